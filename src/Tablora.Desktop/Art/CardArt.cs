@@ -1,0 +1,376 @@
+namespace Tablora.Desktop;
+
+using System.Diagnostics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Vector2 = System.Numerics.Vector2;
+
+/// <summary>
+/// Card pictures, painted by code the first time each is asked for and kept as GPU textures.
+/// <para>
+/// Slots per deck: suit*13 + value-1 (Club 0, Diamond 1, Heart 2, Spade 3; A = 1 .. K = 13), then
+/// <see cref="WildSlot"/>, <see cref="BlankSlot"/> and <see cref="BackSlot"/> (the current <see cref="Back"/>).
+/// </para>
+/// <para>
+/// Textures hold the card only (rounded corners are transparent). The soft shadow is not baked in:
+/// <see cref="DrawCard"/> draws it from a small shared texture, or call <see cref="DrawShadow"/> yourself.
+/// All methods must be called on the thread that owns the window.
+/// </para>
+/// </summary>
+public static class CardArt
+{
+    public const int SlotCount = 55;
+    public const int WildSlot = 52;
+    public const int BlankSlot = 53;
+    public const int BackSlot = 54;
+    public const string DefaultDeck = "Classic";
+    public const string DefaultBack = "Blue";
+    public const string CustomBackName = "Custom";
+
+    /// <summary>Default texture width; the height is 7/5 of it (2.5 : 3.5).</summary>
+    public const int DefaultTextureWidth = 200;
+
+    public static IReadOnlyList<string> DeckNames { get; } = new[] { "Classic", "Large Print" };
+
+    private static readonly BackStyle[] Backs =
+    {
+        new("Blue", ArtColor.Bytes(28, 66, 146), ArtColor.Bytes(16, 40, 98), ArtColor.Bytes(150, 186, 238), BackPattern.Lattice),
+        new("Red", ArtColor.Bytes(170, 26, 38), ArtColor.Bytes(112, 12, 22), ArtColor.Bytes(244, 170, 160), BackPattern.Checker),
+        new("Green", ArtColor.Bytes(24, 112, 70), ArtColor.Bytes(10, 70, 42), ArtColor.Bytes(160, 222, 180), BackPattern.Rings),
+        new("Purple", ArtColor.Bytes(92, 44, 140), ArtColor.Bytes(56, 22, 92), ArtColor.Bytes(212, 180, 240), BackPattern.DoubleLattice),
+    };
+
+    /// <summary>The built-in backs, plus <see cref="CustomBackName"/> while a picture back is set.</summary>
+    public static IReadOnlyList<string> BackNames =>
+        customPixels == null ? Backs.Select(b => b.Name).ToArray() : Backs.Select(b => b.Name).Append(CustomBackName).ToArray();
+
+    private static readonly Dictionary<int, Texture2D> faces = new();
+    private static readonly Dictionary<string, Texture2D> backs = new();
+    private static string back = DefaultBack;
+    private static int textureWidth = DefaultTextureWidth;
+    private static bool useMipmaps = true;
+    private static byte[]? customPixels;
+    private static int customW, customH;
+
+    private static CardPainter? painter;
+    private static ArtCanvas? canvas;
+    private static byte[]? upload;
+    private static Texture2D shadow;
+    private static double averagePaintMs;
+
+    /// <summary>Width of every card texture in pixels.</summary>
+    public static int TextureWidth => textureWidth;
+
+    /// <summary>Height of every card texture in pixels.</summary>
+    public static int TextureHeight => textureWidth * 7 / 5;
+
+    /// <summary>Milliseconds spent painting and uploading the most recent texture.</summary>
+    public static double LastRenderMs { get; private set; }
+
+    /// <summary>Number of card textures currently held on the GPU.</summary>
+    public static int CachedCount => faces.Count + backs.Count;
+
+    /// <summary>Bytes of texture memory held by the cache (including mipmap levels).</summary>
+    public static long CachedBytes => (long)CachedCount * TextureWidth * TextureHeight * 4 * (useMipmaps ? 4 : 3) / 3;
+
+    /// <summary>The back shown by <see cref="BackSlot"/>; unknown names fall back to <see cref="DefaultBack"/>.</summary>
+    public static string Back
+    {
+        get => back;
+        set => back = value == CustomBackName && customPixels != null
+            ? value
+            : Backs.Any(b => b.Name == value) ? value : DefaultBack;
+    }
+
+    /// <summary>Whether textures get mipmaps (trilinear filtering) for drawing well below their size.</summary>
+    public static bool UseMipmaps
+    {
+        get => useMipmaps;
+        set
+        {
+            if (useMipmaps == value) return;
+            useMipmaps = value;
+            UnloadCards();
+        }
+    }
+
+    public static int Slot(int suit, int value) => suit * 13 + value - 1;
+
+    /// <summary>
+    /// Sets the texture width (rounded to a multiple of 5, 60..500 px). Cached textures of another size
+    /// are dropped and repainted on demand.
+    /// </summary>
+    public static void SetTextureWidth(int width)
+    {
+        width = Math.Clamp((width + 2) / 5 * 5, 60, 500);
+        if (width == textureWidth) return;
+        textureWidth = width;
+        UnloadCards();
+    }
+
+    /// <summary>
+    /// A texture width suited to cards drawn <paramref name="cardWidthOnScreen"/> pixels wide: one of a
+    /// few steps, never smaller than the drawn size up to <paramref name="maxWidth"/>. Feed it to
+    /// <see cref="SetTextureWidth"/> after a window resize.
+    /// </summary>
+    public static int SuggestTextureWidth(float cardWidthOnScreen, int maxWidth = 300)
+    {
+        int[] steps = { 120, 160, 200, 250, 300, 360, 420, 500 };
+        foreach (int s in steps)
+        {
+            if (s > maxWidth) break;
+            if (s >= cardWidthOnScreen) return s;
+        }
+        return Math.Min(maxWidth, steps[^1]);
+    }
+
+    public static int DeckIndex(string deck) => deck == "Large Print" ? CardPainter.StyleLargePrint : CardPainter.StyleClassic;
+
+    /// <summary>The texture of <paramref name="slot"/> in <paramref name="deck"/>, painting it on first use.</summary>
+    public static Texture2D GetTexture(string deck, int slot)
+    {
+        if (slot == BackSlot) return GetBack(back);
+        if (slot < 0 || slot >= BackSlot) slot = BlankSlot;
+        int key = DeckIndex(deck) * 64 + slot;
+        if (faces.TryGetValue(key, out var tex)) return tex;
+        tex = Render(p => p.PaintFace(canvas!, TextureWidth, TextureHeight, DeckIndex(deck), slot));
+        faces[key] = tex;
+        return tex;
+    }
+
+    /// <summary>The texture of the named back (any deck style), painting it on first use.</summary>
+    public static Texture2D GetBack(string name)
+    {
+        if (name == CustomBackName && customPixels == null) name = DefaultBack;
+        if (backs.TryGetValue(name, out var tex)) return tex;
+        if (name == CustomBackName)
+        {
+            var px = customPixels!;
+            tex = Render(p => p.PaintPicture(canvas!, TextureWidth, TextureHeight, px, customW, customH));
+        }
+        else
+        {
+            var style = Backs.FirstOrDefault(b => b.Name == name) ?? Backs[0];
+            name = style.Name;
+            if (backs.TryGetValue(name, out tex)) return tex;
+            tex = Render(p => p.PaintBack(canvas!, TextureWidth, TextureHeight, style));
+        }
+        backs[name] = tex;
+        return tex;
+    }
+
+    public static bool IsCached(string deck, int slot) =>
+        slot == BackSlot ? backs.ContainsKey(back) : faces.ContainsKey(DeckIndex(deck) * 64 + slot);
+
+    /// <summary>
+    /// Paints missing textures of <paramref name="deck"/> (the back, the 52 cards and the wild card)
+    /// until the next one would overrun <paramref name="budgetMs"/>; at least one is painted per call.
+    /// Returns true once all are cached (then the scratch buffers are released).
+    /// </summary>
+    public static bool Prewarm(string deck, double budgetMs)
+    {
+        var clock = Stopwatch.StartNew();
+        bool first = true;
+        for (int i = -1; i <= WildSlot; i++)
+        {
+            int slot = i < 0 ? BackSlot : i;
+            if (IsCached(deck, slot)) continue;
+            double estimate = averagePaintMs > 0 ? averagePaintMs : 2.0;
+            if (!first && clock.Elapsed.TotalMilliseconds + estimate > budgetMs) return false;
+            GetTexture(deck, slot);
+            first = false;
+        }
+        ReleaseScratch();
+        return true;
+    }
+
+    /// <summary>Drops the CPU-side painting buffers (they come back on the next paint).</summary>
+    public static void ReleaseScratch()
+    {
+        canvas = null;
+        upload = null;
+    }
+
+    /// <summary>
+    /// Draws a card texture into <paramref name="dest"/> (screen pixels) with its soft shadow.
+    /// <paramref name="rotation"/> is in degrees about the card centre; <paramref name="lift"/> 0..1
+    /// spreads and offsets the shadow for a card held above the table.
+    /// </summary>
+    public static void DrawCard(Texture2D tex, Rectangle dest, Color tint, float rotation = 0f, float lift = 0f, bool withShadow = true)
+    {
+        if (withShadow) DrawShadow(dest, tint.A / 255f, rotation, lift);
+        if (tex.Id == 0) return;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        if (rotation == 0f)
+        {
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+            return;
+        }
+        var centre = new Rectangle(dest.X + dest.Width * 0.5f, dest.Y + dest.Height * 0.5f, dest.Width, dest.Height);
+        Raylib.DrawTexturePro(tex, src, centre, new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotation, tint);
+    }
+
+    // The shadow texture is a blurred card outline: a 50 x 70 body inside a 7 px margin.
+    private const int ShadowBodyW = 50, ShadowBodyH = 70, ShadowMargin = 7;
+
+    /// <summary>Draws only the soft shadow of a card occupying <paramref name="dest"/>.</summary>
+    public static void DrawShadow(Rectangle dest, float alpha = 1f, float rotation = 0f, float lift = 0f)
+    {
+        if (alpha <= 0f) return;
+        if (shadow.Id == 0) shadow = MakeShadowTexture();
+        float k = dest.Width / ShadowBodyW;
+        float spread = 1f + lift * 0.8f;
+        float m = ShadowMargin * k * spread;
+        float dx = dest.Width * (0.012f + 0.035f * lift), dy = dest.Width * (0.022f + 0.06f * lift);
+        var full = new Rectangle(dest.X - m + dx, dest.Y - m + dy, dest.Width + 2 * m, dest.Height + 2 * m);
+        var src = new Rectangle(0, 0, shadow.Width, shadow.Height);
+        byte a = (byte)Math.Clamp(alpha * (0.42f - 0.12f * lift) * 255f, 0f, 255f);
+        var tint = new Color((byte)0, (byte)0, (byte)0, a);
+        if (rotation == 0f)
+        {
+            Raylib.DrawTexturePro(shadow, src, full, Vector2.Zero, 0f, tint);
+            return;
+        }
+        var centre = new Rectangle(full.X + full.Width * 0.5f, full.Y + full.Height * 0.5f, full.Width, full.Height);
+        Raylib.DrawTexturePro(shadow, src, centre, new Vector2(full.Width * 0.5f, full.Height * 0.5f), rotation, tint);
+    }
+
+    /// <summary>Makes the picture of an <see cref="Image"/> the card back and selects it.</summary>
+    public static unsafe void SetCustomBack(Image image)
+    {
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return;
+        Color* colors = Raylib.LoadImageColors(image);
+        if (colors == null) return;
+        var rgba = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(colors, rgba.Length).CopyTo(rgba);
+        Raylib.UnloadImageColors(colors);
+        SetCustomBack(rgba, image.Width, image.Height);
+    }
+
+    /// <summary>Makes an RGBA picture (row-major, 4 bytes a pixel) the card back and selects it.</summary>
+    public static void SetCustomBack(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return;
+        // Keep at most about twice the card's resolution; the rest would only be filtered away.
+        int limit = Math.Max(TextureWidth, 250) * 2;
+        (customPixels, customW, customH) = Shrink(rgba, width, height, limit, limit * 7 / 5);
+        if (backs.Remove(CustomBackName, out var old)) Raylib.UnloadTexture(old);
+        back = CustomBackName;
+    }
+
+    /// <summary>Forgets the picture back; the back returns to <see cref="DefaultBack"/> if it was selected.</summary>
+    public static void ClearCustomBack()
+    {
+        customPixels = null;
+        if (backs.Remove(CustomBackName, out var old)) Raylib.UnloadTexture(old);
+        if (back == CustomBackName) back = DefaultBack;
+    }
+
+    /// <summary>
+    /// Uploads RGBA pixels (row-major, 4 bytes a pixel) as a bilinear-filtered texture, clamped at the
+    /// edges. The caller owns it (UnloadTexture).
+    /// </summary>
+    public static unsafe Texture2D TextureFromRgba(byte[] rgba, int width, int height, bool mipmaps = false)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return default;
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) return tex;
+        if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Frees every texture (call before closing the window).</summary>
+    public static void Unload()
+    {
+        UnloadCards();
+        if (shadow.Id != 0) Raylib.UnloadTexture(shadow);
+        shadow = default;
+        painter = null;
+        ReleaseScratch();
+    }
+
+    private static void UnloadCards()
+    {
+        foreach (var t in faces.Values) Raylib.UnloadTexture(t);
+        foreach (var t in backs.Values) Raylib.UnloadTexture(t);
+        faces.Clear();
+        backs.Clear();
+    }
+
+    private static Texture2D Render(Action<CardPainter> paint)
+    {
+        var clock = Stopwatch.StartNew();
+        painter ??= MakePainter();
+        canvas ??= new ArtCanvas();
+        paint(painter);
+        int n = TextureWidth * TextureHeight * 4;
+        if (upload == null || upload.Length != n) upload = new byte[n];
+        canvas.CopyTo(upload);
+        var tex = TextureFromRgba(upload, TextureWidth, TextureHeight, useMipmaps);
+        LastRenderMs = clock.Elapsed.TotalMilliseconds;
+        averagePaintMs = averagePaintMs <= 0 ? LastRenderMs : averagePaintMs * 0.8 + LastRenderMs * 0.2;
+        return tex;
+    }
+
+    private static CardPainter MakePainter()
+    {
+        byte[]? data = null;
+        var path = Fonts.CondensedBoldPath;
+        if (path != null)
+        {
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
+        }
+        return new CardPainter(data, px => ArtGlyphSet.FromFont(Raylib.GetFontDefault(), px, "A2345678910JQKWILD"));
+    }
+
+    private static Texture2D MakeShadowTexture()
+    {
+        int w = ShadowBodyW + 2 * ShadowMargin, h = ShadowBodyH + 2 * ShadowMargin;
+        var body = SdfShape.Box(ShadowMargin, ShadowMargin, ShadowMargin + ShadowBodyW, ShadowMargin + ShadowBodyH, 3.5f);
+        var px = new byte[w * h * 4];
+        const float blur = 5.5f;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float d = body.D(x + 0.5f, y + 0.5f);
+            float t = Math.Clamp((d + blur) / (2f * blur), 0f, 1f);
+            float a = 1f - t * t * (3f - 2f * t);
+            int i = (y * w + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(a * 255f + 0.5f);
+        }
+        return TextureFromRgba(px, w, h);
+    }
+
+    /// <summary>Box-filters a picture down until it fits within maxW x maxH (either way round); small pictures pass through.</summary>
+    internal static (byte[] Pixels, int W, int H) Shrink(byte[] rgba, int w, int h, int maxW, int maxH)
+    {
+        int f = 1;
+        while (Math.Min(w / f, h / f) > Math.Max(maxW, maxH)) f++;
+        if (f == 1) return ((byte[])rgba.Clone(), w, h);
+        int nw = w / f, nh = h / f;
+        var dst = new byte[nw * nh * 4];
+        int area = f * f;
+        for (int y = 0; y < nh; y++)
+        for (int x = 0; x < nw; x++)
+        for (int ch = 0; ch < 4; ch++)
+        {
+            int sum = 0;
+            for (int yy = 0; yy < f; yy++)
+            {
+                int row = ((y * f + yy) * w + x * f) * 4 + ch;
+                for (int xx = 0; xx < f; xx++) sum += rgba[row + xx * 4];
+            }
+            dst[(y * nw + x) * 4 + ch] = (byte)(sum / area);
+        }
+        return (dst, nw, nh);
+    }
+}

@@ -1,0 +1,101 @@
+namespace Tablora.Desktop;
+
+/// <summary>The program's command line. A bad flag, number or game name is a usage error (exit status 2).</summary>
+public sealed class CommandLine
+{
+    public string? Game { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Resume { get; private set; }
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 800;
+
+    public const string Usage =
+        "Usage: kavelry-solitaire [options]\n" +
+        "  --game NAME        open that game's table directly\n" +
+        "  --resume           reopen the saved game\n" +
+        "  --seed N           seed the shuffle so a deal can be reproduced\n" +
+        "  --data-dir DIR     keep saved games, scores and options in DIR\n" +
+        "  --frames N         run N frames of 1/60 s, then quit as closing the window does\n" +
+        "  --screenshot FILE  save the last frame as a PNG file\n" +
+        "  --size WxH         the window's starting size (default 1280x800)\n" +
+        "  --help             show this help\n" +
+        "  --version          show the version";
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a one-line message on bad input.</summary>
+    public static CommandLine Parse(string[] args, IReadOnlyList<string> gameNames)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new UsageException(a + " needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--game":
+                    var name = Value();
+                    var match = gameNames.FirstOrDefault(g => string.Equals(g, name, StringComparison.OrdinalIgnoreCase));
+                    if (match == null)
+                        throw new UsageException("unknown game \"" + name + "\"; valid games: " + string.Join(", ", gameNames));
+                    c.Game = match;
+                    break;
+                case "--seed":
+                    c.Seed = ParseInt(a, Value(), int.MinValue);
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (dir.Length == 0) throw new UsageException("--data-dir needs a folder");
+                    c.DataDir = dir;
+                    break;
+                case "--frames":
+                    c.Frames = ParseInt(a, Value(), 1);
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (file.Length == 0) throw new UsageException("--screenshot needs a file name");
+                    c.Screenshot = file;
+                    break;
+                case "--size":
+                    var parts = Value().Split('x', 'X');
+                    if (parts.Length != 2) throw new UsageException("--size takes WIDTHxHEIGHT, e.g. 1280x800");
+                    c.Width = Math.Clamp(ParseInt(a, parts[0], 320), 320, 7680);
+                    c.Height = Math.Clamp(ParseInt(a, parts[1], 240), 240, 4320);
+                    break;
+                case "--resume":
+                    c.Resume = true;
+                    break;
+                case "--help":
+                case "-h":
+                    c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
+                    break;
+                default:
+                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
+            }
+        }
+        if (c.Game != null && c.Resume) throw new UsageException("--game and --resume cannot be used together");
+        return c;
+    }
+
+    private static int ParseInt(string flag, string text, int min)
+    {
+        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) || v < min)
+            throw new UsageException(flag + " needs a whole number" + (min > int.MinValue ? " of at least " + min : "") + ", not \"" + text + "\"");
+        return v;
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

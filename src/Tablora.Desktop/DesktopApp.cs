@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tablora.Desktop;
+
+/// <summary>The window and its frame loop. While anything moves, a routine or timer is due, or the pointer
+/// is down, frames run at 60 per second; otherwise nothing is stepped or drawn and the loop sleeps in the
+/// event wait until input or the next due time.</summary>
+internal sealed class DesktopApp : IDisposable
+{
+    private const float MaxFrameTime = 0.25f;
+
+    private readonly CommandLine options;
+    private readonly Stopwatch clock;
+    private readonly Scene scene = new();
+    private Tablora? controller;
+    private IdleWaker? waker;
+    private readonly InputFeeder input = new();
+    private readonly TableRenderer table = new();
+    private bool quit;
+    private int lastWidth, lastHeight;
+    private bool lastFocused = true;
+
+    public DesktopApp(CommandLine options, Stopwatch clock)
+    {
+        this.options = options;
+        this.clock = clock;
+    }
+
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Kavelry Solitaire");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("kavelry-solitaire: could not open a window (is a display available?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(800, 500);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Log.Info("Window open after " + clock.ElapsedMilliseconds + " ms");
+
+        // Clear the first frame at once so the window shows felt while the rest starts.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(22, 96, 52, 255));
+        Raylib.EndDrawing();
+
+        Sound.Init();
+        Scene.Active = scene;
+        UpdateScreenSize();
+        TextureCache.Install();
+        UiRenderer.Install(scene);
+
+        var app = Template.Load("App").Instantiate(scene, null, awaken: false);
+        controller = app.GetComponent<Tablora>()!;
+        controller.QuitRequested = () => quit = true;
+        controller.ShowMenuAtStart = options.Game == null && !options.Resume && Template.Exists("MainMenu");
+        scene.AwakenTree(app);
+
+        // The first frame runs the controller's start step (folders, options, the main menu).
+        scene.Step(1f / 60f);
+        if (options.Game != null) controller.LoadSavedGame(controller.GameIndexOf(options.Game));
+        else if (options.Resume)
+        {
+            if (Game.HasSaved) controller.LoadSavedGame();
+            else Log.Error("There is no saved game to resume.");
+        }
+        else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
+
+        waker = new IdleWaker(GetX11Window());
+        var result = options.Frames is { } n ? RunFrames(n) : RunInteractive();
+        Shutdown();
+        return result;
+    }
+
+    private static unsafe nint GetX11Window() => (nint)Raylib.GetWindowHandle();
+
+    private int RunFrames(int frames)
+    {
+        for (var i = 0; i < frames && !Raylib.WindowShouldClose() && !quit; i++)
+        {
+            input.Poll(scene);
+            UpdateScreenSize();
+            scene.Step(1f / 60f);
+            PlaySounds();
+            DrawFrame();
+            if (i == frames - 1 && options.Screenshot != null) SaveScreenshot(options.Screenshot);
+        }
+        return 0;
+    }
+
+    private int RunInteractive()
+    {
+        var last = clock.Elapsed.TotalSeconds;
+        var drawNext = true;
+        while (!quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            var resized = UpdateScreenSize();
+            var focused = Raylib.IsWindowFocused();
+            if (focused != lastFocused)
+            {
+                lastFocused = focused;
+                controller?.OnApplicationFocus(focused);
+            }
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(now - last, MaxFrameTime);
+            last = now;
+            var activity = input.Poll(scene);
+            scene.Step(Math.Max(dt, 0f));
+            PlaySounds();
+            if (scene.TakeChanged() || resized || drawNext || activity)
+            {
+                drawNext = false;
+                DrawFrame();
+            }
+            else
+            {
+                // Nothing drawn: still let the window system run (the draw path polls input itself).
+                Raylib.PollInputEvents();
+            }
+
+            var busy = scene.IsBusy || input.PointerHeld || Sound.Playing;
+            if (!busy)
+            {
+                var wait = scene.NextDueTime - scene.Time;
+                if (wait > 0.02f)
+                {
+                    Idle(wait);
+                    // Whatever woke us (input, exposure, a due time) deserves one fresh frame.
+                    drawNext = true;
+                    last = clock.Elapsed.TotalSeconds - 1f / 60f;
+                }
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Sleeps until input or until <paramref name="seconds"/> have passed.</summary>
+    private void Idle(float seconds)
+    {
+        if (waker is { Available: true })
+        {
+            waker.WakeAfter(seconds);
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            waker.WakeAfter(double.PositiveInfinity);
+            input.MarkWoken();
+        }
+        else
+        {
+            Thread.Sleep((int)Math.Clamp(seconds * 1000, 1, 15));
+        }
+    }
+
+    private bool UpdateScreenSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w == lastWidth && h == lastHeight) return false;
+        lastWidth = w;
+        lastHeight = h;
+        scene.Camera.ScreenWidth = w;
+        scene.Camera.ScreenHeight = h;
+        scene.MarkChanged();
+        return true;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        table.Draw(scene);
+        UiRenderer.Draw(scene, lastWidth, lastHeight);
+        Raylib.EndDrawing();
+        input.AfterDraw();
+    }
+
+    private void PlaySounds()
+    {
+        foreach (var r in scene.Audio.Take()) Sound.Play(r.Clip, r.Volume, r.Delay);
+        Sound.Update();
+    }
+
+    private static void SaveScreenshot(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("kavelry-solitaire: cannot save the screenshot: " + e.Message);
+        }
+    }
+
+    /// <summary>Ends the program as closing the window does: the running game is saved unless cards are away.</summary>
+    private void Shutdown()
+    {
+        var game = Game.CurrentQuiet;
+        // A hint has cards on a borrowed pile for a second: let it put them back before the table is written.
+        for (var i = 0; game != null && game.CardsAway && i < 240; i++) scene.Step(1f / 60f);
+        if (game != null && !game.gameOver && !game.CardsAway && Tablora.CurrentState == game.gameObject && (controller?.Tours is not { IsRunning: true }))
+            game.Save();
+        else if (game != null && game.CardsAway)
+            Log.Info("Not saving: cards are away from their piles");
+        Settings.Save();
+        Log.Info("Closing");
+        Log.Flush();
+    }
+
+    public void Dispose()
+    {
+        waker?.Dispose();
+        Sound.Unload();
+        TextureCache.Unload();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        Log.CloseFile();
+    }
+}

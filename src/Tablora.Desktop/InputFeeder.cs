@@ -1,0 +1,97 @@
+using Raylib_cs;
+
+namespace Tablora.Desktop;
+
+/// <summary>Turns the window's mouse and keyboard into the scene's input snapshot: left button = primary,
+/// right button = secondary, a double click = a touch with tap count 2, Escape = the back key.</summary>
+internal sealed class InputFeeder
+{
+    private const double DoubleClickSeconds = 0.35;
+    private const float DoubleClickPixels = 6f;
+
+    private double lastPressTime = -10;
+    private Vector2 lastPressPosition;
+    private bool pendingDouble;
+    private Vector2 lastPointer;
+    private bool woken;
+
+    public bool PointerHeld { get; private set; }
+
+    private static readonly (KeyboardKey raylib, Key key)[] keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.A, Key.A), (KeyboardKey.H, Key.H), (KeyboardKey.U, Key.U), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.F11, Key.F11), (KeyboardKey.Space, Key.Space),
+    };
+
+    public void MarkWoken() => woken = true;
+
+    /// <summary>Fills the snapshot for the coming frame; true when anything happened that deserves a redraw.</summary>
+    public bool Poll(Scene scene)
+    {
+        var input = scene.Input;
+        var m = Raylib.GetMousePosition();
+        input.PointerPosition = new Vector2(m.X, m.Y);
+        var moved = input.PointerPosition.x != lastPointer.x || input.PointerPosition.y != lastPointer.y;
+        lastPointer = input.PointerPosition;
+
+        input.PrimaryDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PrimaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PrimaryHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
+        input.SecondaryUp = Raylib.IsMouseButtonReleased(MouseButton.Right);
+        input.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        input.ScrollY = Raylib.GetMouseWheelMove();
+        PointerHeld = input.PrimaryHeld || input.SecondaryHeld;
+
+        if (input.PrimaryDown)
+        {
+            var now = Raylib.GetTime();
+            var d = (input.PointerPosition - lastPressPosition).Magnitude;
+            pendingDouble = now - lastPressTime <= DoubleClickSeconds && d <= DoubleClickPixels;
+            lastPressTime = pendingDouble ? -10 : now;
+            lastPressPosition = input.PointerPosition;
+        }
+        if (input.PrimaryUp && pendingDouble)
+        {
+            input.Touches.Add(new Touch(input.PointerPosition, 2));
+            pendingDouble = false;
+        }
+
+        input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.KeysHeld.Clear();
+        foreach (var (rk, k) in keys)
+        {
+            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) input.KeysDown.Add(k);
+            if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(k);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127) input.Typed.Add((char)c);
+
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            unsafe
+            {
+                for (var i = 0; i < files.Count; i++)
+                {
+                    var path = new string((sbyte*)files.Paths[i]);
+                    input.DroppedFiles.Add(path);
+                }
+            }
+            Raylib.UnloadDroppedFiles(files);
+        }
+
+        if (input.KeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+
+        var activity = woken || moved || input.AnyActivity;
+        woken = false;
+        return activity;
+    }
+
+    public void AfterDraw() { }
+}

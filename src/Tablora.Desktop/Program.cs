@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tablora.Desktop;
+
+/// <summary>The desktop program: parses the command line, opens the window and runs the frame loop,
+/// drawing only when something changed and sleeping while the table is idle.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var startWatch = Stopwatch.StartNew();
+        var gameNames = AppCatalog.GameNames();
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args, gameNames);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("kavelry-solitaire: " + e.Message);
+            Console.Error.WriteLine("Try --help for the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine("Kavelry Solitaire " + typeof(Program).Assembly.GetName().Version?.ToString(3));
+            return 0;
+        }
+
+        try
+        {
+            if (options.DataDir != null) DataFolder.Root = options.DataDir;
+            Directory.CreateDirectory(DataFolder.Root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("kavelry-solitaire: cannot use the data folder " + (options.DataDir ?? DataFolder.Root) + ": " + e.Message);
+            return 2;
+        }
+        Log.OpenFile(Path.Combine(DataFolder.Root, "log.txt"));
+        Rng.SetSeed(options.Seed);
+
+        using var window = new DesktopApp(options, startWatch);
+        return window.Run();
+    }
+}
+
+/// <summary>The game list as the program knows it before any window exists (for --game).</summary>
+internal static class AppCatalog
+{
+    public static IReadOnlyList<string> GameNames()
+    {
+        var names = new List<string>();
+        var app = Template.Load("App");
+        if (app.Root.TryGetProperty("components", out var comps))
+            foreach (var c in comps.EnumerateArray())
+                if (c.TryGetProperty("type", out var t) && t.GetString() == "Tablora" && c.TryGetProperty("fields", out var f) && f.TryGetProperty("Games", out var g))
+                    foreach (var n in g.EnumerateArray())
+                        if (n.GetString() is { } s && Template.Exists(s)) names.Add(s);
+        return names;
+    }
+}

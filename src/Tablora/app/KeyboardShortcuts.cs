@@ -1,0 +1,19 @@
+namespace Tablora;
+
+/// <summary>Keyboard play as desktop players expect: Ctrl+Z or U undo, H hint, A auto-complete.
+/// Keys the user interface has taken (a text field with focus) never reach it.</summary>
+public sealed class KeyboardShortcuts : Component
+{
+    public override void Update()
+    {
+        var input = Scene.Input;
+        if (input.KeysDown.Count == 0) return;
+        var controller = Tablora.InstanceQuiet;
+        var game = Game.CurrentQuiet;
+        if (controller == null || game == null || game.gameOver || game.popupMenuActive) return;
+        if (Tablora.CurrentState != game.gameObject) return;
+        if (input.KeyDown(Key.Z) && input.Ctrl || input.KeyDown(Key.U)) controller.UndoMove();
+        else if (input.KeyDown(Key.H)) controller.ShowHint();
+        else if (input.KeyDown(Key.A)) controller.AutoComplete();
+    }
+}

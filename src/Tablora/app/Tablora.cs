@@ -1,0 +1,386 @@
+using System.Collections;
+
+namespace Tablora;
+
+/// <summary>The application controller: owns the screen stack, starts, resumes and ends games, holds the
+/// global options and the sound sources, and forwards the table buttons to the running game.</summary>
+public sealed class Tablora : Component
+{
+    private static Tablora? instance;
+    private static readonly List<SceneObject> currentstate = new();
+
+    /// <summary>The game list by name, in the order that gives every game its permanent index.</summary>
+    public List<string> Games = new();
+    public Template? MainMenu, SelectGame, NewTour, HighScore, PauseMenu, OptionsMenu, ChallengeMenu, Credits, QuickTour;
+    /// <summary>The card template every deck makes its cards from.</summary>
+    public Template? CardTemplate;
+    public AudioSource? ButtonClickSource, BackButtonClickSource, DropCardAudioSource, FoundationDropAudioSource,
+        FlipCardAudioSource, GameWinAudioSource, TournamentWinAudioSource, ShuffleAudioSource, PickUpAudioSource, UndoMoveAudioSource;
+    public bool Debugging;
+    public string AppName = "Kavelry Solitaire";
+
+    internal List<OptionsEntry> optionEntry = new();
+    public int currentmode;
+    public bool gamePaused;
+    public bool challengeActive;
+    public string challengeName = "";
+    public string challengeCategory = "";
+
+    // Hooks filled by the parts that own them (table bar, overlay, records, tours, alternate rules).
+    public ITableUI? TableUI { get; set; }
+    public IGameOverlay? Overlay { get; set; }
+    public IGameRecords? Records { get; set; }
+    public ITourHooks? Tours { get; set; }
+    public IAlternateRulesHost? AlternateRules { get; set; }
+    /// <summary>Asked at start-up to read the options file into the entries (the options screen owns the format).</summary>
+    public Action<Tablora>? LoadSavedOptions { get; set; }
+    /// <summary>Supplies a player's own picture for a background name, when there is one.</summary>
+    public Func<string, Sprite?>? CustomBackgroundSource { get; set; }
+    /// <summary>The main-menu screen to show at start (off when the program opens a game directly).</summary>
+    public bool ShowMenuAtStart { get; set; } = true;
+    /// <summary>Asks the program to end (the Quit button).</summary>
+    public Action? QuitRequested { get; set; }
+
+    internal override bool WantsUpdate => false;
+
+    public static string AppFilename => InstanceQuiet?.AppName ?? "Kavelry Solitaire";
+
+    public static Tablora? Instance
+    {
+        get
+        {
+            if (instance != null && !instance.IsDestroyed && !instance.gameObject.IsGone) return instance;
+            Log.Info("Tablora instance not found.  Finding a new instance");
+            instance = Scene.Active.FindComponent<Tablora>();
+            return instance;
+        }
+    }
+
+    /// <summary>The controller without the search and its log line.</summary>
+    public static Tablora? InstanceQuiet => instance != null && !instance.IsDestroyed && !instance.gameObject.IsGone ? instance : null;
+
+    public override void Awake()
+    {
+        instance = this;
+        optionEntry = gameObject.GetComponents<OptionsEntry>();
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Start()
+    {
+        if (!DataFolder.FolderExists("data/saves"))
+        {
+            Log.Info("Save directory not found, creating new folder.");
+            DataFolder.CreateFolder("data/saves");
+        }
+        if (!DataFolder.FolderExists("data/options"))
+        {
+            Log.Info("Options directory not found, creating new folder.");
+            DataFolder.CreateFolder("data/options");
+        }
+        LoadSavedOptions?.Invoke(this);
+        if (!Debugging && ShowMenuAtStart) ShowMainMenu();
+    }
+
+    // ---- Screen stack ----
+
+    public static SceneObject? CurrentState => currentstate.Count == 0 ? null : currentstate[^1];
+
+    public static IReadOnlyList<SceneObject> States => currentstate;
+
+    /// <summary>Makes an instance of <paramref name="template"/> the current screen; the previous one is hidden unless kept.</summary>
+    public static SceneObject? PushState(Template? template, bool keeppreviousactive)
+    {
+        if (template == null) return null;
+        var scene = InstanceQuiet?.Scene ?? Scene.Active;
+        var previous = CurrentState;
+        if (previous != null && !keeppreviousactive) previous.SetActive(false);
+        SceneObject? parent = null;
+        if (template.Layer == SceneObject.UILayer) parent = InstanceQuiet?.gameObject.FindChild("Canvas");
+        var o = template.Instantiate(scene, parent);
+        if (parent != null) o.LocalPosition = Vector3.Zero;
+        currentstate.Add(o);
+        o.SetActive(true);
+        Notify(o, "StateSet");
+        return o;
+    }
+
+    public static void PopState(bool destroy)
+    {
+        if (currentstate.Count == 0) return;
+        var top = currentstate[^1];
+        currentstate.RemoveAt(currentstate.Count - 1);
+        if (destroy) top.Scene.Destroy(top);
+        else top.SetActive(false);
+        var now = CurrentState;
+        if (now != null)
+        {
+            now.SetActive(true);
+            Notify(now, "StateSet");
+        }
+    }
+
+    public static SceneObject? ChangeState(Template? newState)
+    {
+        PopState(true);
+        return PushState(newState, false);
+    }
+
+    /// <summary>Forgets every screen (a new scene, or the end of a test).</summary>
+    public static void ResetStack() => currentstate.Clear();
+
+    private static void Notify(SceneObject o, string message)
+    {
+        foreach (var c in o.GetComponentsInChildren<Component>()) c.OnNotify(message);
+    }
+
+    // ---- Screens ----
+
+    public void ShowMainMenu() => ChangeState(MainMenu);
+    public void ShowNewGame() => ChangeState(SelectGame);
+    public void ShowHighScores() => ChangeState(SelectGame);
+    public void ShowContinueTour() => ChangeState(SelectGame);
+    public void ShowOptions() => ChangeState(OptionsMenu);
+    public void ShowChallengeMenu() => ChangeState(ChallengeMenu);
+    public void ShowCredits() => PushState(Credits, false);
+
+    public void ShowNewTour()
+    {
+        RefreshTourList?.Invoke();
+        ChangeState(NewTour);
+    }
+
+    /// <summary>Refreshes the tour list before the tour screen shows (set by the tours screen).</summary>
+    public Action? RefreshTourList { get; set; }
+
+    private SceneObject? pauseScreen;
+
+    public void ShowPauseGame()
+    {
+        gamePaused = true;
+        pauseScreen = PushState(PauseMenu, false);
+    }
+
+    public void UnPause()
+    {
+        if (pauseScreen != null && CurrentState == pauseScreen) PopState(true);
+        pauseScreen = null;
+    }
+
+    // ---- Games ----
+
+    /// <summary>The template of game <paramref name="index"/>, or none when the index is past the list or the table is missing.</summary>
+    public Template? GameTemplate(int index)
+    {
+        if (index < 0 || index >= Games.Count) return null;
+        return Template.Exists(Games[index]) ? Template.Load(Games[index]) : null;
+    }
+
+    public int GameIndexOf(string name) => Games.IndexOf(name);
+
+    public IEnumerator LoadGame(int mode)
+    {
+        currentmode = mode;
+        if (mode < 0 || mode >= Games.Count || GameTemplate(mode) == null)
+        {
+            Log.Error("Game list does not contain as many games");
+            yield break;
+        }
+        Game.Destroy();
+        yield return Wait.EndOfFrame;
+        MakeGame(mode);
+    }
+
+    /// <summary>Starts <see cref="LoadGame"/> on the controller.</summary>
+    public void StartLoadGame(int mode) => StartRoutine(nameof(LoadGame), LoadGame(mode));
+
+    public Game? LoadSavedGame(int mode)
+    {
+        currentmode = mode;
+        if (mode < 0 || mode >= Games.Count || GameTemplate(mode) == null)
+        {
+            Log.Error("Game list does not contain as many games");
+            return null;
+        }
+        Game.Destroy();
+        return MakeGame(mode);
+    }
+
+    private Game? MakeGame(int mode)
+    {
+        var o = ChangeState(GameTemplate(mode));
+        var game = o?.GetComponent<Game>();
+        if (game == null) return null;
+        Game.Current = game;
+        Board.Current = o!.GetComponent<Board>();
+        game.gameIndex = mode;
+        return game;
+    }
+
+    public void LoadSavedGame()
+    {
+        Log.Info("Loading saved game");
+        Game.Destroy();
+        if (Game.HasSaved) Game.LoadSaved();
+    }
+
+    public void LoadDuplicatePlay()
+    {
+        Log.Info("Loading duplicate play game");
+        Game.Destroy();
+        if (Game.HasDuplicatePlay) Game.LoadDuplicatePlay();
+    }
+
+    /// <summary>Tour entry points, filled by the tours part.</summary>
+    public ITourEntry? TourEntry { get; set; }
+
+    public void LoadSavedTour()
+    {
+        Log.Info("Loading saved tour");
+        Game.Destroy();
+        TourEntry?.LoadSavedTour();
+    }
+
+    public void CreateQuickTour() => TourEntry?.CreateQuickTour();
+
+    public void LoadTour(int index) => TourEntry?.LoadTour(index);
+
+    public void TourEnded()
+    {
+        TourEntry?.DestroyTour();
+        ChangeState(NewTour);
+    }
+
+    /// <summary>Leaves a finished game: on in a tour, else to the game selection.</summary>
+    public void GameFinished()
+    {
+        var game = Game.CurrentQuiet;
+        if (TourEntry != null && Tours is { IsRunning: true })
+        {
+            if (TourEntry.GameFinished(game)) return;
+            TourEnded();
+            return;
+        }
+        Game.Destroy();
+        if (HighScore != null) ShowHighScores();
+        else if (MainMenu != null) ShowMainMenu();
+    }
+
+    public void ChallengeFinished()
+    {
+        Game.Destroy();
+        ShowChallengeMenu();
+    }
+
+    /// <summary>Saves the finished game's (or tour's) high score through the records part.</summary>
+    public void SaveScore()
+    {
+        Log.Info("Saving score.");
+        var game = Game.CurrentQuiet;
+        if (Tours is { IsRunning: true } && TourEntry != null)
+        {
+            ScoreSaver?.Invoke(TourEntry.TourKey, "Tour", TourEntry.TourPoints);
+            return;
+        }
+        if (game == null) return;
+        var name = game.gameIndex >= 0 && game.gameIndex < Games.Count ? Games[game.gameIndex] : game.GameName;
+        ScoreSaver?.Invoke(name, "Game", game.Points);
+    }
+
+    /// <summary>Saves a score under (name, type, points): the high-score part sets it.</summary>
+    public Action<string, string, int>? ScoreSaver { get; set; }
+
+    public void QuitGame()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null) return;
+        if (Tours is { IsRunning: true })
+        {
+            Tours.SaveTour();
+            Game.Destroy();
+            TourEnded();
+            ShowNewTour();
+            return;
+        }
+        game.Save();
+        Game.Destroy();
+        ShowNewGame();
+    }
+
+    // ---- Table buttons ----
+
+    public void ShowHint()
+    {
+        var game = Game.CurrentQuiet;
+        if (game != null && !game.IsHinting) game.StartRoutine(nameof(Game.ShowHint), game.ShowHint());
+    }
+
+    public void UndoMove()
+    {
+        var game = Game.CurrentQuiet;
+        if (game != null && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnUndoMove();
+    }
+
+    public void AutoComplete()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null) return;
+        game.StartRoutine(nameof(Game.AutoMove), game.AutoMove());
+        game.AutoCompleteButton?.SetVisible(false);
+    }
+
+    /// <summary>The window lost or regained focus.</summary>
+    public void OnApplicationFocus(bool focused)
+    {
+        var game = Game.CurrentQuiet;
+        var overlay = Overlay;
+        if (game != null && !game.gameOver && !gamePaused && !(Records?.PromptActive ?? false)
+            && !(overlay != null && (overlay.TipsShowing || overlay.NoMovesShowing)))
+        {
+            Log.Info("Game paused");
+            ShowPauseGame();
+        }
+        if (focused) gamePaused = false;
+    }
+
+    // ---- Options ----
+
+    public bool GetOption(string optionName)
+    {
+        foreach (var e in optionEntry) if (e.Name == optionName) return e.Enabled;
+        return false;
+    }
+
+    public string? GetOptionValue(string optionName)
+    {
+        foreach (var e in optionEntry) if (e.Name == optionName) return e.Value;
+        return null;
+    }
+
+    public void SetOption(string optionName, string value, bool setting)
+    {
+        foreach (var e in optionEntry)
+            if (e.Name == optionName) { e.Value = value; e.Enabled = setting; return; }
+    }
+
+    public IReadOnlyList<OptionsEntry> OptionEntries => optionEntry;
+
+    public Sprite? CustomBackground(string backgroundName) => CustomBackgroundSource?.Invoke(backgroundName);
+}
+
+/// <summary>Tour entry points of the controller, filled by the tours part.</summary>
+public interface ITourEntry
+{
+    void LoadSavedTour();
+    void CreateQuickTour();
+    void LoadTour(int index);
+    void DestroyTour();
+    /// <summary>Adds the finished game's points; true when the tour goes on with another game.</summary>
+    bool GameFinished(Game? game);
+    string TourKey { get; }
+    int TourPoints { get; }
+}

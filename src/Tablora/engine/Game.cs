@@ -1,0 +1,378 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Tablora;
+
+/// <summary>Base of every patience variant. It sits on the root of a game's table, collects its rules,
+/// deals or restores the table, runs the per-frame loop (input, the variant's update, win and loss tests,
+/// the game clock), keeps score and time, holds the undo list and hands over to the controller at the end.
+/// The overridable operations are listed, with when each runs, in docs/ARCHITECTURE.md.</summary>
+public partial class Game : Component
+{
+    internal static Game? current;
+
+    // Pointer and drag state (input).
+    internal RaycastHit lastHit;
+    internal bool waslastHit;
+    internal Vector3 lastmouse;
+    internal List<Vector3> helddistances = new();
+    public List<Card> HeldCards = new();
+    internal List<Vector3> LastHeldLocations = new();
+
+    internal List<GameRule> rules = new();
+    internal List<ILoseFilter> loseFilters = new();
+    internal List<IWinFilter> winFilters = new();
+    internal List<IPickUpFilter> pickUpFilters = new();
+    public bool HasSavedGame;
+    public int gameIndex;
+    /// <summary>The game's alternate-rules screen, when it has one.</summary>
+    public Template? OptionsScreenTemplate;
+    public SpriteRenderer? BackgroundRenderer;
+    public Sprite? BackFace;
+    public bool FilterPilesSuit = true;
+    public bool DraggingAllowed = true;
+    public bool PickUpMultipleCards = true;
+    public bool CanReloadDeck = true;
+    public bool HasWon;
+    public bool gameOver;
+    public bool noMoves;
+    public bool keepFindingMoves;
+    public bool ShouldPickFromDeck = true;
+    public bool IsHinting;
+    public bool IsFinding;
+    public bool popupMenuActive;
+    public bool keepCheckingGame = true;
+    public bool AutoMoveToSorted;
+    public bool AutoMoveToPiles;
+    public int NumberOfDecks = 1;
+    public int Points;
+    public int ChallengeMultiplier;
+    public float RemainingTime;
+    public float gameClock;
+    public int MaxDeckReloads;
+    public int DeckReloads;
+    /// <summary>The auto-complete button, hidden when auto-complete starts (set by the table bar).</summary>
+    public IButtonHandle? AutoCompleteButton;
+    public bool HasStarted;
+    public bool continueRunning = true;
+    public List<UndoElement> undoList = new();
+    public bool UndoRequest;
+    public bool InvokeFromDerived;
+    public int PointsDropDownCompleted = -1;
+    public bool UndoMoving;
+    public int CurrentUndoLastCardIndex = -1;
+
+    /// <summary>The running game; the first game in the scene when none is cached.</summary>
+    public static Game? Current
+    {
+        get
+        {
+            if (current != null && !current.IsDestroyed && !current.gameObject.IsGone) return current;
+            current = Scene.Active.FindComponent<Game>();
+            return current;
+        }
+        set => current = value;
+    }
+
+    /// <summary>The running game without a scene search.</summary>
+    public static Game? CurrentQuiet => current != null && !current.IsDestroyed && !current.gameObject.IsGone ? current : null;
+
+    public static Board? Board => global::Tablora.Board.Current;
+
+    /// <summary>True when no game runs or the running one is over.</summary>
+    public static bool GameOver => Current is not { } g || g.gameOver;
+
+    /// <summary>The game's name: its template's name ("Klondike"), without the "(Clone)" suffix.</summary>
+    public string GameName
+    {
+        get
+        {
+            var n = gameObject.Name;
+            var i = n.IndexOf("(Clone)", StringComparison.Ordinal);
+            if (i >= 0) n = n[..i];
+            return n.Trim();
+        }
+    }
+
+    public IReadOnlyList<GameRule> Rules => rules;
+
+    protected static Tablora? Controller => Tablora.InstanceQuiet;
+    protected static ITableUI? TableUI => Tablora.InstanceQuiet?.TableUI;
+    protected static IGameOverlay? Overlay => Tablora.InstanceQuiet?.Overlay;
+    protected static ITourHooks? Tour => Tablora.InstanceQuiet?.Tours;
+
+    protected static bool Option(string name) => Tablora.InstanceQuiet?.GetOption(name) ?? false;
+
+    public override void Awake()
+    {
+        current = this;
+        rules = gameObject.GetComponents<GameRule>();
+        loseFilters = gameObject.GetComponents<ILoseFilter>();
+        winFilters = gameObject.GetComponents<IWinFilter>();
+        pickUpFilters = gameObject.GetComponents<IPickUpFilter>();
+        undoList = new List<UndoElement>();
+        if (Settings.GetString("Show_Tips", "True") == "True") Overlay?.ShowTips();
+    }
+
+    public override void Start()
+    {
+        var controller = Controller;
+        if (OptionsScreenTemplate != null && controller?.AlternateRules is { } alt && alt.HasSavedOptions(this))
+            alt.LoadAndDestroy(this);
+        TableUI?.EnableUI();
+        if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: 0");
+        keepFindingMoves = true;
+        if (BackFace != null && Card.Sprites.Length > Card.BackSlot) Card.Sprites[Card.BackSlot] = BackFace;
+        LoadBackground();
+        Scene.Camera.Size = 7;
+        if (HasSavedGame)
+        {
+            UpdateTouchingPiles();
+            if (TableUI is { HasScoreText: true } t) t.SetScoreText("Score: " + Points);
+            GameStarted();
+            return;
+        }
+        Log.Info("Creating New Game");
+        OnStartingNewGame();
+        UpdateTouchingPiles();
+        OnSendingInitialCards();
+        GameStarted();
+        if (Tour is { IsRunning: true } tour)
+        {
+            tour.SaveTour();
+            return;
+        }
+        Save();
+        if (Option("DuplicatePlay")) SaveDuplicatePlay();
+    }
+
+    /// <summary>The table background: "Backgrounds/" + the "Background" option, else the green felt.</summary>
+    protected void LoadBackground()
+    {
+        var name = Controller?.GetOptionValue("Background") ?? "";
+        var sprite = Controller?.CustomBackground(name) ?? Resources.LoadSprite("Backgrounds/" + name);
+        if (sprite == null)
+        {
+            Log.Info("Background is missing, loading default.");
+            sprite = Resources.LoadSprite("Backgrounds/GreenFelt");
+        }
+        Background = sprite;
+        if (BackgroundRenderer != null) BackgroundRenderer.Sprite = sprite;
+        Scene.MarkChanged();
+    }
+
+    /// <summary>The picture the backend fills the window with behind the table.</summary>
+    public static Sprite? Background { get; set; }
+
+    public override void OnEnable()
+    {
+        TableUI?.EnableUI();
+    }
+
+    public override void OnDisable()
+    {
+        TableUI?.DisableUI();
+    }
+
+    public override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    public override void Update()
+    {
+        var controller = Controller;
+        var records = controller?.Records;
+        var tour = Tour;
+        var tourRunning = tour is { IsRunning: true };
+        var challenge = controller?.challengeActive ?? false;
+        if (continueRunning && gameOver)
+        {
+            if (HasWon && !tourRunning && !challenge)
+            {
+                controller?.SaveScore();
+                continueRunning = false;
+            }
+            if (gameOver && HasWon && tourRunning && tour!.FinalTourGame && !challenge)
+            {
+                controller?.SaveScore();
+                continueRunning = false;
+            }
+        }
+
+        var overlay = Overlay;
+        var ui = TableUI;
+        if ((overlay != null && (overlay.TipsShowing || overlay.NoMovesShowing)) || gameOver || (records?.PromptActive ?? false))
+        {
+            ui?.SetButtons(false, false, false);
+            popupMenuActive = true;
+        }
+        else
+        {
+            ui?.SetButtons(true, true, undoList.Count > 0);
+            popupMenuActive = false;
+        }
+
+        if (GameOver && keepCheckingGame && !tourRunning)
+        {
+            records?.SaveGameStats(GameName, 0, HasWon, !HasWon, (int)gameClock, "Game", true);
+            keepCheckingGame = false;
+        }
+
+        if (gameOver) return;
+        HandleInput();
+        OnUpdating();
+        if (IsGameWon())
+        {
+            HasWon = true;
+            gameOver = true;
+            Log.Info("Game Won!!");
+            controller?.GameWinAudioSource?.Play();
+        }
+        else if (IsGameLost())
+        {
+            HasWon = false;
+            gameOver = true;
+            Log.Info("Game Lost!!");
+        }
+        if (!gameOver) gameClock += Scene.DeltaTime;
+    }
+
+    // ---- Virtual operations (in slot order; see docs/ARCHITECTURE.md) ----
+
+    /// <summary>Once per frame while the game runs, after input.</summary>
+    public virtual void OnUpdating() { }
+
+    /// <summary>The controller's undo button.</summary>
+    public virtual void OnUndoMove() => StartRoutine(nameof(UndoMove), UndoMove());
+
+    /// <summary>Told after every change of the tap selection.</summary>
+    public virtual void CardClickedListChanged(List<Card> cards) { }
+
+    /// <summary>Before anything of a new game is dealt.</summary>
+    public virtual void OnStartingNewGame()
+    {
+        Log.Info("Analytics event Game: gameName=" + GameName);
+    }
+
+    /// <summary>After dealing or restoring.</summary>
+    public virtual void GameStarted() => HasStarted = true;
+
+    public virtual bool IsGameLost()
+    {
+        if (loseFilters.Count == 0) return false;
+        if (GameOver && !HasWon) return true;
+        foreach (var f in loseFilters)
+            if (!f.DidLose()) return false;
+        return true;
+    }
+
+    public virtual bool IsGameWon()
+    {
+        if (winFilters.Count == 0) return false;
+        foreach (var f in winFilters)
+            if (!f.DidWin()) return false;
+        return true;
+    }
+
+    /// <summary>Game over routine: adds the play time and leaves the game through the controller.</summary>
+    public virtual IEnumerator OnGameOver()
+    {
+        Controller?.Records?.UpdatePlayerStat("MinutesPlayed", (int)gameClock);
+        Controller?.GameFinished();
+        yield return null;
+    }
+
+    /// <summary>Challenge over routine: leaves the game for the challenge menu.</summary>
+    public virtual IEnumerator OnChallengeOver()
+    {
+        var controller = Controller;
+        Destroy();
+        controller?.ShowChallengeMenu();
+        yield return null;
+    }
+
+    // ---- Rules, score and time ----
+
+    public bool GetRule(string ruleName)
+    {
+        foreach (var r in rules)
+            if (r.Name == ruleName) return r.Enabled;
+        return false;
+    }
+
+    public void SetRule(string ruleName, bool value)
+    {
+        foreach (var r in rules)
+            if (r.Name == ruleName) { r.Enabled = value; return; }
+    }
+
+    private void ShowScore()
+    {
+        if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: " + Points.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void AddScore(int amount)
+    {
+        if (UndoMoving || amount == 0 || IsHinting) return;
+        Points += amount;
+        ShowScore();
+        Log.Info("Adding " + amount + " points");
+    }
+
+    public void DecreaseScore(int amount)
+    {
+        if (UndoMoving || amount == 0 || Points == 0) return;
+        Points = Math.Max(Points - amount, 0);
+        ShowScore();
+        Log.Info("Removing " + amount + " points");
+    }
+
+    public void SetScore(int amount)
+    {
+        if (amount == Points) return;
+        Points = Math.Max(amount, 0);
+        ShowScore();
+        Log.Info("Setting game points to: " + amount);
+    }
+
+    public void AddTime(float amount)
+    {
+        if (amount == 0) return;
+        RemainingTime += amount;
+        TableUI?.SetTimeText("Time: " + RemainingTime.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Adding " + amount.ToString(CultureInfo.InvariantCulture) + " seconds");
+    }
+
+    public void DecreaseTime()
+    {
+        if (RemainingTime == 0 || popupMenuActive) return;
+        RemainingTime = Math.Max(RemainingTime - Scene.DeltaTime, 0);
+        if (TableUI is { HasTimeText: true } ui) ui.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Destroys the running game's table and every card in the scene.</summary>
+    public static void Destroy()
+    {
+        var g = CurrentQuiet ?? Current;
+        var scene = g?.Scene ?? Scene.Active;
+        if (g != null) scene.Destroy(g.gameObject);
+        foreach (var card in scene.FindComponents<Card>(true)) scene.Destroy(card.gameObject);
+        current = null;
+        global::Tablora.Board.current = null;
+    }
+}
+
+/// <summary>The minimal variant, the starting point for a new game: no analytics event, base rules.</summary>
+public sealed class NewGameTemplate : Game
+{
+    public override void OnStartingNewGame() { }
+
+    public override void GameStarted() => HasStarted = true;
+}
+
+/// <summary>A button as the game sees it (the auto-complete button).</summary>
+public interface IButtonHandle
+{
+    void SetVisible(bool visible);
+}

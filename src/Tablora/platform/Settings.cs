@@ -1,0 +1,87 @@
+using System.Text.Json;
+
+namespace Tablora;
+
+/// <summary>The string and integer settings store, kept in "settings.json" in the data folder.</summary>
+public static class Settings
+{
+    private const string FileName = "settings.json";
+    private static Dictionary<string, string>? strings;
+    private static Dictionary<string, int>? ints;
+
+    private sealed class Stored
+    {
+        public Dictionary<string, string> Strings { get; set; } = new();
+        public Dictionary<string, int> Ints { get; set; } = new();
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (strings != null && ints != null) return;
+        strings = new Dictionary<string, string>(StringComparer.Ordinal);
+        ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            if (!DataFolder.Exists(FileName)) return;
+            var stored = JsonSerializer.Deserialize<Stored>(DataFolder.ReadAllText(FileName));
+            if (stored == null) return;
+            foreach (var (k, v) in stored.Strings) if (v != null) strings[k] = v;
+            foreach (var (k, v) in stored.Ints) ints[k] = v;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            DataFolder.MoveAside(FileName, e.Message);
+        }
+    }
+
+    /// <summary>Forgets the loaded values (the next read loads the file again).</summary>
+    public static void Reset()
+    {
+        strings = null;
+        ints = null;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        EnsureLoaded();
+        return strings!.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        EnsureLoaded();
+        strings![key] = value;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        EnsureLoaded();
+        return ints!.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        EnsureLoaded();
+        ints![key] = value;
+    }
+
+    public static bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return strings!.ContainsKey(key) || ints!.ContainsKey(key);
+    }
+
+    public static void Save()
+    {
+        EnsureLoaded();
+        try
+        {
+            var json = JsonSerializer.Serialize(new Stored { Strings = strings!, Ints = ints! }, new JsonSerializerOptions { WriteIndented = true });
+            DataFolder.WriteAllText(FileName, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not save settings: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+namespace Tablora;
+
+/// <summary>The per-game statistics: parallel arrays, one row per game or tour. Stored as one MS-NRBF
+/// record with the members Name, Played, Won, Lost, MinutesPlayed, FastestTime, SlowestTime, Undos,
+/// Type and Count in that order.</summary>
+public sealed class PlayerData
+{
+    public string[] Name = [];
+    public int[] Played = [];
+    public int[] Won = [];
+    public int[] Lost = [];
+    /// <summary>Total play time in whole seconds.</summary>
+    public int[] MinutesPlayed = [];
+    /// <summary>Shortest and longest winning time in seconds; 0 until the first win.</summary>
+    public int[] FastestTime = [];
+    public int[] SlowestTime = [];
+    public int[] Undos = [];
+    public string[] Type = [];
+    public int Count;
+
+    /// <summary>Index of the first row named <paramref name="name"/> (exact comparison), or −1.</summary>
+    public int IndexOf(string name) => Array.IndexOf(Name, name, 0, Count);
+
+    /// <summary>Appends a row with the given name and type and all counts 0; returns its index.</summary>
+    public int AddRow(string name, string type)
+    {
+        Count++;
+        Array.Resize(ref Name, Count);
+        Array.Resize(ref Played, Count);
+        Array.Resize(ref Won, Count);
+        Array.Resize(ref Lost, Count);
+        Array.Resize(ref MinutesPlayed, Count);
+        Array.Resize(ref FastestTime, Count);
+        Array.Resize(ref SlowestTime, Count);
+        Array.Resize(ref Undos, Count);
+        Array.Resize(ref Type, Count);
+        Name[Count - 1] = name;
+        Type[Count - 1] = type;
+        return Count - 1;
+    }
+
+    public byte[] ToBytes() =>
+        new NrbfWriter(nameof(PlayerData))
+            .StringArray(nameof(Name), Name)
+            .Int32Array(nameof(Played), Played)
+            .Int32Array(nameof(Won), Won)
+            .Int32Array(nameof(Lost), Lost)
+            .Int32Array(nameof(MinutesPlayed), MinutesPlayed)
+            .Int32Array(nameof(FastestTime), FastestTime)
+            .Int32Array(nameof(SlowestTime), SlowestTime)
+            .Int32Array(nameof(Undos), Undos)
+            .StringArray(nameof(Type), Type)
+            .Int32(nameof(Count), Count)
+            .ToArray();
+
+    /// <summary>Decodes the binary form; throws <see cref="InvalidDataException"/> when the bytes are not a
+    /// complete, consistent store.</summary>
+    public static PlayerData FromBytes(byte[] bytes)
+    {
+        var r = NrbfRecord.Decode(bytes);
+        var data = new PlayerData
+        {
+            Name = HighScoreData.Strings(r.StringArray(nameof(Name))),
+            Played = r.Int32Array(nameof(Played)) ?? [],
+            Won = r.Int32Array(nameof(Won)) ?? [],
+            Lost = r.Int32Array(nameof(Lost)) ?? [],
+            MinutesPlayed = r.Int32Array(nameof(MinutesPlayed)) ?? [],
+            FastestTime = r.Int32Array(nameof(FastestTime)) ?? [],
+            SlowestTime = r.Int32Array(nameof(SlowestTime)) ?? [],
+            Undos = r.Int32Array(nameof(Undos)) ?? [],
+            Type = HighScoreData.Strings(r.StringArray(nameof(Type))),
+            Count = r.Int32(nameof(Count)),
+        };
+        var n = data.Count;
+        if (n < 0 || data.Name.Length < n || data.Played.Length < n || data.Won.Length < n || data.Lost.Length < n
+            || data.MinutesPlayed.Length < n || data.FastestTime.Length < n || data.SlowestTime.Length < n
+            || data.Undos.Length < n || data.Type.Length < n)
+            throw new InvalidDataException("Statistics store with " + n + " rows but shorter arrays");
+        data.Name = data.Name[..n];
+        data.Played = data.Played[..n];
+        data.Won = data.Won[..n];
+        data.Lost = data.Lost[..n];
+        data.MinutesPlayed = data.MinutesPlayed[..n];
+        data.FastestTime = data.FastestTime[..n];
+        data.SlowestTime = data.SlowestTime[..n];
+        data.Undos = data.Undos[..n];
+        data.Type = data.Type[..n];
+        return data;
+    }
+}

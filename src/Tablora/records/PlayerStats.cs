@@ -1,0 +1,117 @@
+namespace Tablora;
+
+/// <summary>The player-wide totals in "data/stats.dat", read and written whole on every call. Reading falls
+/// back from the binary form to the older XML form; a file that neither can read is moved aside and
+/// replaced by a record of zeros.</summary>
+public class PlayerStats : Component
+{
+    public const string StatFile = "data/stats.dat";
+
+    public static PlayerStats? instance;
+
+    /// <summary>The full path of the totals file.</summary>
+    public string statFile => DataFolder.PathOf(StatFile);
+
+    public override void Awake() => instance = this;
+
+    public static PlayerStats? Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                Log.Info("PlayerStats instance not found.  Finding a new instance");
+                instance = Scene.Active.FindComponent<PlayerStats>();
+            }
+            return instance;
+        }
+    }
+
+    /// <summary>Adds <paramref name="statValue"/> to "GamesPlayed", "GamesWon", "MinutesPlayed", "ToursPlayed"
+    /// or "Undos". "FastestGame" and "SlowestGame" take the value as a time and change only when
+    /// <paramref name="gameWon"/> says the current game was won. Other names change nothing.</summary>
+    public static void UpdateStat(string stat, int statValue, bool gameWon = false)
+    {
+        var data = LoadOrCreate();
+        switch (stat)
+        {
+            case "GamesPlayed": data.GamesPlayed += statValue; break;
+            case "GamesWon": data.GamesWon += statValue; break;
+            case "MinutesPlayed": data.MinutesPlayed += statValue; break;
+            case "ToursPlayed": data.ToursPlayed += statValue; break;
+            case "Undos": data.Undos += statValue; break;
+            case "FastestGame":
+                if (gameWon && (data.FastestGame == 0 || statValue < data.FastestGame)) data.FastestGame = statValue;
+                break;
+            case "SlowestGame":
+                if (gameWon && data.SlowestGame < statValue) data.SlowestGame = statValue;
+                break;
+        }
+        SaveData(data, StatFile);
+    }
+
+    /// <summary>"GamesPlayed", "FastestGame", "GamesWon", "MinutesPlayed", "ToursPlayed" or "Undos"; 0 for any other name.</summary>
+    public static int LoadStat(string stat)
+    {
+        var data = LoadOrCreate();
+        return stat switch
+        {
+            "GamesPlayed" => data.GamesPlayed,
+            "FastestGame" => data.FastestGame,
+            "GamesWon" => data.GamesWon,
+            "MinutesPlayed" => data.MinutesPlayed,
+            "ToursPlayed" => data.ToursPlayed,
+            "Undos" => data.Undos,
+            _ => 0,
+        };
+    }
+
+    public static void SaveData(PlayerStatsData data, string filename) => DataFolder.WriteAllBytes(filename, data.ToBytes());
+
+    /// <summary>Reads a totals file relative to the data folder: the binary form, else the XML form (logging
+    /// "Legacy save file detected"), else the file is moved aside and zeros are returned. A missing file gives zeros.</summary>
+    public static PlayerStatsData LoadData(string filename)
+    {
+        if (!DataFolder.Exists(filename)) return new PlayerStatsData();
+        byte[] bytes;
+        try
+        {
+            bytes = DataFolder.ReadAllBytes(filename);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DataFolder.MoveAside(filename, e.Message);
+            return new PlayerStatsData();
+        }
+        try
+        {
+            return PlayerStatsData.FromBytes(bytes);
+        }
+        catch (InvalidDataException)
+        {
+            Log.Info("Legacy save file detected");
+        }
+        try
+        {
+            return LegacyXml.ReadPlayerStats(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            DataFolder.MoveAside(filename, e.Message);
+            return new PlayerStatsData();
+        }
+    }
+
+    /// <summary>A time in seconds as whole minutes and two-digit seconds ("2:05").</summary>
+    public static string FormatTime(int seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
+
+    private static PlayerStatsData LoadOrCreate()
+    {
+        if (!DataFolder.Exists(StatFile))
+        {
+            Log.Info("Creating new file");
+            SaveData(new PlayerStatsData(), StatFile);
+        }
+        return LoadData(StatFile);
+    }
+}

@@ -1,0 +1,126 @@
+namespace Tablora;
+
+/// <summary>The per-game statistics store "data/playerstats.dat": one row per game and per tour, read and
+/// written whole on every call. A store that cannot be read is moved aside and replaced by an empty one.</summary>
+public class StatsManager : Component
+{
+    public const string StoreFile = "data/playerstats.dat";
+
+    public static StatsManager? instance;
+
+    /// <summary>Working state of <see cref="checkStats"/>.</summary>
+    public List<string> playedGames = new();
+    public List<string> completeTours = new();
+    public int lostGames;
+    public bool udpComplete;
+    public bool pyramidComplete;
+    public bool scorpionComplete;
+    public bool fortythievesComplete;
+
+    public override void Start() => instance = this;
+
+    /// <summary>Adds to the row of <paramref name="name"/>: counts, play time and, for a win, the fastest and
+    /// slowest winning time. A name without a row gets a new one when <paramref name="saveIfNotFound"/> is set.</summary>
+    public static void Save(string name, int played, int won, int lost, int time, string type, bool saveIfNotFound)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("Cannot save null items");
+        EnsureStore();
+        var data = LoadData(StoreFile);
+        var i = data.IndexOf(name);
+        if (i < 0)
+        {
+            Log.Info("Invalid index");
+            if (!saveIfNotFound) return;
+            i = data.AddRow(name, type);
+        }
+        data.Name[i] = name;
+        data.Played[i] += played;
+        data.Won[i] += won;
+        data.Lost[i] += lost;
+        data.MinutesPlayed[i] += time;
+        if (won > 0)
+        {
+            if (data.FastestTime[i] == 0) data.FastestTime[i] = time;
+            if (time < data.FastestTime[i]) data.FastestTime[i] = time;
+            if (data.SlowestTime[i] < time) data.SlowestTime[i] = time;
+        }
+        data.Type[i] = type;
+        SaveData(data, StoreFile);
+        Log.Info("Data saved!");
+    }
+
+    /// <summary>"GamesPlayed", "MinutesPlayed", "FastestTime" or "GamesWon" of the first row named
+    /// <paramref name="name"/>; 0 for any other stat or when there is no such row.</summary>
+    public static int LoadStat(string name, string stat)
+    {
+        EnsureStore();
+        var data = LoadData(StoreFile);
+        var i = data.IndexOf(name);
+        if (i < 0) return 0;
+        return stat switch
+        {
+            "GamesPlayed" => data.Played[i],
+            "MinutesPlayed" => data.MinutesPlayed[i],
+            "FastestTime" => data.FastestTime[i],
+            "GamesWon" => data.Won[i],
+            _ => 0,
+        };
+    }
+
+    public static void SaveData(PlayerData data, string filename) => DataFolder.WriteAllBytes(filename, data.ToBytes());
+
+    /// <summary>Reads a store relative to the data folder. A missing file gives an empty store; an unreadable
+    /// one is moved aside and gives an empty store.</summary>
+    public static PlayerData LoadData(string filename)
+    {
+        if (!DataFolder.Exists(filename)) return new PlayerData();
+        try
+        {
+            return PlayerData.FromBytes(DataFolder.ReadAllBytes(filename));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            DataFolder.MoveAside(filename, e.Message);
+            return new PlayerData();
+        }
+    }
+
+    private static void EnsureStore()
+    {
+        if (DataFolder.Exists(StoreFile)) return;
+        Log.Info("Creating new file");
+        SaveData(new PlayerData(), StoreFile);
+    }
+
+    /// <summary>Recomputes achievement flags from the store into <paramref name="achievements"/>. Flags are
+    /// only ever set here, never cleared.</summary>
+    public void checkStats(AchievementManager achievements)
+    {
+        var data = LoadData(StoreFile);
+        for (var i = 0; i < data.Count; i++)
+        {
+            var name = data.Name[i];
+            var isGame = data.Type[i] == HighScoreStore.GameType;
+            if (isGame && data.Played[i] > 0 && !playedGames.Contains(name)) playedGames.Add(name);
+            if (data.Type[i] == HighScoreStore.TourType && data.Won[i] > 0 && !completeTours.Contains(name)) completeTours.Add(name);
+            if (data.Played[i] > 11)
+            {
+                switch (name)
+                {
+                    case "Upside-Down Pyramid": udpComplete = true; break;
+                    case "Pyramid": pyramidComplete = true; break;
+                    case "Scorpion": scorpionComplete = true; break;
+                    case "Forty Thieves": fortythievesComplete = true; break;
+                }
+                if (udpComplete && pyramidComplete && scorpionComplete && fortythievesComplete) achievements.m_TombRaiderComplete = true;
+            }
+            if (isGame && data.Won[i] > 9) achievements.m_CardSharkComplete = true;
+            if (isGame) lostGames += data.Lost[i];
+        }
+        if (playedGames.Count >= 26) achievements.m_ExplorerComplete = true;
+        if (completeTours.Count >= 6) achievements.m_SeasonedTravelComplete = true;
+        if (completeTours.Contains("Double Decks")) achievements.m_DoubleDeckerComplete = true;
+        if (lostGames >= 100) achievements.m_ConsolationComplete = true;
+        lostGames = 0;
+    }
+}

@@ -1,0 +1,72 @@
+namespace Tablora;
+
+/// <summary>The index of a game's table: its piles by kind, in hierarchy order (the pile indices used by
+/// variants and saved games), and the cards the player has selected by tapping.</summary>
+public sealed class Board : Component
+{
+    internal static Board? current;
+
+    public List<TablePile> Table = new();
+    public Discard? Discard;
+    public List<Foundation> Foundation = new();
+    public Deck? Deck;
+    public int MaxClickedCards = 2;
+    public List<Card> ClickedCards = new();
+
+    internal override bool WantsUpdate => false;
+
+    /// <summary>The running game's board; searched for (and logged) when none is cached.</summary>
+    public static Board? Current
+    {
+        get
+        {
+            if (current != null && !current.IsDestroyed && !current.gameObject.IsGone) return current;
+            Log.Info("No current board found.  Looking for any Board types");
+            current = Scene.Active.FindComponent<Board>();
+            if (current == null) Log.Error("ERROR finding board");
+            return current;
+        }
+        set => current = value;
+    }
+
+    /// <summary>The cached board without the search (and its log lines); for per-frame queries.</summary>
+    public static Board? CurrentQuiet => current != null && !current.IsDestroyed && !current.gameObject.IsGone ? current : null;
+
+    public override void Awake()
+    {
+        Table = gameObject.GetComponentsInChildren<TablePile>();
+        Foundation = gameObject.GetComponentsInChildren<Foundation>();
+        Deck = gameObject.GetComponentInChildren<Deck>();
+        Discard = gameObject.GetComponentInChildren<Discard>();
+    }
+
+    /// <summary>Clears the highlight of every selected card and the face-up cards above it, and empties the selection.</summary>
+    public void ClearClicked()
+    {
+        foreach (var card in ClickedCards)
+            for (var c = card; c != null; c = c.Next)
+                c.Highlighted = false;
+        ClickedCards.Clear();
+    }
+
+    public override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>Writes the pile records of the tableau, the foundations and the waste, in board order.</summary>
+    public void Stream(BinaryWriter writer)
+    {
+        foreach (var p in Table) p.Stream(writer);
+        foreach (var p in Foundation) p.Stream(writer);
+        Discard?.Stream(writer);
+    }
+
+    /// <summary>Reads the pile records back in the order they were written.</summary>
+    public void Stream(BinaryReader reader)
+    {
+        foreach (var p in Table) p.Stream(reader);
+        foreach (var p in Foundation) p.Stream(reader);
+        Discard?.Stream(reader);
+    }
+}
