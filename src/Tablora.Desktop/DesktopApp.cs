@@ -31,6 +31,8 @@ internal sealed class DesktopApp : IDisposable
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
+        Fonts.StartLookup();
+        var beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Kavelry Solitaire");
@@ -41,14 +43,14 @@ internal sealed class DesktopApp : IDisposable
         }
         Raylib.SetWindowMinSize(800, 500);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Log.Info("Window open after " + clock.ElapsedMilliseconds + " ms");
+        Log.Info("Window open after " + clock.ElapsedMilliseconds + " ms (" + beforeWindow + " ms before the window was asked for)");
 
         // Clear the first frame at once so the window shows felt while the rest starts.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(22, 96, 52, 255));
         Raylib.EndDrawing();
 
-        Sound.Init();
+        SoundPlayer.Init();
         Scene.Active = scene;
         UpdateScreenSize();
         TextureCache.Install();
@@ -123,7 +125,7 @@ internal sealed class DesktopApp : IDisposable
                 Raylib.PollInputEvents();
             }
 
-            var busy = scene.IsBusy || input.PointerHeld || Sound.Playing;
+            var busy = scene.IsBusy || input.PointerHeld || SoundPlayer.Playing;
             if (!busy)
             {
                 var wait = scene.NextDueTime - scene.Time;
@@ -161,17 +163,26 @@ internal sealed class DesktopApp : IDisposable
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        if (w == lastWidth && h == lastHeight) return false;
+        if (w == lastWidth && h == lastHeight && scene.Camera.Size == lastCameraSize) return false;
         lastWidth = w;
         lastHeight = h;
+        lastCameraSize = scene.Camera.Size;
         scene.Camera.ScreenWidth = w;
         scene.Camera.ScreenHeight = h;
+        // Card pictures are painted at the size they are drawn, so they stay crisp at any window size.
+        CardArt.FitTextureWidth(1.5f * scene.Camera.PixelsPerUnit);
         scene.MarkChanged();
         return true;
     }
 
+    private float lastCameraSize;
+    private bool prewarmed;
+
     private void DrawFrame()
     {
+        // Frames that run anyway (the deal's glide) paint the rest of the deck a few cards at a time.
+        if (!prewarmed && scene.IsBusy)
+            prewarmed = CardArt.Prewarm(Tablora.InstanceQuiet?.GetOptionValue("Deck") ?? "Classic", 2.0);
         Raylib.BeginDrawing();
         table.Draw(scene);
         UiRenderer.Draw(scene, lastWidth, lastHeight);
@@ -181,8 +192,8 @@ internal sealed class DesktopApp : IDisposable
 
     private void PlaySounds()
     {
-        foreach (var r in scene.Audio.Take()) Sound.Play(r.Clip, r.Volume, r.Delay);
-        Sound.Update();
+        foreach (var r in scene.Audio.Take()) SoundPlayer.Play(r.Clip, r.Volume, r.Delay);
+        SoundPlayer.Update();
     }
 
     private static void SaveScreenshot(string file)
@@ -219,7 +230,7 @@ internal sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         waker?.Dispose();
-        Sound.Unload();
+        SoundPlayer.Unload();
         TextureCache.Unload();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         Log.CloseFile();

@@ -51,18 +51,11 @@ public static class Program
     }
 }
 
-/// <summary>The game list as the program knows it before any window exists (for --game).</summary>
+/// <summary>The games whose tables ship with the program (for --game), found without parsing any file so
+/// the window is not kept waiting.</summary>
 internal static class AppCatalog
 {
-    public static IReadOnlyList<string> GameNames()
-    {
-        var names = new List<string>();
-        var app = Template.Load("App");
-        if (app.Root.TryGetProperty("components", out var comps))
-            foreach (var c in comps.EnumerateArray())
-                if (c.TryGetProperty("type", out var t) && t.GetString() == "Tablora" && c.TryGetProperty("fields", out var f) && f.TryGetProperty("Games", out var g))
-                    foreach (var n in g.EnumerateArray())
-                        if (n.GetString() is { } s && Template.Exists(s)) names.Add(s);
-        return names;
-    }
+    public static IReadOnlyList<string> GameNames() =>
+        Resources.Names.Where(n => n.StartsWith("tables/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
+            .Select(n => n["tables/".Length..^".json".Length]).Order(StringComparer.Ordinal).ToList();
 }

@@ -92,8 +92,25 @@ internal sealed class TableRenderer
             return;
         }
         var tex = TextureCache.Get(sprite);
-        if (tex is { } t) CardArt.DrawCard(t, dest, ToRaylib(r.Color));
+        if (tex is { } t) CardArt.DrawCard(t, dest, ToRaylib(r.Color), 0, Lift(r), CastsShadow(r));
     }
+
+    /// <summary>Shadows of a squared stack would pile up into a dark halo: only a card that no card covers
+    /// exactly casts one.</summary>
+    private static bool CastsShadow(SpriteRenderer r)
+    {
+        var card = r.gameObject.GetComponent<Card>();
+        var pile = card?.CurrentPile;
+        if (card == null || pile == null) return true;
+        var i = pile.Cards.IndexOf(card);
+        if (i < 0 || i == pile.Cards.Count - 1) return true;
+        var above = pile.Cards[i + 1].gameObject.Position;
+        var here = r.gameObject.Position;
+        return MathF.Abs(above.x - here.x) > 0.05f || MathF.Abs(above.y - here.y) > 0.05f;
+    }
+
+    /// <summary>A card being carried by the pointer floats above the table.</summary>
+    private static float Lift(SpriteRenderer r) => r.gameObject.Position.z < 100 ? 1f : 0f;
 
     private static void DrawSpot(OrthoCamera camera, float ppu, Pile pile, bool stock)
     {

@@ -24,7 +24,7 @@ internal static class TextureCache
             return CardArt.GetTexture(deck, slot);
         }
         if (path.StartsWith("Backs/", StringComparison.Ordinal)) return CardArt.GetBack(path["Backs/".Length..]);
-        if (path.StartsWith("Backgrounds/", StringComparison.Ordinal)) return BackgroundArt.GetTexture(path["Backgrounds/".Length..]);
+        if (path.StartsWith("Backgrounds/", StringComparison.Ordinal)) return BackgroundArt.Get(path["Backgrounds/".Length..]);
         return null;
     }
 
@@ -34,24 +34,7 @@ internal static class TextureCache
         if (t.texture.Id != 0) Raylib.UnloadTexture(t.texture);
         var pixels = sprite.Pixels!;
         if (sprite.PixelWidth <= 0 || sprite.PixelHeight <= 0 || pixels.Length < sprite.PixelWidth * sprite.PixelHeight * 4) return null;
-        Texture2D texture;
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                var image = new Image
-                {
-                    Data = p,
-                    Width = sprite.PixelWidth,
-                    Height = sprite.PixelHeight,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
-        }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var texture = CardArt.TextureFromRgba(pixels, sprite.PixelWidth, sprite.PixelHeight, mipmaps: true);
         uploaded[sprite] = (texture, sprite.Version);
         return texture;
     }

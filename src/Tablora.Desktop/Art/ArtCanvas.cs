@@ -1,5 +1,7 @@
 namespace Tablora.Desktop;
 
+using System.Runtime.CompilerServices;
+
 /// <summary>A straight-alpha colour with float channels 0..1.</summary>
 internal readonly struct ArtColor
 {
@@ -13,9 +15,6 @@ internal readonly struct ArtColor
     public static ArtColor Bytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public ArtColor WithAlpha(float a) => new(R, G, B, a);
-
-    /// <summary>Scales the colour channels (shade below 1, tint above).</summary>
-    public ArtColor Shade(float k) => new(MathF.Min(1f, R * k), MathF.Min(1f, G * k), MathF.Min(1f, B * k), A);
 
     public static ArtColor Lerp(ArtColor a, ArtColor b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
@@ -69,20 +68,79 @@ internal sealed class ArtCanvas
         clipX0 = 0; clipY0 = 0; clipX1 = Width; clipY1 = Height;
     }
 
-    public void Fill(SdfShape s, ArtColor c)
+    public void Fill(SdfShape s, ArtColor c) => FillSdf(s, c, default, 0f);
+
+    /// <summary>Fills a shape and draws its outline (centred on the edge, <paramref name="width"/> thick) on top.</summary>
+    public void Fill(SdfShape s, ArtColor c, ArtColor outline, float width) => FillSdf(s, c, outline, MathF.Max(0f, width));
+
+    // Walks each row of the bounds; the distance field lets it jump over pixels well outside the
+    // shape and flood runs well inside it without evaluating them (the fields are 1-Lipschitz; the
+    // 0.9 keeps a margin for the approximate ones).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillSdf(SdfShape s, ArtColor fill, ArtColor line, float lineWidth)
     {
+        float h = lineWidth * 0.5f;
+        float m = 1f + h;
+        if (!PixelRange(s.X0 - m, s.Y0 - m, s.X1 + m, s.Y1 + m, out int ix0, out int iy0, out int ix1, out int iy1)) return;
         var d = s.D;
-        Cover(s.X0 - 1f, s.Y0 - 1f, s.X1 + 1f, s.Y1 + 1f, (x, y) => Math.Clamp(0.5f - d(x, y), 0f, 1f), c);
+        bool opaque = fill.A >= 1f;
+        for (int y = iy0; y < iy1; y++)
+        {
+            float cy = y + 0.5f;
+            float ly = turned ? 2f * pivotY - cy : cy;
+            int row = y * Width;
+            int x = ix0;
+            while (x < ix1)
+            {
+                float cx = x + 0.5f;
+                float dist = d(turned ? 2f * pivotX - cx : cx, ly);
+                if (dist > m)
+                {
+                    x += Math.Max(1, (int)((dist - m) * 0.9f));
+                    continue;
+                }
+                if (dist < -m)
+                {
+                    int end = Math.Min(ix1, x + Math.Max(1, (int)((-dist - m) * 0.9f)));
+                    for (; x < end; x++)
+                    {
+                        int i = (row + x) * 4;
+                        if (opaque)
+                        {
+                            px[i] = fill.R; px[i + 1] = fill.G; px[i + 2] = fill.B; px[i + 3] = 1f;
+                        }
+                        else
+                        {
+                            Blend(i, fill, 1f);
+                        }
+                    }
+                    continue;
+                }
+                int at = (row + x) * 4;
+                float cf = 0.5f - dist;
+                if (cf > 0f) Blend(at, fill, cf);
+                if (h > 0f)
+                {
+                    float cs = 0.5f - (MathF.Abs(dist) - h);
+                    if (cs > 0f) Blend(at, line, cs);
+                }
+                x++;
+            }
+        }
     }
 
-    /// <summary>Fills a shape and draws its outline on top.</summary>
-    public void Fill(SdfShape s, ArtColor c, ArtColor outline, float width)
+    /// <summary>A copy of the pixels, to be put back with <see cref="Restore"/> on a canvas of the same size.</summary>
+    public float[] Snapshot() => px.AsSpan(0, Width * Height * 4).ToArray();
+
+    public void Restore(float[] snapshot)
     {
-        Fill(s, c);
-        if (width > 0f) Fill(s.Stroke(width), outline);
+        snapshot.AsSpan().CopyTo(px);
+        turned = false;
+        ResetClip();
     }
 
     /// <summary>Composites colour <paramref name="c"/> with the coverage <paramref name="f"/> over local bounds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cover(float x0, float y0, float x1, float y1, Func<float, float, float> f, ArtColor c)
     {
         if (!PixelRange(x0, y0, x1, y1, out int ix0, out int iy0, out int ix1, out int iy1)) return;
@@ -101,6 +159,7 @@ internal sealed class ArtCanvas
     }
 
     /// <summary>Composites a colour computed per pixel (its alpha is the coverage) over local bounds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shade(float x0, float y0, float x1, float y1, Func<float, float, ArtColor> f)
     {
         if (!PixelRange(x0, y0, x1, y1, out int ix0, out int iy0, out int ix1, out int iy1)) return;
@@ -165,6 +224,8 @@ internal sealed class ArtCanvas
         return ix0 < ix1 && iy0 < iy1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private void Blend(int i, ArtColor c, float cov)
     {
         float sa = c.A * MathF.Min(cov, 1f);
@@ -188,6 +249,7 @@ internal sealed class ArtCanvas
     }
 
     /// <summary>Writes the canvas as 8-bit RGBA into <paramref name="dst"/> (at least Width*Height*4 bytes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyTo(byte[] dst)
     {
         int n = Width * Height * 4;

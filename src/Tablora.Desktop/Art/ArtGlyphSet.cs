@@ -1,5 +1,6 @@
 namespace Tablora.Desktop;
 
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -10,6 +11,7 @@ internal sealed class ArtGlyph
     public byte[] Alpha = Array.Empty<byte>();
 
     /// <summary>Bilinear coverage at texel coordinates (texel centres at whole numbers); zero outside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Sample(float u, float v)
     {
         int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);

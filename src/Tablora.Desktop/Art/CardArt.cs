@@ -1,6 +1,7 @@
 namespace Tablora.Desktop;
 
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Vector2 = System.Numerics.Vector2;
@@ -14,6 +15,7 @@ using Vector2 = System.Numerics.Vector2;
 /// <para>
 /// Textures hold the card only (rounded corners are transparent). The soft shadow is not baked in:
 /// <see cref="DrawCard"/> draws it from a small shared texture, or call <see cref="DrawShadow"/> yourself.
+/// Shadows add up: for a squared-up stack draw the shadow of one card only (withShadow: false for the rest).
 /// All methods must be called on the thread that owns the window.
 /// </para>
 /// </summary>
@@ -27,7 +29,10 @@ public static class CardArt
     public const string DefaultBack = "Blue";
     public const string CustomBackName = "Custom";
 
-    /// <summary>Default texture width; the height is 7/5 of it (2.5 : 3.5).</summary>
+    /// <summary>
+    /// Texture width used before the window exists; the height is 7/5 of it (2.5 : 3.5). Unless
+    /// <see cref="SetTextureWidth"/> was called, the first card painted picks a width from the window size.
+    /// </summary>
     public const int DefaultTextureWidth = 200;
 
     public static IReadOnlyList<string> DeckNames { get; } = new[] { "Classic", "Large Print" };
@@ -48,7 +53,8 @@ public static class CardArt
     private static readonly Dictionary<string, Texture2D> backs = new();
     private static string back = DefaultBack;
     private static int textureWidth = DefaultTextureWidth;
-    private static bool useMipmaps = true;
+    private static bool widthChosen;
+    private static bool useMipmaps;
     private static byte[]? customPixels;
     private static int customW, customH;
 
@@ -82,7 +88,11 @@ public static class CardArt
             : Backs.Any(b => b.Name == value) ? value : DefaultBack;
     }
 
-    /// <summary>Whether textures get mipmaps (trilinear filtering) for drawing well below their size.</summary>
+    /// <summary>
+    /// Whether card textures carry mipmaps (trilinear filtering), for drawing them far below their
+    /// size. Off by default: matching the texture size to the drawn size (<see cref="SuggestTextureWidth"/>)
+    /// looks as good for less memory; software GL drivers hold mipmapped textures at about twice the cost.
+    /// </summary>
     public static bool UseMipmaps
     {
         get => useMipmaps;
@@ -102,6 +112,7 @@ public static class CardArt
     /// </summary>
     public static void SetTextureWidth(int width)
     {
+        widthChosen = true;
         width = Math.Clamp((width + 2) / 5 * 5, 60, 500);
         if (width == textureWidth) return;
         textureWidth = width;
@@ -109,19 +120,35 @@ public static class CardArt
     }
 
     /// <summary>
-    /// A texture width suited to cards drawn <paramref name="cardWidthOnScreen"/> pixels wide: one of a
-    /// few steps, never smaller than the drawn size up to <paramref name="maxWidth"/>. Feed it to
-    /// <see cref="SetTextureWidth"/> after a window resize.
+    /// A texture width for cards drawn <paramref name="cardWidthOnScreen"/> pixels wide: the smallest of
+    /// a few steps not below the drawn width (so textures are shrunk by less than 1.2x and never
+    /// enlarged), capped at <paramref name="maxWidth"/>. Feed it to <see cref="SetTextureWidth"/> once a
+    /// window resize has settled; every cached card is repainted at the new size.
     /// </summary>
-    public static int SuggestTextureWidth(float cardWidthOnScreen, int maxWidth = 300)
+    public static int SuggestTextureWidth(float cardWidthOnScreen, int maxWidth = 320)
     {
-        int[] steps = { 120, 160, 200, 250, 300, 360, 420, 500 };
+        int[] steps = { 80, 95, 110, 130, 150, 175, 200, 230, 265, 300, 340, 390, 450, 500 };
+        int best = steps[0];
         foreach (int s in steps)
         {
             if (s > maxWidth) break;
-            if (s >= cardWidthOnScreen) return s;
+            best = s;
+            if (s >= cardWidthOnScreen) break;
         }
-        return Math.Min(maxWidth, steps[^1]);
+        return best;
+    }
+
+    /// <summary>
+    /// Matches the texture size to cards drawn <paramref name="cardWidthOnScreen"/> pixels wide
+    /// (<see cref="SuggestTextureWidth"/> then <see cref="SetTextureWidth"/>); returns true when the
+    /// size changed and the cards will be repainted. Safe mid-frame, but textures fetched before the
+    /// call are gone: fetch them again after it.
+    /// </summary>
+    public static bool FitTextureWidth(float cardWidthOnScreen, int maxWidth = 320)
+    {
+        int before = textureWidth;
+        SetTextureWidth(SuggestTextureWidth(cardWidthOnScreen, maxWidth));
+        return textureWidth != before;
     }
 
     public static int DeckIndex(string deck) => deck == "Large Print" ? CardPainter.StyleLargePrint : CardPainter.StyleClassic;
@@ -254,7 +281,7 @@ public static class CardArt
         // Keep at most about twice the card's resolution; the rest would only be filtered away.
         int limit = Math.Max(TextureWidth, 250) * 2;
         (customPixels, customW, customH) = Shrink(rgba, width, height, limit, limit * 7 / 5);
-        if (backs.Remove(CustomBackName, out var old)) Raylib.UnloadTexture(old);
+        if (backs.Remove(CustomBackName, out var old)) Release(new[] { old });
         back = CustomBackName;
     }
 
@@ -262,35 +289,94 @@ public static class CardArt
     public static void ClearCustomBack()
     {
         customPixels = null;
-        if (backs.Remove(CustomBackName, out var old)) Raylib.UnloadTexture(old);
+        if (backs.Remove(CustomBackName, out var old)) Release(new[] { old });
         if (back == CustomBackName) back = DefaultBack;
     }
 
     /// <summary>
     /// Uploads RGBA pixels (row-major, 4 bytes a pixel) as a bilinear-filtered texture, clamped at the
-    /// edges. The caller owns it (UnloadTexture).
+    /// edges; with <paramref name="mipmaps"/> a mipmap chain is built on the CPU and the filter is
+    /// trilinear. The caller owns it (UnloadTexture).
     /// </summary>
-    public static unsafe Texture2D TextureFromRgba(byte[] rgba, int width, int height, bool mipmaps = false)
+    public static Texture2D TextureFromRgba(byte[] rgba, int width, int height, bool mipmaps = false)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return default;
+        if (!mipmaps) return Upload(rgba, width, height, 1);
+        var chain = new byte[MipChainBytes(width, height, out int levels)];
+        rgba.AsSpan(0, width * height * 4).CopyTo(chain);
+        BuildMips(chain, width, height);
+        return Upload(chain, width, height, levels);
+    }
+
+    private static unsafe Texture2D Upload(byte[] data, int width, int height, int levels)
+    {
         Texture2D tex;
-        fixed (byte* p = rgba)
+        fixed (byte* p = data)
         {
-            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         if (tex.Id == 0) return tex;
-        if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>Bytes of an RGBA image with all its mipmap levels (each half the last, rounded down, to 1x1).</summary>
+    internal static int MipChainBytes(int w, int h, out int levels)
+    {
+        int bytes = 0;
+        levels = 0;
+        while (true)
+        {
+            bytes += w * h * 4;
+            levels++;
+            if (w == 1 && h == 1) return bytes;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+    }
+
+    /// <summary>Fills in the mipmap levels after level 0 in <paramref name="chain"/>, averaging by coverage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void BuildMips(byte[] chain, int w, int h)
+    {
+        int src = 0;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int dst = src + w * h * 4;
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4;
+                    int c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
+                    int wa = chain[a + 3], wb = chain[b + 3], wc = chain[c + 3], wd = chain[d + 3];
+                    int sum = wa + wb + wc + wd;
+                    int o = dst + (y * nw + x) * 4;
+                    for (int ch = 0; ch < 3; ch++)
+                    {
+                        chain[o + ch] = sum > 0
+                            ? (byte)((chain[a + ch] * wa + chain[b + ch] * wb + chain[c + ch] * wc + chain[d + ch] * wd + sum / 2) / sum)
+                            : (byte)((chain[a + ch] + chain[b + ch] + chain[c + ch] + chain[d + ch] + 2) / 4);
+                    }
+                    chain[o + 3] = (byte)((sum + 2) / 4);
+                }
+            }
+            src = dst;
+            w = nw;
+            h = nh;
+        }
     }
 
     /// <summary>Frees every texture (call before closing the window).</summary>
     public static void Unload()
     {
         UnloadCards();
-        if (shadow.Id != 0) Raylib.UnloadTexture(shadow);
+        Release(new[] { shadow });
         shadow = default;
         painter = null;
         ReleaseScratch();
@@ -298,22 +384,49 @@ public static class CardArt
 
     private static void UnloadCards()
     {
-        foreach (var t in faces.Values) Raylib.UnloadTexture(t);
-        foreach (var t in backs.Values) Raylib.UnloadTexture(t);
+        Release(faces.Values.Concat(backs.Values));
         faces.Clear();
         backs.Clear();
+    }
+
+    /// <summary>
+    /// Frees textures, first sending any queued draws to the GPU, so textures already drawn in the
+    /// current frame can be freed mid-frame without the draws picking up a recycled texture.
+    /// </summary>
+    internal static void Release(IEnumerable<Texture2D> textures)
+    {
+        bool flushed = false;
+        foreach (var t in textures)
+        {
+            if (t.Id == 0) continue;
+            if (!flushed && Raylib.IsWindowReady())
+            {
+                Rlgl.DrawRenderBatchActive();
+                flushed = true;
+            }
+            Raylib.UnloadTexture(t);
+        }
     }
 
     private static Texture2D Render(Action<CardPainter> paint)
     {
         var clock = Stopwatch.StartNew();
+        if (!widthChosen && Raylib.IsWindowReady())
+        {
+            // Until told otherwise, size the cards for a typical table in the window as it is now.
+            widthChosen = true;
+            float guess = MathF.Min(Raylib.GetScreenWidth() / 12f, Raylib.GetScreenHeight() / 7.5f);
+            if (guess > 0f) textureWidth = SuggestTextureWidth(guess);
+        }
         painter ??= MakePainter();
         canvas ??= new ArtCanvas();
         paint(painter);
-        int n = TextureWidth * TextureHeight * 4;
+        int levels = 1;
+        int n = useMipmaps ? MipChainBytes(TextureWidth, TextureHeight, out levels) : TextureWidth * TextureHeight * 4;
         if (upload == null || upload.Length != n) upload = new byte[n];
         canvas.CopyTo(upload);
-        var tex = TextureFromRgba(upload, TextureWidth, TextureHeight, useMipmaps);
+        if (levels > 1) BuildMips(upload, TextureWidth, TextureHeight);
+        var tex = Upload(upload, TextureWidth, TextureHeight, levels);
         LastRenderMs = clock.Elapsed.TotalMilliseconds;
         averagePaintMs = averagePaintMs <= 0 ? LastRenderMs : averagePaintMs * 0.8 + LastRenderMs * 0.2;
         return tex;

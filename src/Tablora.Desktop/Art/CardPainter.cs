@@ -13,7 +13,6 @@ internal sealed class CardPainter
 {
     public const int StyleClassic = 0, StyleLargePrint = 1;
 
-    private static readonly ArtColor White = new(1f, 1f, 1f);
     private static readonly ArtColor Paper = ArtColor.Bytes(253, 253, 251);
     private static readonly ArtColor Edge = ArtColor.Bytes(158, 160, 166);
     private static readonly ArtColor Red = ArtColor.Bytes(200, 22, 42);
@@ -49,6 +48,8 @@ internal sealed class CardPainter
     private readonly Func<int, ArtGlyphSet>? fallbackFont;
     private readonly Dictionary<int, ArtGlyphSet> glyphSets = new();
 
+    private float[]? baseTemplate;
+    private int baseW, baseH;
     private ArtCanvas c = null!;
     private int w, h;
     private float u;
@@ -176,10 +177,18 @@ internal sealed class CardPainter
 
     private void CardBase()
     {
+        if (baseTemplate != null && baseW == w && baseH == h)
+        {
+            c.Restore(baseTemplate);
+            return;
+        }
         float r = U(6f);
         float bw = MathF.Max(1f, U(0.6f));
         c.Fill(SdfShape.Box(0, 0, w, h, r), Edge);
         c.Fill(SdfShape.Box(bw, bw, w - bw, h - bw, r - bw), Paper);
+        baseTemplate = c.Snapshot();
+        baseW = w;
+        baseH = h;
     }
 
     private ArtGlyphSet Font(float capUnits)
@@ -194,24 +203,31 @@ internal sealed class CardPainter
         return set;
     }
 
+    // Index text size (cap height) and place, in card units.
+    private const float ClassicCap = 13.5f, LargeCap = 25f;
+
     // Rank and suit in the top-left corner, and the same turned 180° in the bottom-right.
-    private void Index(string rank, int suit, ArtColor ink, bool large)
+    private void Index(string rank, int suit, ArtColor ink, bool large) =>
+        Corners(rank, ink, large, (x, y, size) => c.Fill(SuitShapes.Make(suit, x, y, size), ink));
+
+    /// <summary>
+    /// Draws <paramref name="label"/> in both corners with a symbol (drawn by <paramref name="symbol"/>
+    /// at a centre and height in pixels) under it, or to the right in large print.
+    /// </summary>
+    private void Corners(string label, ArtColor ink, bool large, Action<float, float, float> symbol)
     {
-        var font = Font(large ? 25f : 12.5f);
-        float squeeze = rank.Length > 1 ? 0.8f : 1f;
-        float tracking = rank.Length > 1 ? -0.05f : 0f;
-        float textW = font.Measure(rank, squeeze, tracking);
-        float cx = large ? U(15.5f) : U(9f);
-        cx = MathF.Max(cx, U(2.8f) + textW * 0.5f);
-        float top = U(large ? 5f : 5.5f);
+        var font = Font(large ? LargeCap : ClassicCap);
+        float squeeze = label.Length > 1 ? 0.74f : 1f;
+        float tracking = label.Length > 1 ? -0.06f : 0f;
+        float textW = font.Measure(label, squeeze, tracking);
+        float cx = MathF.Max(large ? U(15.5f) : U(9f), U(2.6f) + textW * 0.5f);
+        float top = U(5f);
         for (int turn = 0; turn < 2; turn++)
         {
             c.SetTurn(turn == 1, w * 0.5f, h * 0.5f);
-            c.DrawText(font, rank, cx, top, ink, squeeze, tracking);
-            if (large)
-                c.Fill(SuitShapes.Make(suit, U(80f), top + font.CapHeight * 0.5f, U(22f)), ink);
-            else
-                c.Fill(SuitShapes.Make(suit, U(9f), top + font.CapHeight + U(6.8f), U(9.5f)), ink);
+            c.DrawText(font, label, cx, top, ink, squeeze, tracking);
+            if (large) symbol(U(80f), top + font.CapHeight * 0.5f, U(22f));
+            else symbol(cx, top + font.CapHeight + U(7.2f), U(10f));
         }
         c.SetTurn(false);
     }
@@ -248,20 +264,11 @@ internal sealed class CardPainter
     private void Wild(bool large)
     {
         var ink = ArtColor.Bytes(118, 30, 120);
-        var font = Font(large ? 25f : 12.5f);
-        float cx = large ? U(15.5f) : U(9f);
-        float top = U(large ? 5f : 5.5f);
-        for (int turn = 0; turn < 2; turn++)
+        Corners("W", ink, large, (x, y, size) =>
         {
-            c.SetTurn(turn == 1, w * 0.5f, h * 0.5f);
-            c.DrawText(font, "W", cx, top, ink);
-            float sy = large ? top + font.CapHeight * 0.5f : top + font.CapHeight + U(6.8f);
-            float sx = large ? U(80f) : U(9f);
-            float sr = U(large ? 11.5f : 5.2f);
-            var star = SdfShape.Star(sx, sy + sr * 0.08f, sr, sr * 0.42f, 5);
-            c.Fill(star, Gold, GoldDark, U(0.5f));
-        }
-        c.SetTurn(false);
+            float r = size * 0.52f;
+            c.Fill(SdfShape.Star(x, y + r * 0.08f, r, r * 0.42f, 5), Gold, GoldDark, U(0.5f));
+        });
 
         float mx = U(50f), my = U(large ? 72f : 64f);
         float rays = U(large ? 30f : 33f);
@@ -279,14 +286,7 @@ internal sealed class CardPainter
         var big = SdfShape.Star(mx, my + so * 0.08f, so, so * 0.42f, 5);
         c.Fill(big, Gold, ArtColor.Bytes(150, 30, 40), U(1.1f));
         c.Fill(SdfShape.Star(mx, my + so * 0.08f, so * 0.45f, so * 0.19f, 5), ArtColor.Bytes(200, 40, 60));
-        if (!large)
-        {
-            var label = Font(8f);
-            c.DrawText(label, "WILD", mx, U(104f), ink, 1f, 0.08f);
-            c.SetTurn(true, w * 0.5f, h * 0.5f);
-            c.DrawText(label, "WILD", mx, U(24f), ink, 1f, 0.08f);
-            c.SetTurn(false);
-        }
+        if (!large) c.DrawText(Font(8f), "WILD", mx, U(105f), ink, 1f, 0.08f);
     }
 
     // ---- court cards ----

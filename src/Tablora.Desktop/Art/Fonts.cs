@@ -55,6 +55,22 @@ public static class Fonts
         "/usr/share/fonts/dejavu/DejaVuSansCondensed-Bold.ttf",
     };
 
+    private static Task? lookup;
+
+    /// <summary>
+    /// Starts finding the font files on a worker thread. Call it before InitWindow: asking fontconfig
+    /// costs some tens of milliseconds, which then overlap the window's creation.
+    /// </summary>
+    public static void StartLookup()
+    {
+        lookup ??= Task.Run(() =>
+        {
+            _ = RegularPath;
+            _ = BoldPath;
+            _ = CondensedBoldPath;
+        });
+    }
+
     /// <summary>Regular face at <see cref="BaseSize"/>.</summary>
     public static Font Regular => Get(false, BaseSize);
 
@@ -203,8 +219,9 @@ public static class Fonts
                 font = Raylib.LoadFontEx((sbyte*)n, size, p, cps.Length);
         }
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return Raylib.GetFontDefault();
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // No mipmaps: the size steps keep shrinking under 1.6x, where bilinear is clean (and building
+        // mipmaps on the GPU is slow on software renderers).
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         // Only the atlas is drawn from; the per-glyph copies on the CPU side are not needed.
         for (int i = 0; i < font.GlyphCount; i++)
         {

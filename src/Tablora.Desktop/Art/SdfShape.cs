@@ -1,5 +1,7 @@
 namespace Tablora.Desktop;
 
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// A filled 2-D shape described by a signed distance function (negative inside, in the same units as
 /// its coordinates) together with a bounding box. The card painter builds every pip, crown and frame
@@ -76,6 +78,8 @@ internal sealed class SdfShape
         }
         return new((x, y) => PolygonDistance(vx, vy, x, y), x0, y0, x1, y1);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private static float PolygonDistance(float[] vx, float[] vy, float px, float py)
     {

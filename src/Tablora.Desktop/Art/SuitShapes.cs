@@ -1,5 +1,7 @@
 namespace Tablora.Desktop;
 
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// The four suit symbols as distance-field shapes. Each is designed one unit tall, centred on the
 /// origin with y pointing down; <see cref="Make"/> places and sizes it.
@@ -25,6 +27,7 @@ internal static class SuitShapes
     private const float HeartK = 1.1035534f; // 0.75 + sqrt(2)/4: height of the reference heart
 
     // Distance to a heart with its point at the origin and lobes up (+y), about 1.1 tall.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float HeartDistance(float x, float y)
     {
         x = MathF.Abs(x);

@@ -212,7 +212,16 @@ public sealed class Tablora : Component
 
     private Game? MakeGame(int mode)
     {
-        var o = ChangeState(GameTemplate(mode));
+        SceneObject? o;
+        try
+        {
+            o = ChangeState(GameTemplate(mode));
+        }
+        catch (TemplateException e)
+        {
+            Log.Error("Could not open the table of " + Games[mode] + ": " + e.Message);
+            return null;
+        }
         var game = o?.GetComponent<Game>();
         if (game == null) return null;
         Game.Current = game;

@@ -1,18 +1,492 @@
 namespace Tablora;
 
+// Pointer input: one press becomes at most one gesture — a tap (select a card, deal from the stock, tap a
+// pile), a lift that starts a drag, or a tap-to-play — decided on later frames from the pointer's travel.
 public partial class Game
 {
-    public void HandleInput() { }
+    /// <summary>Pointer travel, in screen pixels, up to which a press and release is a tap.</summary>
+    public const float TapPixels = 10f;
+    /// <summary>Radius, in world units, of the sphere swept along the pointer ray to find a drop target.</summary>
+    public const float DropRadius = 0.5f;
 
-    public bool IsPickable(Card? card, bool filter = false) => CanPickUpCard(card);
+    /// <summary>The current press went to the user interface: the table ignores it until the button is released.</summary>
+    private bool pressTakenByUI;
 
-    public virtual bool CanPickUpCard(Card? card) => false;
+    /// <summary>The per-frame pointer reader; the frame loop calls it while the game is not over.</summary>
+    public void HandleInput()
+    {
+        if (IsHinting) return;
+        var input = Scene.Input;
+        var pointer = input.PointerPosition;
+        var ray = Scene.Camera.ScreenPointToRay(pointer.x, pointer.y);
 
-    public virtual bool CanPickUpCardWithFilter(Card? currentCard) => false;
+        if (input.PrimaryDown || input.SecondaryDown)
+        {
+            if (input.PointerCapturedByUI)
+            {
+                pressTakenByUI = true;
+                waslastHit = false;
+                lastHit = default;
+                return;
+            }
+            pressTakenByUI = false;
+            lastmouse = new Vector3(pointer.x, pointer.y, 0);
+            waslastHit = Scene.Physics.Raycast(ray, out lastHit);
+            if (!waslastHit) lastHit = default;
+            return;
+        }
 
-    public virtual void OnCardsClicked(List<Card> cards) { }
+        if (pressTakenByUI)
+        {
+            if (!input.PrimaryHeld && !input.SecondaryHeld) pressTakenByUI = false;
+        }
+        else if (!HandlePrimary(input, ray))
+        {
+            return;
+        }
 
-    public virtual void PileClicked(Pile pile) { }
+        var travel = PixelTravel(pointer);
+        if (input.SecondaryUp && travel <= TapPixels && waslastHit) RightClickToPlay();
+        foreach (var touch in input.Touches)
+            if (touch.tapCount == 2 && lastHit.collider != null) RightClickToPlay();
 
-    public virtual void RightClickToPlay() { }
+        if (input.BackKeyHeld)
+        {
+            if (popupMenuActive) Log.Info("UI active, pause disabled");
+            else Controller?.ShowPauseGame();
+        }
+    }
+
+    private float PixelTravel(Vector2 pointer)
+    {
+        var dx = pointer.x - lastmouse.x;
+        var dy = pointer.y - lastmouse.y;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>The primary-button gestures; false when the gesture ends the frame's input handling.</summary>
+    private bool HandlePrimary(InputState input, Ray ray)
+    {
+        var travel = PixelTravel(input.PointerPosition);
+        if (input.PrimaryUp && travel <= TapPixels && waslastHit) return Tap();
+        if (input.PrimaryHeld && travel > TapPixels && waslastHit && HeldCards.Count == 0 && DraggingAllowed) return Lift(ray);
+        if (input.PrimaryUp && HeldCards.Count > 0) return Drop(ray);
+        if (input.PrimaryUp)
+        {
+            OwnBoard?.ClearClicked();
+            return true;
+        }
+        if (input.PrimaryHeld && HeldCards.Count > 0) Carry(ray);
+        return true;
+    }
+
+    /// <summary>The running board (the game's own when none is current).</summary>
+    internal Board? OwnBoard => global::Tablora.Board.CurrentQuiet ?? gameObject.GetComponent<Board>();
+
+    private SceneObject? HitObject => lastHit.collider == null || lastHit.collider.IsDestroyed ? null : lastHit.gameObject;
+
+    private static void Play(AudioSource? source) => source?.Play();
+
+    private bool Tap()
+    {
+        waslastHit = false;
+        var hit = HitObject;
+        if (hit == null) return false;
+        Log.Info("Object Clicked: " + hit.Name);
+        var card = hit.GetComponent<Card>();
+        var board = OwnBoard;
+        if (card != null)
+        {
+            if (card.IsFlying) return false;
+            if (card.CurrentPile is Deck && ShouldPickFromDeck)
+            {
+                Log.Info("Picking from Deck");
+                if (Option("Challenge") && ChallengeMultiplier > 0)
+                {
+                    ChallengeMultiplier = 0;
+                    Log.Info("Challenge multiplier reset");
+                }
+                PickFromDeck();
+                return false;
+            }
+            if (!IsPickable(card))
+            {
+                Log.Info("Card cannot be picked up from pile");
+                return false;
+            }
+            if (board != null) Select(board, card);
+            if (GameName == "Golf" && board?.Discard is { } waste && DropDownCompleted(waste, card))
+            {
+                if (waste.Count == 0) return false;
+                if (card.IsTopCard())
+                {
+                    var run = RunFrom(card, PickUpMultipleCards);
+                    foreach (var c in run) waste.Push(c);
+                }
+            }
+            return true;
+        }
+        var pile = hit.GetComponent<Pile>();
+        if (pile == null) return false;
+        if (pile is Deck && ShouldPickFromDeck)
+        {
+            Log.Info("Picking from Deck");
+            PickFromDeck();
+            return false;
+        }
+        PileClicked(pile);
+        return true;
+    }
+
+    /// <summary>The tap selection: select, deselect, or restart the selection with this card.</summary>
+    private void Select(Board board, Card card)
+    {
+        var clicked = board.ClickedCards;
+        if (clicked.Count >= board.MaxClickedCards) return;
+        var controller = Controller;
+        if (!clicked.Contains(card))
+        {
+            Play(controller?.PickUpAudioSource);
+            clicked.Add(card);
+            for (var c = card; c != null; c = c.Next) c.Highlighted = true;
+        }
+        else if (clicked.Count == 1)
+        {
+            Play(controller?.DropCardAudioSource);
+            for (var c = card; c != null; c = c.Next) c.Highlighted = false;
+            clicked.Remove(card);
+        }
+        else
+        {
+            Play(controller?.PickUpAudioSource);
+            foreach (var c in clicked) c.Highlighted = false;
+            clicked.Clear();
+            clicked.Add(card);
+            card.Highlighted = true;
+        }
+        CardClickedListChanged(clicked);
+        if (clicked.Count == board.MaxClickedCards)
+        {
+            OnCardsClicked(clicked);
+            board.ClearClicked();
+        }
+    }
+
+    /// <summary>The card and, when <paramref name="withRun"/>, each face-up card above it, bottom first.</summary>
+    internal static List<Card> RunFrom(Card card, bool withRun)
+    {
+        var run = new List<Card> { card };
+        if (!withRun) return run;
+        for (var c = card.Next; c != null; c = c.Next) run.Add(c);
+        return run;
+    }
+
+    private bool Lift(Ray ray)
+    {
+        waslastHit = false;
+        OwnBoard?.ClearClicked();
+        Log.Info("Picking up cards");
+        var card = HitObject?.GetComponent<Card>();
+        if (card == null) Log.Info("object has no card");
+        if (!IsPickable(card))
+        {
+            Log.Info("Card cannot be picked up from pile");
+            return false;
+        }
+        Play(Controller?.PickUpAudioSource);
+        foreach (var c in RunFrom(card!, PickUpMultipleCards))
+        {
+            c.Highlighted = true;
+            HeldCards.Add(c);
+            if (c.Collider != null) c.Collider.Enabled = false;
+            var position = c.gameObject.Position;
+            LastHeldLocations.Add(position);
+            helddistances.Add(position - ray.origin);
+            if (c.Flight != null) c.Flight.Enabled = false;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the held run under the pointer. The cards are placed directly each frame so that the run
+    /// follows the pointer without lag; the flight target is set too, so that the layout leaves them alone.</summary>
+    private void Carry(Ray ray)
+    {
+        for (var i = 0; i < HeldCards.Count; i++)
+        {
+            var card = HeldCards[i];
+            var offset = helddistances[i];
+            var target = new Vector3(ray.origin.x + offset.x, ray.origin.y + offset.y, -i);
+            card.gameObject.Position = target;
+            var flight = card.Flight;
+            if (flight != null)
+            {
+                flight.Position = target;
+                flight.Enabled = true;
+            }
+        }
+    }
+
+    private bool Drop(Ray ray)
+    {
+        var controller = Controller;
+        Play(controller?.DropCardAudioSource);
+        Log.Info("Dropping cards");
+        Pile? target = null;
+        if (!Scene.Physics.SphereCast(ray, DropRadius, out var hit))
+        {
+            Log.Info("No pile found");
+        }
+        else
+        {
+            Log.Info(hit.gameObject.Name);
+            target = hit.gameObject.GetComponent<Pile>() ?? hit.gameObject.GetComponent<Card>()?.CurrentPile;
+            if (target == null) Log.Info("Nothing found to drop onto");
+        }
+
+        var first = HeldCards[0];
+        var source = first.CurrentPile;
+        if (target != null && target != source)
+        {
+            PointsDropDownCompleted = -1;
+            if (DropDownCompleted(target, first))
+            {
+                Log.Info("Pile accepted");
+                var element = new UndoElement { Points = PointsBeforeMove(), DeckReloads = DeckReloads };
+                element.undoPileElements.Add(new UndoPileElement
+                {
+                    UndoLastCards = new List<Card>(HeldCards),
+                    UndoLastPile = source,
+                    UndoLastPileLowestFlipCount = source?.LowestFlipCount ?? 0,
+                });
+                undoList.Add(element);
+                var held = new List<Card>(HeldCards);
+                for (var i = 0; i < held.Count; i++)
+                {
+                    var c = held[i];
+                    var p = c.gameObject.Position;
+                    c.gameObject.Position = new Vector3(p.x, p.y, LastHeldLocations[i].z);
+                    if (c.Collider != null) c.Collider.Enabled = true;
+                    DropCard(c, target);
+                }
+                if (target is Foundation && GameName is not ("Scorpion" or "Super Scorpion" or "Poker Solitaire"))
+                    Play(controller?.FoundationDropAudioSource);
+                ClearHeld();
+                return false;
+            }
+        }
+        if (target != null) Log.Info("Pile not accepted");
+        if (Option("Challenge"))
+        {
+            ChallengeMultiplier = 0;
+            Log.Info("Challenge multiplier reset");
+        }
+        SendHeldCardsHome();
+        return true;
+    }
+
+    /// <summary>The score an undo record of a drop, selection or tap-to-play restores: the score before the
+    /// variant's acceptance test added points, when it did, else the current score. The pending value is used
+    /// once, so that a stale one cannot leak into a later move.</summary>
+    private int PointsBeforeMove()
+    {
+        var points = PointsDropDownCompleted != -1 ? PointsDropDownCompleted : Points;
+        PointsDropDownCompleted = -1;
+        return points;
+    }
+
+    /// <summary>Returns the held cards to where they were lifted; they never left their pile.</summary>
+    private void SendHeldCardsHome()
+    {
+        for (var i = 0; i < HeldCards.Count; i++)
+        {
+            var c = HeldCards[i];
+            c.Highlighted = false;
+            var home = LastHeldLocations[i];
+            var p = c.gameObject.Position;
+            c.gameObject.Position = new Vector3(p.x, p.y, home.z);
+            if (c.Flight != null)
+            {
+                c.Flight.Position = home;
+                c.Flight.Enabled = true;
+            }
+            if (c.Collider != null) c.Collider.Enabled = true;
+        }
+        ClearHeld();
+    }
+
+    private void ClearHeld()
+    {
+        HeldCards.Clear();
+        LastHeldLocations.Clear();
+        helddistances.Clear();
+    }
+
+    /// <summary>Abandons a drag in progress (an undo, hint or auto-complete asked from the keyboard while cards
+    /// are held): the cards glide home and the press is used up.</summary>
+    protected void CancelDrag()
+    {
+        if (HeldCards.Count == 0) return;
+        waslastHit = false;
+        SendHeldCardsHome();
+    }
+
+    /// <summary>The game's pick-up rules, and with "NoBreakUp" or "PlayInTable" the card's own pin.</summary>
+    public bool IsPickable(Card? card, bool filter = false)
+    {
+        if (!CanPickUpCard(card)) return false;
+        if (GetRule("NoBreakUp") || GetRule("PlayInTable")) return card!.PickUpFilter is { PickUp: true };
+        return true;
+    }
+
+    /// <summary>Every game-wide and pile pick-up filter accepts the card, and every face-up card above it.</summary>
+    public virtual bool CanPickUpCard(Card? card)
+    {
+        if (card == null) return false;
+        foreach (var f in pickUpFilters)
+            if (!f.CanPickUp(card)) return false;
+        if (card.CurrentPile != null)
+            foreach (var f in card.CurrentPile.pickupFilters)
+                if (!f.CanPickUp(card)) return false;
+        var next = card.Next;
+        return next == null || CanPickUpCard(next);
+    }
+
+    /// <summary>The game-wide pick-up filters alone; false when the game has none.</summary>
+    public virtual bool CanPickUpCardWithFilter(Card? currentCard)
+    {
+        if (currentCard == null || pickUpFilters.Count == 0) return false;
+        foreach (var f in pickUpFilters)
+            if (!f.CanPickUp(currentCard)) return false;
+        return true;
+    }
+
+    /// <summary>A complete two-card selection moves the first card (with its run) onto the second card's pile.</summary>
+    public virtual void OnCardsClicked(List<Card> cards)
+    {
+        if (cards.Count != 2) return;
+        var first = cards[0];
+        var target = cards[1].CurrentPile;
+        if (target == null) return;
+        PointsDropDownCompleted = -1;
+        if (!DropDownCompleted(target, first)) return;
+        var element = new UndoElement { Points = PointsBeforeMove(), DeckReloads = DeckReloads };
+        foreach (var c in RunFrom(first, true))
+        {
+            var from = c.CurrentPile;
+            // Undo replays the last pile element first: the top card's element goes first in the list, so
+            // that the run is rebuilt from its bottom card up.
+            element.undoPileElements.Insert(0, new UndoPileElement
+            {
+                UndoLastCards = new List<Card> { c },
+                UndoLastPile = from,
+                UndoLastPileLowestFlipCount = from?.LowestFlipCount ?? 0,
+            });
+            DropCard(c, target);
+        }
+        if (element.undoPileElements.Count > 0) undoList.Add(element);
+        var board = OwnBoard;
+        if (board == null) return;
+        if (AutoMoveToSorted) AutoMoveSelection(cards, board.Foundation);
+        if (AutoMoveToPiles) AutoMoveSelection(cards, board.Table);
+    }
+
+    private void AutoMoveSelection<T>(List<Card> cards, List<T> piles) where T : Pile
+    {
+        foreach (var pile in piles)
+            for (var i = cards.Count - 1; i >= 0; i--)
+            {
+                if (i >= cards.Count) continue;
+                var card = cards[i];
+                if (!DropDownCompleted(pile, card)) continue;
+                foreach (var c in RunFrom(card, true))
+                {
+                    pile.Push(c);
+                    cards.Remove(c);
+                }
+            }
+    }
+
+    /// <summary>A tap on a pile that is not the stock: completes a selection that lacks only its target.</summary>
+    public virtual void PileClicked(Pile pile)
+    {
+        var board = OwnBoard;
+        if (board == null) return;
+        var clicked = board.ClickedCards;
+        if (clicked.Count == 0 || clicked.Count != board.MaxClickedCards - 1) return;
+        var first = clicked[0];
+        if (!DropDownCompleted(pile, first)) return;
+        foreach (var c in RunFrom(first, true)) DropCard(c, pile);
+        board.ClearClicked();
+    }
+
+    /// <summary>Tap-to-play (secondary click or double tap): the tapped top card goes to the first foundation
+    /// that accepts it.</summary>
+    public virtual void RightClickToPlay()
+    {
+        waslastHit = false;
+        var hit = HitObject;
+        if (hit == null) return;
+        Log.Info("Object Clicked: " + hit.Name);
+        var card = hit.GetComponent<Card>();
+        if (!IsPickable(card))
+        {
+            Log.Info("Card cannot be picked up from pile");
+            return;
+        }
+        if (card == null)
+        {
+            var pile = hit.GetComponent<Pile>();
+            if (pile == null) return;
+            if (pile is Deck && ShouldPickFromDeck)
+            {
+                Log.Info("Picking from Deck");
+                PickFromDeck();
+            }
+            else
+            {
+                PileClicked(pile);
+            }
+            return;
+        }
+        if (card.IsFlying) return;
+        var board = OwnBoard;
+        if (board == null) return;
+        foreach (var foundation in board.Foundation)
+        {
+            PointsDropDownCompleted = -1;
+            if (!DropDownCompleted(foundation, card) || !card.IsTopCard()) continue;
+            var from = card.CurrentPile;
+            var moved = RunFrom(card, PickUpMultipleCards);
+            UndoElement? element = null;
+            if (!InvokeFromDerived || UndoRequest)
+            {
+                element = new UndoElement { Points = PointsBeforeMove(), DeckReloads = DeckReloads };
+                element.undoPileElements.Add(new UndoPileElement
+                {
+                    UndoLastCards = new List<Card>(moved),
+                    UndoLastPile = from,
+                    UndoLastPileLowestFlipCount = from?.LowestFlipCount ?? 0,
+                });
+            }
+            PointsDropDownCompleted = -1;
+            foreach (var c in moved) foundation.Push(c);
+            if (element != null) undoList.Add(element);
+            if (Option("Traditional")) AddScore(1);
+            if (Option("Challenge")) AddChallengeStreak();
+            return;
+        }
+    }
+
+    /// <summary>One more move in the challenge streak: 5 × the streak, and 5 more at 10, 20, 30, 40 and 50.</summary>
+    protected void AddChallengeStreak()
+    {
+        ChallengeMultiplier++;
+        AddScore(5 * ChallengeMultiplier);
+        AddChallengeBonus();
+    }
+
+    protected void AddChallengeBonus()
+    {
+        if (ChallengeMultiplier is 10 or 20 or 30 or 40 or 50) AddScore(5);
+    }
 }

@@ -92,7 +92,7 @@ public sealed class Scene
 
     /// <summary>Runs the creation step (and enable) of every component below <paramref name="root"/> that has not had it,
     /// in hierarchy order. Template instances call this once all their objects and fields exist.</summary>
-    internal void AwakenTree(SceneObject root)
+    public void AwakenTree(SceneObject root)
     {
         var list = new List<Component>();
         foreach (var o in root.SelfAndDescendants())

@@ -26,7 +26,7 @@ public sealed class Template
 
     public string Name { get; }
     public string File { get; }
-    internal JsonElement Root { get; }
+    public JsonElement Root { get; }
 
     /// <summary>The layer of the template's root object (5 = user interface).</summary>
     public int Layer => Root.TryGetProperty("layer", out var l) && l.ValueKind == JsonValueKind.Number ? l.GetInt32() : 0;

@@ -33,6 +33,24 @@ public sealed class RuleFixture : IDisposable
         return pile;
     }
 
+    /// <summary>A stock holding one ordered deck copy: clubs Ace to King at the bottom, then diamonds, hearts, spades.</summary>
+    public Deck FullDeck()
+    {
+        var deck = Pile<Deck>();
+        for (var suit = 0; suit < 4; suit++)
+            for (var v = 1; v <= 13; v++)
+                deck.Push(MakeCard(v + "CDHS"[suit].ToString()));
+        return deck;
+    }
+
+    /// <summary>A pile holding <paramref name="count"/> face-up cards (their values do not matter).</summary>
+    public T PileOf<T>(int count) where T : Pile, new()
+    {
+        var pile = Pile<T>();
+        for (var i = 0; i < count; i++) pile.Push(MakeCard((i % 13 + 1).ToString()));
+        return pile;
+    }
+
     /// <summary>"9" is a face-up nine of clubs, "KH" a face-up king of hearts, "_5D" a face-down five of diamonds.</summary>
     public Card MakeCard(string notation)
     {

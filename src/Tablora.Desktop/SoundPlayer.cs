@@ -1,14 +1,29 @@
 namespace Tablora.Desktop;
 
 /// <summary>Plays the scene's sound requests through the synthesised sound bank, holding delayed ones until due.</summary>
-internal static class Sound
+internal static class SoundPlayer
 {
     private static readonly List<(string clip, float volume, double due)> delayed = new();
     private static readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
 
     public static bool Playing => delayed.Count > 0;
 
-    public static void Init() => SoundBank.Init();
+    /// <summary>Opens the audio device when the machine has one; without a sound card the game stays silent
+    /// (and does not wait for the audio system to give up).</summary>
+    public static void Init()
+    {
+        if (!HasAudio()) return;
+        SoundBank.Init();
+    }
+
+    private static bool HasAudio()
+    {
+        if (Environment.GetEnvironmentVariable("KAVELRY_NO_AUDIO") is { Length: > 0 }) return false;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
 
     public static void Play(string clip, float volume, float delay)
     {

@@ -1,0 +1,177 @@
+namespace Tablora.Tests.Engine;
+
+using static Table;
+
+public class HintTests
+{
+    [Fact]
+    public void HintShowsTheWasteCardFirstForASecondAndPutsItBack()
+    {
+        //  waste: 6♥      T0: 7♠      T1: A♣ (fits a foundation, but the waste comes first)
+        using var host = new TestHost(21);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Discard!, Card(6, H));
+        Lay(b.Table[0], Card(7, S));
+        Lay(b.Table[1], Card(1, C));
+        Settle(host);
+        var points = game.Points;
+
+        host.Controller.ShowHint();
+        Assert.Equal("7♠ 6♥", Show(b.Table[0]));
+        Assert.True(Card(6, H).Highlighted);
+        Assert.True(game.IsHinting && game.CardsAway);
+        // Input waits while the hint is showing: a tap on the stock deals nothing.
+        StockTests.TapStock(host);
+        Assert.Empty(b.Discard!.Cards);
+
+        host.StepSeconds(1.05f);
+        Assert.Equal("6♥", Show(b.Discard));
+        Assert.Equal("7♠", Show(b.Table[0]));
+        Assert.False(Card(6, H).Highlighted);
+        Assert.False(game.IsHinting || game.CardsAway);
+        Assert.Empty(game.undoList);
+        Assert.Equal(points, game.Points);
+        Assert.Equal(new FoundMove(Card(6, H), b.Discard, b.Table[0]), game.SearchMove(false));
+    }
+
+    [Fact]
+    public void ScanStopsAtACardThatCannotBeLiftedAndTheStockIsHighlightedInstead()
+    {
+        //  F0: A♥…4♥      T0: 5♥ 9♣ (5♥ would fit F0 but lies under 9♣)      the rest in the stock
+        using var host = new TestHost(22);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Card(1, H), Card(2, H), Card(3, H), Card(4, H));
+        Lay(b.Table[0], Card(5, H), Card(9, C));
+        Settle(host);
+
+        host.Controller.ShowHint();
+        Assert.True(host.Logged("No hint found!!!"));
+        Assert.True(host.Logged("Highlighting deck"));
+        Assert.True(b.Deck!.Top!.Highlighted);
+        host.StepSeconds(1.05f);
+        Assert.False(b.Deck.Top.Highlighted);
+        Assert.False(game.IsHinting);
+
+        game.StartRoutine(nameof(Game.FindMoves), game.FindMoves());
+        host.Step();
+        Assert.True(host.Logged("No moves found!!!"));
+        Assert.True(game.noMoves);
+        Assert.False(game.IsFinding);
+    }
+
+    [Fact]
+    public void AKingToAnEmptyPileIsAHintButNoMoveForTheSearch()
+    {
+        //  T0: [51 cards face down] K♠      every other pile empty, the stock too
+        using var host = new TestHost(23);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        var king = Card(13, S);
+        var others = Scene.Active.FindComponents<Card>(true).Where(c => c != king).ToArray();
+        Clear(b);
+        Lay(b.Table[0], 51, others.Append(king).ToArray());
+        Settle(host);
+
+        host.Controller.ShowHint();
+        Assert.Same(b.Table[1], king.CurrentPile);
+        host.Step(5);
+        // Taking the king away for a moment does not turn up the card below it.
+        Assert.False(b.Table[0].Top!.Flipped);
+        host.StepSeconds(1.05f);
+        Assert.Same(b.Table[0], king.CurrentPile);
+        Assert.Equal(1, b.Table[0].Cards.Count(c => c.Flipped));
+
+        // The stock is empty and the waste holds at most one card: Klondike's search runs 2 s later.
+        host.StepSeconds(2.1f);
+        Assert.True(game.noMoves);
+        Assert.True(host.Logged("No moves found!!!"));
+        Assert.False(host.Logged("Highlighting deck"));
+
+        // Once the player has answered the no-moves panel the search stays quiet.
+        game.noMoves = false;
+        game.keepFindingMoves = false;
+        host.StepSeconds(5.5f);
+        Assert.False(game.noMoves);
+    }
+
+    private const string TwoFoundationsFixture = """
+        {
+          "name": "Fixture",
+          "components": [
+            { "type": "NewGameTemplate", "fields": { "FilterPilesSuit": false } },
+            { "type": "Board" }
+          ],
+          "children": [
+            { "name": "Stock", "position": [-5, 4], "components": [ { "type": "Deck" } ] },
+            { "name": "F0", "position": [0, 4], "components": [ { "type": "Foundation", "fields": { "IsFlipped": true } },
+                { "type": "StartWithValueFilter", "fields": { "Value": "A" } }, { "type": "FilterSameSuit" }, { "type": "FilterIncreasedValue" } ] },
+            { "name": "F1", "position": [2, 4], "components": [ { "type": "Foundation", "fields": { "IsFlipped": true } },
+                { "type": "StartWithValueFilter", "fields": { "Value": "A" } }, { "type": "FilterSameSuit" }, { "type": "FilterIncreasedValue" } ] },
+            { "name": "T0", "position": [0, 0], "components": [ { "type": "TablePile", "fields": { "IsFlipped": true, "VerticalSpacing": 0.5 } } ] }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BaseAutoMoveTakesFittingCardsEvenFromUnderOthers(bool heartsFirst)
+    {
+        //  F0: A♠…4♠   F1: A♥…6♥ (or the other way round)      T0: 7♥ 5♠
+        using var host = new TestHost(24);
+        var game = OpenFixture(host, TwoFoundationsFixture);
+        var b = host.Board;
+        var (spades, hearts) = heartsFirst ? (b.Foundation[1], b.Foundation[0]) : (b.Foundation[0], b.Foundation[1]);
+        Lay(spades, Enumerable.Range(1, 4).Select(v => Card(v, S)).ToArray());
+        Lay(hearts, Enumerable.Range(1, 6).Select(v => Card(v, H)).ToArray());
+        Lay(b.Table[0], Card(7, H), Card(5, S));
+
+        host.Controller.AutoComplete();
+        Assert.Empty(b.Table[0].Cards);
+        Assert.Equal("5♠", spades.Top!.ShortName);
+        Assert.Equal("7♥", hearts.Top!.ShortName);
+        Assert.Empty(game.undoList);
+    }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "7♥")]
+    public void KlondikeAutoMoveTakesOnlyTopCards(bool heartsFirst, string left)
+    {
+        using var host = new TestHost(25);
+        Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        var (spades, hearts) = heartsFirst ? (b.Foundation[1], b.Foundation[0]) : (b.Foundation[0], b.Foundation[1]);
+        Lay(spades, Enumerable.Range(1, 4).Select(v => Card(v, S)).ToArray());
+        Lay(hearts, Enumerable.Range(1, 6).Select(v => Card(v, H)).ToArray());
+        Lay(b.Table[0], Card(7, H), Card(5, S));
+
+        host.Controller.AutoComplete();
+        host.Step();
+        Assert.Equal(left, Show(b.Table[0]));
+        Assert.Equal("5♠", spades.Top!.ShortName);
+    }
+
+    [Fact]
+    public void AutoCompleteOfAnOrderedTableWinsTheGame()
+    {
+        //  T0…T3: one suit each, King at the bottom, Ace on top
+        using var host = new TestHost(26);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        for (var s = 0; s < 4; s++)
+            Lay(b.Table[s], Enumerable.Range(1, 13).Reverse().Select(v => Card(v, (FaceSuit)s)).ToArray());
+
+        host.Controller.AutoComplete();
+        Assert.All(b.Foundation, f => Assert.Equal(13, f.Count));
+        host.Step();
+        Assert.True(game.HasWon && game.gameOver);
+        Assert.True(host.Logged("Game Won!!"));
+    }
+}

@@ -1,0 +1,128 @@
+namespace Tablora.Tests.Engine;
+
+using static Table;
+
+public class StockTests
+{
+    /// <summary>Taps the stock's spot, then lets the dealt cards land (a card that is still leaving covers the spot).</summary>
+    internal static void TapStock(TestHost host, bool settle = true)
+    {
+        host.Click(On(host.Board.Deck!).x, On(host.Board.Deck!).y);
+        if (settle) Settle(host);
+    }
+
+    [Fact]
+    public void DealIsNewGameLayoutWithTheRestInTheStock()
+    {
+        using var host = new TestHost(11);
+        Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, b.Table.Select(p => p.Count));
+        Assert.All(b.Table, p => Assert.Equal(p.Count - 1, p.Cards.Count(c => !c.Flipped)));
+        Assert.Equal(24, b.Deck!.Count);
+        Assert.All(b.Deck.Cards, c => Assert.False(c.Flipped));
+        Assert.Null(Conservation(b));
+    }
+
+    [Theory]
+    [InlineData(true, 24, 1)]
+    [InlineData(false, 24, 3)]
+    [InlineData(false, 2, 2)]
+    public void DealFromTheStockIsOneUndoStep(bool oneCard, int inStock, int dealt)
+    {
+        using var host = new TestHost(12);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", oneCard));
+        var b = host.Board;
+        while (b.Deck!.Count > inStock) b.Table[6].Push(b.Deck.Top);
+        Settle(host);
+        var stockBefore = b.Deck.Cards.ToList();
+
+        TapStock(host);
+        Settle(host);
+        Assert.Equal(dealt, b.Discard!.Count);
+        Assert.Equal(stockBefore.TakeLast(dealt).Reverse(), b.Discard.Cards);
+        Assert.All(b.Discard.Cards, c => Assert.True(c.Flipped));
+        Assert.Single(game.undoList);
+
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.Equal(stockBefore, b.Deck.Cards);
+        Assert.Empty(b.Discard.Cards);
+        Assert.All(b.Deck.Cards, c => Assert.False(c.Flipped));
+        Assert.Equal(0, game.DeckReloads);
+        Assert.Empty(game.undoList);
+    }
+
+    [Fact]
+    public void RefillTurnsTheWasteOverCardByCardAndUndoPutsItBack()
+    {
+        using var host = new TestHost(13);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        var dealtOrder = b.Deck!.Cards.AsEnumerable().Reverse().ToList();
+        for (var i = 0; i < 24; i++) TapStock(host);
+        Settle(host);
+        Assert.Equal(dealtOrder, b.Discard!.Cards);
+        Assert.Equal(24, game.undoList.Count);
+
+        // The tap on the empty stock starts the refill: one card now, then one every two frames.
+        TapStock(host, settle: false);
+        Assert.Equal(1, b.Deck.Count);
+        host.Step(45);
+        Assert.Equal(23, b.Deck.Count);
+        host.Step();
+        Assert.Equal(24, b.Deck.Count);
+        Assert.Equal(1, game.DeckReloads);
+        Assert.Equal(0, game.undoList[^1].DeckReloads);
+        // Dealt again in the order in which the cards first came to the waste.
+        Assert.Equal(dealtOrder, b.Deck.Cards.AsEnumerable().Reverse());
+        Assert.Empty(b.Discard.Cards);
+
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.Equal(dealtOrder, b.Discard.Cards);
+        Assert.Empty(b.Deck.Cards);
+        Assert.Equal(0, game.DeckReloads);
+        Assert.Null(Conservation(b));
+    }
+
+    [Fact]
+    public void UndoAskedDuringARefillWaitsForItToFinish()
+    {
+        using var host = new TestHost(14);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        for (var i = 0; i < 24; i++) TapStock(host);
+        TapStock(host, settle: false);
+        host.Step(5);
+        host.Controller.UndoMove();
+        host.Step(60);
+        Assert.Equal(24, b.Discard!.Count);
+        Assert.Empty(b.Deck!.Cards);
+        Assert.Equal(0, game.DeckReloads);
+    }
+
+    [Fact]
+    public void UndoRestoresTheScore()
+    {
+        using var host = new TestHost(15);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Table[0], 1, Card(5, D), Card(1, H));
+        Settle(host);
+        game.Points = 7;
+        var (x, y) = On(Card(1, H));
+        host.Drag(x, y, On(b.Foundation[2]).x, On(b.Foundation[2]).y);
+        Settle(host);
+        Assert.Equal(8, game.Points);
+        Assert.Equal("5♦", Show(b.Table[0]));
+
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.Equal(7, game.Points);
+        Assert.Equal("[5♦] A♥", Show(b.Table[0]));
+        Assert.Empty(b.Foundation[2].Cards);
+        Assert.True(host.Logged("Foundation Undo"));
+    }
+}

@@ -1,0 +1,215 @@
+namespace Tablora.Tests.Games;
+
+using Tablora.Tests.Engine;
+using static Tablora.Tests.Engine.Table;
+
+public class KlondikeTests
+{
+    private static Klondike Open(TestHost host, bool vegas = false, bool oneCard = true, bool playInTable = false) =>
+        Table.Open<Klondike>(host, "Klondike", g =>
+        {
+            g.SetRule("VegasRules", vegas);
+            g.SetRule("DealOneCard", oneCard);
+            g.SetRule("PlayInTable", playInTable);
+        });
+
+    private static void Drag(TestHost host, Card card, Pile target)
+    {
+        var (x, y) = On(card);
+        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
+        host.Drag(x, y, tx, ty);
+        Settle(host);
+    }
+
+    [Theory]
+    [InlineData(false, true, 999, 0)]
+    [InlineData(false, false, 999, 0)]
+    [InlineData(true, true, 0, -52)]
+    [InlineData(true, false, 2, -52)]
+    public void RulesSetTheReloadLimitAndTheOpeningScore(bool vegas, bool oneCard, int reloads, int points)
+    {
+        using var host = new TestHost(41);
+        var game = Open(host, vegas, oneCard);
+        Assert.Equal(reloads, game.MaxDeckReloads);
+        Assert.Equal(points, game.Points);
+        Assert.False(host.Logged("Analytics event Game: gameName=Klondike"));
+    }
+
+    [Theory]
+    [InlineData(true, "X")]
+    [InlineData(false, "2 1 X")]
+    public void VegasStockCanBeTurnedOnlyWithinItsPasses(bool oneCard, string labels)
+    {
+        using var host = new TestHost(42);
+        var game = Open(host, vegas: true, oneCard);
+        var b = host.Board;
+        var label = game.RemainingDeck!;
+        var seen = new List<string>();
+        while (true)
+        {
+            while (b.Deck!.Count > 0) StockTests.TapStock(host);
+            seen.Add(label.Enabled ? label.Value : "hidden");
+            StockTests.TapStock(host);
+            host.Step(60);
+            if (b.Deck.Count == 0) break;
+            Assert.Equal(24, b.Deck.Count);
+            Assert.False(label.Enabled);
+        }
+        Assert.Equal(labels, string.Join(" ", seen));
+        Assert.Equal(seen.Count, game.DeckReloads);
+        Assert.True(host.Logged("Deck contains no cards"));
+        // Even the refused reload is one undo step, which takes back the count.
+        host.Controller.UndoMove();
+        host.Step();
+        Assert.Equal(seen.Count - 1, game.DeckReloads);
+        Assert.Equal(24, b.Discard!.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 55, 10)]
+    [InlineData(false, 0, 0)]
+    public void ChallengeDropContinuesOrBreaksTheStreak(bool toFoundation, int points, int streak)
+    {
+        //  F0: A♠…5♠      T0: 6♠      T1: 7♥
+        using var host = new TestHost(43);
+        host.Controller.SetOption("Traditional", "", false);
+        host.Controller.SetOption("Challenge", "", true);
+        var game = Open(host);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 5).Select(v => Card(v, S)).ToArray());
+        Lay(b.Table[0], Card(6, S));
+        Lay(b.Table[1], Card(7, H));
+        Settle(host);
+        game.Points = 0;
+        game.ChallengeMultiplier = 9;
+
+        Drag(host, Card(6, S), toFoundation ? b.Foundation[0] : b.Table[1]);
+        Assert.True(host.Logged("Pile accepted"));
+        Assert.Equal(points, game.Points);
+        Assert.Equal(streak, game.ChallengeMultiplier);
+    }
+
+    public static TheoryData<string> Refusals => new() { "a run onto a foundation", "a tableau card onto the waste", "an Ace to another foundation" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void MovesTheRulesRefuse(string move)
+    {
+        //  F0: A♦…5♦   F1: A♣      T0: 6♦ 5♣
+        using var host = new TestHost(44);
+        var game = Open(host);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 5).Select(v => Card(v, D)).ToArray());
+        Lay(b.Foundation[1], Card(1, C));
+        Lay(b.Table[0], Card(6, D), Card(5, C));
+        Settle(host);
+        var before = Piles(b).Select(Show).ToList();
+        var points = game.Points;
+
+        switch (move)
+        {
+            case "a run onto a foundation": Drag(host, Card(6, D), b.Foundation[0]); break;
+            case "a tableau card onto the waste": Drag(host, Card(5, C), b.Discard!); break;
+            case "an Ace to another foundation":
+                Drag(host, Card(1, C), b.Foundation[2]);
+                host.RightClick(On(Card(1, C)).x, On(Card(1, C)).y);
+                Settle(host);
+                break;
+        }
+        Assert.True(host.Logged("Pile not accepted"));
+        Assert.Equal(before, Piles(b).Select(Show).ToList());
+        Assert.Empty(game.undoList);
+        Assert.Equal(points, game.Points);
+    }
+
+    [Fact]
+    public void DoubleTapSendsTheWasteCardHomeInOneUndoStepButNeverAStockCard()
+    {
+        //  waste: A♥      stock top: A♠ (face down)
+        using var host = new TestHost(45);
+        var game = Open(host, vegas: true);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Discard!, Card(1, H));
+        b.Deck!.Push(Card(1, S));
+        Settle(host);
+
+        host.RightClick(On(b.Deck).x, On(b.Deck).y);
+        Settle(host);
+        Assert.Same(b.Deck, Card(1, S).CurrentPile);
+        Assert.Empty(game.undoList);
+
+        host.DoubleClick(On(Card(1, H)).x, On(Card(1, H)).y);
+        Settle(host);
+        Assert.IsType<Foundation>(Card(1, H).CurrentPile);
+        Assert.Equal(-52 + 1 + 5, game.Points);
+        Assert.Single(game.undoList);
+
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.Same(b.Discard, Card(1, H).CurrentPile);
+        Assert.Equal(-52, game.Points);
+    }
+
+    [Fact]
+    public void PlayInTablePinsEveryDroppedCard()
+    {
+        using var host = new TestHost(46);
+        var game = Open(host, playInTable: true);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Table[0], Card(8, S));
+        Lay(b.Table[1], Card(7, H));
+        Lay(b.Table[2], Card(8, C));
+        Settle(host);
+
+        Drag(host, Card(7, H), b.Table[0]);
+        Assert.Equal("8♠ 7♥", Show(b.Table[0]));
+        host.Lines.Clear();
+        Drag(host, Card(7, H), b.Table[2]);
+        Assert.True(host.Logged("Card cannot be picked up from pile"));
+        Assert.Equal("8♠ 7♥", Show(b.Table[0]));
+        Assert.Single(game.undoList);
+    }
+
+    [Fact]
+    public void TimedPlayStartsWith149SecondsEarnsFivePerFoundationCardAndEndsTheGame()
+    {
+        using var host = new TestHost(47);
+        host.Controller.SetOption("TimedPlay", "", true);
+        var game = Open(host);
+        Assert.InRange(game.RemainingTime, 140f, 149f);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Table[0], Card(1, D));
+        Settle(host);
+        Drag(host, Card(1, D), b.Foundation[0]);
+        Assert.True(host.Logged("Adding 5 seconds"));
+
+        game.RemainingTime = 0.01f;
+        host.Step();
+        Assert.True(game.gameOver);
+        Assert.False(game.HasWon);
+        Assert.True(host.Logged("Game Lost!!"));
+    }
+
+    [Fact]
+    public void MoveSearchIsArmedOnceTheStockIsOut()
+    {
+        using var host = new TestHost(48);
+        var game = Open(host);
+        var b = host.Board;
+        // Park the stock under the tableau: the search is armed in the next frame and first runs 2 s later.
+        while (b.Deck!.Count > 0) b.Table[6].Push(b.Deck.Top);
+        host.Step();
+        Assert.False(game.keepChecking);
+        host.StepSeconds(1.9f);
+        Assert.DoesNotContain(host.Lines, l => l.Text is "No moves found!!!");
+        Assert.False(game.IsFinding);
+        game.keepFindingMoves = false;
+        host.StepSeconds(0.2f);
+        Assert.True(game.IsFinding);
+    }
+}
