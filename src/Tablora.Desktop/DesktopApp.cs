@@ -51,6 +51,7 @@ internal sealed class DesktopApp : IDisposable
         Raylib.EndDrawing();
 
         SoundPlayer.Init();
+        Clipboard.SetText = Raylib.SetClipboardText;
         Scene.Active = scene;
         UpdateScreenSize();
         TextureCache.Install();

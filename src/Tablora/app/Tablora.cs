@@ -11,7 +11,7 @@ public sealed class Tablora : Component
 
     /// <summary>The game list by name, in the order that gives every game its permanent index.</summary>
     public List<string> Games = new();
-    public Template? MainMenu, SelectGame, NewTour, HighScore, PauseMenu, OptionsMenu, ChallengeMenu, Credits, QuickTour;
+    public Template? MainMenu, SelectGame, NewTour, HighScore, PauseMenu, OptionsMenu, ChallengeMenu, Credits, QuickTour, HelpScreen;
     /// <summary>The card template every deck makes its cards from.</summary>
     public Template? CardTemplate;
     public AudioSource? ButtonClickSource, BackButtonClickSource, DropCardAudioSource, FoundationDropAudioSource,
@@ -32,8 +32,8 @@ public sealed class Tablora : Component
     public IGameRecords? Records { get; set; }
     public ITourHooks? Tours { get; set; }
     public IAlternateRulesHost? AlternateRules { get; set; }
-    /// <summary>Asked at start-up to read the options file into the entries (the options screen owns the format).</summary>
-    public Action<Tablora>? LoadSavedOptions { get; set; }
+    /// <summary>The global options file.</summary>
+    public const string OptionsFile = "data/vezoda.dat";
     /// <summary>Supplies a player's own picture for a background name, when there is one.</summary>
     public Func<string, Sprite?>? CustomBackgroundSource { get; set; }
     /// <summary>The main-menu screen to show at start (off when the program opens a game directly).</summary>
@@ -82,7 +82,14 @@ public sealed class Tablora : Component
             Log.Info("Options directory not found, creating new folder.");
             DataFolder.CreateFolder("data/options");
         }
-        LoadSavedOptions?.Invoke(this);
+        if (OptionsMenu != null && DataFolder.Exists(OptionsFile))
+        {
+            // The options screen owns the file's format: make one outside the stack only to read it.
+            var screen = OptionsMenu.Instantiate(Scene, gameObject.FindChild("Canvas"));
+            var reader = screen.GetComponentInChildren<ISavedOptionsScreen>(true);
+            if (reader != null) reader.LoadAndDestroy();
+            else Scene.Destroy(screen);
+        }
         if (!Debugging && ShowMenuAtStart) ShowMainMenu();
     }
 
@@ -379,6 +386,12 @@ public sealed class Tablora : Component
     public IReadOnlyList<OptionsEntry> OptionEntries => optionEntry;
 
     public Sprite? CustomBackground(string backgroundName) => CustomBackgroundSource?.Invoke(backgroundName);
+}
+
+/// <summary>An options screen that can read the saved options into the controller's entries and go away.</summary>
+public interface ISavedOptionsScreen
+{
+    void LoadAndDestroy();
 }
 
 /// <summary>Tour entry points of the controller, filled by the tours part.</summary>

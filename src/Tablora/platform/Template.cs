@@ -85,7 +85,7 @@ public sealed class Template
 internal sealed class TemplateBuilder
 {
     private static Dictionary<string, Type>? componentTypes;
-    private static readonly HashSet<string> objectKeys = new() { "name", "position", "scale", "collider", "active", "layer", "components", "children", "gameIndex", "cameraSize", "size", "anchor", "pivot", "rect" };
+    private static readonly HashSet<string> objectKeys = new() { "name", "position", "scale", "collider", "active", "layer", "components", "children", "gameIndex", "cameraSize", "size", "anchor", "pivot", "rect", "template" };
 
     private readonly Template template;
     private readonly Scene scene;
@@ -158,6 +158,8 @@ internal sealed class TemplateBuilder
         foreach (var p in node.EnumerateObject())
             if (!objectKeys.Contains(p.Name))
                 throw new TemplateException(Where(path) + ": unknown key \"" + p.Name + "\"");
+        if (!isRoot && node.TryGetProperty("template", out var nestedName))
+            return BuildNested(node, nestedName.GetString() ?? "", parent, path);
         var name = node.TryGetProperty("name", out var n) ? n.GetString() ?? "" : template.Name;
         if (isRoot) name += "(Clone)";
         var o = scene.CreateObject(name, parent);
@@ -211,6 +213,19 @@ internal sealed class TemplateBuilder
                 var childName = child.TryGetProperty("name", out var cn) ? cn.GetString() ?? "" : "";
                 BuildObject(child, o, objPath == "." ? childName : objPath + "/" + childName, false);
             }
+        return o;
+    }
+
+    /// <summary>An object made from another template, placed here under its own name.</summary>
+    private SceneObject BuildNested(JsonElement node, string templateName, SceneObject? parent, string path)
+    {
+        Template nested;
+        try { nested = Template.Load(templateName); }
+        catch (TemplateException e) { throw new TemplateException(Where(path) + ": " + e.Message); }
+        var o = new TemplateBuilder(nested, scene).Build(parent);
+        o.Name = node.TryGetProperty("name", out var n) ? n.GetString() ?? nested.Name : nested.Name;
+        if (node.TryGetProperty("position", out var pos)) o.LocalPosition = ReadVector(pos, o.LocalPosition.z);
+        if (node.TryGetProperty("active", out var act) && !act.GetBoolean()) o.SetActive(false);
         return o;
     }
 

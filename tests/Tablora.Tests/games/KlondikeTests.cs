@@ -1,7 +1,7 @@
 namespace Tablora.Tests.Games;
 
-using Tablora.Tests.Engine;
-using static Tablora.Tests.Engine.Table;
+using global::Tablora.Tests.Engine;
+using static global::Tablora.Tests.Engine.Table;
 
 public class KlondikeTests
 {
@@ -133,6 +133,7 @@ public class KlondikeTests
         var b = host.Board;
         Clear(b);
         Lay(b.Discard!, Card(1, H));
+        b.Table[0].Push(Card(1, S));
         b.Deck!.Push(Card(1, S));
         Settle(host);
 
@@ -208,6 +209,7 @@ public class KlondikeTests
         host.StepSeconds(1.9f);
         Assert.DoesNotContain(host.Lines, l => l.Text is "No moves found!!!");
         Assert.False(game.IsFinding);
+        // With the search switched off a run only raises its status flag and leaves it up, which shows when it ran.
         game.keepFindingMoves = false;
         host.StepSeconds(0.2f);
         Assert.True(game.IsFinding);
