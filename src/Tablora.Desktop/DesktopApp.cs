@@ -31,6 +31,7 @@ internal sealed class DesktopApp : IDisposable
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
+        Native.PrepareGraphics();
         Fonts.StartLookup();
         var beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -74,6 +75,7 @@ internal sealed class DesktopApp : IDisposable
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 
         waker = new IdleWaker(GetX11Window());
+        Log.Info("Table ready after " + clock.ElapsedMilliseconds + " ms");
         var result = options.Frames is { } n ? RunFrames(n) : RunInteractive();
         Shutdown();
         return result;
@@ -119,6 +121,11 @@ internal sealed class DesktopApp : IDisposable
             {
                 drawNext = false;
                 DrawFrame();
+                if (!firstFrameLogged)
+                {
+                    firstFrameLogged = true;
+                    Log.Info("First frame drawn after " + clock.ElapsedMilliseconds + " ms");
+                }
             }
             else
             {
@@ -132,6 +139,7 @@ internal sealed class DesktopApp : IDisposable
                 var wait = scene.NextDueTime - scene.Time;
                 if (wait > 0.02f)
                 {
+                    Log.Flush();
                     Idle(wait);
                     // Whatever woke us (input, exposure, a due time) deserves one fresh frame.
                     drawNext = true;
@@ -177,13 +185,10 @@ internal sealed class DesktopApp : IDisposable
     }
 
     private float lastCameraSize;
-    private bool prewarmed;
+    private bool firstFrameLogged;
 
     private void DrawFrame()
     {
-        // Frames that run anyway (the deal's glide) paint the rest of the deck a few cards at a time.
-        if (!prewarmed && scene.IsBusy)
-            prewarmed = CardArt.Prewarm(Tablora.InstanceQuiet?.GetOptionValue("Deck") ?? "Classic", 2.0);
         Raylib.BeginDrawing();
         table.Draw(scene);
         UiRenderer.Draw(scene, lastWidth, lastHeight);

@@ -10,8 +10,9 @@ public partial class Game
     /// the game-wide pile filters, then the pile's own; the stock never accepts a card.</summary>
     public virtual bool DropDownCompleted(Pile pile, Card card)
     {
-        foreach (var c in gameObject.Components)
-            if (c is IPileFilter f && !c.IsDestroyed && !f.Filter(pile, card)) return false;
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IPileFilter f && !components[i].IsDestroyed && !f.Filter(pile, card)) return false;
         if (pile is Deck) return false;
         return pile.CanPush(card);
     }

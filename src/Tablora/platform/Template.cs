@@ -105,9 +105,9 @@ internal sealed class TemplateBuilder
         {
             if (componentTypes != null) return componentTypes;
             var map = new Dictionary<string, Type>(StringComparer.Ordinal);
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            // Components live in the library; other assemblies (the backend, tests) add none to templates.
+            foreach (var asm in new[] { typeof(Component).Assembly })
             {
-                if (asm.IsDynamic) continue;
                 Type[] types;
                 try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
                 foreach (var t in types)

@@ -23,7 +23,7 @@ public class HintTests
         Assert.True(Card(6, H).Highlighted);
         Assert.True(game.IsHinting && game.CardsAway);
         // Input waits while the hint is showing: a tap on the stock deals nothing.
-        StockTests.TapStock(host);
+        MovesTests.TapStock(host);
         Assert.Empty(b.Discard!.Cards);
 
         host.StepSeconds(1.05f);

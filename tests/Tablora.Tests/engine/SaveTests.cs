@@ -22,7 +22,7 @@ public class SaveTests
     {
         using var host = new TestHost(32);
         var game = Open<Klondike>(host, "Klondike");
-        for (var i = 0; i < 5; i++) StockTests.TapStock(host);
+        for (var i = 0; i < 5; i++) MovesTests.TapStock(host);
         for (var moves = 0; moves < 3 && game.SearchMove(false) is { } m; moves++)
         {
             var (x, y) = On(m.Card);

@@ -47,9 +47,9 @@ public class KlondikeTests
         var seen = new List<string>();
         while (true)
         {
-            while (b.Deck!.Count > 0) StockTests.TapStock(host);
+            while (b.Deck!.Count > 0) MovesTests.TapStock(host);
             seen.Add(label.Enabled ? label.Value : "hidden");
-            StockTests.TapStock(host);
+            MovesTests.TapStock(host);
             host.Step(60);
             if (b.Deck.Count == 0) break;
             Assert.Equal(24, b.Deck.Count);

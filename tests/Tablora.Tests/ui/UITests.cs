@@ -161,6 +161,41 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void TheKeptLayoutFollowsEveryKindOfChange()
+    {
+        using var f = new UIFixture();
+        var a = f.Add("A", null, 100, 0, 200, 100);
+        var b = f.Add("B", null, 500, 0, 200, 100);
+        var child = f.Add<Button>("Child", a, 10, 10, 50, 50);
+        Rect RectOf(SceneObject o) { f.UI.Layout(); return f.UI.Nodes.Single(n => n.Object == o).Rect; }
+        Assert.Equal(110f, RectOf(child.gameObject).X);
+
+        child.gameObject.SetParent(b, worldPositionStays: false);
+        Assert.Equal(510f, RectOf(child.gameObject).X);
+        b.GetComponent<UIRect>()!.OffsetMin = new Vector2(600, 0);
+        Assert.Equal(610f, RectOf(child.gameObject).X);
+        f.Scene.Camera.ScreenWidth = 1920;
+        f.Scene.Camera.ScreenHeight = 1200;
+        Assert.Equal(610f * 1.5f, RectOf(child.gameObject).X * f.UI.Nodes[0].Scale);
+
+        var late = f.Scene.CreateObject("Late", a);
+        f.UI.Layout();
+        Assert.Contains(f.UI.Nodes, n => n.Object == late);
+        f.Scene.Destroy(late);
+        f.UI.Layout();
+        Assert.DoesNotContain(f.UI.Nodes, n => n.Object == late);
+
+        // A blocking panel switched off stops blocking.
+        var cover = f.Add<Panel>("Cover", null, 0, 0, 1280, 800);
+        cover.BlocksInput = true;
+        f.UI.Layout();
+        Assert.Equal("Cover", f.UI.Nodes[f.UI.HitTest(new Vector2(5, 5))].Object.Name);
+        cover.Enabled = false;
+        f.UI.Layout();
+        Assert.Equal(-1, f.UI.HitTest(new Vector2(5, 5)));
+    }
+
+    [Fact]
     public void ScreensBuildFromTemplatesWithLayoutAndControlFields()
     {
         using var f = new UIFixture();

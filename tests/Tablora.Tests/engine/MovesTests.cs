@@ -2,7 +2,7 @@ namespace Tablora.Tests.Engine;
 
 using static Table;
 
-public class StockTests
+public class MovesTests
 {
     /// <summary>Taps the stock's spot, then lets the dealt cards land (a card that is still leaving covers the spot).</summary>
     internal static void TapStock(TestHost host, bool settle = true)
@@ -124,5 +124,52 @@ public class StockTests
         Assert.Equal("[5♦] A♥", Show(b.Table[0]));
         Assert.Empty(b.Foundation[2].Cards);
         Assert.True(host.Logged("Foundation Undo"));
+    }
+
+    //  three tableau piles 1 unit apart (cards are 1.5 wide, so neighbours overlap) and a foundation that
+    //  starts with an Ace
+    private const string RowFixture = """
+        {
+          "name": "Fixture",
+          "components": [ { "type": "NewGameTemplate" }, { "type": "Board" } ],
+          "children": [
+            { "name": "Stock", "position": [-5, 4], "components": [ { "type": "Deck" } ] },
+            { "name": "F0", "position": [5, 4], "components": [ { "type": "Foundation", "fields": { "IsFlipped": true } },
+                { "type": "StartWithValue", "fields": { "Value": "A" } } ] },
+            { "name": "T0", "position": [0, 0], "components": [ { "type": "TablePile", "fields": { "StartingCardCount": 2 } } ] },
+            { "name": "T1", "position": [1, 0], "components": [ { "type": "TablePile", "fields": { "StartingCardCount": 2 } } ] },
+            { "name": "T2", "position": [2, 0], "components": [ { "type": "TablePile", "fields": { "StartingCardCount": 2 } } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void DealFillsEachPileInTurnAndLinksOverlappingNeighbours()
+    {
+        using var host = new TestHost(16);
+        var root = global::Tablora.Tablora.ChangeState(Template.Parse("Fixture", "fixture.json", RowFixture))!;
+        Game.Current = root.GetComponent<Game>();
+        var b = Board.Current = root.GetComponent<Board>()!;
+        // The initializer takes the first Ace from the bottom; then each pile takes its cards from the top.
+        var firstAce = b.Deck!.Cards.First(c => c.Value == FaceValue.A);
+        var stock = b.Deck.Cards.Where(c => c != firstAce).ToList();
+        host.Step();
+
+        Assert.Equal(new[] { firstAce }, b.Foundation[0].Cards);
+        Assert.Equal(new[] { stock[^1], stock[^2] }, b.Table[0].Cards);
+        Assert.Equal(new[] { stock[^3], stock[^4] }, b.Table[1].Cards);
+        Assert.Equal(new[] { stock[^5], stock[^6] }, b.Table[2].Cards);
+        Assert.Equal(52 - 7, b.Deck.Count);
+
+        string Links(Pile p) => string.Join(",", p.TouchingPiles.Select(l => l.Pile!.name + ":" + l.Side));
+        Assert.Equal("T1:Right", Links(b.Table[0]));
+        Assert.Equal("T0:Left,T2:Right", Links(b.Table[1]));
+        Assert.Equal("T1:Left", Links(b.Table[2]));
+
+        // Rebuilding replaces the links; a hidden pile has no area.
+        b.Table[2].gameObject.SetActive(false);
+        Game.Current!.UpdateTouchingPiles();
+        Assert.Equal("T0:Left", Links(b.Table[1]));
+        Assert.Single(b.Table[1].gameObject.GetComponents<PileLink>());
     }
 }
