@@ -4,6 +4,7 @@ namespace Tablora.Bench;
 
 /// <summary>The cost of one frame of a dealt, settled 104-card table, and of making and dealing a table.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class EngineBench
 {
     private BenchHost host = null!;

@@ -56,6 +56,7 @@ public class SearchUndoBench
             // The refill needs a touch on the empty stock itself.
             game.lastHit = new RaycastHit(stock.Collider!, 0);
             game.PickFromDeck();
+            game.lastHit = default;
             for (var i = 0; i < 60 && game.IsRoutineRunning(nameof(Game.ShuffleDeck)); i++) host.Scene.Step(1f / 60f);
         }
         if (game.undoList.Count != 200) throw new InvalidOperationException("made " + game.undoList.Count + " moves");

@@ -60,6 +60,23 @@ internal static class UiRenderer
             }
         }
         SetClip(false, default, 1);
+        UpdateCursor(ui.HoveredControl);
+    }
+
+    private static MouseCursor cursor = MouseCursor.Default;
+
+    /// <summary>A text beam over a field, a hand over the other controls.</summary>
+    private static void UpdateCursor(UIControl? hovered)
+    {
+        var want = hovered switch
+        {
+            InputField => MouseCursor.IBeam,
+            null => MouseCursor.Default,
+            _ => MouseCursor.PointingHand,
+        };
+        if (want == cursor) return;
+        cursor = want;
+        Raylib.SetMouseCursor(want);
     }
 
     private static void DrawComponent(Component c, UINode n)

@@ -63,6 +63,7 @@ public sealed class Tablora : Component
     {
         instance = this;
         optionEntry = gameObject.GetComponents<OptionsEntry>();
+        AlternateRules ??= new AlternateRulesHost();
     }
 
     public override void OnDestroy()

@@ -32,6 +32,10 @@ public partial class Game
             pressTakenByUI = false;
             lastmouse = new Vector3(pointer.x, pointer.y, 0);
             waslastHit = Scene.Physics.Raycast(ray, out lastHit);
+            // A card gliding away across another pile (a fast second tap on the stock) is not what the
+            // player aimed at: look past cards in flight outside their own pile's area.
+            if (waslastHit && lastHit.gameObject.GetComponent<Card>() is { IsFlying: true } flying && !InPileArea(flying.CurrentPile, ray))
+                waslastHit = Scene.Physics.Raycast(ray, out lastHit, box => box.gameObject.GetComponent<Card>() is not { IsFlying: true });
             if (!waslastHit) lastHit = default;
             return;
         }
@@ -50,11 +54,21 @@ public partial class Game
         foreach (var touch in input.Touches)
             if (touch.tapCount == 2 && lastHit.collider != null) RightClickToPlay();
 
-        if (input.BackKeyHeld)
+        // The back key acts on the frame it goes down: a key still held after the pause screen closes
+        // must not open it again.
+        if (input.KeyDown(Key.Escape))
         {
             if (popupMenuActive) Log.Info("UI active, pause disabled");
             else Controller?.ShowPauseGame();
         }
+    }
+
+    private static bool InPileArea(Pile? pile, Ray ray)
+    {
+        var box = pile?.Collider;
+        if (box == null) return false;
+        var b = box.bounds;
+        return ray.origin.x >= b.Min.x && ray.origin.x <= b.Max.x && ray.origin.y >= b.Min.y && ray.origin.y <= b.Max.y;
     }
 
     private float PixelTravel(Vector2 pointer)

@@ -45,10 +45,13 @@ public sealed class Physics
     /// <summary>The nearest collider towards the viewer whose box contains the ray's x and y.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit) => Sweep(ray, 0, out hit);
 
+    /// <summary>The nearest collider that <paramref name="accept"/> allows.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, Func<BoxCollider, bool> accept) => Sweep(ray, 0, out hit, accept);
+
     /// <summary>The nearest collider that a sphere of <paramref name="radius"/> touches moving along the ray.</summary>
     public bool SphereCast(Ray ray, float radius, out RaycastHit hit) => Sweep(ray, radius, out hit);
 
-    private bool Sweep(Ray ray, float radius, out RaycastHit hit)
+    private bool Sweep(Ray ray, float radius, out RaycastHit hit, Func<BoxCollider, bool>? accept = null)
     {
         hit = default;
         var best = float.PositiveInfinity;
@@ -58,6 +61,7 @@ public sealed class Physics
         foreach (var c in scene.AllComponents)
         {
             if (c is not BoxCollider box || !box.isActiveAndEnabled || !box.started && !box.awakened) continue;
+            if (accept != null && !accept(box)) continue;
             var b = box.bounds;
             var dx = MathF.Max(MathF.Max(b.Min.x - px, px - b.Max.x), 0);
             var dy = MathF.Max(MathF.Max(b.Min.y - py, py - b.Max.y), 0);

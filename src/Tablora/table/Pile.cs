@@ -211,7 +211,11 @@ public class Pile : Component
             var value = (FaceValue)Game.ReadInt32(reader);
             var flag = reader.ReadByte() != 0;
             var card = deck?.Cards.FirstOrDefault(c => c.Value == value && c.Suit == suit);
-            if (card == null) continue;
+            if (card == null)
+            {
+                Log.Error("Saved game names a card that is not in the stock: " + (int)value + " of " + suit + " (skipped)");
+                continue;
+            }
             Push(card);
             card.Flipped = flag;
             if (flag && firstUp)

@@ -48,6 +48,9 @@ public sealed class WindowSmokeTests
         var shot = Path.Combine(dir, "shot.png");
         try
         {
+            // The tips panel would cover the deal; a player who turned tips off sees the table at once.
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"Strings\":{\"Show_Tips\":\"False\"},\"Ints\":{}}");
             var (exit, output) = RunProgram("--game Klondike --seed 7 --frames 90 --data-dir \"" + dir + "\" --screenshot \"" + shot + "\"");
             Assert.True(exit == 0, "exit " + exit + ": " + output);
             Assert.True(File.Exists(shot), "no screenshot: " + output);

@@ -236,6 +236,7 @@ public class InputTests
         using var host = new TestHost(2);
         host.Controller.Overlay = new FakeOverlay { NoMovesShowing = panelShowing };
         Open<Klondike>(host, "Klondike");
+        host.Scene.Input.KeysDown.Add(Key.Escape);
         host.Scene.Input.KeysHeld.Add(Key.Escape);
         host.Step();
         host.Scene.Input.KeysHeld.Clear();

@@ -11,12 +11,14 @@ public sealed class TestHost : IDisposable
     public List<Log.Line> Lines { get; }
     public string DataDir { get; }
 
-    public TestHost(int seed = 1, bool showMenu = false, string? dataDir = null, Action<Tablora>? configure = null)
+    public TestHost(int seed = 1, bool showMenu = false, string? dataDir = null, Action<Tablora>? configure = null, bool showTips = false)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "kavelry-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         DataFolder.Root = DataDir;
         Settings.Reset();
+        // The tips panel would cover the table at every deal; tests that want it switch it back on.
+        Settings.SetString("Show_Tips", showTips ? "True" : "False");
         Log.QuietErrors = true;
         Lines = Log.Capture();
         Rng.SetSeed(seed);

@@ -83,6 +83,9 @@ public sealed class UISystem
     /// <summary>The field that has the keyboard focus.</summary>
     public InputField? FocusedField => focused;
 
+    /// <summary>The usable control under the pointer (none while another control's press is held).</summary>
+    public UIControl? HoveredControl => hovered;
+
     /// <summary>The pointer is over a part of the interface that takes presses.</summary>
     public bool PointerOverUI { get; private set; }
 
@@ -464,9 +467,9 @@ public sealed class UISystem
     {
         var field = focused!;
         var keys = input.KeysDown;
+        var edited = input.Typed.Count > 0;
         foreach (var ch in input.Typed) field.Type(ch);
         input.Typed.Clear();
-        var edited = false;
         if (keys.Contains(Key.Backspace)) { field.Backspace(); edited = true; }
         if (keys.Contains(Key.Delete)) { field.Delete(); edited = true; }
         if (keys.Contains(Key.Left)) { field.CaretPosition--; edited = true; }

@@ -1,0 +1,32 @@
+namespace Tablora;
+
+/// <summary>Lines up the active children of a bar side by side, each keeping its own width, so that a hidden
+/// button leaves no gap. The first child sits at the row's start edge (the right edge when <see cref="FromRight"/>).</summary>
+public sealed class BarRow : Component
+{
+    public float Spacing = 8;
+    /// <summary>Distance of the first child from the row's start edge.</summary>
+    public float Padding;
+    public bool FromRight;
+
+    public override void LateUpdate() => Arrange();
+
+    public void Arrange()
+    {
+        var x = Padding;
+        foreach (var child in gameObject.Children)
+        {
+            if (!child.ActiveSelf || child.IsGone) continue;
+            var r = child.GetComponent<UIRect>();
+            if (r == null) continue;
+            var width = r.OffsetMax.x - r.OffsetMin.x;
+            var edge = FromRight ? 1f : 0f;
+            r.AnchorMin = new Vector2(edge, r.AnchorMin.y);
+            r.AnchorMax = new Vector2(edge, r.AnchorMax.y);
+            var left = FromRight ? -x - width : x;
+            r.OffsetMin = new Vector2(left, r.OffsetMin.y);
+            r.OffsetMax = new Vector2(left + width, r.OffsetMax.y);
+            x += width + Spacing;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+namespace Tablora;
+
+/// <summary>The pause screen: resume, deal a new game, the game's alternate rules, its help, or leave.
+/// Opening it saves the game.</summary>
+public sealed class PauseMenu : Component
+{
+    public Button? ResumeButton;
+    public Button? NewGameButton;
+    /// <summary>The alternate-rules button (the object named "AlternateRules" when not set).</summary>
+    public Button? AlternateRulesButton;
+    public Button? HelpButton;
+    public Button? ExitButton;
+    /// <summary>Shows the paused game's name and score.</summary>
+    public Label? GameText;
+
+    private bool savePending;
+
+    public override void Awake()
+    {
+        AlternateRulesButton ??= gameObject.FindDescendant("AlternateRules")?.GetComponent<Button>();
+        ResumeButton?.onClick.AddListener(Resume);
+        NewGameButton?.onClick.AddListener(NewGame);
+        AlternateRulesButton?.onClick.AddListener(OpenAlternateRules);
+        HelpButton?.onClick.AddListener(OpenHelp);
+        ExitButton?.onClick.AddListener(Exit);
+    }
+
+    public override void Start()
+    {
+        var game = Game.CurrentQuiet;
+        if (AlternateRulesButton != null && game?.OptionsScreenTemplate == null) AlternateRulesButton.Interactable = false;
+        if (HelpButton != null && Tablora.InstanceQuiet?.HelpScreen == null) HelpButton.Interactable = false;
+        if (GameText != null) GameText.Text = game == null ? "" : game.GameName + "  ·  Score: " + game.Points;
+        savePending = game != null;
+        TrySave();
+    }
+
+    // A hint that was showing when the pause came puts its cards back first; the table is saved after that.
+    public override void Update()
+    {
+        if (savePending) TrySave();
+    }
+
+    private void TrySave()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null) { savePending = false; return; }
+        if (game.IsHinting) return;
+        savePending = false;
+        if (game.HeldCards.Count > 0)
+        {
+            Log.Info("Not saving: cards are away from their piles");
+            return;
+        }
+        Log.Info("Saving game");
+        game.Save();
+    }
+
+    public void Resume()
+    {
+        var controller = Tablora.InstanceQuiet;
+        controller?.BackButtonClickSource?.Play();
+        if (Tablora.CurrentState != gameObject) return;
+        controller?.UnPause();
+        if (Tablora.CurrentState == gameObject) Tablora.PopState(true);
+    }
+
+    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score table.</summary>
+    public void NewGame()
+    {
+        var controller = Tablora.InstanceQuiet;
+        var game = Game.CurrentQuiet;
+        if (controller == null || game == null) return;
+        controller.ButtonClickSource?.Play();
+        var index = game.gameIndex;
+        var name = InGameRecords.TableName(game);
+        var points = game.Points;
+        Tablora.PopState(true);
+        Game.Destroy();
+        controller.StartLoadGame(index);
+        InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
+    }
+
+    public void ExitChallenge()
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null) return;
+        controller.challengeActive = false;
+        controller.challengeName = "";
+    }
+
+    /// <summary>Leaves the game for the main menu, or, in a tour, moves on in the tour or ends it.</summary>
+    public void ExitGame()
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null) return;
+        var game = Game.CurrentQuiet;
+        if (Tablora.CurrentState == gameObject) Tablora.PopState(true);
+        if (controller.Tours is { IsRunning: true } && controller.TourEntry is { } tour)
+        {
+            if (!tour.GameFinished(game)) controller.TourEnded();
+            return;
+        }
+        if (controller.challengeActive) controller.SetOption("TimedPlay", controller.GetOptionValue("TimedPlay") ?? "", false);
+        Game.Destroy();
+        controller.ShowMainMenu();
+    }
+
+    private void Exit()
+    {
+        var controller = Tablora.InstanceQuiet;
+        controller?.ButtonClickSource?.Play();
+        var challenge = controller is { challengeActive: true };
+        ExitGame();
+        if (challenge) ExitChallenge();
+    }
+
+    private void OpenAlternateRules() => AlternateRules.OpenScreen(false);
+
+    private void OpenHelp()
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller?.HelpScreen == null) return;
+        controller.ButtonClickSource?.Play();
+        Tablora.PushState(controller.HelpScreen, false);
+    }
+}

@@ -1,0 +1,143 @@
+namespace Tablora;
+
+/// <summary>The table bar above the cards (score, time, Pause, Hint, Undo, Auto) and the footer bar below
+/// them. The game writes the score and time texts and sets which buttons respond each frame.</summary>
+public sealed class TableUI : Component, ITableUI
+{
+    private static TableUI? instance;
+
+    /// <summary>Games without an undo button, by their table object's name.</summary>
+    private static readonly string[] noUndoGames = { "Accordion(Clone)", "Decade(Clone)", "Monte Carlo(Clone)" };
+
+    public SceneObject? tableUIObject;
+    public SceneObject? footerUIObject;
+    public Label? ScoringDisplayText;
+    public Label? TimeDisplayText;
+    public Button? PauseButton;
+    public Button? HintButton;
+    public Button? UndoButton;
+    public Button? AutoCompleteButton;
+    /// <summary>The footer's game title, when the layout has one.</summary>
+    public Label? GameNameText;
+    /// <summary>Shows the auto-complete button once every card left on the table lies face up and the stock
+    /// and waste are empty (it hides again when auto-complete starts).</summary>
+    public bool ShowAutoCompleteWhenReady = true;
+
+    private bool wired;
+
+    public static TableUI? Instance
+    {
+        get
+        {
+            if (instance != null && !instance.IsDestroyed && !instance.gameObject.IsGone) return instance;
+            instance = Scene.Active.FindComponent<TableUI>();
+            return instance;
+        }
+    }
+
+    public override void Awake()
+    {
+        instance = this;
+        tableUIObject?.SetActive(false);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public override void Start() => Wire();
+
+    /// <summary>Binds the buttons to the controller (once).</summary>
+    internal void Wire()
+    {
+        if (wired) return;
+        wired = true;
+        PauseButton?.onClick.AddListener(OnClickPause);
+        HintButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.ShowHint());
+        UndoButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.UndoMove());
+        AutoCompleteButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.AutoComplete());
+    }
+
+    private void OnClickPause()
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null || Game.CurrentQuiet is not { gameOver: false }) return;
+        controller.ButtonClickSource?.Play();
+        controller.ShowPauseGame();
+    }
+
+    public void EnableUI()
+    {
+        Wire();
+        var game = Game.CurrentQuiet;
+        var name = game?.gameObject.Name ?? "";
+        UndoButton?.gameObject.SetActive(!noUndoGames.Contains(name));
+        AutoCompleteButton?.gameObject.SetActive(false);
+        if (game != null && AutoCompleteButton != null) game.AutoCompleteButton = AutoCompleteButton;
+        if (ScoringDisplayText != null) ScoringDisplayText.Text = "Score: 0";
+        TimeDisplayText?.gameObject.SetActive(Tablora.InstanceQuiet?.GetOption("TimedPlay") ?? false);
+        if (GameNameText != null) GameNameText.Text = game?.GameName ?? "";
+        PauseButton?.gameObject.SetActive(true);
+        tableUIObject?.SetActive(true);
+        footerUIObject?.SetActive(true);
+    }
+
+    /// <summary>Hides the bars (the footer too, so that it never lingers over a menu).</summary>
+    public void DisableUI()
+    {
+        tableUIObject?.SetActive(false);
+        footerUIObject?.SetActive(false);
+    }
+
+    public bool HasScoreText => ScoringDisplayText != null;
+    public bool HasTimeText => TimeDisplayText != null;
+
+    public void SetScoreText(string text)
+    {
+        if (ScoringDisplayText != null) ScoringDisplayText.Text = text;
+    }
+
+    public void SetTimeText(string text)
+    {
+        if (TimeDisplayText != null) TimeDisplayText.Text = text;
+    }
+
+    public void SetButtons(bool pause, bool hint, bool undo)
+    {
+        if (PauseButton != null) PauseButton.Interactable = pause;
+        if (HintButton != null) HintButton.Interactable = hint;
+        if (UndoButton != null) UndoButton.Interactable = undo;
+        if (AutoCompleteButton != null) AutoCompleteButton.Interactable = pause;
+    }
+
+    public void SetUndoInteractable(bool value)
+    {
+        if (UndoButton != null) UndoButton.Interactable = value;
+    }
+
+    public override void Update()
+    {
+        if (!ShowAutoCompleteWhenReady || AutoCompleteButton == null || tableUIObject is not { ActiveSelf: true }) return;
+        var game = Game.CurrentQuiet;
+        var ready = game != null && game.isActiveAndEnabled && !game.gameOver && !game.IsRoutineRunning(nameof(Game.AutoMove))
+            && ReadyToComplete(game);
+        if (AutoCompleteButton.gameObject.ActiveSelf != ready) AutoCompleteButton.gameObject.SetActive(ready);
+    }
+
+    /// <summary>Every card still on the tableau lies face up, some remain, and the stock and waste are empty.</summary>
+    internal static bool ReadyToComplete(Game game)
+    {
+        var board = game.GetComponent<Board>() ?? Board.CurrentQuiet;
+        if (board == null || board.Table.Count == 0 || board.Foundation.Count == 0) return false;
+        if (board.Deck is { Count: > 0 } || board.Discard is { Count: > 0 }) return false;
+        var any = false;
+        foreach (var pile in board.Table)
+            foreach (var card in pile.Cards)
+            {
+                if (!card.Flipped) return false;
+                any = true;
+            }
+        return any;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+
+namespace Tablora;
+
+/// <summary>One ten-place high-score table on the high-score screen, with the game's statistics and the
+/// player's totals beside it. Rows are made once from <see cref="entryTemplate"/> under this object and
+/// refilled for each table shown; they keep the table's stored order. Viewing never writes a file.</summary>
+public sealed class HighScoreList : Component
+{
+    private static HighScoreList? hsInstance;
+
+    public Template? entryTemplate;
+    public bool listCreated;
+    public string HSFile = "";
+    /// <summary>The label of the table's title (the object "Title" when unset).</summary>
+    public Label? activeItemName;
+    public int activeGame;
+    public Template? State;
+
+    /// <summary>Row height and the gap between rows, in reference units.</summary>
+    public float RowHeight = 32;
+    public float RowSpacing = 4;
+    /// <summary>Row backgrounds, alternating.</summary>
+    public Color RowColor = new(1, 1, 1, 0.06f);
+    public Color AltRowColor = new(1, 1, 1, 0.02f);
+    /// <summary>Text of a place nobody holds yet.</summary>
+    public string EmptyText = "—";
+    public Color EmptyColor = new(1, 1, 1, 0.35f);
+
+    /// <summary>The game list, to highlight the table shown.</summary>
+    public GameListUpdater? List;
+    // This game's statistics.
+    public Label? GamePlayed, GameWon, GameFastest;
+    // The player's totals.
+    public Label? AllPlayed, AllWon, AllTime, AllTours, AllUndos;
+
+    private readonly List<(Label? rank, Label? name, Label? score)> rows = new();
+    private Color nameColor = Color.White, scoreColor = Color.White;
+
+    internal override bool WantsUpdate => false;
+
+    public static HighScoreList? HSInstance
+    {
+        get
+        {
+            if (hsInstance != null && !hsInstance.IsDestroyed && !hsInstance.gameObject.IsGone) return hsInstance;
+            hsInstance = Scene.Active.FindComponent<HighScoreList>();
+            return hsInstance;
+        }
+    }
+
+    public override void Awake()
+    {
+        hsInstance = this;
+        HighScoreStore.EnsureFolders();
+    }
+
+    public override void OnDestroy()
+    {
+        if (hsInstance == this) hsInstance = null;
+    }
+
+    public override void Start()
+    {
+        var controller = Tablora.InstanceQuiet;
+        var last = Settings.GetString(GameInfo.LastGameKey, "");
+        var name = last.Length > 0 ? last : GameInfo.DefaultGame;
+        activeGame = controller?.GameIndexOf(name) ?? -1;
+        UpdateName(name, HighScoreStore.GameType);
+    }
+
+    public void UpdateName(string name, string type)
+    {
+        if (activeItemName != null) activeItemName.Text = name;
+        else MenuText.Set(gameObject, "Title", name);
+        if (type == HighScoreStore.GameType && Tablora.InstanceQuiet is { } controller)
+        {
+            activeGame = controller.GameIndexOf(name);
+            List?.Select(activeGame);
+        }
+        UpdateList(name, type);
+        UpdateStats(name);
+    }
+
+    public void UpdateList(string gameName, string gameType)
+    {
+        var relative = HighScoreStore.RelativePath(gameType, gameName);
+        HSFile = DataFolder.PathOf(relative);
+        var data = HighScoreStore.Read(relative, gameType, gameName);
+        if (!listCreated) CreateRows(data.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (rank, name, score) = rows[i];
+            var held = i < data.Count && (data.Score[i] != 0 || data.Name[i].Length > 0);
+            if (rank != null) rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            if (name != null)
+            {
+                name.Text = held ? data.Name[i] : EmptyText;
+                name.Color = held ? nameColor : EmptyColor;
+            }
+            if (score != null)
+            {
+                score.Text = held ? data.Score[i].ToString(CultureInfo.InvariantCulture) : EmptyText;
+                score.Color = held ? scoreColor : EmptyColor;
+            }
+        }
+    }
+
+    private void CreateRows(int count)
+    {
+        if (entryTemplate == null) return;
+        for (var i = 0; i < count; i++)
+        {
+            var row = entryTemplate.Instantiate(Scene, gameObject);
+            row.Name = "Row" + i;
+            var rect = row.GetComponent<UIRect>() ?? row.AddComponent<UIRect>();
+            rect.SetRow(i * (RowHeight + RowSpacing), RowHeight);
+            if (row.GetComponent<Panel>() is { } panel) panel.Color = i % 2 == 0 ? RowColor : AltRowColor;
+            rows.Add((Child(row, "Rank", i), Child(row, "Name", i), Child(row, "Score", i)));
+        }
+        if (rows.Count > 0)
+        {
+            nameColor = rows[0].name?.Color ?? nameColor;
+            scoreColor = rows[0].score?.Color ?? scoreColor;
+        }
+        listCreated = true;
+    }
+
+    private static Label? Child(SceneObject row, string name, int i)
+    {
+        var o = row.FindChild(name);
+        if (o == null) return null;
+        o.Name = name + i;
+        return o.GetComponent<Label>();
+    }
+
+    /// <summary>The game's counts and fastest win, and the player's totals, read without creating any file.</summary>
+    public void UpdateStats(string gameName)
+    {
+        var games = StatsManager.LoadData(StatsManager.StoreFile);
+        var i = games.IndexOf(gameName);
+        SetText(GamePlayed, Count(i >= 0 ? games.Played[i] : 0));
+        SetText(GameWon, Count(i >= 0 ? games.Won[i] : 0));
+        SetText(GameFastest, i >= 0 && games.FastestTime[i] > 0 ? PlayerStats.FormatTime(games.FastestTime[i]) : EmptyText);
+
+        int played = 0, won = 0;
+        for (var r = 0; r < games.Count; r++)
+        {
+            if (games.Type[r] != HighScoreStore.GameType) continue;
+            played += games.Played[r];
+            won += games.Won[r];
+        }
+        var totals = PlayerStats.LoadData(PlayerStats.StatFile);
+        SetText(AllPlayed, Count(played));
+        SetText(AllWon, Count(won));
+        SetText(AllTime, Duration(totals.MinutesPlayed));
+        SetText(AllTours, Count(totals.ToursPlayed));
+        SetText(AllUndos, Count(totals.Undos));
+    }
+
+    /// <summary>A play time: "m:ss" below an hour, "h:mm:ss" from an hour on.</summary>
+    public static string Duration(int seconds)
+    {
+        if (seconds < 3600) return PlayerStats.FormatTime(seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+    }
+
+    private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    public void SwitchPanelGame() => Tablora.PopState(true);
+
+    public void SwitchPanelTour() => Tablora.PopState(true);
+}
