@@ -133,7 +133,7 @@ internal sealed class DesktopApp : IDisposable
                 Raylib.PollInputEvents();
             }
 
-            var busy = scene.IsBusy || input.PointerHeld || SoundPlayer.Playing;
+            var busy = scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || InputFeeder.Unread();
             if (!busy)
             {
                 var wait = scene.NextDueTime - scene.Time;

@@ -29,6 +29,21 @@ internal sealed class InputFeeder
 
     public void MarkWoken() => woken = true;
 
+    /// <summary>True when the window system has delivered input that <see cref="Poll"/> has not read yet. The loop
+    /// must not enter the event wait then: the wait polls again, and a press seen only by that earlier poll
+    /// would be lost.</summary>
+    public static bool Unread()
+    {
+        foreach (var b in new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle })
+            if (Raylib.IsMouseButtonPressed(b) || Raylib.IsMouseButtonReleased(b) || Raylib.IsMouseButtonDown(b)) return true;
+        if (Raylib.GetMouseWheelMove() != 0) return true;
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0 || delta.Y != 0) return true;
+        for (var k = 32; k <= 348; k++)
+            if (Raylib.IsKeyPressed((KeyboardKey)k) || Raylib.IsKeyDown((KeyboardKey)k)) return true;
+        return Raylib.IsFileDropped() || Raylib.IsWindowResized();
+    }
+
     /// <summary>Fills the snapshot for the coming frame; true when anything happened that deserves a redraw.</summary>
     public bool Poll(Scene scene)
     {

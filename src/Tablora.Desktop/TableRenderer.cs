@@ -15,7 +15,11 @@ internal sealed class TableRenderer
         var w = scene.Camera.ScreenWidth;
         var h = scene.Camera.ScreenHeight;
         var background = Game.CurrentQuiet != null ? Game.Background : null;
-        background ??= Resources.LoadSprite("Backgrounds/" + (Tablora.InstanceQuiet?.GetOptionValue("Background") ?? "GreenFelt"));
+        if (background == null)
+        {
+            var name = Tablora.InstanceQuiet?.GetOptionValue("Background") ?? "GreenFelt";
+            background = Tablora.InstanceQuiet?.CustomBackground(name) ?? Resources.LoadSprite("Backgrounds/" + name);
+        }
         var bgTexture = background != null ? TextureCache.Get(background) : null;
         if (bgTexture is { } bg) DrawCover(bg, w, h);
         else BackgroundArt.Draw("GreenFelt", w, h);

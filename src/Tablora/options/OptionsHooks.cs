@@ -3,7 +3,7 @@ namespace Tablora;
 /// <summary>Connects the options to the rest of the program: the alternate-rules host that applies a game's
 /// stored rules at its start, the player's own background behind the background name
 /// <see cref="CustomBackgroundName"/>, the sound volume, and the card sprite table (deck and the player's
-/// own card back). Put it on the controller's object; the options screens also install it.</summary>
+/// own card back). Put it on the controller's object after the controller; the options screens also install it.</summary>
 public sealed class OptionsHooks : Component
 {
     /// <summary>The background name that stands for the player's own picture.</summary>
@@ -14,13 +14,23 @@ public sealed class OptionsHooks : Component
     private static readonly Func<string, Sprite?> customBackground = name =>
         name == CustomBackgroundName ? OptionsPictures.Get(PictureSlot.Background) : null;
 
+    // The player's picture put in front of a source someone else installed first.
+    private static Func<string, Sprite?>? chained;
+
     internal override bool WantsUpdate => false;
 
     public override void Awake()
     {
-        var controller = gameObject.GetComponent<Tablora>() ?? Tablora.InstanceQuiet;
-        if (controller != null) Install(controller);
+        if (Controller is { } controller) Install(controller);
     }
+
+    /// <summary>After the controller's start step has read the options file: the player's own card back goes in.</summary>
+    public override void Start()
+    {
+        if (Controller is { } controller) ApplyCardSprites(controller);
+    }
+
+    private Tablora? Controller => gameObject.GetComponent<Tablora>() ?? Tablora.InstanceQuiet;
 
     /// <summary>Fills the controller's hooks that are still empty (once; calling again changes nothing).</summary>
     public static void Install(Tablora controller)
@@ -28,8 +38,8 @@ public sealed class OptionsHooks : Component
         controller.AlternateRules ??= new AlternateRulesHost();
         var previous = controller.CustomBackgroundSource;
         if (previous == null) controller.CustomBackgroundSource = customBackground;
-        else if (!previous.GetInvocationList().Contains(customBackground))
-            controller.CustomBackgroundSource = name => customBackground(name) ?? previous(name);
+        else if (previous != customBackground && previous != chained)
+            controller.CustomBackgroundSource = chained = name => customBackground(name) ?? previous(name);
     }
 
     /// <summary>Whether the player's own card back is switched on (and its picture exists).</summary>

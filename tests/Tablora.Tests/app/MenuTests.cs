@@ -219,6 +219,17 @@ public sealed class MenuTests
         Assert.False(info.PlayButton!.Interactable);
     }
 
+    [Theory]
+    [InlineData("\"OptionsScreenTemplate\": \"KlondikeOptions\"", true)]
+    [InlineData("\"OptionsScreenTemplate\": \"NoSuchScreen\"", false)]
+    [InlineData("\"OptionsScreenTemplate\": \"\"", false)]
+    [InlineData("\"NumberOfDecks\": 1", false)]
+    public void Alternate_rules_are_offered_only_for_a_table_that_names_an_existing_screen(string fields, bool offered)
+    {
+        var table = Template.Parse("T", "tables/T.json", "{ \"name\": \"T\", \"components\": [ { \"type\": \"Klondike\", \"fields\": { " + fields + " } } ] }");
+        Assert.Equal(offered, GameInfo.HasAlternateRules(table));
+    }
+
     [Fact]
     public void Continue_is_greyed_without_a_saved_game_and_resumes_one()
     {
@@ -298,6 +309,7 @@ public sealed class MenuTests
         MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Exit"));
         Assert.Equal("MainMenu", MenuDriver.TopName);
         Assert.Null(Game.CurrentQuiet);
+        Assert.True(MenuDriver.Button(MenuDriver.Top, "Continue").Interactable);
         Assert.Empty(host.Errors);
     }
 }

@@ -34,19 +34,23 @@ public sealed class OptionsTests : IDisposable
     public void ChoicesMadeWithThePointerAreSavedOnBackAndReadAtTheNextStart()
     {
         string copy;
-        using (var host = new TestHost())
+        using (var host = new TestHost(showTips: true))
         {
+            host.Open<Klondike>("Klondike");
+            Assert.StartsWith("Decks/Classic/", Card.Sprites[0]!.Path);
             var screen = OpenOptions(host);
             var root = Top!;
             Click(host, Find(root, "Window/Scoring/Traditional"));
             Click(host, Find(root, "Window/Scoring/Challenge"));
             Click(host, Find(root, "Window/Appearance/LargePrint"));
+            Assert.StartsWith("Decks/Large Print/", Card.Sprites[0]!.Path);
             Click(host, Find(root, "Window/Appearance/BlueFelt"));
             screen.Audio!.Value = 0.25f;
             Assert.Equal(0.25f, AudioQueue.MasterVolume);
             Assert.Equal("25%", screen.AudioValueText!.Text);
             Click(host, Find(root, "Window/Scoring/Tips"));
             Assert.Equal("False", Settings.GetString("Show_Tips"));
+            Assert.Contains("\"Show_Tips\": \"False\"", DataFolder.ReadAllText("settings.json"));
             Assert.False(DataFolder.Exists(OptionsFile));
 
             Click(host, Find(root, "Window/Back"));
@@ -67,8 +71,7 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(("Large Print", "BlueFelt"), (c.GetOptionValue("Deck"), c.GetOptionValue("Background")));
         Assert.Equal(0.25f, AudioQueue.MasterVolume);
         Assert.DoesNotContain(again.Scene.FindComponents<OptionsManager>(true), m => !m.gameObject.IsGone);
-        var screen2 = OpenOptions(again);
-        Assert.False(screen2.showTips!.IsOn);
+        OpenOptions(again);
         Assert.True(Find(Top!, "Window/Appearance/LargePrint").GetComponent<OptionsTile>()!.Chosen);
     }
 

@@ -68,13 +68,15 @@ public class KlondikeOptionsTests
     }
 
     [Fact]
-    public void GameWithoutAnOptionsScreenNeverReadsTheFile()
+    public void StoredRulesAreAppliedWhenTheGameStarts()
     {
         using var host = Host(54);
         DataFolder.WriteAllBytes(RulesFile, new byte[] { 1, 1, 0 });
         var game = Table.Open<Klondike>(host, "Klondike");
-        Assert.False(host.Logged("Loading options from file"));
-        Assert.False(game.GetRule("VegasRules"));
+        Assert.True(game.GetRule("VegasRules"));
+        Assert.True(game.GetRule("MoveInTable"));
+        Assert.False(game.GetRule("DealOneCard"));
+        Assert.Equal(-52, game.Points);
     }
 
     [Theory]
