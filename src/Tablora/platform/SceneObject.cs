@@ -37,7 +37,7 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent == null ? IsRootInScene : Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeSelf && !IsGone && (Parent == null ? IsRootInScene : Parent.ActiveInHierarchy);
 
     internal bool IsRootInScene { get; set; }
 
