@@ -115,6 +115,7 @@ internal sealed class DesktopApp : IDisposable
             var dt = (float)Math.Min(now - last, MaxFrameTime);
             last = now;
             var activity = input.Poll(scene);
+            if (scene.Input.PrimaryUp) lastClickMs = clock.ElapsedMilliseconds;
             scene.Step(Math.Max(dt, 0f));
             PlaySounds();
             if (scene.TakeChanged() || resized || drawNext || activity)
@@ -125,6 +126,12 @@ internal sealed class DesktopApp : IDisposable
                 {
                     firstFrameLogged = true;
                     Log.Info("First frame drawn after " + clock.ElapsedMilliseconds + " ms");
+                }
+                var game = Game.CurrentQuiet;
+                if (game != null && game != lastGame && game.HasStarted)
+                {
+                    lastGame = game;
+                    if (lastClickMs > 0) Log.Info("Table of " + game.GameName + " drawn " + (clock.ElapsedMilliseconds - lastClickMs) + " ms after the click");
                 }
             }
             else
@@ -186,6 +193,8 @@ internal sealed class DesktopApp : IDisposable
 
     private float lastCameraSize;
     private bool firstFrameLogged;
+    private Game? lastGame;
+    private long lastClickMs;
 
     private void DrawFrame()
     {

@@ -311,12 +311,14 @@ public sealed class InGamePauseTests
     public void ExitReturnsToTheMainMenuAndResumeToTheTable()
     {
         using var host = InGame.Host();
-        InGame.Open(host);
+        var game = InGame.Open(host);
+        game.AddScore(7);
         host.Controller.ShowPauseGame();
         host.Step();
         host.Key(Key.Escape);
         Assert.Equal("Klondike(Clone)", InGame.StateName);
         Assert.True(InGame.Shown(host, "TableBar"));
+        Assert.Equal("Score: 7", InGame.Text(host, "TableBar/Score"));
 
         host.Controller.ShowPauseGame();
         host.Step();

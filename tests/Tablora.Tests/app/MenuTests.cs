@@ -231,6 +231,23 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void Alternate_rules_open_over_the_chosen_game_and_Back_returns_to_its_table()
+    {
+        using var host = new TestHost(showMenu: true);
+        MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Play"));
+        MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "AltRules"));
+        MenuDriver.StepUntil(host, () => MenuDriver.TopName == "KlondikeOptions");
+        var game = Game.CurrentQuiet!;
+        Assert.Equal(12, game.gameIndex);
+        Assert.True(game.gameObject.ActiveSelf);
+        Assert.Equal("Klondike", Settings.GetString(GameInfo.LastGameKey));
+
+        MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Back"));
+        Assert.Same(game.gameObject, Controller.CurrentState);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void Continue_is_greyed_without_a_saved_game_and_resumes_one()
     {
         using var host = new TestHost(showMenu: true);

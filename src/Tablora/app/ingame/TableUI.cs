@@ -75,7 +75,8 @@ public sealed class TableUI : Component, ITableUI
         UndoButton?.gameObject.SetActive(!noUndoGames.Contains(name));
         AutoCompleteButton?.gameObject.SetActive(false);
         if (game != null && AutoCompleteButton != null) game.AutoCompleteButton = AutoCompleteButton;
-        if (ScoringDisplayText != null) ScoringDisplayText.Text = "Score: 0";
+        // A game coming back from the pause screen keeps its score on show.
+        if (ScoringDisplayText != null) ScoringDisplayText.Text = "Score: " + (game?.Points ?? 0);
         TimeDisplayText?.gameObject.SetActive(Tablora.InstanceQuiet?.GetOption("TimedPlay") ?? false);
         if (GameNameText != null) GameNameText.Text = game?.GameName ?? "";
         PauseButton?.gameObject.SetActive(true);
