@@ -102,7 +102,11 @@ public partial class Game
 
     /// <summary>One pass that moves every tableau card a foundation accepts there, the card alone, even from
     /// under cards that do not fit. Nothing is scored or recorded.</summary>
-    public virtual IEnumerator AutoMove()
+    public virtual IEnumerator AutoMove() => AutoMoveToFoundations(withRuns: false);
+
+    /// <summary>The auto-complete pass: for each tableau pile, each foundation, each card from the top down,
+    /// a card the foundation accepts goes there (with the face-up cards above it when <paramref name="withRuns"/>).</summary>
+    protected IEnumerator AutoMoveToFoundations(bool withRuns)
     {
         while (IsHinting) yield return null;
         CancelDrag();
@@ -114,7 +118,8 @@ public partial class Game
                 {
                     if (i >= pile.Count) continue;
                     var card = pile.Cards[i];
-                    if (DropDownCompleted(foundation, card)) foundation.Push(card);
+                    if (!DropDownCompleted(foundation, card)) continue;
+                    foreach (var c in RunFrom(card, withRuns)) foundation.Push(c);
                 }
     }
 }

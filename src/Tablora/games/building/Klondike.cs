@@ -161,22 +161,7 @@ public sealed class Klondike : Game
 
     /// <summary>Auto-completion in one pass: every tableau card a foundation takes goes there (with the run
     /// above it when runs are lifted). Nothing is scored or recorded.</summary>
-    public override IEnumerator AutoMove()
-    {
-        while (IsHinting) yield return null;
-        CancelDrag();
-        var board = OwnBoard;
-        if (board == null) yield break;
-        foreach (var pile in board.Table)
-            foreach (var foundation in board.Foundation)
-                for (var i = pile.Count - 1; i >= 0; i--)
-                {
-                    if (i >= pile.Count) continue;
-                    var card = pile.Cards[i];
-                    if (!DropDownCompleted(foundation, card)) continue;
-                    foreach (var c in RunFrom(card, PickUpMultipleCards)) foundation.Push(c);
-                }
-    }
+    public override IEnumerator AutoMove() => AutoMoveToFoundations(PickUpMultipleCards);
 
     public override void OnUpdating()
     {
