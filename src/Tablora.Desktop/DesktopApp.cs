@@ -8,7 +8,8 @@ namespace Tablora.Desktop;
 /// event wait until input or the next due time.</summary>
 internal sealed class DesktopApp : IDisposable
 {
-    private const float MaxFrameTime = 0.25f;
+    /// <summary>A longer gap (the machine was suspended) does not count as play time.</summary>
+    private const float MaxFrameTime = 60f;
 
     private readonly CommandLine options;
     private readonly Stopwatch clock;
@@ -74,14 +75,12 @@ internal sealed class DesktopApp : IDisposable
         }
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 
-        waker = new IdleWaker(GetX11Window());
-        Log.Info("Table ready after " + clock.ElapsedMilliseconds + " ms");
+        waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info("Table ready after " + clock.ElapsedMilliseconds + " ms" + (waker.Available ? "" : "; idle wake-ups by polling"));
         var result = options.Frames is { } n ? RunFrames(n) : RunInteractive();
         Shutdown();
         return result;
     }
-
-    private static unsafe nint GetX11Window() => (nint)Raylib.GetWindowHandle();
 
     private int RunFrames(int frames)
     {
@@ -118,7 +117,10 @@ internal sealed class DesktopApp : IDisposable
             if (scene.Input.PrimaryUp) lastClickMs = clock.ElapsedMilliseconds;
             scene.Step(Math.Max(dt, 0f));
             PlaySounds();
-            if (scene.TakeChanged() || resized || drawNext || activity)
+            // Something changed in this frame: the next frame's layout reacts to it (a card put back by a
+            // routine starts its glide then), so the loop does not sleep yet.
+            var changed = scene.TakeChanged();
+            if (changed || resized || drawNext || activity)
             {
                 drawNext = false;
                 DrawFrame();
@@ -140,7 +142,7 @@ internal sealed class DesktopApp : IDisposable
                 Raylib.PollInputEvents();
             }
 
-            var busy = scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || InputFeeder.Unread();
+            var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || InputFeeder.Unread();
             if (!busy)
             {
                 var wait = scene.NextDueTime - scene.Time;
@@ -148,9 +150,9 @@ internal sealed class DesktopApp : IDisposable
                 {
                     Log.Flush();
                     Idle(wait);
-                    // Whatever woke us (input, exposure, a due time) deserves one fresh frame.
+                    // Whatever woke us (input, exposure, a due time) deserves one fresh frame; the next
+                    // frame's time spans the whole sleep, so the game clock stays right.
                     drawNext = true;
-                    last = clock.Elapsed.TotalSeconds - 1f / 60f;
                 }
             }
         }

@@ -31,6 +31,18 @@ internal sealed class IdleWaker : IDisposable
     [DllImport("libX11.so.6")] private static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XEvent ev);
     [DllImport("libX11.so.6")] private static extern int XFlush(nint display);
     [DllImport("libX11.so.6")] private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(nint display);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(nint display, nuint w, out nuint root, out nuint parent, out nint children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XFree(nint data);
+    [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete, nuint reqType,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint prop);
+    [DllImport("libX11.so.6")] private static extern int XGetGeometry(nint display, nuint d, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    private delegate int XErrorHandler(nint display, nint errorEvent);
+    [DllImport("libX11.so.6")] private static extern nint XSetErrorHandler(XErrorHandler? handler);
+
+    // Kept alive for as long as Xlib may call it.
+    private static readonly XErrorHandler ignoreErrors = (_, _) => 0;
 
     private readonly nint display;
     private readonly nuint window;
@@ -42,14 +54,19 @@ internal sealed class IdleWaker : IDisposable
 
     public bool Available { get; }
 
-    public IdleWaker(nint windowHandle)
+    /// <summary>Finds the program's own window (the one carrying this process's id and the window's size) on
+    /// a connection of its own; the windowing library's handle is not an X window id.</summary>
+    public IdleWaker(int width, int height)
     {
         try
         {
-            if (windowHandle == 0 || Environment.GetEnvironmentVariable("DISPLAY") is null) return;
+            if (Environment.GetEnvironmentVariable("DISPLAY") is null) return;
             display = XOpenDisplay(0);
             if (display == 0) return;
-            window = (nuint)windowHandle;
+            window = FindOwnWindow(display, (uint)width, (uint)height);
+            if (window == 0) { XCloseDisplay(display); display = 0; return; }
+            // An X error (say, the window went away at exit) must not end the program.
+            XSetErrorHandler(ignoreErrors);
             atom = XInternAtom(display, "KAVELRY_WAKE", 0);
             Available = true;
             thread = new Thread(Run) { IsBackground = true, Name = "idle waker" };
@@ -59,6 +76,39 @@ internal sealed class IdleWaker : IDisposable
         {
             Available = false;
         }
+    }
+
+    private static nuint FindOwnWindow(nint display, uint width, uint height)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == 0) return 0;
+        var pid = (nuint)Environment.ProcessId;
+        nuint best = 0;
+        void Visit(nuint w, int depth)
+        {
+            if (depth > 4 || best != 0) return;
+            if (XGetWindowProperty(display, w, pidAtom, 0, 1, 0, 6 /* CARDINAL */, out _, out var format, out var items, out _, out var prop) == 0 && prop != 0)
+            {
+                var found = format == 32 && items == 1 && (nuint)Marshal.ReadIntPtr(prop) == pid;
+                XFree(prop);
+                if (found && XGetGeometry(display, w, out _, out _, out _, out var gw, out var gh, out _, out _) != 0 && gw == width && gh == height)
+                {
+                    best = w;
+                    return;
+                }
+            }
+            if (XQueryTree(display, w, out _, out _, out var children, out var count) == 0) return;
+            try
+            {
+                for (var i = 0; i < count && best == 0; i++) Visit((nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size), depth + 1);
+            }
+            finally
+            {
+                if (children != 0) XFree(children);
+            }
+        }
+        Visit(XDefaultRootWindow(display), 0);
+        return best;
     }
 
     /// <summary>Asks for a wake-up after <paramref name="seconds"/> (infinity: none).</summary>

@@ -107,6 +107,15 @@ public partial class Game
         {
             Log.Error("Saved game " + file + " is damaged: " + e.Message);
             DataFolder.MoveAside(file, e.Message);
+            // Nothing came back: rather than a table with every card in the stock, the player gets a new deal.
+            var board = game.gameObject.GetComponent<Board>();
+            if (board?.Deck != null && board.Deck.Count == board.Deck.Cards.Count && board.Table.All(p => p.Count == 0)
+                && board.Foundation.All(p => p.Count == 0) && (board.Discard?.Count ?? 0) == 0)
+            {
+                game.HasSavedGame = false;
+                game.Points = 0;
+                game.DeckReloads = 0;
+            }
         }
     }
 
