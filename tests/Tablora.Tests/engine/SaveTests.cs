@@ -108,8 +108,14 @@ public class SaveTests
         if (unreadable)
         {
             Assert.NotEmpty(host.Errors);
-            Assert.False(Game.HasSaved);
             Assert.True(DataFolder.Exists(Game.SavedGameFile + ".damaged"));
+            if (game == null) Assert.False(Game.HasSaved);
+        }
+        if (damage is "ends in the reloads")
+        {
+            // Nothing of the table came back: the player gets a fresh deal instead of 52 cards in the stock.
+            Assert.True(host.Logged("Creating New Game"));
+            Assert.Equal(28, host.Board.Table.Sum(p => p.Count));
         }
         if (damage == "card named twice")
         {
