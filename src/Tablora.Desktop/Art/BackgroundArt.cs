@@ -72,18 +72,6 @@ public static class BackgroundArt
         return new Rectangle((texW - w) * 0.5f, 0, w, texH);
     }
 
-    /// <summary>Uses a picture as the <see cref="CustomName"/> background.</summary>
-    public static unsafe void SetCustom(Image image)
-    {
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return;
-        Color* colors = Raylib.LoadImageColors(image);
-        if (colors == null) return;
-        var rgba = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(colors, rgba.Length).CopyTo(rgba);
-        Raylib.UnloadImageColors(colors);
-        SetCustom(rgba, image.Width, image.Height);
-    }
-
     /// <summary>Uses RGBA pixels (row-major, 4 bytes a pixel) as the <see cref="CustomName"/> background.</summary>
     public static void SetCustom(byte[] rgba, int width, int height)
     {

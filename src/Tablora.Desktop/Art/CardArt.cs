@@ -262,18 +262,6 @@ public static class CardArt
         Raylib.DrawTexturePro(shadow, src, centre, new Vector2(full.Width * 0.5f, full.Height * 0.5f), rotation, tint);
     }
 
-    /// <summary>Makes the picture of an <see cref="Image"/> the card back and selects it.</summary>
-    public static unsafe void SetCustomBack(Image image)
-    {
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return;
-        Color* colors = Raylib.LoadImageColors(image);
-        if (colors == null) return;
-        var rgba = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(colors, rgba.Length).CopyTo(rgba);
-        Raylib.UnloadImageColors(colors);
-        SetCustomBack(rgba, image.Width, image.Height);
-    }
-
     /// <summary>Makes an RGBA picture (row-major, 4 bytes a pixel) the card back and selects it.</summary>
     public static void SetCustomBack(byte[] rgba, int width, int height)
     {
