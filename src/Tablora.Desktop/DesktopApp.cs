@@ -149,6 +149,7 @@ internal sealed class DesktopApp : IDisposable
                 if (wait > 0.02f)
                 {
                     Log.Flush();
+                    TrimAfterStart();
                     Idle(wait);
                     // Whatever woke us (input, exposure, a due time) deserves one fresh frame; the next
                     // frame's time spans the whole sleep, so the game clock stays right.
@@ -157,6 +158,18 @@ internal sealed class DesktopApp : IDisposable
             }
         }
         return 0;
+    }
+
+    private bool trimmed;
+
+    /// <summary>Start-up leaves garbage behind (template and text parsing); the first time the table is idle,
+    /// the heap is compacted once and the freed memory handed back.</summary>
+    private void TrimAfterStart()
+    {
+        if (trimmed) return;
+        trimmed = true;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info("Managed heap after start: " + GC.GetGCMemoryInfo().HeapSizeBytes / 1024 + " KB");
     }
 
     /// <summary>Sleeps until input or until <paramref name="seconds"/> have passed.</summary>
