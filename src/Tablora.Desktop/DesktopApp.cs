@@ -16,6 +16,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly Scene scene = new();
     private Tablora? controller;
     private IdleWaker? waker;
+    private ClickWatcher? clicks;
     private readonly InputFeeder input = new();
     private readonly TableRenderer table = new();
     private bool quit;
@@ -76,6 +77,9 @@ internal sealed class DesktopApp : IDisposable
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 
         waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var wakeSoon = waker;
+        clicks = new ClickWatcher(waker.Window, () => (lastWidth, lastHeight), () => wakeSoon.WakeSoon(0.08));
+        if (clicks.Available) input.Clicks = clicks;
         Log.Info("Table ready after " + clock.ElapsedMilliseconds + " ms" + (waker.Available ? "" : "; idle wake-ups by polling"));
         var result = options.Frames is { } n ? RunFrames(n) : RunInteractive();
         Shutdown();
@@ -178,6 +182,8 @@ internal sealed class DesktopApp : IDisposable
         if (waker is { Available: true })
         {
             waker.WakeAfter(seconds);
+            // A click the watcher has just seen must not wait for the next event.
+            if (input.ClickPending) return;
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
             Raylib.DisableEventWaiting();
@@ -259,6 +265,7 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        clicks?.Dispose();
         waker?.Dispose();
         SoundPlayer.Unload();
         TextureCache.Unload();

@@ -54,6 +54,9 @@ internal sealed class IdleWaker : IDisposable
 
     public bool Available { get; }
 
+    /// <summary>The program's X window, found at start (0 when none was found).</summary>
+    public nuint Window => window;
+
     /// <summary>Finds the program's own window (the one carrying this process's id and the window's size) on
     /// a connection of its own; the windowing library's handle is not an X window id.</summary>
     public IdleWaker(int width, int height)
@@ -109,6 +112,16 @@ internal sealed class IdleWaker : IDisposable
         }
         Visit(XDefaultRootWindow(display), 0);
         return best;
+    }
+
+    /// <summary>Asks for a wake-up no later than <paramref name="seconds"/> from now, keeping an earlier one.</summary>
+    public void WakeSoon(double seconds)
+    {
+        lock (gate)
+        {
+            dueTicks = Math.Min(dueTicks, Environment.TickCount64 + Math.Max(1, (long)Math.Ceiling(seconds * 1000)));
+            Monitor.PulseAll(gate);
+        }
     }
 
     /// <summary>Asks for a wake-up after <paramref name="seconds"/> (infinity: none).</summary>

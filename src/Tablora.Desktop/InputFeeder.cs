@@ -29,6 +29,37 @@ internal sealed class InputFeeder
 
     public void MarkWoken() => woken = true;
 
+    /// <summary>Watches for clicks the library misses (set when the X input extension is there).</summary>
+    public ClickWatcher? Clicks { get; set; }
+
+    private int synthesizedUp;
+    private Vector2 synthesizedAt;
+
+    /// <summary>A click the library lost arrives as a press in one frame and its release in the next, where it
+    /// happened, as a tap needs.</summary>
+    private void RecoverLostClick(InputState input)
+    {
+        if (Clicks == null) return;
+        var lost = Clicks.Lost(input.PrimaryUp, input.SecondaryUp);
+        if (synthesizedUp != 0)
+        {
+            input.PointerPosition = synthesizedAt;
+            if (synthesizedUp == 1) { input.PrimaryUp = true; input.PrimaryHeld = false; }
+            else { input.SecondaryUp = true; input.SecondaryHeld = false; }
+            synthesizedUp = 0;
+            return;
+        }
+        if (lost is not { } click || input.PrimaryHeld || input.SecondaryHeld || input.PrimaryDown || input.SecondaryDown) return;
+        synthesizedAt = new Vector2(click.x, click.y);
+        input.PointerPosition = synthesizedAt;
+        if (click.button == 1) { input.PrimaryDown = true; input.PrimaryHeld = true; }
+        else { input.SecondaryDown = true; input.SecondaryHeld = true; }
+        synthesizedUp = click.button;
+    }
+
+    /// <summary>A recovered click is half delivered, or a release still waits to be matched.</summary>
+    public bool ClickPending => synthesizedUp != 0 || (Clicks?.Pending ?? false);
+
     /// <summary>True when the window system has delivered input that <see cref="Poll"/> has not read yet. The loop
     /// must not enter the event wait then: the wait polls again, and a press seen only by that earlier poll
     /// would be lost.</summary>
@@ -59,8 +90,9 @@ internal sealed class InputFeeder
         input.SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right);
         input.SecondaryUp = Raylib.IsMouseButtonReleased(MouseButton.Right);
         input.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        RecoverLostClick(input);
         input.ScrollY = Raylib.GetMouseWheelMove();
-        PointerHeld = input.PrimaryHeld || input.SecondaryHeld;
+        PointerHeld = input.PrimaryHeld || input.SecondaryHeld || ClickPending;
 
         if (input.PrimaryDown)
         {
