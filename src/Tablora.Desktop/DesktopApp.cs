@@ -60,7 +60,17 @@ internal sealed class DesktopApp : IDisposable
         TextureCache.Install();
         UiRenderer.Install(scene);
 
-        var app = Template.Load("App").Instantiate(scene, null, awaken: false);
+        SceneObject app;
+        try
+        {
+            app = Template.Load("App").Instantiate(scene, null, awaken: false);
+        }
+        catch (TemplateException e)
+        {
+            Console.Error.WriteLine("kavelry-solitaire: the program's own screen files are damaged: " + e.Message);
+            Log.Error(e.Message);
+            return 1;
+        }
         controller = app.GetComponent<Tablora>()!;
         controller.QuitRequested = () => quit = true;
         controller.ShowMenuAtStart = options.Game == null && !options.Resume && Template.Exists("MainMenu");

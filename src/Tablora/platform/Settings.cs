@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tablora;
 
@@ -9,7 +10,7 @@ public static class Settings
     private static Dictionary<string, string>? strings;
     private static Dictionary<string, int>? ints;
 
-    private sealed class Stored
+    internal sealed class Stored
     {
         public Dictionary<string, string> Strings { get; set; } = new();
         public Dictionary<string, int> Ints { get; set; } = new();
@@ -23,7 +24,7 @@ public static class Settings
         try
         {
             if (!DataFolder.Exists(FileName)) return;
-            var stored = JsonSerializer.Deserialize<Stored>(DataFolder.ReadAllText(FileName));
+            var stored = JsonSerializer.Deserialize(DataFolder.ReadAllText(FileName), SettingsJson.Default.Stored);
             if (stored == null) return;
             foreach (var (k, v) in stored.Strings) if (v != null) strings[k] = v;
             foreach (var (k, v) in stored.Ints) ints[k] = v;
@@ -76,7 +77,7 @@ public static class Settings
         EnsureLoaded();
         try
         {
-            var json = JsonSerializer.Serialize(new Stored { Strings = strings!, Ints = ints! }, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(new Stored { Strings = strings!, Ints = ints! }, SettingsJson.Default.Stored);
             DataFolder.WriteAllText(FileName, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -84,4 +85,11 @@ public static class Settings
             Log.Error("Could not save settings: " + e.Message);
         }
     }
+}
+
+/// <summary>The settings file's JSON shape, generated at build time (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Settings.Stored))]
+internal sealed partial class SettingsJson : JsonSerializerContext
+{
 }

@@ -291,7 +291,8 @@ internal sealed class TemplateBuilder
         object? converted;
         try
         {
-            converted = Convert(type, value, path);
+            var existing = member is FieldInfo fi ? fi.GetValue(component) : ((PropertyInfo)member).GetValue(component);
+            converted = Convert(type, value, path, existing);
         }
         catch (TemplateException e)
         {
@@ -305,7 +306,7 @@ internal sealed class TemplateBuilder
         else ((PropertyInfo)member).SetValue(component, converted);
     }
 
-    private object? Convert(Type type, JsonElement value, string path)
+    private object? Convert(Type type, JsonElement value, string path, object? existing = null)
     {
         if (value.ValueKind == JsonValueKind.Null)
         {
@@ -348,7 +349,9 @@ internal sealed class TemplateBuilder
                 for (var i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
                 return arr;
             }
-            var list = (IList)Activator.CreateInstance(type)!;
+            // A list the component made itself is filled in place (no constructor has to be found at run time).
+            var list = existing as IList ?? (IList)Activator.CreateInstance(type)!;
+            list.Clear();
             foreach (var item in items) list.Add(item);
             return list;
         }
