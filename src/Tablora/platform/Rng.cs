@@ -5,6 +5,8 @@ namespace Tablora;
 public static class Rng
 {
     private static Random random = new(Environment.TickCount);
+    // Choices that must not disturb the deal (which tip to show) draw from their own stream.
+    private static Random cosmetic = new(Environment.TickCount ^ 0x5bd1e995);
 
     public static int? Seed { get; private set; }
 
@@ -12,7 +14,11 @@ public static class Rng
     {
         Seed = seed;
         random = new Random(seed ?? Environment.TickCount);
+        cosmetic = new Random((seed ?? Environment.TickCount) ^ 0x5bd1e995);
     }
+
+    /// <summary>A uniform integer 0 ≤ result &lt; count from a stream apart from the deal's.</summary>
+    public static int NextCosmetic(int count) => cosmetic.Next(count);
 
     /// <summary>A uniform integer with 0 ≤ result &lt; count.</summary>
     public static int Next(int count) => random.Next(count);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 
 namespace Tablora;
 
@@ -59,8 +58,8 @@ public sealed class HelpManager : Component
         var description = tips.DescriptionOf(name);
         if (activeHelp != null) activeHelp.Text = string.IsNullOrEmpty(description) ? NoRulesText : description;
         if (tips.Text.Length == 0 || activeTip == null) return;
-        var r = RandomNumberGenerator.GetInt32(tips.Text.Length);
-        if (tips.Text.Length > 1 && r == lastTip) r = (r + 1 + RandomNumberGenerator.GetInt32(tips.Text.Length - 1)) % tips.Text.Length;
+        var r = Rng.NextCosmetic(tips.Text.Length);
+        if (tips.Text.Length > 1 && r == lastTip) r = (r + 1 + Rng.NextCosmetic(tips.Text.Length - 1)) % tips.Text.Length;
         lastTip = r;
         activeTip.Text = tips.Text[r];
     }
