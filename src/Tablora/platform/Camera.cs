@@ -13,9 +13,15 @@ public sealed class OrthoCamera
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 800;
 
+    /// <summary>Tables are laid out inside a 4:3 area; a window narrower than that widens the view instead of
+    /// cutting piles off at the sides.</summary>
+    public const float NarrowestAspect = 4f / 3f;
+
     public float Aspect => ScreenHeight <= 0 ? 1 : (float)ScreenWidth / ScreenHeight;
-    public float VisibleHeight => 2 * Size;
-    public float VisibleWidth => 2 * Size * Aspect;
+    /// <summary>Half the visible height actually shown: <see cref="Size"/>, or more in a narrow window.</summary>
+    public float EffectiveSize => Size * MathF.Max(1f, NarrowestAspect / Aspect);
+    public float VisibleHeight => 2 * EffectiveSize;
+    public float VisibleWidth => 2 * EffectiveSize * Aspect;
     public float PixelsPerUnit => ScreenHeight / VisibleHeight;
 
     /// <summary>Screen pixels (origin top-left, y down) to world units (y up).</summary>

@@ -113,6 +113,10 @@ public sealed class PlatformTests : IDisposable
         var again = cam.ScreenToWorld(back.x, back.y);
         Assert.Equal(3, again.x, 3);
         Assert.Equal(-2, again.y, 3);
+
+        // A window narrower than 4:3 widens the view so the 4:3 table area stays whole.
+        var narrow = new OrthoCamera { Size = 7, ScreenWidth = 800, ScreenHeight = 800 };
+        Assert.Equal(7 * 4f / 3f, narrow.ScreenToWorld(800, 400).x, 3);
     }
 
     [Fact]
