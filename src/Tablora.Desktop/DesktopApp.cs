@@ -35,6 +35,8 @@ internal sealed class DesktopApp : IDisposable
         if (options.Frames == null) flags |= ConfigFlags.VSyncHint;
         Native.PrepareGraphics();
         Fonts.StartLookup();
+        // The screens and the first table are read and parsed while the window opens.
+        var preload = Task.Run(() => Template.Preload("App", "GameOverlay", "Card", "Highlight", "MainMenu", options.Game ?? "Klondike"));
         var beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -53,6 +55,14 @@ internal sealed class DesktopApp : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(22, 96, 52, 255));
         Raylib.EndDrawing();
 
+        try
+        {
+            preload.Wait();
+        }
+        catch (AggregateException e) when (e.InnerException is TemplateException)
+        {
+            // Reported where the template is used.
+        }
         SoundPlayer.Init();
         Clipboard.SetText = Raylib.SetClipboardText;
         Scene.Active = scene;

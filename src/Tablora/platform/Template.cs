@@ -34,6 +34,15 @@ public sealed class Template
     /// <summary>A top-level number of the file such as "gameIndex" or "cameraSize", when present.</summary>
     public float? Number(string key) => Root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : null;
 
+    /// <summary>Reads and parses templates ahead of use and learns the component types, so a program can do it
+    /// on another thread while its window opens. Call it before any other use of templates, then wait for it.</summary>
+    public static void Preload(params string[] names)
+    {
+        TemplateBuilder.LearnTypes();
+        foreach (var name in names)
+            if (Exists(name)) Load(name);
+    }
+
     public static bool Exists(string name)
     {
         if (cache.ContainsKey(name)) return true;
@@ -120,6 +129,8 @@ internal sealed class TemplateBuilder
 
     /// <summary>Registers a component type under its name (tests add their own fixtures' types).</summary>
     internal static void ResetTypeCache() => componentTypes = null;
+
+    internal static void LearnTypes() => _ = ComponentTypes;
 
     public SceneObject Build(SceneObject? parent)
     {
