@@ -37,6 +37,7 @@ internal sealed class DesktopApp : IDisposable
         Fonts.StartLookup();
         // The screens and the first table are read and parsed while the window opens.
         var preload = Task.Run(() => Template.Preload("App", "GameOverlay", "Card", "Highlight", "MainMenu", options.Game ?? "Klondike"));
+        var paintFelt = Task.Run(() => BackgroundArt.PaintAhead("GreenFelt"));
         var beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -63,6 +64,7 @@ internal sealed class DesktopApp : IDisposable
         {
             // Reported where the template is used.
         }
+        paintFelt.Wait();
         SoundPlayer.Init();
         Clipboard.SetText = Raylib.SetClipboardText;
         Scene.Active = scene;

@@ -24,6 +24,15 @@ public static class BackgroundArt
     public static IReadOnlyList<string> Names => custom.Id != 0 ? BuiltIn.Append(CustomName).ToArray() : BuiltIn;
 
     private static readonly Dictionary<string, Texture2D> loaded = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> paintedAhead = new();
+
+    /// <summary>Paints a background's pixels on the calling thread (any thread), so that its first use only
+    /// uploads them.</summary>
+    public static void PaintAhead(string name)
+    {
+        if (!BuiltIn.Contains(name) || loaded.ContainsKey(name)) return;
+        paintedAhead.TryAdd(name, Paint(name, TextureWidth, TextureHeight));
+    }
     private static Texture2D custom;
 
     /// <summary>The texture of the named background (unknown names give <see cref="DefaultName"/>).</summary>
@@ -32,7 +41,8 @@ public static class BackgroundArt
         if (name == CustomName && custom.Id != 0) return custom;
         if (!BuiltIn.Contains(name)) name = DefaultName;
         if (loaded.TryGetValue(name, out var tex)) return tex;
-        tex = CardArt.TextureFromRgba(Paint(name, TextureWidth, TextureHeight), TextureWidth, TextureHeight);
+        var pixels = paintedAhead.TryRemove(name, out var ahead) ? ahead : Paint(name, TextureWidth, TextureHeight);
+        tex = CardArt.TextureFromRgba(pixels, TextureWidth, TextureHeight);
         loaded[name] = tex;
         return tex;
     }
