@@ -31,14 +31,10 @@ internal sealed class ClickWatcher : IDisposable
         [FieldOffset(48)] public nint data;
     }
 
-    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
-    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(nint display);
     [DllImport("libX11.so.6")] private static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")] private static extern int XNextEvent(nint display, ref XEvent ev);
     [DllImport("libX11.so.6")] private static extern int XGetEventData(nint display, ref XEvent cookie);
     [DllImport("libX11.so.6")] private static extern void XFreeEventData(nint display, ref XEvent cookie);
-    [DllImport("libX11.so.6")] private static extern int XFlush(nint display);
     [DllImport("libX11.so.6")] private static extern int XQueryPointer(nint display, nuint w, out nuint root, out nuint child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport("libXi.so.6")] private static extern int XIQueryVersion(nint display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] private static extern int XISelectEvents(nint display, nuint window, ref XIEventMask masks, int count);
@@ -65,7 +61,7 @@ internal sealed class ClickWatcher : IDisposable
         try
         {
             if (ownWindow == 0) return;
-            display = XOpenDisplay(0);
+            display = X11.XOpenDisplay(0);
             if (display == 0) return;
             if (XQueryExtension(display, "XInputExtension", out opcode, out _, out _) == 0) { Close(); return; }
             int major = 2, minor = 2;
@@ -77,8 +73,8 @@ internal sealed class ClickWatcher : IDisposable
                 Marshal.WriteByte(bits, 1, 0);
                 Marshal.WriteByte(bits, 2, 1 << (XIRawButtonRelease - 16));
                 var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 3, mask = bits };
-                XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
-                XFlush(display);
+                XISelectEvents(display, X11.XDefaultRootWindow(display), ref mask, 1);
+                X11.XFlush(display);
             }
             finally
             {
@@ -96,7 +92,7 @@ internal sealed class ClickWatcher : IDisposable
 
     private void Close()
     {
-        if (display != 0) XCloseDisplay(display);
+        if (display != 0) X11.XCloseDisplay(display);
     }
 
     private void Listen()

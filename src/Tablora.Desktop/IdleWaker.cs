@@ -26,12 +26,8 @@ internal sealed class IdleWaker : IDisposable
         [FieldOffset(0)] public XClientMessageEvent xclient;
     }
 
-    [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
     [DllImport("libX11.so.6")] private static extern int XSendEvent(nint display, nuint window, int propagate, nint mask, ref XEvent ev);
-    [DllImport("libX11.so.6")] private static extern int XFlush(nint display);
     [DllImport("libX11.so.6")] private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
-    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(nint display);
     [DllImport("libX11.so.6")] private static extern int XQueryTree(nint display, nuint w, out nuint root, out nuint parent, out nint children, out uint count);
     [DllImport("libX11.so.6")] private static extern int XFree(nint data);
     [DllImport("libX11.so.6")] private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete, nuint reqType,
@@ -64,10 +60,10 @@ internal sealed class IdleWaker : IDisposable
         try
         {
             if (Environment.GetEnvironmentVariable("DISPLAY") is null) return;
-            display = XOpenDisplay(0);
+            display = X11.XOpenDisplay(0);
             if (display == 0) return;
             window = FindOwnWindow(display, (uint)width, (uint)height);
-            if (window == 0) { XCloseDisplay(display); display = 0; return; }
+            if (window == 0) { X11.XCloseDisplay(display); display = 0; return; }
             // An X error (say, the window went away at exit) must not end the program.
             XSetErrorHandler(ignoreErrors);
             atom = XInternAtom(display, "KAVELRY_WAKE", 0);
@@ -110,7 +106,7 @@ internal sealed class IdleWaker : IDisposable
                 if (children != 0) XFree(children);
             }
         }
-        Visit(XDefaultRootWindow(display), 0);
+        Visit(X11.XDefaultRootWindow(display), 0);
         return best;
     }
 
@@ -151,7 +147,7 @@ internal sealed class IdleWaker : IDisposable
                 ev.xclient.message_type = atom;
                 ev.xclient.format = 32;
                 XSendEvent(display, window, 0, 0, ref ev);
-                XFlush(display);
+                X11.XFlush(display);
             }
         }
     }
@@ -164,6 +160,6 @@ internal sealed class IdleWaker : IDisposable
             Monitor.PulseAll(gate);
         }
         thread?.Join(200);
-        if (display != 0) XCloseDisplay(display);
+        if (display != 0) X11.XCloseDisplay(display);
     }
 }

@@ -76,5 +76,12 @@ public static class Resources
         return null;
     }
 
-    public static IEnumerable<string> Names => assembly.GetManifestResourceNames();
+    private static HashSet<string>? names;
+
+    public static IEnumerable<string> Names => NameSet;
+
+    private static HashSet<string> NameSet => names ??= new HashSet<string>(assembly.GetManifestResourceNames(), StringComparer.Ordinal);
+
+    /// <summary>Whether a built-in text resource of that exact name exists (nothing is read).</summary>
+    public static bool HasText(string name) => NameSet.Contains(name);
 }

@@ -46,7 +46,7 @@ public sealed class Template
     public static bool Exists(string name)
     {
         if (cache.ContainsKey(name)) return true;
-        return folders.Any(f => Resources.LoadText(f + name + ".json") != null);
+        return folders.Any(f => Resources.HasText(f + name + ".json"));
     }
 
     /// <summary>Loads (once) the template of that name. Throws <see cref="TemplateException"/> when it is missing or malformed.</summary>
