@@ -134,9 +134,9 @@ internal sealed class TableRenderer
             var radius = rect.Width * 0.26f;
             Raylib.DrawRing(centre, radius - MathF.Max(2, 0.05f * ppu), radius, 30, 320, 32, new RColor(255, 255, 255, 90));
         }
-        else if (pile is Foundation)
+        else if (pile is Foundation { EmptyMark.Length: > 0 } foundation)
         {
-            Fonts.DrawTextCentered("A", centre, rect.Height * 0.32f, new RColor(255, 255, 255, 60), bold: true);
+            Fonts.DrawTextCentered(foundation.EmptyMark, centre, rect.Height * 0.32f, new RColor(255, 255, 255, 60), bold: true);
         }
     }
 

@@ -221,9 +221,10 @@ public sealed class Tablora : Component
     private Game? MakeGame(int mode)
     {
         SceneObject? o;
+        var template = GameTemplate(mode);
         try
         {
-            o = ChangeState(GameTemplate(mode));
+            o = ChangeState(template);
         }
         catch (TemplateException e)
         {
@@ -235,6 +236,7 @@ public sealed class Tablora : Component
         Game.Current = game;
         Board.Current = o!.GetComponent<Board>();
         game.gameIndex = mode;
+        if (template?.Number("cameraSize") is { } size && size > 0) game.CameraSize = size;
         return game;
     }
 
@@ -339,13 +341,13 @@ public sealed class Tablora : Component
     public void UndoMove()
     {
         var game = Game.CurrentQuiet;
-        if (game != null && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnUndoMove();
+        if (game != null && game.HasUndo && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnUndoMove();
     }
 
     public void AutoComplete()
     {
         var game = Game.CurrentQuiet;
-        if (game == null) return;
+        if (game == null || !game.CanAutoComplete() || game.IsRoutineRunning(nameof(Game.AutoMove))) return;
         game.StartRoutine(nameof(Game.AutoMove), game.AutoMove());
         game.AutoCompleteButton?.SetVisible(false);
     }

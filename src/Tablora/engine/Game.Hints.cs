@@ -6,44 +6,63 @@ namespace Tablora;
 /// onto <see cref="Target"/>.</summary>
 public readonly record struct FoundMove(Card Card, Pile From, Pile Target);
 
-// Hints, the no-moves search and auto-completion. All of them ask the game's own acceptance test, so they
-// know exactly the moves the player could make.
+// Hints, the no-moves search and auto-completion. All of them ask the game's own acceptance test (as a test
+// that only answers), so they know exactly the moves the player could make. ListMoves is the one search a
+// pair or group game overrides.
 public partial class Game
 {
-    /// <summary>The first legal move in hint order: the waste's top card (to the foundations, then the tableau),
-    /// then each tableau pile's movable cards from the top down (to the foundations, the tableau, the waste).
-    /// An empty tableau pile is a target only when <paramref name="emptyTableCounts"/> is set.</summary>
-    public FoundMove? SearchMove(bool emptyTableCounts)
+    /// <summary>Every legal move of the position, in hint order: the waste's top card (to the foundations,
+    /// then the tableau), each free cell's card (the same), then each tableau pile's movable cards from the top
+    /// down (to the foundations, the tableau, the waste, then empty free cells). An empty tableau pile is a
+    /// target only when <paramref name="emptyTableCounts"/> is set. The test is asked as a search: it scores nothing.</summary>
+    public virtual IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
     {
         var board = OwnBoard;
-        if (board == null) return null;
+        if (board == null) yield break;
         var waste = board.Discard;
         if (waste != null && waste.Top is { } wasteCard)
-        {
-            foreach (var f in board.Foundation)
-                if (DropDownCompleted(f, wasteCard)) return new FoundMove(wasteCard, waste, f);
-            foreach (var t in board.Table)
-                if ((emptyTableCounts || t.Count > 0) && DropDownCompleted(t, wasteCard)) return new FoundMove(wasteCard, waste, t);
-        }
+            foreach (var m in MovesOf(board, wasteCard, waste, emptyTableCounts, toWaste: false, toCells: false)) yield return m;
+        foreach (var cell in board.FreeCells)
+            if (cell.Top is { } cellCard && CanPickUpCard(cellCard))
+                foreach (var m in MovesOf(board, cellCard, cell, emptyTableCounts, toWaste: false, toCells: false)) yield return m;
         foreach (var pile in board.Table)
         {
             for (var i = pile.Count - 1; i >= 0; i--)
             {
+                if (i >= pile.Count) break;
                 var card = pile.Cards[i];
                 if (!card.Flipped || !card.CanPickUp() || !CanPickUpCard(card)) break;
-                foreach (var f in board.Foundation)
-                    if (DropDownCompleted(f, card)) return new FoundMove(card, pile, f);
-                foreach (var t in board.Table)
-                    if ((emptyTableCounts || t.Count > 0) && DropDownCompleted(t, card)) return new FoundMove(card, pile, t);
-                if (waste != null && DropDownCompleted(waste, card)) return new FoundMove(card, pile, waste);
+                foreach (var m in MovesOf(board, card, pile, emptyTableCounts, toWaste: true, toCells: card.IsTopCard())) yield return m;
             }
         }
+    }
+
+    private IEnumerable<FoundMove> MovesOf(Board board, Card card, Pile from, bool emptyTableCounts, bool toWaste, bool toCells)
+    {
+        foreach (var f in board.Foundation)
+            if (f != from && Accepts(f, card)) yield return new FoundMove(card, from, f);
+        foreach (var t in board.Table)
+            if ((emptyTableCounts || t.Count > 0) && Accepts(t, card)) yield return new FoundMove(card, from, t);
+        if (toWaste && board.Discard is { } waste && Accepts(waste, card)) yield return new FoundMove(card, from, waste);
+        if (!toCells) yield break;
+        foreach (var cell in board.FreeCells)
+            if (cell.Count == 0 && Accepts(cell, card))
+            {
+                yield return new FoundMove(card, from, cell);
+                yield break;
+            }
+    }
+
+    /// <summary>The first legal move in hint order, or none.</summary>
+    public FoundMove? SearchMove(bool emptyTableCounts)
+    {
+        foreach (var m in ListMoves(emptyTableCounts)) return m;
         return null;
     }
 
     /// <summary>The cards a hint moves: the run goes along from a tableau pile to another tableau pile, and to a
     /// foundation when the game lifts runs; a card offered to the waste, or taken from it, goes alone.</summary>
-    private List<Card> HintCards(FoundMove move)
+    protected List<Card> HintCards(FoundMove move)
     {
         var withRun = move.From is TablePile && (move.Target is TablePile || move.Target is Foundation && PickUpMultipleCards);
         return RunFrom(move.Card, withRun);
@@ -56,7 +75,7 @@ public partial class Game
     {
         IsHinting = true;
         CancelDrag();
-        while (IsRoutineRunning(nameof(ShuffleDeck))) yield return null;
+        FinishRecycle();
         if (SearchMove(true) is { } move)
         {
             var cards = HintCards(move);
@@ -100,26 +119,78 @@ public partial class Game
         (CurrentQuiet ?? this).noMoves = true;
     }
 
-    /// <summary>One pass that moves every tableau card a foundation accepts there, the card alone, even from
-    /// under cards that do not fit. Nothing is scored or recorded.</summary>
-    public virtual IEnumerator AutoMove() => AutoMoveToFoundations(withRuns: false);
+    /// <summary>The repeating timer's call: starts the move search while the game runs.</summary>
+    public void FindMove()
+    {
+        if (!gameOver) StartRoutine(nameof(FindMoves), FindMoves());
+    }
 
-    /// <summary>The auto-complete pass: for each tableau pile, each foundation, each card from the top down,
-    /// a card the foundation accepts goes there (with the face-up cards above it when <paramref name="withRuns"/>).</summary>
-    protected IEnumerator AutoMoveToFoundations(bool withRuns)
+    /// <summary>Whether the auto-complete button is offered now (the A key asks the same): the table's
+    /// <see cref="AutoCompleteOffered"/>, and every card left on the tableau and in the cells face up with the
+    /// stock and waste empty.</summary>
+    public virtual bool CanAutoComplete()
+    {
+        if (!AutoCompleteOffered || gameOver) return false;
+        var board = OwnBoard;
+        if (board == null || board.Table.Count == 0 || board.Foundation.Count == 0) return false;
+        if (board.Deck is { Count: > 0 } || board.Discard is { Count: > 0 }) return false;
+        var any = false;
+        foreach (var pile in board.Table)
+            foreach (var card in pile.Cards)
+            {
+                if (!card.Flipped) return false;
+                any = true;
+            }
+        foreach (var cell in board.FreeCells) any |= cell.Count > 0;
+        return any;
+    }
+
+    /// <summary>Auto-complete: plays every top card a foundation accepts there, again and again while any
+    /// fits, as one undo step; each card is scored as the game scores a drop.</summary>
+    public virtual IEnumerator AutoMove()
     {
         while (IsHinting) yield return null;
         CancelDrag();
+        FinishRecycle();
+        CompleteToFoundations();
+    }
+
+    /// <summary>The auto-complete pass shared by the games: top cards of the tableau, the cells and the waste
+    /// to the first foundation whose acceptance test takes them, until none fits; one undo step.</summary>
+    protected void CompleteToFoundations()
+    {
         var board = OwnBoard;
-        if (board == null) yield break;
-        foreach (var pile in board.Table)
-            foreach (var foundation in board.Foundation)
-                for (var i = pile.Count - 1; i >= 0; i--)
+        if (board == null) return;
+        BeginMove(MoveKind.AutoComplete);
+        try
+        {
+            var moved = true;
+            while (moved)
+            {
+                moved = false;
+                foreach (var pile in Sources(board))
                 {
-                    if (i >= pile.Count) continue;
-                    var card = pile.Cards[i];
-                    if (!DropDownCompleted(foundation, card)) continue;
-                    foreach (var c in RunFrom(card, withRuns)) foundation.Push(c);
+                    if (pile.Top is not { } card || !CanPickUpCard(card)) continue;
+                    foreach (var foundation in board.Foundation)
+                    {
+                        if (foundation == pile || !DropDownCompleted(foundation, card)) continue;
+                        MoveCards(new[] { card }, foundation);
+                        moved = true;
+                        break;
+                    }
                 }
+            }
+        }
+        finally
+        {
+            EndMove();
+        }
+    }
+
+    private static IEnumerable<Pile> Sources(Board board)
+    {
+        foreach (var p in board.Table) yield return p;
+        foreach (var p in board.FreeCells) yield return p;
+        if (board.Discard != null) yield return board.Discard;
     }
 }

@@ -97,9 +97,9 @@ public partial class Game
     /// <summary>The running board (the game's own when none is current).</summary>
     internal Board? OwnBoard => global::Tablora.Board.CurrentQuiet ?? gameObject.GetComponent<Board>();
 
-    private SceneObject? HitObject => lastHit.collider == null || lastHit.collider.IsDestroyed ? null : lastHit.gameObject;
+    protected SceneObject? HitObject => lastHit.collider == null || lastHit.collider.IsDestroyed ? null : lastHit.gameObject;
 
-    private static void Play(AudioSource? source) => source?.Play();
+    protected static void Play(AudioSource? source) => source?.Play();
 
     private bool Tap()
     {
@@ -129,15 +129,7 @@ public partial class Game
                 return false;
             }
             if (board != null) Select(board, card);
-            if (GameName == "Golf" && board?.Discard is { } waste && DropDownCompleted(waste, card))
-            {
-                if (waste.Count == 0) return false;
-                if (card.IsTopCard())
-                {
-                    var run = RunFrom(card, PickUpMultipleCards);
-                    foreach (var c in run) waste.Push(c);
-                }
-            }
+            if (TapPlaysToWaste && board?.Discard is { } waste) TapToWaste(card, waste);
             return true;
         }
         var pile = hit.GetComponent<Pile>();
@@ -261,18 +253,10 @@ public partial class Game
         var source = first.CurrentPile;
         if (target != null && target != source)
         {
-            PointsDropDownCompleted = -1;
+            BeginMove(MoveKind.Drop);
             if (DropDownCompleted(target, first))
             {
                 Log.Info("Pile accepted");
-                var element = new UndoElement { Points = PointsBeforeMove(), DeckReloads = DeckReloads };
-                element.undoPileElements.Add(new UndoPileElement
-                {
-                    UndoLastCards = new List<Card>(HeldCards),
-                    UndoLastPile = source,
-                    UndoLastPileLowestFlipCount = source?.LowestFlipCount ?? 0,
-                });
-                undoList.Add(element);
                 var held = new List<Card>(HeldCards);
                 for (var i = 0; i < held.Count; i++)
                 {
@@ -280,13 +264,20 @@ public partial class Game
                     var p = c.gameObject.Position;
                     c.gameObject.Position = new Vector3(p.x, p.y, LastHeldLocations[i].z);
                     if (c.Collider != null) c.Collider.Enabled = true;
-                    DropCard(c, target);
                 }
-                if (target is Foundation && GameName is not ("Scorpion" or "Super Scorpion" or "Poker Solitaire"))
-                    Play(controller?.FoundationDropAudioSource);
                 ClearHeld();
+                try
+                {
+                    MoveCards(held, target);
+                }
+                finally
+                {
+                    EndMove();
+                }
+                if (target is Foundation && FoundationDropSound) Play(controller?.FoundationDropAudioSource);
                 return false;
             }
+            CancelMove();
         }
         if (target != null) Log.Info("Pile not accepted");
         if (Option("Challenge"))
@@ -296,16 +287,6 @@ public partial class Game
         }
         SendHeldCardsHome();
         return true;
-    }
-
-    /// <summary>The score an undo record of a drop, selection or tap-to-play restores: the score before the
-    /// variant's acceptance test added points, when it did, else the current score. The pending value is used
-    /// once, so that a stale one cannot leak into a later move.</summary>
-    private int PointsBeforeMove()
-    {
-        var points = PointsDropDownCompleted != -1 ? PointsDropDownCompleted : Points;
-        PointsDropDownCompleted = -1;
-        return points;
     }
 
     /// <summary>Returns the held cards to where they were lifted; they never left their pile.</summary>
@@ -374,34 +355,33 @@ public partial class Game
         return true;
     }
 
-    /// <summary>A complete two-card selection moves the first card (with its run) onto the second card's pile.</summary>
+    /// <summary>A complete two-card selection moves the first card (with its run) onto the second card's pile,
+    /// as one move (the automatic moves to foundations or tableau piles that follow are part of it).</summary>
     public virtual void OnCardsClicked(List<Card> cards)
     {
         if (cards.Count != 2) return;
         var first = cards[0];
         var target = cards[1].CurrentPile;
         if (target == null) return;
-        PointsDropDownCompleted = -1;
-        if (!DropDownCompleted(target, first)) return;
-        var element = new UndoElement { Points = PointsBeforeMove(), DeckReloads = DeckReloads };
-        foreach (var c in RunFrom(first, true))
+        BeginMove(MoveKind.Select);
+        try
         {
-            var from = c.CurrentPile;
-            // Undo replays the last pile element first: the top card's element goes first in the list, so
-            // that the run is rebuilt from its bottom card up.
-            element.undoPileElements.Insert(0, new UndoPileElement
+            if (!DropDownCompleted(target, first))
             {
-                UndoLastCards = new List<Card> { c },
-                UndoLastPile = from,
-                UndoLastPileLowestFlipCount = from?.LowestFlipCount ?? 0,
-            });
-            DropCard(c, target);
+                CancelMove();
+                return;
+            }
+            MoveCards(RunFrom(first, true), target);
+            var board = OwnBoard;
+            if (board != null && AutoMoveToSorted) AutoMoveSelection(cards, board.Foundation);
+            if (board != null && AutoMoveToPiles) AutoMoveSelection(cards, board.Table);
         }
-        if (element.undoPileElements.Count > 0) undoList.Add(element);
-        var board = OwnBoard;
-        if (board == null) return;
-        if (AutoMoveToSorted) AutoMoveSelection(cards, board.Foundation);
-        if (AutoMoveToPiles) AutoMoveSelection(cards, board.Table);
+        catch
+        {
+            CancelMove();
+            throw;
+        }
+        EndMove();
     }
 
     private void AutoMoveSelection<T>(List<Card> cards, List<T> piles) where T : Pile
@@ -412,11 +392,9 @@ public partial class Game
                 if (i >= cards.Count) continue;
                 var card = cards[i];
                 if (!DropDownCompleted(pile, card)) continue;
-                foreach (var c in RunFrom(card, true))
-                {
-                    pile.Push(c);
-                    cards.Remove(c);
-                }
+                var run = RunFrom(card, true);
+                MoveCards(run, pile, drop: false);
+                foreach (var c in run) cards.Remove(c);
             }
     }
 
@@ -428,9 +406,21 @@ public partial class Game
         var clicked = board.ClickedCards;
         if (clicked.Count == 0 || clicked.Count != board.MaxClickedCards - 1) return;
         var first = clicked[0];
-        if (!DropDownCompleted(pile, first)) return;
-        foreach (var c in RunFrom(first, true)) DropCard(c, pile);
+        BeginMove(MoveKind.Select);
+        if (!DropDownCompleted(pile, first))
+        {
+            CancelMove();
+            return;
+        }
         board.ClearClicked();
+        try
+        {
+            MoveCards(RunFrom(first, true), pile);
+        }
+        finally
+        {
+            EndMove();
+        }
     }
 
     /// <summary>Tap-to-play (secondary click or double tap): the tapped top card goes to the first foundation
@@ -465,30 +455,67 @@ public partial class Game
         if (card.IsFlying) return;
         var board = OwnBoard;
         if (board == null) return;
+        PlayToFoundation(card);
+    }
+
+    /// <summary>Tap-to-play of one card: the first foundation in board order that accepts it (a top card
+    /// only) takes it, with its run when the game lifts runs, as one move scored by <see cref="ScoreTapToPlay"/>.</summary>
+    protected bool PlayToFoundation(Card card)
+    {
+        var board = OwnBoard;
+        if (board == null || !card.IsTopCard()) return false;
         foreach (var foundation in board.Foundation)
         {
-            PointsDropDownCompleted = -1;
-            if (!DropDownCompleted(foundation, card) || !card.IsTopCard()) continue;
-            var from = card.CurrentPile;
-            var moved = RunFrom(card, PickUpMultipleCards);
-            UndoElement? element = null;
-            if (!InvokeFromDerived || UndoRequest)
+            if (foundation == card.CurrentPile) continue;
+            BeginMove(MoveKind.TapToPlay);
+            if (!DropDownCompleted(foundation, card))
             {
-                element = new UndoElement { Points = PointsBeforeMove(), DeckReloads = DeckReloads };
-                element.undoPileElements.Add(new UndoPileElement
-                {
-                    UndoLastCards = new List<Card>(moved),
-                    UndoLastPile = from,
-                    UndoLastPileLowestFlipCount = from?.LowestFlipCount ?? 0,
-                });
+                CancelMove();
+                continue;
             }
-            PointsDropDownCompleted = -1;
-            foreach (var c in moved) foundation.Push(c);
-            if (element != null) undoList.Add(element);
-            if (Option("Traditional")) AddScore(1);
-            if (Option("Challenge")) AddChallengeStreak();
+            var moved = RunFrom(card, PickUpMultipleCards);
+            try
+            {
+                MoveCards(moved, foundation, drop: false);
+                ScoreTapToPlay(moved, foundation);
+            }
+            finally
+            {
+                EndMove();
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The score of a tap-to-play onto a foundation: 1 traditional point, and one more in the
+    /// challenge streak. Variants that score their drops elsewhere override it.</summary>
+    protected virtual void ScoreTapToPlay(List<Card> moved, Pile foundation)
+    {
+        if (Option("Traditional")) AddScore(1);
+        if (Option("Challenge")) AddChallengeStreak();
+    }
+
+    /// <summary>The tap step of games that play a tapped card straight onto the waste (a top card the waste
+    /// accepts, never onto an empty waste), as one move.</summary>
+    protected void TapToWaste(Card card, Pile waste)
+    {
+        if (waste.Count == 0 || !card.IsTopCard() || card.CurrentPile == waste) return;
+        BeginMove(MoveKind.Drop);
+        if (!DropDownCompleted(waste, card))
+        {
+            CancelMove();
             return;
         }
+        try
+        {
+            MoveCards(RunFrom(card, PickUpMultipleCards), waste, drop: false);
+        }
+        finally
+        {
+            EndMove();
+        }
+        OwnBoard?.ClearClicked();
     }
 
     /// <summary>One more move in the challenge streak: 5 × the streak, and 5 more at 10, 20, 30, 40 and 50.</summary>

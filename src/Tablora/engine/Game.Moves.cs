@@ -1,11 +1,25 @@
 using System.Collections;
+using System.Globalization;
 
 namespace Tablora;
 
 // Moves, the deal and the stock: the acceptance test every move passes, the move itself, dealing a new
-// game, dealing from the stock and turning the waste back into the stock, and the tableau's touching links.
+// game, the stock primitives (deal to the waste, recycle the waste, deal onto piles) and the tableau's
+// touching links. Every stock primitive is one move step.
 public partial class Game
 {
+    /// <summary>A pass limit at or above this is no limit: the passes-left label stays hidden.</summary>
+    public const int UnlimitedReloads = 999;
+
+    /// <summary>Cards a tap on the stock deals to the waste.</summary>
+    public int DealCount = 1;
+
+    /// <summary>The passes left on the empty stock ("X" when none), shown when the game limits them.</summary>
+    public Text? RemainingDeck;
+
+    // The waste cards a running recycle has still to carry to the stock, top first.
+    private List<Card>? recycling;
+
     /// <summary>May <paramref name="card"/> (with the face-up cards above it) be put on <paramref name="pile"/>:
     /// the game-wide pile filters, then the pile's own; the stock never accepts a card.</summary>
     public virtual bool DropDownCompleted(Pile pile, Card card)
@@ -40,40 +54,75 @@ public partial class Game
         }
     }
 
-    /// <summary>A tap on the stock: its top card goes to the waste, or the empty stock is refilled from the waste
-    /// (counted in <see cref="DeckReloads"/>, within <see cref="MaxDeckReloads"/>).</summary>
+    /// <summary>A tap on the stock: <see cref="DealCount"/> cards go to the waste, or the empty stock is
+    /// refilled from the waste (counted in <see cref="DeckReloads"/>, within <see cref="MaxDeckReloads"/>).</summary>
     public virtual void PickFromDeck()
+    {
+        var stock = OwnBoard?.Deck;
+        if (stock == null) return;
+        if (stock.Count > 0) DealToWaste(DealCount);
+        else RecycleWaste();
+    }
+
+    /// <summary>True when the tap that is being handled hit the stock pile itself (not a card).</summary>
+    protected bool StockPileHit => HitObject?.GetComponent<Pile>() is Deck;
+
+    /// <summary>Deals up to <paramref name="count"/> cards from the stock's top to the waste as one move; a
+    /// running recycle is finished at once first. False when nothing was dealt.</summary>
+    protected bool DealToWaste(int count)
     {
         var board = OwnBoard;
         var stock = board?.Deck;
         var waste = board?.Discard;
-        if (IsRoutineRunning(nameof(ShuffleDeck)) || stock == null || waste == null) return;
-        var record = !InvokeFromDerived || UndoRequest;
-        if (stock.Count > 0)
-        {
-            Play(Controller?.FlipCardAudioSource);
-            var card = stock.Top!;
-            if (record) undoList.Add(Record(Points, DeckReloads, stock, new List<Card> { card }));
-            waste.Push(card);
-            return;
-        }
-        Log.Info("Deck contains no cards");
-        DeckReloads++;
-        if (DeckReloads > MaxDeckReloads) return;
-        if (record) undoList.Add(Record(Points, DeckReloads - 1, waste, new List<Card>(waste.Cards)));
-        if (CanReloadDeck) StartRoutine(nameof(ShuffleDeck), ShuffleDeck());
+        if (stock == null || waste == null) return false;
+        FinishRecycle();
+        if (stock.Count == 0) return false;
+        Play(Controller?.FlipCardAudioSource);
+        BeginMove(MoveKind.Deal);
+        for (var i = 0; i < count && stock.Count > 0; i++) MoveCards(new[] { stock.Top! }, waste, drop: false);
+        return EndMove();
     }
 
-    private static UndoElement Record(int points, int deckReloads, Pile pile, List<Card> cards)
+    /// <summary>Turns the waste back into the stock as one move, within the pass limit: logs "Deck contains no
+    /// cards", counts the pass (a tap past the limit still counts, records nothing) and starts the refill glide.
+    /// An empty waste uses no pass. False when nothing was recycled.</summary>
+    protected bool RecycleWaste()
     {
-        var element = new UndoElement { Points = points, DeckReloads = deckReloads };
-        element.undoPileElements.Add(new UndoPileElement
+        var board = OwnBoard;
+        var stock = board?.Deck;
+        var waste = board?.Discard;
+        if (stock == null || waste == null || IsRoutineRunning(nameof(ShuffleDeck))) return false;
+        Log.Info("Deck contains no cards");
+        if (waste.Count == 0) return false;
+        BeginMove(MoveKind.Recycle);
+        DeckReloads++;
+        if (DeckReloads > MaxDeckReloads)
         {
-            UndoLastCards = cards,
-            UndoLastPile = pile,
-            UndoLastPileLowestFlipCount = pile.LowestFlipCount,
-        });
-        return element;
+            CancelMove();
+            return false;
+        }
+        RecordSource(waste.Cards);
+        var kept = EndMove();
+        if (CanReloadDeck) StartRoutine(nameof(ShuffleDeck), ShuffleDeck());
+        return kept;
+    }
+
+    /// <summary>Deals one card from the stock's top onto each of <paramref name="piles"/> in order (fewer when
+    /// the stock runs short), as one move. False when nothing was dealt.</summary>
+    protected bool DealToPiles(IEnumerable<Pile> piles)
+    {
+        var stock = OwnBoard?.Deck;
+        if (stock == null) return false;
+        FinishRecycle();
+        if (stock.Count == 0) return false;
+        Play(Controller?.FlipCardAudioSource);
+        BeginMove(MoveKind.DealToPiles);
+        foreach (var pile in piles)
+        {
+            if (stock.Count == 0) break;
+            MoveCards(new[] { stock.Top! }, pile, drop: false);
+        }
+        return EndMove();
     }
 
     /// <summary>Refills the stock from the waste, one card every 3 − <see cref="NumberOfDecks"/> frames: the
@@ -85,18 +134,50 @@ public partial class Game
         var stock = board?.Deck;
         if (waste == null || stock == null || waste.Count == 0) yield break;
         var copy = new List<Card>(waste.Cards);
+        recycling = copy;
         Play(Controller?.ShuffleAudioSource);
         foreach (var c in copy) c.Flipped = false;
         var pause = 3 - NumberOfDecks;
         while (copy.Count > 0)
         {
-            var card = copy[^1];
-            copy.RemoveAt(copy.Count - 1);
-            // A card taken off the waste meanwhile (dragged away) is not pulled back into the stock.
-            if (card.CurrentPile != waste) continue;
-            stock.Push(card);
-            if (pause > 0) yield return Wait.Frames(pause);
+            CarryOneToStock(copy, waste, stock);
+            if (pause > 0 && copy.Count > 0) yield return Wait.Frames(pause);
         }
+        recycling = null;
+    }
+
+    private static void CarryOneToStock(List<Card> copy, Pile waste, Pile stock)
+    {
+        var card = copy[^1];
+        copy.RemoveAt(copy.Count - 1);
+        // A card taken off the waste meanwhile (dragged away) is not pulled back into the stock.
+        if (card.CurrentPile == waste) stock.Push(card);
+    }
+
+    /// <summary>Completes a running refill at once, so that a tap arriving during the glide is not lost.</summary>
+    protected void FinishRecycle()
+    {
+        if (!IsRoutineRunning(nameof(ShuffleDeck))) return;
+        StopRoutine(nameof(ShuffleDeck));
+        var board = OwnBoard;
+        if (recycling != null && board?.Discard is { } waste && board.Deck is { } stock)
+            while (recycling.Count > 0) CarryOneToStock(recycling, waste, stock);
+        recycling = null;
+    }
+
+    /// <summary>Keeps the passes-left label on the empty stock up to date; hidden without a pass limit.</summary>
+    private void ShowPassesLeft()
+    {
+        if (RemainingDeck == null) return;
+        var stock = OwnBoard?.Deck;
+        if (stock == null || stock.Count > 0 || MaxDeckReloads >= UnlimitedReloads)
+        {
+            RemainingDeck.Enabled = false;
+            return;
+        }
+        var left = MaxDeckReloads - DeckReloads;
+        RemainingDeck.Value = left <= 0 ? "X" : left.ToString(CultureInfo.InvariantCulture);
+        RemainingDeck.Enabled = true;
     }
 
     /// <summary>Rebuilds the <see cref="PileLink"/>s between tableau piles whose areas overlap. A hidden pile

@@ -62,6 +62,29 @@ public partial class Game : Component
     public bool UndoMoving;
     public int CurrentUndoLastCardIndex = -1;
 
+    // ---- Table settings (data of the table file) ----
+
+    /// <summary>The camera's half height in world units (the table file's "cameraSize").</summary>
+    public float CameraSize = 7;
+    /// <summary>The game offers undo (its Undo button, Ctrl+Z and U).</summary>
+    public bool HasUndo = true;
+    /// <summary>The game offers auto-complete once <see cref="CanAutoComplete"/> says the position is ready.</summary>
+    public bool AutoCompleteOffered;
+    /// <summary>A tap on a card the waste accepts plays it there (the tap step of games built on the waste).</summary>
+    public bool TapPlaysToWaste;
+    /// <summary>A run dropped on a foundation plays the foundation sound.</summary>
+    public bool FoundationDropSound = true;
+    /// <summary>Seconds a game starts with in timed play; 0: the game has no countdown.</summary>
+    public float TimeAllowance;
+    /// <summary>A resumed game gets <see cref="TimeAllowance"/> again (else only a new deal does).</summary>
+    public bool TimeOnResume;
+    /// <summary>When the repeating no-moves search is armed.</summary>
+    public SearchStart SearchWhen = SearchStart.Never;
+    /// <summary>Seconds from arming to the first search, and between searches.</summary>
+    public float SearchDelay = 2, SearchPeriod = 5;
+    /// <summary>Set until the periodic search for remaining moves has been armed.</summary>
+    public bool keepChecking = true;
+
     /// <summary>The running game; the first game in the scene when none is cached.</summary>
     public static Game? Current
     {
@@ -124,7 +147,7 @@ public partial class Game : Component
         keepFindingMoves = true;
         if (BackFace != null && Card.Sprites.Length > Card.BackSlot) Card.Sprites[Card.BackSlot] = BackFace;
         LoadBackground();
-        Scene.Camera.Size = 7;
+        Scene.Camera.Size = CameraSize;
         if (HasSavedGame)
         {
             UpdateTouchingPiles();
@@ -221,7 +244,10 @@ public partial class Game : Component
 
         if (gameOver) return;
         HandleInput();
+        CountDown();
         OnUpdating();
+        ArmSearch();
+        ShowPassesLeft();
         if (IsGameWon())
         {
             HasWon = true;
@@ -255,8 +281,48 @@ public partial class Game : Component
         Log.Info("Analytics event Game: gameName=" + GameName);
     }
 
-    /// <summary>After dealing or restoring.</summary>
-    public virtual void GameStarted() => HasStarted = true;
+    /// <summary>After dealing or restoring: timed play gets the game's allowance.</summary>
+    public virtual void GameStarted()
+    {
+        if (TimeAllowance > 0 && Option("TimedPlay") && (!HasSavedGame || TimeOnResume)) AddTime(TimeAllowance);
+        HasStarted = true;
+    }
+
+    /// <summary>The timed-play countdown: when the clock runs out the game is lost.</summary>
+    private void CountDown()
+    {
+        if (TimeAllowance <= 0 || !Option("TimedPlay")) return;
+        var before = RemainingTime;
+        DecreaseTime();
+        if (before > 0 && RemainingTime <= 0)
+        {
+            CancelDrag();
+            HasWon = false;
+            gameOver = true;
+            Log.Info("Game Lost!!");
+        }
+    }
+
+    /// <summary>Arms the repeating move search once the game's moment for it has come.</summary>
+    private void ArmSearch()
+    {
+        if (!keepChecking || gameOver || !SearchReady()) return;
+        InvokeRepeating(FindMove, SearchDelay, SearchPeriod);
+        keepChecking = false;
+    }
+
+    /// <summary>Whether the repeating search may be armed now (<see cref="SearchWhen"/>).</summary>
+    protected virtual bool SearchReady()
+    {
+        var board = OwnBoard;
+        return SearchWhen switch
+        {
+            SearchStart.FromStart => true,
+            SearchStart.StockEmpty => board?.Deck is not { Count: > 0 },
+            SearchStart.StockEmptyWasteLow => board?.Deck is not { Count: > 0 } && (board?.Discard?.Count ?? 0) <= 1,
+            _ => false,
+        };
+    }
 
     public virtual bool IsGameLost()
     {
@@ -363,12 +429,22 @@ public partial class Game : Component
     }
 }
 
+/// <summary>When a game arms its repeating no-moves search.</summary>
+public enum SearchStart
+{
+    Never,
+    /// <summary>From the first frame.</summary>
+    FromStart,
+    /// <summary>Once the stock is empty.</summary>
+    StockEmpty,
+    /// <summary>Once the stock is empty and the waste holds at most one card.</summary>
+    StockEmptyWasteLow,
+}
+
 /// <summary>The minimal variant, the starting point for a new game: no analytics event, base rules.</summary>
 public sealed class NewGameTemplate : Game
 {
     public override void OnStartingNewGame() { }
-
-    public override void GameStarted() => HasStarted = true;
 }
 
 /// <summary>A button as the game sees it (the auto-complete button).</summary>

@@ -64,6 +64,8 @@ public abstract class Component
 
     public bool IsRoutineRunning(string routineName) => Scene.Routines.IsRunning(this, routineName);
 
+    public void StopRoutine(string routineName) => Scene.Routines.Stop(this, routineName);
+
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     /// <summary>A repeating timer: first after <paramref name="first"/> seconds, then every <paramref name="period"/> seconds;

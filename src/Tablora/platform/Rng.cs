@@ -20,6 +20,9 @@ public static class Rng
     /// <summary>A uniform integer 0 ≤ result &lt; count from a stream apart from the deal's.</summary>
     public static int NextCosmetic(int count) => cosmetic.Next(count);
 
+    /// <summary>A uniform float in [min, max) from the cosmetic stream (a sound's delay): never the deal's.</summary>
+    public static float CosmeticRange(float min, float max) => min + (float)cosmetic.NextDouble() * (max - min);
+
     /// <summary>A uniform integer with 0 ≤ result &lt; count.</summary>
     public static int Next(int count) => random.Next(count);
 

@@ -62,6 +62,12 @@ public sealed class RoutineRunner
         return false;
     }
 
+    internal void Stop(Component owner, string name)
+    {
+        foreach (var r in running)
+            if (r.Owner == owner && r.Name == name) r.IsDone = true;
+    }
+
     internal void StopAll(Component owner)
     {
         foreach (var r in running)

@@ -10,6 +10,8 @@ public sealed class Board : Component
     public Discard? Discard;
     public List<Foundation> Foundation = new();
     public Deck? Deck;
+    /// <summary>The free cells, in hierarchy order.</summary>
+    public List<FreeCellPile> FreeCells = new();
     public int MaxClickedCards = 2;
     public List<Card> ClickedCards = new();
 
@@ -38,6 +40,17 @@ public sealed class Board : Component
         Foundation = gameObject.GetComponentsInChildren<Foundation>();
         Deck = gameObject.GetComponentInChildren<Deck>();
         Discard = gameObject.GetComponentInChildren<Discard>();
+        FreeCells = gameObject.GetComponentsInChildren<FreeCellPile>();
+    }
+
+    /// <summary>Every pile of the board in saved-file order: tableau, foundations, waste, free cells, then the stock.</summary>
+    public IEnumerable<Pile> AllPiles()
+    {
+        foreach (var p in Table) yield return p;
+        foreach (var p in Foundation) yield return p;
+        if (Discard != null) yield return Discard;
+        foreach (var p in FreeCells) yield return p;
+        if (Deck != null) yield return Deck;
     }
 
     /// <summary>Clears the highlight of every selected card and the face-up cards above it, and empties the selection.</summary>
@@ -54,19 +67,26 @@ public sealed class Board : Component
         if (current == this) current = null;
     }
 
-    /// <summary>Writes the pile records of the tableau, the foundations and the waste, in board order.</summary>
+    /// <summary>Writes the pile records of the tableau, the foundations, the waste and the free cells, in board order.</summary>
     public void Stream(BinaryWriter writer)
     {
         foreach (var p in Table) p.Stream(writer);
         foreach (var p in Foundation) p.Stream(writer);
         Discard?.Stream(writer);
+        foreach (var p in FreeCells) p.Stream(writer);
     }
 
-    /// <summary>Reads the pile records back in the order they were written.</summary>
+    /// <summary>Reads the pile records back in the order they were written. A file written before free cells
+    /// were stored ends after the waste: the cells stay empty.</summary>
     public void Stream(BinaryReader reader)
     {
         foreach (var p in Table) p.Stream(reader);
         foreach (var p in Foundation) p.Stream(reader);
         Discard?.Stream(reader);
+        foreach (var p in FreeCells)
+        {
+            if (reader.BaseStream.Position >= reader.BaseStream.Length) break;
+            p.Stream(reader);
+        }
     }
 }

@@ -1,7 +1,7 @@
 namespace Tablora;
 
-/// <summary>The stock. When it is created it makes every card of the game (one shuffled copy of 52 per deck,
-/// stacked) from the controller's card template; from then on cards only move between piles.</summary>
+/// <summary>The stock. When it is created it makes every card of the game (52 per deck, all decks shuffled
+/// together as one) from the controller's card template; from then on cards only move between piles.</summary>
 public class Deck : Pile
 {
     public new const float DeckSpacing = 0.005f;
@@ -40,14 +40,13 @@ public class Deck : Pile
         if (decks < 1) decks = 1;
         var temp = new List<Card>();
         for (var d = 0; d < decks; d++)
-        {
             for (var s = 0; s < 4; s++) FillSuit(temp, (FaceSuit)s);
-            while (temp.Count > 0)
-            {
-                var i = Rng.Next(temp.Count);
-                Push(temp[i]);
-                temp.RemoveAt(i);
-            }
+        // One uniform shuffle of every card: shuffling each deck apart would make the top 52 one whole deck.
+        while (temp.Count > 0)
+        {
+            var i = Rng.Next(temp.Count);
+            Push(temp[i]);
+            temp.RemoveAt(i);
         }
         ownRenderer = gameObject.GetComponent<SpriteRenderer>();
     }

@@ -19,9 +19,12 @@ public class Pile : Component
     public int LowestFlipCount = int.MaxValue;
     public List<PileLink> TouchingPiles = new();
     public bool LoadedFromStream;
+    /// <summary>Closes the fan up to <see cref="CompressedSpacing"/> while the pile holds more than
+    /// <see cref="CompressAbove"/> cards.</summary>
+    public bool DynamicSpacing;
+    public float CompressedSpacing = 0.4f;
+    public int CompressAbove = 14;
     internal float defaultVerticalSpacing;
-    internal bool dynamicPileSpacing;
-    internal bool scorpionMode;
 
     private BoxCollider? collider;
 
@@ -133,10 +136,6 @@ public class Pile : Component
     public override void Start()
     {
         if (this is not Deck && !LoadedFromStream) LowestFlipCount = StartingCardCount;
-        var gameName = Game.CurrentQuiet?.GameName ?? "";
-        if (gameName is "Klondike" or "Spider" or "Super Spider" or "Salic Law" or "Scorpion" or "Super Scorpion")
-            dynamicPileSpacing = true;
-        if (gameName is "Scorpion" or "Super Scorpion") scorpionMode = true;
     }
 
     public override void Update() => Layout();
@@ -179,7 +178,7 @@ public class Pile : Component
         {
             top.Flipped = true;
             Scene.MarkChanged();
-            Tablora.InstanceQuiet?.FlipCardAudioSource?.PlayDelayed(Rng.Range(0f, 0.5f));
+            Tablora.InstanceQuiet?.FlipCardAudioSource?.PlayDelayed(Rng.CosmeticRange(0f, 0.5f));
         }
     }
 
@@ -229,8 +228,7 @@ public class Pile : Component
 
     public override void LateUpdate()
     {
-        if ((dynamicPileSpacing && this is TablePile) || scorpionMode)
-            VerticalSpacing = Cards.Count > 14 ? 0.4f : defaultVerticalSpacing;
+        if (DynamicSpacing) VerticalSpacing = Cards.Count > CompressAbove ? CompressedSpacing : defaultVerticalSpacing;
     }
 }
 
@@ -238,10 +236,14 @@ public class Pile : Component
 public class TablePile : Pile { }
 
 /// <summary>A foundation (sorted) pile.</summary>
-public class Foundation : Pile { }
+public class Foundation : Pile
+{
+    /// <summary>What the empty foundation shows ("A", "2", "K", any rank, or nothing).</summary>
+    public string EmptyMark = "";
+}
 
 /// <summary>The waste: of its cards only the top one can be lifted.</summary>
 public class Discard : Pile { }
 
-/// <summary>A free cell; the board does not list these.</summary>
+/// <summary>A free cell: holds one card for a while.</summary>
 public class FreeCellPile : Pile { }

@@ -366,14 +366,13 @@ public sealed class InGameTableBarTests
     }
 
     [Theory]
-    [InlineData("Klondike(Clone)", true)]
-    [InlineData("Decade(Clone)", false)]
-    [InlineData("Monte Carlo(Clone)", false)]
-    public void SomeGamesHaveNoUndoButton(string objectName, bool hasUndo)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SomeGamesHaveNoUndoButton(bool hasUndo)
     {
         using var host = InGame.Host();
         var game = InGame.Open(host);
-        game.gameObject.Name = objectName;
+        game.HasUndo = hasUndo;
         host.Controller.TableUI!.EnableUI();
         Assert.Equal(hasUndo, InGame.Find(host, "TableBar/Buttons/Undo").ActiveSelf);
     }

@@ -119,7 +119,7 @@ public class HintTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BaseAutoMoveTakesFittingCardsEvenFromUnderOthers(bool heartsFirst)
+    public void BaseAutoMovePlaysTopCardsUntilNoneFitsInOneUndoStep(bool heartsFirst)
     {
         //  F0: A♠…4♠   F1: A♥…6♥ (or the other way round)      T0: 7♥ 5♠
         using var host = new TestHost(24);
@@ -130,20 +130,25 @@ public class HintTests
         Lay(hearts, Enumerable.Range(1, 6).Select(v => Card(v, H)).ToArray());
         Lay(b.Table[0], Card(7, H), Card(5, S));
 
-        host.Controller.AutoComplete();
+        game.StartRoutine(nameof(Game.AutoMove), game.AutoMove());
         Assert.Empty(b.Table[0].Cards);
         Assert.Equal("5♠", spades.Top!.ShortName);
         Assert.Equal("7♥", hearts.Top!.ShortName);
-        Assert.Empty(game.undoList);
+        Assert.Equal(MoveKind.AutoComplete, Assert.Single(game.undoList).Kind);
+
+        host.Controller.UndoMove();
+        host.Step();
+        Assert.Equal("7♥ 5♠", Show(b.Table[0]));
+        Assert.Equal("4♠", spades.Top!.ShortName);
     }
 
     [Theory]
-    [InlineData(false, "")]
-    [InlineData(true, "7♥")]
-    public void KlondikeAutoMoveTakesOnlyTopCards(bool heartsFirst, string left)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KlondikeAutoMoveNeverPlucksACardFromUnderAnother(bool heartsFirst)
     {
         using var host = new TestHost(25);
-        Open<Klondike>(host, "Klondike");
+        var game = Open<Klondike>(host, "Klondike");
         var b = host.Board;
         Clear(b);
         var (spades, hearts) = heartsFirst ? (b.Foundation[1], b.Foundation[0]) : (b.Foundation[0], b.Foundation[1]);
@@ -151,9 +156,12 @@ public class HintTests
         Lay(hearts, Enumerable.Range(1, 6).Select(v => Card(v, H)).ToArray());
         Lay(b.Table[0], Card(7, H), Card(5, S));
 
-        host.Controller.AutoComplete();
+        Lay(b.Table[1], Card(5, H), Card(2, C));
         host.Step();
-        Assert.Equal(left, Show(b.Table[0]));
+        game.StartRoutine(nameof(Game.AutoMove), game.AutoMove());
+        host.Step();
+        Assert.Equal("", Show(b.Table[0]));
+        Assert.Equal("5♥ 2♣", Show(b.Table[1]));
         Assert.Equal("5♠", spades.Top!.ShortName);
     }
 
@@ -168,6 +176,8 @@ public class HintTests
         for (var s = 0; s < 4; s++)
             Lay(b.Table[s], Enumerable.Range(1, 13).Reverse().Select(v => Card(v, (FaceSuit)s)).ToArray());
 
+        host.Step();
+        Assert.True(game.CanAutoComplete());
         host.Controller.AutoComplete();
         Assert.All(b.Foundation, f => Assert.Equal(13, f.Count));
         host.Step();

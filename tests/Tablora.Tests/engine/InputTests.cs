@@ -148,7 +148,7 @@ public class InputTests
         Assert.Equal("9♥ 8♠ 7♥", Show(b.Table[0]));
         Assert.Empty(b.ClickedCards);
         Assert.False(eight.Highlighted || seven.Highlighted);
-        Assert.Equal(2, Assert.Single(game.undoList).UndoPileElements.Count);
+        Assert.Single(Assert.Single(game.undoList).UndoPileElements);
 
         // 7♥ does not go on 10♣: the selection is dropped and nothing moves.
         host.Click(On(seven).x, On(seven).y);
@@ -160,7 +160,8 @@ public class InputTests
         host.Controller.UndoMove();
         host.Step();
         Assert.Equal("[8♣] 8♠ 7♥", Show(b.Table[1]));
-        Assert.Equal(2, records.Stats["Undos"]);
+        // One undo is one step, however many cards it puts back.
+        Assert.Equal(1, records.Stats["Undos"]);
     }
 
     [Theory]
@@ -194,7 +195,8 @@ public class InputTests
         host.Controller.UndoMove();
         host.Step();
         Assert.Equal(afterTen, game.Points);
-        Assert.Equal(0, game.ChallengeMultiplier);
+        // The streak is as it was before the move: ten in challenge play.
+        Assert.Equal(challenge ? 10 : 0, game.ChallengeMultiplier);
         Assert.Equal("J♠", Show(b.Table[0]).Split(' ')[^1]);
     }
 

@@ -60,14 +60,8 @@ internal static class Table
 
     public static void Lay(Pile pile, params Card[] cards) => Lay(pile, 0, cards);
 
-    /// <summary>Every pile the board lists: tableau, foundations, waste, stock.</summary>
-    public static IEnumerable<Pile> Piles(Board board)
-    {
-        foreach (var p in board.Table) yield return p;
-        foreach (var p in board.Foundation) yield return p;
-        if (board.Discard != null) yield return board.Discard;
-        if (board.Deck != null) yield return board.Deck;
-    }
+    /// <summary>Every pile the board lists: tableau, foundations, waste, free cells, stock.</summary>
+    public static IEnumerable<Pile> Piles(Board board) => board.AllPiles();
 
     /// <summary>A world point on the visible part of a card: the centre of a top card, the uncovered strip of a
     /// card in a downward fan.</summary>

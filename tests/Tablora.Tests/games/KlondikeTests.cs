@@ -58,10 +58,10 @@ public class KlondikeTests
         Assert.Equal(labels, string.Join(" ", seen));
         Assert.Equal(seen.Count, game.DeckReloads);
         Assert.True(host.Logged("Deck contains no cards"));
-        // Even the refused reload is one undo step, which takes back the count.
-        host.Controller.UndoMove();
-        host.Step();
-        Assert.Equal(seen.Count - 1, game.DeckReloads);
+        // The refused reload moves nothing and records nothing: a further tap adds no step either.
+        var steps = game.undoList.Count;
+        MovesTests.TapStock(host);
+        Assert.Equal(steps, game.undoList.Count);
         Assert.Equal(24, b.Discard!.Count);
     }
 
@@ -145,7 +145,8 @@ public class KlondikeTests
         host.DoubleClick(On(Card(1, H)).x, On(Card(1, H)).y);
         Settle(host);
         Assert.IsType<Foundation>(Card(1, H).CurrentPile);
-        Assert.Equal(-52 + 1 + 5, game.Points);
+        // Vegas pays 5 a card, without the traditional point on top.
+        Assert.Equal(-52 + 5, game.Points);
         Assert.Single(game.undoList);
 
         host.Controller.UndoMove();

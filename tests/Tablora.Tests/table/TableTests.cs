@@ -109,7 +109,7 @@ public sealed class TableTests : IDisposable
     [InlineData(1, 52)]
     [InlineData(0, 52)]
     [InlineData(-3, 52)]
-    public void The_stock_makes_one_shuffled_copy_per_deck(int decks, int expected)
+    public void The_stock_shuffles_every_deck_together(int decks, int expected)
     {
         Rng.SetSeed(5);
         f.MakeGame(decks);
@@ -117,11 +117,11 @@ public sealed class TableTests : IDisposable
         var deck = new Deck();
         o.AddComponent(deck);
         Assert.Equal(expected, deck.Count);
-        for (var copy = 0; copy < expected / 52; copy++)
-        {
-            var half = deck.Cards.Skip(copy * 52).Take(52).Select(c => (int)c.Suit * 13 + c.ValueInt).ToHashSet();
-            Assert.Equal(52, half.Count);
-        }
+        var faces = deck.Cards.GroupBy(c => (int)c.Suit * 13 + c.ValueInt).ToList();
+        Assert.Equal(52, faces.Count);
+        Assert.All(faces, g => Assert.Equal(expected / 52, g.Count()));
+        // Shuffled as one: with two decks, the top 52 cards are not one whole deck.
+        if (expected > 52) Assert.NotEqual(52, deck.Cards.TakeLast(52).Select(c => (int)c.Suit * 13 + c.ValueInt).Distinct().Count());
         Assert.All(deck.Cards, c => Assert.Same(deck, c.CurrentPile));
         Assert.Equal("1 of Club", f.Scene.FindComponents<Card>().OrderBy(c => c.gameObject.Name).First(c => c.Value == FaceValue.A && c.Suit == FaceSuit.Club).gameObject.Name);
     }

@@ -6,9 +6,6 @@ public sealed class TableUI : Component, ITableUI
 {
     private static TableUI? instance;
 
-    /// <summary>Games without an undo button, by their table object's name.</summary>
-    private static readonly string[] noUndoGames = { "Accordion(Clone)", "Decade(Clone)", "Monte Carlo(Clone)" };
-
     public SceneObject? tableUIObject;
     public SceneObject? footerUIObject;
     public Label? ScoringDisplayText;
@@ -19,8 +16,7 @@ public sealed class TableUI : Component, ITableUI
     public Button? AutoCompleteButton;
     /// <summary>The footer's game title, when the layout has one.</summary>
     public Label? GameNameText;
-    /// <summary>Shows the auto-complete button once every card left on the table lies face up and the stock
-    /// and waste are empty (it hides again when auto-complete starts).</summary>
+    /// <summary>Shows the auto-complete button while the game offers it (it hides again when auto-complete starts).</summary>
     public bool ShowAutoCompleteWhenReady = true;
 
     private bool wired;
@@ -71,8 +67,7 @@ public sealed class TableUI : Component, ITableUI
     {
         Wire();
         var game = Game.CurrentQuiet;
-        var name = game?.gameObject.Name ?? "";
-        UndoButton?.gameObject.SetActive(!noUndoGames.Contains(name));
+        UndoButton?.gameObject.SetActive(game?.HasUndo ?? true);
         AutoCompleteButton?.gameObject.SetActive(false);
         if (game != null && AutoCompleteButton != null) game.AutoCompleteButton = AutoCompleteButton;
         // A game coming back from the pause screen keeps its score on show.
@@ -122,23 +117,7 @@ public sealed class TableUI : Component, ITableUI
         if (!ShowAutoCompleteWhenReady || AutoCompleteButton == null || tableUIObject is not { ActiveSelf: true }) return;
         var game = Game.CurrentQuiet;
         var ready = game != null && game.isActiveAndEnabled && !game.gameOver && !game.IsRoutineRunning(nameof(Game.AutoMove))
-            && ReadyToComplete(game);
+            && game.CanAutoComplete();
         if (AutoCompleteButton.gameObject.ActiveSelf != ready) AutoCompleteButton.gameObject.SetActive(ready);
-    }
-
-    /// <summary>Every card still on the tableau lies face up, some remain, and the stock and waste are empty.</summary>
-    internal static bool ReadyToComplete(Game game)
-    {
-        var board = game.GetComponent<Board>() ?? Board.CurrentQuiet;
-        if (board == null || board.Table.Count == 0 || board.Foundation.Count == 0) return false;
-        if (board.Deck is { Count: > 0 } || board.Discard is { Count: > 0 }) return false;
-        var any = false;
-        foreach (var pile in board.Table)
-            foreach (var card in pile.Cards)
-            {
-                if (!card.Flipped) return false;
-                any = true;
-            }
-        return any;
     }
 }
