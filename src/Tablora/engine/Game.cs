@@ -242,6 +242,7 @@ public partial class Game : Component
         if (GameOver && keepCheckingGame && !tourRunning)
         {
             records?.SaveGameStats(GameName, 0, HasWon, !HasWon, (int)gameClock, "Game", true);
+            records?.FlushStats();
             keepCheckingGame = false;
         }
 
@@ -348,6 +349,7 @@ public partial class Game : Component
     public virtual IEnumerator OnGameOver()
     {
         Controller?.Records?.UpdatePlayerStat("MinutesPlayed", (int)gameClock);
+        Controller?.Records?.FlushStats();
         Controller?.GameFinished();
         yield return null;
     }
