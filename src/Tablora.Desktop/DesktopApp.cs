@@ -276,8 +276,11 @@ internal sealed class DesktopApp : IDisposable
         var game = Game.CurrentQuiet;
         // A hint has cards on a borrowed pile for a second: let it put them back before the table is written.
         for (var i = 0; game != null && game.CardsAway && i < 240; i++) scene.Step(1f / 60f);
-        if (game != null && !game.gameOver && !game.CardsAway && Tablora.CurrentState == game.gameObject && (controller?.Tours is not { IsRunning: true }))
+        var inTour = controller?.Tours is { IsRunning: true };
+        if (game != null && !game.gameOver && !game.CardsAway && Tablora.CurrentState == game.gameObject && !inTour)
             game.Save();
+        else if (game != null && !game.gameOver && !game.CardsAway && inTour)
+            controller!.Tours!.SaveTour();
         else if (game != null && game.CardsAway)
             Log.Info("Not saving: cards are away from their piles");
         Settings.Save();
