@@ -96,6 +96,15 @@ internal sealed class DesktopApp : IDisposable
             if (Game.HasSaved) controller.LoadSavedGame();
             else Log.Error("There is no saved game to resume.");
         }
+        else if (options.Tour != null && controller.TourEntry is TourHooks tours)
+        {
+            tours.PlayTour(Template.Load(options.Tour));
+        }
+        else if (options.ContinueTour)
+        {
+            if (!Tour.HasSaved) Console.Error.WriteLine("kavelry-solitaire: there is no saved tour to continue");
+            else if (!Tour.LoadSaved()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
+        }
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 
         waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
