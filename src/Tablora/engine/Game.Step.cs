@@ -95,6 +95,7 @@ public partial class Game
         PointsDropDownCompleted = -1;
         step.TimeAdded = RemainingTime - step.RemainingTime;
         if (step.undoPileElements.Count == 0 && !step.Forced) return false;
+        ForgetRedo();
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);

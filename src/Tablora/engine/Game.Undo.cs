@@ -37,6 +37,7 @@ public partial class Game
     {
         if (undoList.Count == 0) return false;
         var element = undoList[^1];
+        var after = HasUndo ? TableState.Capture(this) : null;
         Log.Info("Undoing previous move");
         var any = false;
         for (var e = element.undoPileElements.Count - 1; e >= 0; e--)
@@ -59,6 +60,7 @@ public partial class Game
         if (!any && !element.Forced) return false;
         undoList.RemoveAt(undoList.Count - 1);
         Restore(element);
+        if (after != null) redoList.Add((element, after));
         if (undoList.Count == 0)
         {
             Log.Info("Undo list empty");

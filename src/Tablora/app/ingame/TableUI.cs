@@ -13,6 +13,7 @@ public sealed class TableUI : Component, ITableUI
     public Button? PauseButton;
     public Button? HintButton;
     public Button? UndoButton;
+    public Button? RedoButton;
     public Button? AutoCompleteButton;
     /// <summary>The footer's game title, when the layout has one.</summary>
     public Label? GameNameText;
@@ -52,6 +53,7 @@ public sealed class TableUI : Component, ITableUI
         PauseButton?.onClick.AddListener(OnClickPause);
         HintButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.ShowHint());
         UndoButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.UndoMove());
+        RedoButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.RedoMove());
         AutoCompleteButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.AutoComplete());
     }
 
@@ -68,6 +70,7 @@ public sealed class TableUI : Component, ITableUI
         Wire();
         var game = Game.CurrentQuiet;
         UndoButton?.gameObject.SetActive(game?.HasUndo ?? true);
+        RedoButton?.gameObject.SetActive(game?.HasUndo ?? true);
         AutoCompleteButton?.gameObject.SetActive(false);
         if (game != null && AutoCompleteButton != null) game.AutoCompleteButton = AutoCompleteButton;
         // A game coming back from the pause screen keeps its score on show.
@@ -104,6 +107,7 @@ public sealed class TableUI : Component, ITableUI
         if (PauseButton != null) PauseButton.Interactable = pause;
         if (HintButton != null) HintButton.Interactable = hint;
         if (UndoButton != null) UndoButton.Interactable = undo;
+        if (RedoButton != null) RedoButton.Interactable = pause && Game.CurrentQuiet is { CanRedo: true };
         if (AutoCompleteButton != null) AutoCompleteButton.Interactable = pause;
     }
 
