@@ -99,6 +99,7 @@ public partial class Game
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);
+        StartAutoHome();
         return true;
     }
 

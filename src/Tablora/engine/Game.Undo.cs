@@ -18,6 +18,7 @@ public partial class Game
     /// stock to finish, so that neither can undo the undo; a drag in progress is abandoned.</summary>
     public virtual IEnumerator UndoMove()
     {
+        StopRoutine(nameof(AutoHomeCards));
         while (IsHinting || IsRoutineRunning(nameof(ShuffleDeck))) yield return null;
         CancelDrag();
         UndoMoving = true;
