@@ -38,6 +38,19 @@ public class PlayerStats : Component
         }
     }
 
+    /// <summary>The totals as they stand (held in memory, else read), without creating the file.</summary>
+    public static PlayerStatsData Totals => held != null && heldRoot == DataFolder.Root ? held : LoadData(StatFile);
+
+    /// <summary>Sets every total back to zero and writes the file.</summary>
+    public static void ResetAll()
+    {
+        LoadOrCreate();
+        held = new PlayerStatsData();
+        heldRoot = DataFolder.Root;
+        dirty = true;
+        Flush();
+    }
+
     /// <summary>Forgets the held totals (a new data folder, or a test's fresh run).</summary>
     public static void Forget()
     {
