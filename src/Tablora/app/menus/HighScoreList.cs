@@ -78,6 +78,10 @@ public sealed class HighScoreList : Component
             activeGame = controller.GameIndexOf(name);
             List?.Select(activeGame);
         }
+        else if (type == HighScoreStore.TourType)
+        {
+            List?.Select(-1);
+        }
         UpdateList(name, type);
         UpdateStats(name);
     }
