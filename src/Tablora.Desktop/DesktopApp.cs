@@ -91,11 +91,7 @@ internal sealed class DesktopApp : IDisposable
         // The first frame runs the controller's start step (folders, options, the main menu).
         scene.Step(1f / 60f);
         if (options.Game != null) controller.LoadSavedGame(controller.GameIndexOf(options.Game));
-        else if (options.Resume)
-        {
-            if (Game.HasSaved) controller.LoadSavedGame();
-            else Log.Error("There is no saved game to resume.");
-        }
+        else if (options.Resume) controller.LoadSavedGame();
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 
         waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
