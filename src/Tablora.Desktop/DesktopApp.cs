@@ -90,7 +90,11 @@ internal sealed class DesktopApp : IDisposable
 
         // The first frame runs the controller's start step (folders, options, the main menu).
         scene.Step(1f / 60f);
-        if (options.Game != null) controller.LoadSavedGame(controller.GameIndexOf(options.Game));
+        if (options.Game != null)
+        {
+            // A table that cannot be opened leaves the menu rather than an empty window.
+            if (controller.LoadSavedGame(controller.GameIndexOf(options.Game)) == null) controller.ShowMainMenu();
+        }
         else if (options.Resume) controller.LoadSavedGame();
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 

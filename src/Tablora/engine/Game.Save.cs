@@ -135,7 +135,7 @@ public partial class Game
     }
 
     /// <summary>A saved file taken apart without a game: the header and every pile record's card entries.</summary>
-    private sealed class SavedImage
+    internal sealed class SavedImage
     {
         private const int HeaderBytes = 12, EntryBytes = 9;
 

@@ -4,7 +4,8 @@ namespace Tablora;
 
 /// <summary>One ten-place high-score table on the high-score screen, with the game's statistics and the
 /// player's totals beside it. Rows are made once from <see cref="entryTemplate"/> under this object and
-/// refilled for each table shown; they keep the table's stored order. Viewing never writes a file.</summary>
+/// refilled for each table shown; they keep the table's stored order. Viewing writes no file, except a recovered
+/// table in the place of a damaged one.</summary>
 public sealed class HighScoreList : Component
 {
     private static HighScoreList? hsInstance;
