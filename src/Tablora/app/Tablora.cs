@@ -264,14 +264,14 @@ public sealed class Tablora : Component
     public void LoadSavedGame()
     {
         Log.Info("Loading saved game");
-        if (!Game.HasSaved)
+        if (DataFolder.KindOf(Game.SavedGameFile, out _) is FileKind.Missing or FileKind.Folder)
         {
             Log.Error("There is no saved game to resume.");
             MenuAfterFailedLoad("There is no saved game to continue");
         }
         else if (!Game.LoadSaved())
         {
-            MenuAfterFailedLoad(Game.HasSaved ? "The saved game could not be read"
+            MenuAfterFailedLoad(DataFolder.KindOf(Game.SavedGameFile, out _) != FileKind.Missing ? "The saved game could not be read"
                 : "The saved game could not be read and was set aside");
         }
     }
@@ -280,13 +280,13 @@ public sealed class Tablora : Component
     public void LoadDuplicatePlay()
     {
         Log.Info("Loading duplicate play game");
-        if (!Game.HasDuplicatePlay)
+        if (DataFolder.KindOf(Game.DuplicatePlayFile, out _) is FileKind.Missing or FileKind.Folder)
         {
             MenuAfterFailedLoad("There is no kept deal to play again");
         }
         else if (!Game.LoadDuplicatePlay())
         {
-            MenuAfterFailedLoad(Game.HasDuplicatePlay ? "The kept deal could not be read"
+            MenuAfterFailedLoad(DataFolder.KindOf(Game.DuplicatePlayFile, out _) != FileKind.Missing ? "The kept deal could not be read"
                 : "The kept deal could not be read and was set aside");
         }
     }

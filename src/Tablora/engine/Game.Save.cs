@@ -7,9 +7,10 @@ public partial class Game
     public const string SavedGameFile = "data/saves/Tablora.game";
     public const string DuplicatePlayFile = "data/saves/DuplicatePlay.game";
 
-    public static bool HasSaved => DataFolder.Exists(SavedGameFile);
+    /// <summary>True when the saved game is a regular file (a pipe or a device in its place is never offered).</summary>
+    public static bool HasSaved => DataFolder.KindOf(SavedGameFile, out _) == FileKind.Regular;
 
-    public static bool HasDuplicatePlay => DataFolder.Exists(DuplicatePlayFile);
+    public static bool HasDuplicatePlay => DataFolder.KindOf(DuplicatePlayFile, out _) == FileKind.Regular;
 
     /// <summary>True while cards are away from their piles for a hint or a drag, when the table must not be saved.</summary>
     public bool CardsAway => IsHinting || HeldCards.Count > 0;

@@ -178,6 +178,8 @@ public class SaveDamageTests
         Assert.Equal(kind == "folder" ? "There is no saved game to continue" : "The saved game could not be read", MenuNotice());
         Assert.Equal(kind == "folder" ? FileKind.Folder : FileKind.Other, DataFolder.KindOf(Game.SavedGameFile, out _));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.damaged*"));
+        // The menu does not offer it again.
+        Assert.False(Game.HasSaved);
     }
 
     [Fact]
