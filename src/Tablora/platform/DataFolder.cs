@@ -157,6 +157,8 @@ public static class DataFolder
         var path = PathOf(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
+        // A pipe left under the temporary name would block the write; it is only a name in the way.
+        if (KindOfPath(temp, out _) == FileKind.Other) File.Delete(temp);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
