@@ -45,7 +45,7 @@ public class RecordsBench
         Game.Destroy();
         host.Scene.FlushDestroys();
 
-        HighScoreStore.TryWrite(HugeScores, HugeNullRun());
+        DataFolder.TryWriteAllBytes(HugeScores, HugeNullRun());
         using (var f = File.Create(DataFolder.PathOf(BigScores))) f.SetLength(50L * 1024 * 1024);
         using (var f = File.Create(DataFolder.PathOf(BigSave))) f.SetLength(50L * 1024 * 1024);
     }

@@ -167,6 +167,22 @@ public static class DataFolder
         File.Move(temp, path, true);
     }
 
+    /// <summary>As <see cref="WriteAllBytes"/>, but a failure (a folder that cannot be made, no rights) is logged
+    /// and reported as false: the record then lives for this run only.</summary>
+    public static bool TryWriteAllBytes(string relative, byte[] bytes)
+    {
+        try
+        {
+            WriteAllBytes(relative, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write " + relative + ": " + e.Message);
+            return false;
+        }
+    }
+
     public static void WriteAllText(string relative, string text) => WriteAllBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
     public static void Delete(string relative)

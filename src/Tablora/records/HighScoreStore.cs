@@ -98,20 +98,7 @@ public static class HighScoreStore
         return data;
     }
 
-    /// <summary>Writes a recovered record in place of the one set aside; a failure only costs the rewrite.</summary>
-    internal static void TryWrite(string relative, byte[] bytes)
-    {
-        try
-        {
-            DataFolder.WriteAllBytes(relative, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Could not write the recovered " + relative + ": " + e.Message);
-        }
-    }
-
-    private static void TryWrite(string relative, HighScoreData data) => TryWrite(relative, data.ToBytes());
+    private static void TryWrite(string relative, HighScoreData data) => DataFolder.TryWriteAllBytes(relative, data.ToBytes());
 
     public static void Write(string relative, HighScoreData data) => DataFolder.WriteAllBytes(relative, data.ToBytes());
 }

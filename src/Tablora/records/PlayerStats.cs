@@ -47,7 +47,7 @@ public class PlayerStats : Component
                 if (gameWon && data.SlowestGame < statValue) data.SlowestGame = statValue;
                 break;
         }
-        HighScoreStore.TryWrite(StatFile, data.ToBytes());
+        DataFolder.TryWriteAllBytes(StatFile, data.ToBytes());
     }
 
     /// <summary>A total plus an amount, held at the ends of the int range instead of wrapping round.</summary>
@@ -118,7 +118,7 @@ public class PlayerStats : Component
         if (!DataFolder.Exists(StatFile))
         {
             Log.Info("Creating new file");
-            HighScoreStore.TryWrite(StatFile, new PlayerStatsData().ToBytes());
+            DataFolder.TryWriteAllBytes(StatFile, new PlayerStatsData().ToBytes());
         }
         return LoadData(StatFile);
     }

@@ -97,7 +97,7 @@ public class StatsManager : Component
             DataFolder.MoveAside(filename, e.Message);
             return new PlayerData();
         }
-        if (recovered != null && DataFolder.MoveAside(filename, recovered) != null) HighScoreStore.TryWrite(filename, data.ToBytes());
+        if (recovered != null && DataFolder.MoveAside(filename, recovered) != null) DataFolder.TryWriteAllBytes(filename, data.ToBytes());
         return data;
     }
 
@@ -105,7 +105,7 @@ public class StatsManager : Component
     {
         if (DataFolder.Exists(StoreFile)) return;
         Log.Info("Creating new file");
-        HighScoreStore.TryWrite(StoreFile, new PlayerData().ToBytes());
+        DataFolder.TryWriteAllBytes(StoreFile, new PlayerData().ToBytes());
     }
 
     /// <summary>Recomputes achievement flags from the store into <paramref name="achievements"/>. Flags are

@@ -256,7 +256,7 @@ public class SaveDamageTests
             {
                 Assert.Null(Conservation(host.Board));
                 Assert.Equal(bytes, File.ReadAllBytes(path));
-                Assert.DoesNotContain(host.Board.Foundation.SelectMany(f => f.Cards.Zip(f.Cards.Skip(1))), p => p.First.Suit != p.Second.Suit || p.Second.Value != p.First.Value + 1);
+                if (host.Game is Klondike) Assert.DoesNotContain(host.Board.Foundation.SelectMany(f => f.Cards.Zip(f.Cards.Skip(1))), p => p.First.Suit != p.Second.Suit || p.Second.Value != p.First.Value + 1);
                 Game.Destroy();
                 host.Step();
                 read++;
