@@ -461,6 +461,8 @@ public sealed class UISystem
         var press = (keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && KeyFocus != null;
         if (!tab && arrow == (0, 0) && !press) return false;
         if (TableTakesKeys?.Invoke() == true) return false;
+        // A slider under the pointer takes Left and Right while the keyboard has no focus of its own.
+        if (KeyFocus == null && !tab && arrow.Item2 == 0 && hovered is Slider) return false;
         if (KeyFocus is Slider slider && arrow.Item1 != 0)
         {
             Consume(input, Key.Left);
