@@ -117,6 +117,10 @@ internal sealed class InputFeeder
             if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) input.KeysDown.Add(k);
             if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(k);
         }
+        // A key pressed and released within one poll shows in no key state; the queue of presses still has it.
+        for (var rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
+            foreach (var (mapped, k) in keys)
+                if ((int)mapped == rk && !input.KeysDown.Contains(k)) input.KeysDown.Add(k);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127) input.Typed.Add((char)c);
 
