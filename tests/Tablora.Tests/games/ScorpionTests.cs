@@ -175,6 +175,28 @@ public class ScorpionTests
     }
 
     [Fact]
+    public void AColumnTheStockCompletesIsCounted()
+    {
+        // C0: K♠…2♠   stock top: A♠
+        using var host = new TestHost(77);
+        var game = Open(host);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Run(S, 13, 2));
+        // Off the stock and back on: the Ace becomes its top card.
+        b.Foundation[1].Push(Card(1, S));
+        b.Deck!.Push(Card(1, S));
+        Settle(host);
+
+        MovesTests.TapStock(host);
+        Assert.Equal("A♠", Show(b.Foundation[0]).Split(' ')[^1]);
+        Assert.Equal(1, game.pileSortedCount);
+        Undo(host);
+        MovesTests.TapStock(host);
+        Assert.Equal(1, game.pileSortedCount);
+    }
+
+    [Fact]
     public void HintAndTapToPlayUseTheColumns()
     {
         // C0: K♠ 10♠   C1: 3♦ 9♠ 8♠ 7♠   C2: K♥   C3: empty

@@ -28,12 +28,16 @@ public sealed class Scorpion : ScorpionFamily
     }
 
     /// <summary>The stock's top three cards onto the first three columns, as one move; an empty stock records an
-    /// empty step.</summary>
+    /// empty step. A column the deal completes counts as a drop would.</summary>
     public override void PickFromDeck()
     {
         var board = OwnBoard;
-        if (board?.Deck == null) return;
-        AsOneMove(MoveKind.DealToPiles, () => DealToPiles(board.Foundation.Take(DealtColumns)), force: true);
+        if (board?.Deck is not { } stock) return;
+        var dealt = stock.Cards.AsEnumerable().Reverse().Take(DealtColumns).ToList();
+        var columns = board.Foundation.Take(DealtColumns).ToList();
+        AsOneMove(MoveKind.DealToPiles, () => DealToPiles(columns), force: true);
+        foreach (var column in columns)
+            if (column.Top is { } top && dealt.Contains(top)) CountIfCompleted(top, column);
     }
 
     /// <summary>Scores the dragged run while it stays one suit and descending, once per grabbed card and not while
@@ -48,6 +52,13 @@ public sealed class Scorpion : ScorpionFamily
         }
         if (!UndoMoving && pile is not Deck) Score(card, pile);
         base.DropCard(card, pile);
+        CountIfCompleted(card, pile);
+    }
+
+    /// <summary>A column completed with <paramref name="card"/> on top is counted, unless it is one rebuilt after a
+    /// card left a complete column (that one was counted already).</summary>
+    private void CountIfCompleted(Card card, Pile pile)
+    {
         if (!IsSortedPile(card, pile)) return;
         if (cardIsFromCompletedPile) cardIsFromCompletedPile = false;
         else pileSortedCount++;
