@@ -70,7 +70,7 @@ public class FortyThievesTests
         Assert.Equal(runsOfOneSuit, host.Logged("Card cannot be picked up from pile"));
     }
 
-    // F0: A♠ 2♠   T0: 5♥ 3♠   T1: 3♠ 2♠   (timed play)
+    // F0: A♠ 2♠   T0: 5♥ 3♠   T1: 3♠ 2♠   (timed play: tap-to-play scores once and adds no time, a drag adds 5 s)
     public static TheoryData<string, string, int, float> HomeMoves => new()
     {
         { "right-click the top card", "A♠ 2♠ 3♠", 1, 0 },
@@ -78,11 +78,12 @@ public class FortyThievesTests
         { "double-click the top card", "A♠ 2♠", 0, 0 },
         { "drag the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "drag a foundation card back", "A♠ 2♠", 0, 0 },
+        { "drag the top card onto the waste", "A♠ 2♠", 0, 0 },
     };
 
     [Theory]
     [MemberData(nameof(HomeMoves))]
-    public void TapToPlaySendsOnlyATopCardHomeScoredOnceWithoutTime(string move, string foundation, int points, float seconds)
+    public void HomeMovesScoreAsDesignedAndRefusedMovesChangeNothing(string move, string foundation, int points, float seconds)
     {
         using var host = new TestHost(93);
         host.Controller.SetOption("TimedPlay", "", true);
@@ -106,6 +107,7 @@ public class FortyThievesTests
                 break;
             case "drag the top card": Drag(host, top, b.Foundation[0]); break;
             case "drag a foundation card back": Drag(host, b.Foundation[0].Top!, b.Table[0]); break;
+            case "drag the top card onto the waste": Drag(host, top, b.Discard!); break;
         }
         Assert.Equal(foundation, Show(b.Foundation[0]));
         Assert.Equal(points, game.Points);
