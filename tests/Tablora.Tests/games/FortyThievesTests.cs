@@ -79,6 +79,7 @@ public class FortyThievesTests
         { "drag the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "drag a foundation card back", "A♠ 2♠", 0, 0 },
         { "drag the top card onto the waste", "A♠ 2♠", 0, 0 },
+        { "drag a covered card with its run", "A♠ 2♠", 0, 0 },
     };
 
     [Theory]
@@ -108,6 +109,10 @@ public class FortyThievesTests
             case "drag the top card": Drag(host, top, b.Foundation[0]); break;
             case "drag a foundation card back": Drag(host, b.Foundation[0].Top!, b.Table[0]); break;
             case "drag the top card onto the waste": Drag(host, top, b.Discard!); break;
+            case "drag a covered card with its run":
+                Assert.DoesNotContain(game.ListMoves(true), m => m.Target is Foundation && !m.Card.IsTopCard());
+                Drag(host, Laid(b.Table[1], "3♠"), b.Foundation[0]);
+                break;
         }
         Assert.Equal(foundation, Show(b.Foundation[0]));
         Assert.Equal(points, game.Points);

@@ -38,6 +38,13 @@ public sealed class FortyThieves : Game
         return next == null || next.Suit == card.Suit;
     }
 
+    /// <summary>A foundation takes a pile's top card only: a run would land out of sequence.</summary>
+    public override bool DropDownCompleted(Pile pile, Card card)
+    {
+        if (pile is Foundation && !card.IsTopCard()) return false;
+        return base.DropDownCompleted(pile, card);
+    }
+
     /// <summary>A card reaching a foundation scores 1, a streak step and 5 seconds; any other placement breaks
     /// the streak.</summary>
     public override void DropCard(Card card, Pile pile)
