@@ -30,9 +30,9 @@ public sealed class HighScoreList : Component
     /// <summary>The game list, to highlight the table shown.</summary>
     public GameListUpdater? List;
     // This game's statistics.
-    public Label? GamePlayed, GameWon, GameFastest;
+    public Label? GamePlayed, GameWon, GameFastest, GameRate, GameStreak, GameAverage;
     // The player's totals.
-    public Label? AllPlayed, AllWon, AllTime, AllTours, AllUndos;
+    public Label? AllPlayed, AllWon, AllTime, AllTours, AllUndos, AllRate, AllStreak;
 
     private readonly List<(Label? rank, Label? name, Label? score)> rows = new();
     private Color nameColor = Color.White, scoreColor = Color.White;
@@ -150,7 +150,14 @@ public sealed class HighScoreList : Component
             played += games.Played[r];
             won += games.Won[r];
         }
-        var totals = PlayerStats.LoadData(PlayerStats.StatFile);
+        var mine = GameResults.Summarise(gameName);
+        var everyGame = GameResults.Summarise(null);
+        SetText(GameRate, Rate(mine));
+        SetText(GameStreak, Streak(mine));
+        SetText(GameAverage, mine.Won > 0 ? Duration(mine.AverageWinSeconds) : EmptyText);
+        SetText(AllRate, Rate(everyGame));
+        SetText(AllStreak, Streak(everyGame));
+        var totals = PlayerStats.Totals;
         SetText(AllPlayed, Count(played));
         SetText(AllWon, Count(won));
         SetText(AllTime, Duration(totals.MinutesPlayed));
@@ -166,6 +173,10 @@ public sealed class HighScoreList : Component
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private string Rate(GameResults.Summary s) => s.Played == 0 ? EmptyText : s.WinPercent.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static string Streak(GameResults.Summary s) => s.CurrentStreak.ToString(CultureInfo.InvariantCulture) + " (" + s.BestStreak.ToString(CultureInfo.InvariantCulture) + ")";
 
     private static void SetText(Label? label, string text)
     {
