@@ -44,6 +44,12 @@ public class ScorpionTests
                 Undo(host);
                 continue;
             }
+            if (step == "redo")
+            {
+                host.Controller.RedoMove();
+                Settle(host);
+                continue;
+            }
             var parts = step.Split('>');
             host.Lines.Clear();
             Drag(host, Named(parts[0]), host.Board.Foundation[int.Parse(parts[1])]);
@@ -62,6 +68,7 @@ public class ScorpionTests
         { "K♠>4 undo K♠>4", false, 4 },
         // Undoing a drag that scored nothing does not make its grabbed card new again.
         { "K♠>4 K♠>5 undo K♠>5", false, 4 },
+        { "K♠>4 undo redo K♠>5", false, 4 },
         { "9♠>0", true, 5 + 10 + 15 + 20 },
         { "9♥>3", true, 5 + 10 },
     };
@@ -122,7 +129,7 @@ public class ScorpionTests
     }
 
     [Fact]
-    public void UndoingACompletionSuspendsScoringUntilAColumnIsCompletedAgain()
+    public void UndoAndRedoOfACompletionPutTheCountAndTheScoringBackExactly()
     {
         // C0: K♠…2♠   C1: 3♦ A♠   C2: 2♦ 9♥   C3: 10♥   C4: 4♦ 8♣   C5: 9♣
         using var host = new TestHost(73);
@@ -139,13 +146,17 @@ public class ScorpionTests
 
         Play(host, "A♠>0");
         Assert.Equal((1, 1), (game.Points, game.pileSortedCount));
-        Play(host, "undo 9♥>3");
-        Assert.Equal((0, 1), (game.Points, game.pileSortedCount));
-        Play(host, "A♠>0");
-        Assert.Equal((0, 1), (game.Points, game.pileSortedCount));
-        // The completion was counted already; once the column is rebuilt, drags score again.
-        Play(host, "8♣>5");
+        Play(host, "undo");
+        Assert.Equal((0, 0), (game.Points, game.pileSortedCount));
+        Assert.Empty(game.scoredCardList);
+        host.Controller.RedoMove();
+        Settle(host);
         Assert.Equal((1, 1), (game.Points, game.pileSortedCount));
+        Assert.Equal(new[] { Card(1, S) }, game.scoredCardList);
+        // Nothing is left suspended: the next drags score.
+        Play(host, "9♥>3 undo 9♥>3 8♣>5");
+        Assert.Equal((3, 1), (game.Points, game.pileSortedCount));
+        Assert.False(game.cardIsFromCompletedPile);
     }
 
     [Fact]

@@ -72,6 +72,7 @@ public class SuperScorpionTests
         { "J♥>0 J♥>1 undo J♥>1", false, 2, 0 },
         { "J♥>0 undo J♥>1", false, 2, 0 },
         { "J♥>0 undo undo", false, 0, 0 },
+        { "J♥>0 undo redo J♥>1", false, 2, 0 },
         { "J♥>0", true, 5 + 10, 2 },
         // A card that has moved before, grabbed again, ends the streak and scores nothing.
         { "J♥>0 J♥>1", true, 15, 0 },
@@ -101,6 +102,12 @@ public class SuperScorpionTests
             if (step == "undo")
             {
                 Undo(host);
+                continue;
+            }
+            if (step == "redo")
+            {
+                host.Controller.RedoMove();
+                Settle(host);
                 continue;
             }
             var parts = step.Split('>');

@@ -20,6 +20,21 @@ public sealed class Scorpion : ScorpionFamily
 
     public override void OnStartingNewGame() { }
 
+    /// <summary>Undo and redo put the completion count, the scoring flags and the scored cards back exactly.</summary>
+    public override void Start()
+    {
+        KeepOnUndo(() => pileSortedCount, v => pileSortedCount = v);
+        KeepOnUndo(() => cardIsFromCompletedPile ? 1 : 0, v => cardIsFromCompletedPile = v == 1);
+        KeepOnUndo(() => sortBreak ? 1 : 0, v => sortBreak = v == 1);
+        KeepOnUndo(() => firstCardAlreadyScored ? 1 : 0, v => firstCardAlreadyScored = v == 1);
+        KeepCardFlagOnUndo(scoredCardList.Contains, (card, scored) =>
+        {
+            if (!scored) scoredCardList.Remove(card);
+            else if (!scoredCardList.Contains(card)) scoredCardList.Add(card);
+        });
+        base.Start();
+    }
+
     public override void GameStarted()
     {
         foreach (var column in OwnBoard?.Foundation ?? new List<Foundation>())
@@ -41,16 +56,16 @@ public sealed class Scorpion : ScorpionFamily
     }
 
     /// <summary>Scores the dragged run while it stays one suit and descending, once per grabbed card and not while
-    /// a complete column is broken; counts a column when this card completes it.</summary>
+    /// a complete column is broken; counts a column when this card completes it. (Undo restores all of it.)</summary>
     public override void DropCard(Card card, Pile pile)
     {
-        if (!cardIsFromCompletedPile && card.CurrentPile is { } from && IsSortedPile(null, from)) cardIsFromCompletedPile = true;
-        if (UndoMoving && CurrentUndoLastCardIndex == 0 && ForgetFirstScore(card))
+        if (UndoMoving)
         {
-            scoredCardList.Remove(card);
-            firstCardAlreadyScored = false;
+            base.DropCard(card, pile);
+            return;
         }
-        if (!UndoMoving && pile is not Deck) Score(card, pile);
+        if (!cardIsFromCompletedPile && card.CurrentPile is { } from && IsSortedPile(null, from)) cardIsFromCompletedPile = true;
+        if (pile is not Deck) Score(card, pile);
         base.DropCard(card, pile);
         CountIfCompleted(card, pile);
     }
@@ -72,7 +87,6 @@ public sealed class Scorpion : ScorpionFamily
             if (!scoredCardList.Contains(card))
             {
                 scoredCardList.Add(card);
-                NoteFirstScore(card);
                 sortBreak = false;
                 firstCardAlreadyScored = false;
             }

@@ -4,10 +4,6 @@ namespace Tablora;
 // everything above it, and the hint, the search and tap-to-play look at the columns instead of a tableau.
 public abstract class ScorpionFamily : Game
 {
-    // For each card that earned its once-only points: the undo step in which it did, so that only undoing that
-    // step makes the card score again.
-    private readonly Dictionary<Card, int> firstScoredAt = new();
-
     /// <summary>Every column move in hint order: each column's cards from the top down, to the other columns in
     /// board order. A move that would only put the card on an equal card (or a bottom King on an empty column)
     /// is left out; an empty column is a target only when <paramref name="emptyTableCounts"/> is set.</summary>
@@ -88,14 +84,11 @@ public abstract class ScorpionFamily : Game
     /// <summary>The card held just below <paramref name="index"/> in the move in progress.</summary>
     protected Card? HeldBelow(int index) => index > 0 && OpenStep is { } step ? step.MovedCards[index - 1] : null;
 
-    /// <summary>Notes that the card earns its once-only points in the move now being made.</summary>
-    protected void NoteFirstScore(Card card) => firstScoredAt[card] = undoList.Count;
-
-    /// <summary>While a move is undone: true (and forgotten) when the card earned its once-only points in it.</summary>
-    protected bool ForgetFirstScore(Card card)
+    /// <summary>Registers a per-card flag with the undo snapshot, so that undo and redo put it back exactly
+    /// (which cards have had their once-only points).</summary>
+    protected void KeepCardFlagOnUndo(Func<Card, bool> get, Action<Card, bool> set)
     {
-        if (!firstScoredAt.TryGetValue(card, out var step) || step != undoList.Count - 1) return false;
-        firstScoredAt.Remove(card);
-        return true;
+        foreach (var card in gameObject.GetComponentsInChildren<Card>(includeInactive: true))
+            KeepOnUndo(() => get(card) ? 1 : 0, v => set(card, v == 1));
     }
 }

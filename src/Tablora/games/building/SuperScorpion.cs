@@ -8,6 +8,13 @@ public sealed class SuperScorpion : ScorpionFamily
 
     public override void OnStartingNewGame() { }
 
+    /// <summary>Undo and redo put back exactly which cards have had their points.</summary>
+    public override void Start()
+    {
+        KeepCardFlagOnUndo(card => card.Moved, (card, moved) => card.Moved = moved);
+        base.Start();
+    }
+
     /// <summary>The column that receives the next stock card: the cards dealt from the stock so far, modulo
     /// the columns — the same in plain play, right after an undo and in a resumed game.</summary>
     public int lastpile
@@ -33,13 +40,12 @@ public sealed class SuperScorpion : ScorpionFamily
     }
 
     /// <summary>Scores a card the first time it moves, restarts the streak when the grabbed card had moved
-    /// before, and with "NoBreakUp" pins the card where it lands. Undoing the move in which a card first scored
-    /// lets it score again.</summary>
+    /// before, and with "NoBreakUp" pins the card where it lands. Undo restores the flags and pins as they were,
+    /// so a card whose first move is taken back scores again.</summary>
     public override void DropCard(Card card, Pile pile)
     {
         if (UndoMoving)
         {
-            if (ForgetFirstScore(card)) card.Moved = false;
             base.DropCard(card, pile);
             return;
         }
@@ -73,6 +79,5 @@ public sealed class SuperScorpion : ScorpionFamily
             Log.Info("Challenge multiplier reset");
         }
         card.Moved = true;
-        NoteFirstScore(card);
     }
 }
