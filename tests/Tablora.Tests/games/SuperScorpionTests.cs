@@ -155,6 +155,41 @@ public class SuperScorpionTests
     }
 
     [Fact]
+    public void NoBreakUpSetOnItsScreenIsStoredAndDealsAnew()
+    {
+        using var host = new TestHost(86, configure: c => c.AlternateRules = new AlternateRulesHost());
+        var game = Open(host);
+        var screen = Global.PushState(game.OptionsScreenTemplate!, true)!;
+        var toggle = screen.GetComponentsInChildren<RuleToggle>(true).Single(t => t.Rule == "NoBreakUp").Toggle!;
+        Assert.False(toggle.IsOn);
+        toggle.IsOn = true;
+        screen.GetComponent<SuperScorpionOptions>()!.Exit();
+        host.Step(3);
+        Settle(host);
+        Assert.Equal(new byte[] { 1 }, DataFolder.ReadAllBytes("data/options/Super Scorpion.dat"));
+        var dealt = Assert.IsType<SuperScorpion>(host.Game);
+        Assert.NotSame(game, dealt);
+        Assert.True(dealt.GetRule("NoBreakUp"));
+    }
+
+    [Theory]
+    [InlineData("Scorpion", 300)]
+    [InlineData("Super Scorpion", 300)]
+    [InlineData("Forty Thieves", 200)]
+    public void TimedPlayGivesTheAllowanceToANewDealOnly(string gameName, float seconds)
+    {
+        using var host = new TestHost(87);
+        host.Controller.SetOption("TimedPlay", "", true);
+        var game = Table.Open<Game>(host, gameName);
+        Assert.InRange(game.RemainingTime, seconds - 1, seconds);
+        game.Save();
+        Game.LoadSaved();
+        Settle(host);
+        Assert.NotSame(game, host.Game);
+        Assert.Equal(1, host.CountLogged("Adding " + seconds + " seconds"));
+    }
+
+    [Fact]
     public void ReplayedWinByPointer()
     {
         // C0–C5: ♠ ♥ ♦ ♣ ♠ ♥ complete   C6: K♦…6♦   C7: K♣…2♣ 5♦ 4♦ 3♦ 2♦ A♦   stock: A♣
