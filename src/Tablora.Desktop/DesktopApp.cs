@@ -90,12 +90,12 @@ internal sealed class DesktopApp : IDisposable
 
         // The first frame runs the controller's start step (folders, options, the main menu).
         scene.Step(1f / 60f);
-        if (options.Game != null) controller.LoadSavedGame(controller.GameIndexOf(options.Game));
-        else if (options.Resume)
+        if (options.Game != null)
         {
-            if (Game.HasSaved) controller.LoadSavedGame();
-            else Log.Error("There is no saved game to resume.");
+            // A table that cannot be opened leaves the menu rather than an empty window.
+            if (controller.LoadSavedGame(controller.GameIndexOf(options.Game)) == null) controller.ShowMainMenu();
         }
+        else if (options.Resume) controller.LoadSavedGame();
         else if (options.Tour != null && controller.TourEntry is TourHooks tours)
         {
             tours.PlayTour(Template.Load(options.Tour));

@@ -82,7 +82,7 @@ public static class GameResults
         if (!DataFolder.Exists(StoreFile)) return held;
         try
         {
-            var bytes = DataFolder.ReadAllBytes(StoreFile);
+            var bytes = DataFolder.ReadAllBytes(StoreFile, MaxFileBytes);
             if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large (" + bytes.Length + " bytes)");
             held = Decode(bytes);
         }
