@@ -7,6 +7,10 @@ public partial class Game
     public const string SavedGameFile = "data/saves/Tablora.game";
     public const string DuplicatePlayFile = "data/saves/DuplicatePlay.game";
 
+    /// <summary>The foundations are built by their filters alone, so a saved game's foundation records are checked
+    /// against them; false in games whose deal lays cards on the foundations (Scorpion's columns).</summary>
+    public bool FoundationsBuildByRules = true;
+
     /// <summary>True when the saved game is a regular file (a pipe or a device in its place is never offered).</summary>
     public static bool HasSaved => DataFolder.KindOf(SavedGameFile, out _) == FileKind.Regular;
 
@@ -207,7 +211,7 @@ public partial class Game
                 var has = held.GetValueOrDefault((suit, value));
                 if (n > has) return "the file names card " + (int)value + " of " + suit + " " + n + " times where the game has it " + has + " times";
             }
-            return CheckFoundations(game, board);
+            return game.FoundationsBuildByRules ? CheckFoundations(game, board) : null;
         }
 
         /// <summary>Lays each foundation record's cards on its foundation one by one, asking the game's and the
