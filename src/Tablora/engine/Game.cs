@@ -406,7 +406,7 @@ public partial class Game : Component
     {
         if (amount == 0) return;
         RemainingTime += amount;
-        TableUI?.SetTimeText("Time: " + RemainingTime.ToString(CultureInfo.InvariantCulture));
+        TableUI?.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
         Log.Info("Adding " + amount.ToString(CultureInfo.InvariantCulture) + " seconds");
     }
 
