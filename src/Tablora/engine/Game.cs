@@ -240,6 +240,19 @@ public partial class Game : Component
         {
             records?.SaveGameStats(GameName, 0, HasWon, !HasWon, (int)gameClock, "Game", true);
             keepCheckingGame = false;
+            // A finished game is not resumable (the duplicate-play file stays for a replay of the deal).
+            if (HasSaved)
+            {
+                Log.Info("Removing the saved game: it is over");
+                try
+                {
+                    DataFolder.Delete(SavedGameFile);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Could not remove " + SavedGameFile + ": " + e.Message);
+                }
+            }
         }
 
         if (gameOver) return;

@@ -190,4 +190,36 @@ public class SaveTests
         Assert.Equal(23, host.Board.Deck!.Count);
         Assert.Null(Conservation(host.Board));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FinishedGameIsNoLongerTheSavedGame(bool won)
+    {
+        using var host = new TestHost(36);
+        host.Controller.SetOption("DuplicatePlay", "", true);
+        var game = Open<Klondike>(host, "Klondike");
+        Assert.True(Game.HasSaved && Game.HasDuplicatePlay);
+        if (won)
+        {
+            var b = host.Board;
+            Clear(b);
+            for (var s = 0; s < 4; s++)
+                Lay(b.Table[s], Enumerable.Range(1, 13).Reverse().Select(v => Card(v, (FaceSuit)s)).ToArray());
+            host.Step();
+            host.Controller.AutoComplete();
+        }
+        else
+        {
+            game.gameOver = true; // End Game on the no-moves panel
+        }
+        host.Step(2);
+        Assert.True(game.gameOver);
+        Assert.Equal(won, game.HasWon);
+        Assert.False(Game.HasSaved);
+        Assert.True(Game.HasDuplicatePlay);
+        // Quitting or pausing afterwards writes nothing back.
+        game.Save();
+        Assert.False(Game.HasSaved);
+    }
 }
