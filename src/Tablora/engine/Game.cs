@@ -153,6 +153,7 @@ public partial class Game : Component
             UpdateTouchingPiles();
             if (TableUI is { HasScoreText: true } t) t.SetScoreText("Score: " + Points);
             GameStarted();
+            if (ReplayOfDeal && Tour is not { IsRunning: true }) CountPlayed();
             return;
         }
         Log.Info("Creating New Game");
@@ -165,9 +166,16 @@ public partial class Game : Component
             tour.SaveTour();
             return;
         }
+        CountPlayed();
         Save();
         if (Option("DuplicatePlay")) SaveDuplicatePlay();
     }
+
+    /// <summary>A replay of a stored deal ("New Game (Duplicate)"): restored, yet a new game played.</summary>
+    public bool ReplayOfDeal;
+
+    /// <summary>Every new deal counts one played game, whatever opened it; a resume counts none.</summary>
+    private void CountPlayed() => Controller?.Records?.SaveGameStats(GameName, 1, false, false, 0, "Game", true);
 
     /// <summary>The table background: "Backgrounds/" + the "Background" option, else the green felt.</summary>
     protected void LoadBackground()

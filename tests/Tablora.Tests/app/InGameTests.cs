@@ -122,9 +122,10 @@ public sealed class InGameOverPanelTests
         Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/WinText"));
         Assert.Equal("Time 2:05", InGame.Text(host, "Stats/Time"));
         Assert.Equal("Fastest Time 2:05", InGame.Text(host, "Stats/Fastest"));
-        Assert.Equal("You've played 2 games", InGame.Text(host, "Stats/Played"));
+        // Two earlier games and this deal.
+        Assert.Equal("You've played 3 games", InGame.Text(host, "Stats/Played"));
         Assert.Equal("You've won 1 games", InGame.Text(host, "Stats/Won"));
-        Assert.Equal("Total Minutes Played: 2:05", InGame.Text(host, "Stats/TotalTime"));
+        Assert.Equal("Time Played: 0:02:05", InGame.Text(host, "Stats/TotalTime"));
         Assert.Equal("New Game", InGame.Get<Button>(host, "GameOverPanel/Dialog/NewGame").Text);
         Assert.False(InGame.Shown(host, "GameOverPanel/Dialog/ContinueTour"));
         // Nothing on the bar responds while the panel is up.
@@ -150,6 +151,8 @@ public sealed class InGameOverPanelTests
         Assert.Equal("Game Over", InGame.Text(host, "GameOverPanel/Dialog/GO_Title"));
         Assert.False(InGame.Shown(host, "GameOverPanel/Dialog/WinText"));
         Assert.Equal("You've won 0 games", InGame.Text(host, "Stats/Won"));
+        Assert.Equal("You've played 1 games", InGame.Text(host, "Stats/Played"));
+        Assert.Equal("Fastest Time —", InGame.Text(host, "Stats/Fastest"));
         var newGame = InGame.Get<Button>(host, "GameOverPanel/Dialog/NewGame");
         Assert.Equal("New Game (Duplicate)", newGame.Text);
         Assert.Equal(15, newGame.FontSize);
@@ -188,6 +191,19 @@ public sealed class InGameOverPanelTests
         Assert.True(InGame.Get<Button>(host, "TableBar/Buttons/Hint").Interactable);
     }
 
+    [Fact]
+    public void AResumeCountsNoPlayedGame()
+    {
+        using var host = InGame.Host();
+        var game = InGame.Open(host);
+        Assert.Equal(1, StatsManager.LoadStat("Klondike", "GamesPlayed"));
+        game.Save();
+        host.Controller.LoadSavedGame();
+        host.Step(3);
+        Assert.NotSame(game, host.Game);
+        Assert.Equal(1, StatsManager.LoadStat("Klondike", "GamesPlayed"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -209,7 +225,8 @@ public sealed class InGameOverPanelTests
         Assert.False(next!.gameOver);
         Assert.Equal("Klondike(Clone)", InGame.StateName);
         Assert.Single(global::Tablora.Tablora.States);
-        Assert.Equal(1, StatsManager.LoadStat("Klondike", "GamesPlayed"));
+        // The first deal and the new one (a replay of the deal is a new game too).
+        Assert.Equal(2, StatsManager.LoadStat("Klondike", "GamesPlayed"));
         var deal = string.Join(",", host.Board.Table.Select(p => p.Top!.Value + "" + p.Top.Suit));
         Assert.Equal(duplicate, deal == firstDeal);
         Assert.False(InGame.Shown(host, "GameOverPanel"));

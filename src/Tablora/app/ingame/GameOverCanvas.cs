@@ -102,7 +102,7 @@ public sealed class GameOverCanvas : Component
         game.StartRoutine(nameof(Game.OnGameOver), game.OnGameOver());
     }
 
-    /// <summary>Deals a new game of the same kind (the same cards again with duplicate play) and counts it as played.</summary>
+    /// <summary>Deals a new game of the same kind (the same cards again with duplicate play); either counts as a game played.</summary>
     public void OnClickNew()
     {
         var controller = Tablora.InstanceQuiet;
@@ -110,12 +110,17 @@ public sealed class GameOverCanvas : Component
         if (controller == null || game == null) return;
         controller.ButtonClickSource?.Play();
         var index = game.gameIndex;
-        var name = game.GameName;
         Game.Destroy();
         // Without a duplicate-play file (a resumed game) there is nothing to replay: deal afresh.
-        if (controller.GetOption("DuplicatePlay") && Game.HasDuplicatePlay) controller.LoadDuplicatePlay();
-        else controller.StartLoadGame(index);
-        StatsManager.Save(name, 1, 0, 0, 0, HighScoreStore.GameType, true);
+        if (controller.GetOption("DuplicatePlay") && Game.HasDuplicatePlay)
+        {
+            controller.LoadDuplicatePlay();
+            if (Game.CurrentQuiet is { } replay) replay.ReplayOfDeal = true;
+        }
+        else
+        {
+            controller.StartLoadGame(index);
+        }
     }
 
     public void OnClickRepeat() { }
