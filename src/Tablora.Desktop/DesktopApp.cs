@@ -8,9 +8,6 @@ namespace Tablora.Desktop;
 /// event wait until input or the next due time.</summary>
 internal sealed class DesktopApp : IDisposable
 {
-    /// <summary>A longer gap (the machine was suspended) does not count as play time.</summary>
-    private const float MaxFrameTime = 60f;
-
     private readonly CommandLine options;
     private readonly Stopwatch clock;
     private readonly Scene scene = new();
@@ -137,7 +134,8 @@ internal sealed class DesktopApp : IDisposable
                 controller?.OnApplicationFocus(focused);
             }
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Min(now - last, MaxFrameTime);
+            // Real elapsed time, however long the loop slept: the game clock counts idle time too.
+            var dt = (float)(now - last);
             last = now;
             var activity = input.Poll(scene);
             if (scene.Input.PrimaryUp) lastClickMs = clock.ElapsedMilliseconds;

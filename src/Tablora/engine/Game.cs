@@ -200,13 +200,9 @@ public partial class Game : Component
         TableUI?.EnableUI();
     }
 
-    public override void OnDisable()
-    {
-        TableUI?.DisableUI();
-    }
-
     public override void OnDestroy()
     {
+        ReleaseWake();
         if (current == this) current = null;
     }
 
@@ -263,7 +259,12 @@ public partial class Game : Component
             }
         }
 
-        if (gameOver) return;
+        clockDelta = ClockStep();
+        if (gameOver)
+        {
+            ReleaseWake();
+            return;
+        }
         HandleInput();
         CountDown();
         OnUpdating();
@@ -282,7 +283,59 @@ public partial class Game : Component
             gameOver = true;
             Log.Info("Game Lost!!");
         }
-        if (!gameOver) gameClock += Scene.DeltaTime;
+        if (!gameOver) gameClock += clockDelta;
+        WakeForTheClock();
+    }
+
+    // ---- The clocks ----
+
+    private int lastUncoveredFrame = int.MinValue;
+    private float clockDelta;
+    private float ownWake = float.NaN;
+
+    /// <summary>The time this frame adds to the game clock and takes off the countdown: the frame's real
+    /// length, but nothing while a panel covers the table (tips, no moves, game over, the name prompt) nor
+    /// for the frame that ends a cover (the pause screen hides the table, so its frames never come here).</summary>
+    private float ClockStep()
+    {
+        var frame = Scene.FrameCount;
+        var runs = !popupMenuActive && !gameOver && HasStarted;
+        var counts = runs && lastUncoveredFrame == frame - 1;
+        if (runs) lastUncoveredFrame = frame;
+        return counts ? Scene.DeltaTime : 0;
+    }
+
+    /// <summary>In timed play the frame loop is woken when the shown number of seconds next changes, so the
+    /// countdown ticks while the pointer rests.</summary>
+    private void WakeForTheClock()
+    {
+        if (gameOver || popupMenuActive || TimeAllowance <= 0 || RemainingTime <= 0 || !Option("TimedPlay"))
+        {
+            ReleaseWake();
+            return;
+        }
+        // The text shows the rounded seconds: it changes when the remaining time passes the next half second.
+        var target = MathF.Ceiling(RemainingTime - 0.5f) - 0.5f;
+        if (target >= RemainingTime) target -= 1;
+        var next = Scene.Time + (RemainingTime - Math.Max(target, 0)) + 0.01f;
+        if (Scene.WakeAt <= Scene.Time || Scene.WakeAt > next || Scene.WakeAt == ownWake)
+        {
+            Scene.WakeAt = next;
+            ownWake = next;
+        }
+    }
+
+    private void ReleaseWake()
+    {
+        if (float.IsNaN(ownWake)) return;
+        if (Scene.WakeAt == ownWake) Scene.WakeAt = float.PositiveInfinity;
+        ownWake = float.NaN;
+    }
+
+    public override void OnDisable()
+    {
+        ReleaseWake();
+        TableUI?.DisableUI();
     }
 
     // ---- Virtual operations (in slot order; see docs/ARCHITECTURE.md) ----
@@ -434,7 +487,7 @@ public partial class Game : Component
     public void DecreaseTime()
     {
         if (RemainingTime == 0 || popupMenuActive) return;
-        RemainingTime = Math.Max(RemainingTime - Scene.DeltaTime, 0);
+        RemainingTime = Math.Max(RemainingTime - clockDelta, 0);
         if (TableUI is { HasTimeText: true } ui) ui.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
     }
 
