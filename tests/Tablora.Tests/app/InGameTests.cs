@@ -175,20 +175,33 @@ public sealed class InGameOverPanelTests
     }
 
     [Fact]
-    public void ViewTableHidesThePanelAndPlayGoesOn()
+    public void ViewTableShowsTheFinishedTableUntilResultsBringsThePanelBack()
     {
         using var host = InGame.Host();
         var game = InGame.Open(host);
         game.gameOver = true;
         host.Step(2);
         Assert.True(InGame.Shown(host, "GameOverPanel"));
+        Assert.False(InGame.Shown(host, "TableBar/Buttons/Results"));
 
         InGame.Click(host, "GameOverPanel/Dialog/Hide");
         host.Step();
-
-        Assert.False(game.gameOver);
+        Assert.True(game.gameOver);
         Assert.False(InGame.Shown(host, "GameOverPanel"));
-        Assert.True(InGame.Get<Button>(host, "TableBar/Buttons/Hint").Interactable);
+        Assert.True(InGame.Shown(host, "TableBar/Buttons/Results"));
+        Assert.False(InGame.Get<Button>(host, "TableBar/Buttons/Hint").Interactable);
+        // The table takes no input meanwhile: a double click on a card plays nothing.
+        var card = host.Board.Table[0].Top!;
+        var (x, y) = global::Tablora.Tests.Engine.Table.On(card);
+        host.DoubleClick(x, y);
+        host.Settle();
+        Assert.Same(host.Board.Table[0], card.CurrentPile);
+        Assert.Empty(game.undoList);
+
+        InGame.Click(host, "TableBar/Buttons/Results");
+        host.Step();
+        Assert.True(InGame.Shown(host, "GameOverPanel"));
+        Assert.False(InGame.Shown(host, "TableBar/Buttons/Results"));
     }
 
     [Fact]

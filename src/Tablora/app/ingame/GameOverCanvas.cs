@@ -131,17 +131,11 @@ public sealed class GameOverCanvas : Component
         Tablora.InstanceQuiet?.GameFinished();
     }
 
-    /// <summary>Hides the panel and lets play go on at the table.</summary>
+    /// <summary>Puts the panel away to show the finished table; the table bar's Results button brings it back.</summary>
     public void OnClickHideUI()
     {
-        var backdrop = GetComponent<Panel>();
-        if (backdrop != null)
-        {
-            backdrop.Opacity = 0;
-            backdrop.BlocksInput = false;
-        }
-        var game = Game.CurrentQuiet;
-        if (game != null) game.gameOver = false;
+        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        GameUI.Instance?.ViewTable();
     }
 
     /// <summary>Puts the share text on the clipboard and says so for a moment.</summary>

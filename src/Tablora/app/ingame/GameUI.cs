@@ -12,7 +12,12 @@ public sealed class GameUI : Component, IGameOverlay
     public SceneObject? noMoves;
     /// <summary>The button of the challenge-over panel that leaves the game for the challenge screen.</summary>
     public Button? ChallengeContinueButton;
+    /// <summary>The table-bar button that brings the game-over panel back while the player looks at the table.</summary>
+    public Button? ResultsButton;
     public bool gameOverActive;
+    /// <summary>The game-over panel is put away so that the finished table shows ("View table").</summary>
+    public bool viewingTable;
+    private Game? seenGame;
     public bool challengeOverActive;
 
     public static GameUI? Instance
@@ -29,6 +34,24 @@ public sealed class GameUI : Component, IGameOverlay
     {
         instance = this;
         ChallengeContinueButton?.onClick.AddListener(OnClickChallengeContinue);
+        ResultsButton?.onClick.AddListener(ShowResults);
+    }
+
+    /// <summary>Puts the game-over panel away; the finished table stays as it is and takes no input.</summary>
+    public void ViewTable()
+    {
+        viewingTable = true;
+        Show(gameOver, false);
+        Show(ResultsButton?.gameObject, true);
+    }
+
+    /// <summary>Brings the game-over panel back over the table.</summary>
+    public void ShowResults()
+    {
+        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        viewingTable = false;
+        Show(ResultsButton?.gameObject, false);
+        if (gameOverActive) Show(gameOver, true);
     }
 
     public override void OnDestroy()
@@ -69,9 +92,10 @@ public sealed class GameUI : Component, IGameOverlay
         }
         else
         {
+            if (game != seenGame || !over) viewingTable = false;
             if (over)
             {
-                if (!gameOverActive) Show(gameOver, true);
+                if (!gameOverActive && !viewingTable) Show(gameOver, true);
                 gameOverActive = true;
             }
             else
@@ -79,9 +103,11 @@ public sealed class GameUI : Component, IGameOverlay
                 Show(gameOver, false);
                 gameOverActive = false;
             }
+            Show(ResultsButton?.gameObject, over && viewingTable);
             Show(challengeOver, false);
             challengeOverActive = false;
         }
+        seenGame = game;
         Show(noMoves, game != null && game.noMoves);
         if (game == null) Show(gameHints, false);
     }
