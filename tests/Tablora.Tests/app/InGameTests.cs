@@ -338,6 +338,35 @@ public sealed class InGamePauseTests
     }
 
     [Fact]
+    public void NewGameAsksBeforeAbandoningAGameWithMoves()
+    {
+        using var host = InGame.Host();
+        var game = InGame.Open(host);
+        var stock = host.Board.Deck!;
+        var (x, y) = global::Tablora.Tests.Engine.Table.On(stock);
+        host.Click(x, y);
+        host.Settle();
+        Assert.NotEmpty(game.undoList);
+        host.Controller.ShowPauseGame();
+        host.Step();
+
+        InGame.Click(host, "PauseMenu(Clone)/Dialog/NewGame");
+        Assert.True(InGame.Shown(host, "PauseMenu(Clone)/Confirm"));
+        Assert.Equal("Abandon this game?", InGame.Text(host, "PauseMenu(Clone)/Confirm/Question"));
+        Assert.False(InGame.Shown(host, "PauseMenu(Clone)/Dialog"));
+        InGame.Click(host, "PauseMenu(Clone)/Confirm/Keep");
+        Assert.False(InGame.Shown(host, "PauseMenu(Clone)/Confirm"));
+        Assert.True(InGame.Shown(host, "PauseMenu(Clone)/Dialog"));
+        Assert.Same(game, host.Game);
+
+        InGame.Click(host, "PauseMenu(Clone)/Dialog/NewGame");
+        InGame.Click(host, "PauseMenu(Clone)/Confirm/Abandon");
+        host.Step(3);
+        Assert.NotSame(game, host.Game);
+        Assert.Equal("Klondike(Clone)", InGame.StateName);
+    }
+
+    [Fact]
     public void ExitReturnsToTheMainMenuAndResumeToTheTable()
     {
         using var host = InGame.Host();
