@@ -164,9 +164,10 @@ internal sealed class DesktopApp : IDisposable
             {
                 // Nothing drawn: still let the window system run (the draw path polls input itself).
                 Raylib.PollInputEvents();
+                input.Drain();
             }
 
-            var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || InputFeeder.Unread();
+            var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || input.Pending || InputFeeder.Unread();
             if (!busy)
             {
                 var wait = scene.NextDueTime - scene.Time;
@@ -207,6 +208,7 @@ internal sealed class DesktopApp : IDisposable
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
             Raylib.DisableEventWaiting();
+            input.Drain();
             waker.WakeAfter(double.PositiveInfinity);
             input.MarkWoken();
         }
@@ -243,6 +245,7 @@ internal sealed class DesktopApp : IDisposable
         table.Draw(scene);
         UiRenderer.Draw(scene, lastWidth, lastHeight);
         Raylib.EndDrawing();
+        input.Drain();
         input.AfterDraw();
     }
 
