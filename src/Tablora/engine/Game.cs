@@ -309,7 +309,8 @@ public partial class Game : Component
     /// countdown ticks while the pointer rests.</summary>
     private void WakeForTheClock()
     {
-        if (gameOver || popupMenuActive || TimeAllowance <= 0 || RemainingTime <= 0 || !Option("TimedPlay"))
+        // The frame's input may have just put the table away (the back key opens the pause screen).
+        if (gameOver || popupMenuActive || !isActiveAndEnabled || TimeAllowance <= 0 || RemainingTime <= 0 || !Option("TimedPlay"))
         {
             ReleaseWake();
             return;

@@ -49,9 +49,10 @@ public sealed class ClockTests
         Assert.InRange(host.Scene.NextDueTime - host.Scene.Time, 0.001f, 1.02f);
 
         // 10 s of pause, the last as one long frame: the resume frame counts nothing either.
-        host.Controller.ShowPauseGame();
-        host.Step();
-        Assert.Equal(float.PositiveInfinity, host.Scene.WakeAt);
+        host.Key(Key.Escape);
+        Assert.Equal("PauseMenu(Clone)", InGame.StateName);
+        // Nothing is due under the pause screen: the loop may sleep.
+        Assert.Equal(float.PositiveInfinity, host.Scene.NextDueTime);
         Frames(host, 0.5f, 10);
         SlowClick(host, "PauseMenu(Clone)/Dialog/Resume", 5);
         Assert.Equal(game, host.Game);
