@@ -111,7 +111,9 @@ public partial class Game
         var board = OwnBoard;
         if (card != null)
         {
-            if (card.IsFlying) return false;
+            // A card still gliding home to the stock (the refill) is a tap on the stock; any other card in
+            // flight is not where the player aimed.
+            if (card.IsFlying && card.CurrentPile is not Deck) return false;
             if (card.CurrentPile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");

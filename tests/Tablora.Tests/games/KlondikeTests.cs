@@ -137,6 +137,27 @@ public class KlondikeTests
             Assert.Equal(steps == "auto" ? 1 : 0, game.undoList.Count);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(60)]
+    public void AStockTapDuringTheRefillGlideDealsAtOnce(int framesAfterRecycle)
+    {
+        using var host = new TestHost(50);
+        var game = Open(host);
+        var b = host.Board;
+        while (b.Deck!.Count > 0) MovesTests.TapStock(host);
+        MovesTests.TapStock(host, settle: false);
+        host.Step(framesAfterRecycle);
+        Assert.Contains(b.Deck.Cards.Concat(b.Discard!.Cards), c => c.IsFlying);
+
+        MovesTests.TapStock(host, settle: false);
+        Assert.Equal(1, b.Discard.Count);
+        Assert.Equal(23, b.Deck.Count);
+        Assert.Equal(1, game.DeckReloads);
+        Settle(host);
+        Assert.Equal(1, b.Discard.Count);
+    }
+
     public static TheoryData<string> Refusals => new() { "a run onto a foundation", "a tableau card onto the waste", "an Ace to another foundation" };
 
     [Theory]
