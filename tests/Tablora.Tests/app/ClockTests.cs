@@ -73,4 +73,18 @@ public sealed class ClockTests
         Frames(host, 1, 30);
         Assert.Equal(before - 150, game.RemainingTime, 0.1);
     }
+
+    [Fact]
+    public void NothingIsDueUnderThePauseScreenOfAnUntimedGame()
+    {
+        using var host = InGame.Host();
+        var game = InGame.Open(host);
+        Frames(host, 0.3f, 10);
+        Assert.True(host.Scene.NextDueTime - host.Scene.Time <= 1.01f, "the shown game clock ticks");
+        host.Key(Key.Escape);
+        Frames(host, 0.5f, 4);
+        Assert.Equal("PauseMenu(Clone)", InGame.StateName);
+        Assert.Equal(float.PositiveInfinity, host.Scene.NextDueTime);
+        Assert.False(game.isActiveAndEnabled);
+    }
 }

@@ -110,15 +110,16 @@ public sealed class GameOverCanvas : Component
         if (controller == null || game == null) return;
         controller.ButtonClickSource?.Play();
         var index = game.gameIndex;
-        Game.Destroy();
-        // Without a duplicate-play file (a resumed game) there is nothing to replay: deal afresh.
+        // Without a duplicate-play file (a resumed game) there is nothing to replay: deal afresh. The kept
+        // deal replaces the finished game only once it has been read. Either counts as a game played.
         if (controller.GetOption("DuplicatePlay") && Game.HasDuplicatePlay)
         {
             controller.LoadDuplicatePlay();
-            if (Game.CurrentQuiet is { } replay) replay.ReplayOfDeal = true;
+            if (Game.CurrentQuiet is { } replay && replay != game) replay.ReplayOfDeal = true;
         }
         else
         {
+            Game.Destroy();
             controller.StartLoadGame(index);
         }
     }
