@@ -189,6 +189,7 @@ public sealed class InGameOverPanelTests
         Assert.True(game.gameOver);
         Assert.False(InGame.Shown(host, "GameOverPanel"));
         Assert.True(InGame.Shown(host, "TableBar/Buttons/Results"));
+        Assert.False(InGame.Shown(host, "TableBar/Buttons/Pause"));
         Assert.False(InGame.Get<Button>(host, "TableBar/Buttons/Hint").Interactable);
         // The table takes no input meanwhile: a double click on a card plays nothing.
         var card = host.Board.Table[0].Top!;
@@ -202,6 +203,7 @@ public sealed class InGameOverPanelTests
         host.Step();
         Assert.True(InGame.Shown(host, "GameOverPanel"));
         Assert.False(InGame.Shown(host, "TableBar/Buttons/Results"));
+        Assert.True(InGame.Shown(host, "TableBar/Buttons/Pause"));
     }
 
     [Fact]

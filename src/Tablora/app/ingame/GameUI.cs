@@ -12,6 +12,9 @@ public sealed class GameUI : Component, IGameOverlay
     public SceneObject? noMoves;
     /// <summary>The table-bar button that brings the game-over panel back while the player looks at the table.</summary>
     public Button? ResultsButton;
+    /// <summary>The table bar's Pause button, which the Results button stands in for meanwhile (it does nothing
+    /// once the game is over).</summary>
+    public SceneObject? PauseButtonObject;
     public bool gameOverActive;
     /// <summary>The game-over panel is put away so that the finished table shows ("View table").</summary>
     public bool viewingTable;
@@ -39,6 +42,7 @@ public sealed class GameUI : Component, IGameOverlay
     {
         viewingTable = true;
         Show(gameOver, false);
+        Show(PauseButtonObject, false);
         Show(ResultsButton?.gameObject, true);
     }
 
@@ -48,6 +52,7 @@ public sealed class GameUI : Component, IGameOverlay
         Tablora.InstanceQuiet?.ButtonClickSource?.Play();
         viewingTable = false;
         Show(ResultsButton?.gameObject, false);
+        Show(PauseButtonObject, true);
         if (gameOverActive) Show(gameOver, true);
     }
 
@@ -89,7 +94,11 @@ public sealed class GameUI : Component, IGameOverlay
         }
         else
         {
-            if (game != seenGame || !over) viewingTable = false;
+            if (viewingTable && (game != seenGame || !over))
+            {
+                viewingTable = false;
+                Show(PauseButtonObject, true);
+            }
             if (over)
             {
                 if (!gameOverActive && !viewingTable) Show(gameOver, true);
