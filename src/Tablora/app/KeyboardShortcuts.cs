@@ -4,6 +4,13 @@ namespace Tablora;
 /// Keys the user interface has taken (a text field with focus) never reach it.</summary>
 public sealed class KeyboardShortcuts : Component
 {
+    public override void Awake()
+    {
+        // The arrow keys, Return and Space belong to the table while a game is played with nothing over it.
+        UISystem.For(Scene).TableTakesKeys = () => Game.CurrentQuiet is { gameOver: false, popupMenuActive: false } g
+            && Tablora.CurrentState == g.gameObject;
+    }
+
     public override void Update()
     {
         var input = Scene.Input;
