@@ -20,7 +20,15 @@ public partial class Game
     public bool CardsAway => IsHinting || HeldCards.Count > 0;
 
     /// <summary>Writes the running game to the saved-game file.</summary>
-    public void Save() => WriteTo(SavedGameFile);
+    public void Save()
+    {
+        if (gameOver)
+        {
+            Log.Info("Not saving: the game is over");
+            return;
+        }
+        WriteTo(SavedGameFile);
+    }
 
     public void SaveDuplicatePlay()
     {

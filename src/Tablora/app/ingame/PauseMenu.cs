@@ -12,6 +12,10 @@ public sealed class PauseMenu : Component
     public Button? ExitButton;
     /// <summary>Shows the paused game's name and score.</summary>
     public Label? GameText;
+    /// <summary>"Abandon this game?", asked before New Game throws away a game with moves in it.</summary>
+    public SceneObject? ConfirmPanel;
+    public Button? AbandonButton;
+    public Button? KeepPlayingButton;
 
     private bool savePending;
 
@@ -23,6 +27,8 @@ public sealed class PauseMenu : Component
         AlternateRulesButton?.onClick.AddListener(OpenAlternateRules);
         HelpButton?.onClick.AddListener(OpenHelp);
         ExitButton?.onClick.AddListener(Exit);
+        AbandonButton?.onClick.AddListener(Abandon);
+        KeepPlayingButton?.onClick.AddListener(KeepPlaying);
     }
 
     public override void Start()
@@ -71,8 +77,33 @@ public sealed class PauseMenu : Component
         if (Tablora.CurrentState == gameObject) Tablora.PopState(true);
     }
 
-    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score table.</summary>
+    /// <summary>A new deal of the same game; a game with moves in it (or a resumed one) is only abandoned
+    /// once the player confirms.</summary>
     public void NewGame()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null) return;
+        if (ConfirmPanel != null && (game.HasSavedGame || game.undoList.Count > 0))
+        {
+            Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+            Dialog?.SetActive(false);
+            ConfirmPanel.SetActive(true);
+            return;
+        }
+        Abandon();
+    }
+
+    private SceneObject? Dialog => ResumeButton?.gameObject.Parent;
+
+    private void KeepPlaying()
+    {
+        Tablora.InstanceQuiet?.BackButtonClickSource?.Play();
+        ConfirmPanel?.SetActive(false);
+        Dialog?.SetActive(true);
+    }
+
+    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score table.</summary>
+    public void Abandon()
     {
         var controller = Tablora.InstanceQuiet;
         var game = Game.CurrentQuiet;
