@@ -6,6 +6,34 @@ public partial class Game
 {
     public const string SavedGameFile = "data/saves/Tablora.game";
     public const string DuplicatePlayFile = "data/saves/DuplicatePlay.game";
+    /// <summary>The table right after the current game's deal, for "Restart This Deal".</summary>
+    public const string DealFile = "data/saves/Deal.game";
+
+    /// <summary>The running game can go back to its deal: the kept deal is this game's, and no tour runs.</summary>
+    public static bool CanRestartDeal(Game game)
+    {
+        if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } || !game.HasUndo) return false;
+        if (DataFolder.KindOf(DealFile, out var size) != FileKind.Regular || size < 4) return false;
+        try
+        {
+            var head = DataFolder.ReadAllBytes(DealFile, MaxSavedGameBytes);
+            return head.Length >= 4 && BitConverter.ToInt32(head, 0) == game.gameIndex;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deals the kept deal again: the same cards and stock, the score and clock of the deal, counted
+    /// as a new played game. False (the game left as it is) when the kept deal cannot be read.</summary>
+    public static bool RestartDeal()
+    {
+        Log.Info("Restarting the deal");
+        if (!LoadFrom(DealFile)) return false;
+        if (CurrentQuiet is { } game) game.ReplayOfDeal = true;
+        return true;
+    }
 
     /// <summary>The foundations are built by their filters alone, so a saved game's foundation records are checked
     /// against them; false in games whose deal lays cards on the foundations (Scorpion's columns).</summary>

@@ -156,7 +156,12 @@ public partial class Game : Component
             UpdateTouchingPiles();
             if (TableUI is { HasScoreText: true } t) t.SetScoreText("Score: " + Points);
             GameStarted();
-            if (ReplayOfDeal && Tour is not { IsRunning: true }) CountPlayed();
+            if (ReplayOfDeal && Tour is not { IsRunning: true })
+            {
+                CountPlayed();
+                // The replayed deal is now the game to continue.
+                Save();
+            }
             return;
         }
         Log.Info("Creating New Game");
@@ -171,6 +176,7 @@ public partial class Game : Component
         }
         CountPlayed();
         Save();
+        WriteTo(DealFile);
         if (Option("DuplicatePlay")) SaveDuplicatePlay();
     }
 
@@ -364,7 +370,7 @@ public partial class Game : Component
     /// <summary>After dealing or restoring: timed play gets the game's allowance.</summary>
     public virtual void GameStarted()
     {
-        if (TimeAllowance > 0 && Option("TimedPlay") && (!HasSavedGame || TimeOnResume)) AddTime(TimeAllowance);
+        if (TimeAllowance > 0 && Option("TimedPlay") && (!HasSavedGame || TimeOnResume || ReplayOfDeal)) AddTime(TimeAllowance);
         HasStarted = true;
     }
 

@@ -14,6 +14,11 @@ public sealed class PauseMenu : Component
     public Label? GameText;
     /// <summary>"Abandon this game?", asked before New Game throws away a game with moves in it.</summary>
     public SceneObject? ConfirmPanel;
+    public Label? ConfirmQuestion;
+    public Label? ConfirmDetail;
+    /// <summary>"Restart This Deal": the table as it was right after the deal.</summary>
+    public Button? RestartButton;
+    private bool confirmingRestart;
     public Button? AbandonButton;
     public Button? KeepPlayingButton;
 
@@ -27,13 +32,15 @@ public sealed class PauseMenu : Component
         AlternateRulesButton?.onClick.AddListener(OpenAlternateRules);
         HelpButton?.onClick.AddListener(OpenHelp);
         ExitButton?.onClick.AddListener(Exit);
-        AbandonButton?.onClick.AddListener(Abandon);
+        AbandonButton?.onClick.AddListener(Confirmed);
+        RestartButton?.onClick.AddListener(RestartDeal);
         KeepPlayingButton?.onClick.AddListener(KeepPlaying);
     }
 
     public override void Start()
     {
         var game = Game.CurrentQuiet;
+        if (RestartButton != null) RestartButton.Interactable = game != null && Game.CanRestartDeal(game);
         if (AlternateRulesButton != null && game?.OptionsScreenTemplate == null) AlternateRulesButton.Interactable = false;
         if (HelpButton != null && Tablora.InstanceQuiet?.HelpScreen == null) HelpButton.Interactable = false;
         if (GameText != null) GameText.Text = game == null ? "" : game.GameName + "  ·  Score: " + game.Points;
@@ -85,12 +92,49 @@ public sealed class PauseMenu : Component
         if (game == null) return;
         if (ConfirmPanel != null && (game.HasSavedGame || game.undoList.Count > 0))
         {
-            Tablora.InstanceQuiet?.ButtonClickSource?.Play();
-            Dialog?.SetActive(false);
-            ConfirmPanel.SetActive(true);
+            Ask(restart: false);
             return;
         }
         Abandon();
+    }
+
+    /// <summary>Restarts the deal; with moves made, only once the player confirms.</summary>
+    public void RestartDeal()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null || !Game.CanRestartDeal(game)) return;
+        if (ConfirmPanel != null && (game.undoList.Count > 0 || game.gameClock > 0 && game.HasSavedGame && !game.ReplayOfDeal))
+        {
+            Ask(restart: true);
+            return;
+        }
+        Restart();
+    }
+
+    private void Ask(bool restart)
+    {
+        confirmingRestart = restart;
+        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        if (ConfirmQuestion != null) ConfirmQuestion.Text = restart ? "Restart this deal?" : "Abandon this game?";
+        if (ConfirmDetail != null) ConfirmDetail.Text = restart ? "Your moves will be undone." : "The game in progress will be lost.";
+        if (AbandonButton != null) AbandonButton.Text = restart ? "Restart" : "Abandon";
+        Dialog?.SetActive(false);
+        ConfirmPanel!.SetActive(true);
+    }
+
+    private void Confirmed()
+    {
+        if (confirmingRestart) Restart();
+        else Abandon();
+    }
+
+    private void Restart()
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null) return;
+        controller.ButtonClickSource?.Play();
+        Tablora.PopState(true);
+        controller.RestartDeal();
     }
 
     private SceneObject? Dialog => ResumeButton?.gameObject.Parent;
