@@ -93,10 +93,13 @@ public partial class Game
         var step = openStep;
         openStep = null;
         PointsDropDownCompleted = -1;
+        step.TimeAdded = RemainingTime - step.RemainingTime;
         if (step.undoPileElements.Count == 0 && !step.Forced) return false;
+        ForgetRedo();
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);
+        StartAutoHome();
         return true;
     }
 

@@ -18,6 +18,7 @@ public partial class Game
     /// stock to finish, so that neither can undo the undo; a drag in progress is abandoned.</summary>
     public virtual IEnumerator UndoMove()
     {
+        StopRoutine(nameof(AutoHomeCards));
         while (IsHinting || IsRoutineRunning(nameof(ShuffleDeck))) yield return null;
         CancelDrag();
         UndoMoving = true;
@@ -37,6 +38,7 @@ public partial class Game
     {
         if (undoList.Count == 0) return false;
         var element = undoList[^1];
+        var after = HasUndo ? TableState.Capture(this) : null;
         Log.Info("Undoing previous move");
         var any = false;
         for (var e = element.undoPileElements.Count - 1; e >= 0; e--)
@@ -59,6 +61,7 @@ public partial class Game
         if (!any && !element.Forced) return false;
         undoList.RemoveAt(undoList.Count - 1);
         Restore(element);
+        if (after != null) redoList.Add((element, after));
         if (undoList.Count == 0)
         {
             Log.Info("Undo list empty");
@@ -92,9 +95,10 @@ public partial class Game
         if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: " + Points.ToString(CultureInfo.InvariantCulture));
         DeckReloads = element.DeckReloads;
         ChallengeMultiplier = element.ChallengeMultiplier;
-        if (RemainingTime != element.RemainingTime)
+        // The clock keeps what has run since the move; only the seconds the move itself added go back.
+        if (element.TimeAdded != 0)
         {
-            RemainingTime = element.RemainingTime;
+            RemainingTime = Math.Max(RemainingTime - element.TimeAdded, 0);
             if (TableUI is { HasTimeText: true } t) t.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
         }
         foreach (var (card, pickUp) in element.pins)
@@ -135,6 +139,8 @@ public sealed class UndoElement
     public int Points;
     public int DeckReloads;
     public float RemainingTime;
+    /// <summary>The seconds of timed play the move added (its bonus), taken back by undo.</summary>
+    public float TimeAdded;
     public int ChallengeMultiplier;
     /// <summary>Kept even when it moved no card (a variant's deliberate empty step).</summary>
     public bool Forced;

@@ -1,8 +1,9 @@
 namespace Tablora;
 
-/// <summary>The player-wide totals in "data/stats.dat", read and written whole on every call. Reading falls
-/// back from the binary form to the older XML form; a file that neither can read is moved aside and
-/// replaced by a record of zeros.</summary>
+/// <summary>The player-wide totals in "data/stats.dat". They are read once and held in memory; a change is
+/// written (whole, through the atomic write) a second after the last change, when a game ends and when the
+/// program closes (<see cref="Flush"/>). Reading falls back from the binary form to the older XML form; a file
+/// that neither can read is moved aside and replaced by a record of zeros.</summary>
 public class PlayerStats : Component
 {
     public const string StatFile = "data/stats.dat";
@@ -12,7 +13,66 @@ public class PlayerStats : Component
     /// <summary>The full path of the totals file.</summary>
     public string statFile => DataFolder.PathOf(StatFile);
 
+    /// <summary>Seconds from the last change to the write.</summary>
+    public const float WriteDelay = 1f;
+
+    private static PlayerStatsData? held;
+    private static string? heldRoot;
+    private static bool dirty;
+    private static Timer? pendingWrite;
+
     public override void Awake() => instance = this;
+
+    /// <summary>Writes the held totals when they changed since the last write.</summary>
+    public static void Flush()
+    {
+        if (!dirty || held == null || heldRoot != DataFolder.Root) return;
+        dirty = false;
+        try
+        {
+            SaveData(held, StatFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write " + StatFile + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The totals as they stand (held in memory, else read), without creating the file.</summary>
+    public static PlayerStatsData Totals => held != null && heldRoot == DataFolder.Root ? held : LoadData(StatFile);
+
+    /// <summary>Sets every total back to zero and writes the file.</summary>
+    public static void ResetAll()
+    {
+        LoadOrCreate();
+        held = new PlayerStatsData();
+        heldRoot = DataFolder.Root;
+        dirty = true;
+        Flush();
+    }
+
+    /// <summary>Forgets the held totals (a new data folder, or a test's fresh run).</summary>
+    public static void Forget()
+    {
+        held = null;
+        heldRoot = null;
+        dirty = false;
+        pendingWrite = null;
+    }
+
+    private static void Changed()
+    {
+        dirty = true;
+        // The controller lives for the whole run: its timer writes the file once changes have stopped.
+        var owner = Tablora.InstanceQuiet;
+        if (owner == null)
+        {
+            Flush();
+            return;
+        }
+        pendingWrite?.Cancel();
+        pendingWrite = owner.Invoke(Flush, WriteDelay);
+    }
 
     public static PlayerStats? Instance
     {
@@ -35,20 +95,28 @@ public class PlayerStats : Component
         var data = LoadOrCreate();
         switch (stat)
         {
-            case "GamesPlayed": data.GamesPlayed += statValue; break;
-            case "GamesWon": data.GamesWon += statValue; break;
-            case "MinutesPlayed": data.MinutesPlayed += statValue; break;
-            case "ToursPlayed": data.ToursPlayed += statValue; break;
-            case "Undos": data.Undos += statValue; break;
+            case "GamesPlayed": data.GamesPlayed = Add(data.GamesPlayed, statValue); break;
+            case "GamesWon": data.GamesWon = Add(data.GamesWon, statValue); break;
+            case "MinutesPlayed": data.MinutesPlayed = Add(data.MinutesPlayed, statValue); break;
+            case "ToursPlayed": data.ToursPlayed = Add(data.ToursPlayed, statValue); break;
+            case "Undos": data.Undos = Add(data.Undos, statValue); break;
             case "FastestGame":
                 if (gameWon && (data.FastestGame == 0 || statValue < data.FastestGame)) data.FastestGame = statValue;
                 break;
             case "SlowestGame":
                 if (gameWon && data.SlowestGame < statValue) data.SlowestGame = statValue;
                 break;
+            default:
+                return;
         }
-        SaveData(data, StatFile);
+        Changed();
     }
+
+    /// <summary>A total plus an amount, held at the ends of the int range instead of wrapping round.</summary>
+    public static int Add(int total, int amount) => (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
+
+    /// <summary>The largest totals file read: seven numbers take a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     /// <summary>"GamesPlayed", "FastestGame", "GamesWon", "MinutesPlayed", "ToursPlayed" or "Undos"; 0 for any other name.</summary>
     public static int LoadStat(string stat)
@@ -76,28 +144,30 @@ public class PlayerStats : Component
         byte[] bytes;
         try
         {
-            bytes = DataFolder.ReadAllBytes(filename);
+            bytes = DataFolder.ReadAllBytes(filename, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DataFolder.MoveAside(filename, e.Message);
             return new PlayerStatsData();
         }
+        InvalidDataException binary;
         try
         {
             return PlayerStatsData.FromBytes(bytes);
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
+            binary = e;
             Log.Info("Legacy save file detected");
         }
         try
         {
             return LegacyXml.ReadPlayerStats(bytes);
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException xml)
         {
-            DataFolder.MoveAside(filename, e.Message);
+            DataFolder.MoveAside(filename, (LegacyXml.LooksLikeXml(bytes) ? xml : binary).Message);
             return new PlayerStatsData();
         }
     }
@@ -107,11 +177,16 @@ public class PlayerStats : Component
 
     private static PlayerStatsData LoadOrCreate()
     {
+        if (held != null && heldRoot == DataFolder.Root) return held;
+        if (held != null) Flush();
         if (!DataFolder.Exists(StatFile))
         {
             Log.Info("Creating new file");
-            SaveData(new PlayerStatsData(), StatFile);
+            DataFolder.TryWriteAllBytes(StatFile, new PlayerStatsData().ToBytes());
         }
-        return LoadData(StatFile);
+        held = LoadData(StatFile);
+        heldRoot = DataFolder.Root;
+        dirty = false;
+        return held;
     }
 }

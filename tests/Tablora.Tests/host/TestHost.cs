@@ -40,6 +40,8 @@ public sealed class TestHost : IDisposable
         Game.current = null;
         Board.current = null;
         Card.Sprites = Array.Empty<Sprite?>();
+        PlayerStats.Forget();
+        GameResults.Forget();
         global::Tablora.Tablora.ResetStack();
     }
 
