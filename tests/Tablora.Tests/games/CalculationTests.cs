@@ -165,6 +165,13 @@ public class CalculationTests
         Assert.Equal(points + 1 + 20, game.Points);
         Assert.Equal(4, game.ChallengeMultiplier);
         Assert.Equal(1, host.CountLogged("Adding 5 seconds"));
+
+        // Undo takes the move's points, streak step and seconds back.
+        var after = game.RemainingTime;
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.Equal((points, 3), (game.Points, game.ChallengeMultiplier));
+        Assert.InRange(game.RemainingTime, after - 6, after - 5);
     }
 
     [Fact]

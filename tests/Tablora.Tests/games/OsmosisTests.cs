@@ -36,7 +36,8 @@ public class OsmosisTests
         Assert.All(b.Table, t => Assert.Equal(1, t.Cards.Count(c => c.Flipped)));
         Assert.Single(b.Discard!.Cards);
         Assert.Equal(52 - 1 - 16 - 1, b.Deck!.Count);
-        Assert.Equal(MoveKind.Deal, Assert.Single(game.undoList).Kind);
+        // The turned card is part of the opening: there is nothing to undo yet.
+        Assert.Empty(game.undoList);
     }
 
     //  F0: 7♣ 3♣ 9♣   F1: 7♥ 3♥   F2: 7♦   F3: –        (key 7♣)

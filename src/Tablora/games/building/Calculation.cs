@@ -68,19 +68,23 @@ public sealed class Calculation : Game
         foreach (var m in base.ListMoves(emptyTableCounts)) yield return m;
     }
 
-    /// <summary>Each card a move put on a foundation scores once: a point, a step in the challenge streak and
-    /// five seconds.</summary>
-    protected override void Moved(UndoElement step)
+    /// <summary>A card the player puts on a foundation scores (not while undoing), then goes there.</summary>
+    public override void DropCard(Card card, Pile pile)
     {
-        foreach (var card in step.MovedCards)
-        {
-            if (card.CurrentPile is not Foundation) continue;
-            if (Option("Traditional")) AddScore(1);
-            if (Option("Challenge")) AddChallengeStreak();
-            if (Option("TimedPlay")) AddTime(5);
-        }
+        if (!UndoMoving && pile is Foundation) ScoreHome();
+        base.DropCard(card, pile);
     }
 
-    /// <summary>A tap-to-play is scored with every other move, in <see cref="Moved"/>.</summary>
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) { }
+    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
+    {
+        foreach (var _ in moved) ScoreHome();
+    }
+
+    /// <summary>A foundation card: a point, a step in the challenge streak and five seconds.</summary>
+    private void ScoreHome()
+    {
+        if (Option("Traditional")) AddScore(1);
+        if (Option("Challenge")) AddChallengeStreak();
+        if (Option("TimedPlay")) AddTime(5);
+    }
 }

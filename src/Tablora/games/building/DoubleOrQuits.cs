@@ -92,19 +92,25 @@ public sealed class DoubleOrQuits : Game
         foreach (var m in base.ListMoves(emptyTableCounts)) yield return m;
     }
 
-    /// <summary>Each card a move built on a foundation scores once (not an Ace that starts one): a point, a step
-    /// of the challenge streak and five seconds.</summary>
-    protected override void Moved(UndoElement step)
+    /// <summary>A card the player builds on a started foundation scores (not while undoing), then goes there.</summary>
+    public override void DropCard(Card card, Pile pile)
     {
-        foreach (var card in step.MovedCards)
-        {
-            if (card.CurrentPile is not Foundation f || f.Bottom == card) continue;
-            if (Option("Traditional")) AddScore(1);
-            if (Option("Challenge")) AddChallengeStreak();
-            if (Option("TimedPlay")) AddTime(5);
-        }
+        if (!UndoMoving && pile is Foundation { Count: > 0 }) ScoreHome();
+        base.DropCard(card, pile);
     }
 
-    /// <summary>A tap-to-play is scored with every other move, in <see cref="Moved"/>.</summary>
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) { }
+    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
+    {
+        foreach (var card in moved)
+            if (foundation.Bottom != card) ScoreHome();
+    }
+
+    /// <summary>A doubling: a point, a step of the challenge streak and five seconds (an Ace that starts a
+    /// foundation scores nothing).</summary>
+    private void ScoreHome()
+    {
+        if (Option("Traditional")) AddScore(1);
+        if (Option("Challenge")) AddChallengeStreak();
+        if (Option("TimedPlay")) AddTime(5);
+    }
 }

@@ -7,8 +7,12 @@ public sealed class Osmosis : Game
     public FaceSuit keySuit;
     public FaceValue keyValue;
 
+    /// <summary>Every start turns a stock card: a resumed game is one card on from the saved one.</summary>
+    public override bool DealsOnEveryStart => true;
+
     /// <summary>Reads the key from the first row's starting card (its bottom card, which never lifts), marks
-    /// the empty rows with the key value and turns one stock card onto the waste, for new and resumed games.</summary>
+    /// the empty rows with the key value and turns one stock card onto the waste, for new and resumed games. The
+    /// turned card belongs to the opening position: undo goes back to it, not before it.</summary>
     public override void GameStarted()
     {
         var board = OwnBoard;
@@ -18,7 +22,11 @@ public sealed class Osmosis : Game
             keyValue = key.Value;
             for (var k = 1; k < board.Foundation.Count; k++) board.Foundation[k].EmptyMark = ValueMark(keyValue);
         }
-        DealToWaste(1);
+        if (board?.Deck is { Top: { } top } && board.Discard is { } waste)
+        {
+            waste.Push(top);
+            Play(Controller?.FlipCardAudioSource);
+        }
         base.GameStarted();
     }
 
@@ -57,25 +65,29 @@ public sealed class Osmosis : Game
         return base.CanPickUpCard(card);
     }
 
-    /// <summary>Each card a move added to a row scores once (not a row's starting card): a point, five seconds,
-    /// and in the challenge a step of the streak on the first row or a flat 5 on the others.</summary>
-    protected override void Moved(UndoElement step)
+    /// <summary>A card the player adds to a row that has started scores (not while undoing), then goes there.</summary>
+    public override void DropCard(Card card, Pile pile)
     {
-        var board = OwnBoard;
-        if (board == null) return;
-        foreach (var card in step.MovedCards)
-        {
-            if (card.CurrentPile is not Foundation row || row.Bottom == card) continue;
-            if (Option("Traditional")) AddScore(1);
-            if (Option("Challenge"))
-            {
-                if (board.Foundation.IndexOf(row) == 0) AddChallengeStreak();
-                else AddScore(5);
-            }
-            if (Option("TimedPlay")) AddTime(5);
-        }
+        if (!UndoMoving && pile is Foundation { Count: > 0 } row) ScoreRow(row);
+        base.DropCard(card, pile);
     }
 
-    /// <summary>A tap-to-play is scored with every other move, in <see cref="Moved"/>.</summary>
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) { }
+    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
+    {
+        foreach (var card in moved)
+            if (foundation.Bottom != card) ScoreRow(foundation);
+    }
+
+    /// <summary>A row card: a point, five seconds, and in the challenge a step of the streak on the first row
+    /// or a flat 5 on the others.</summary>
+    private void ScoreRow(Pile row)
+    {
+        if (Option("Traditional")) AddScore(1);
+        if (Option("Challenge"))
+        {
+            if (row.Index == 0) AddChallengeStreak();
+            else AddScore(5);
+        }
+        if (Option("TimedPlay")) AddTime(5);
+    }
 }
