@@ -96,13 +96,18 @@ public partial class Game
         var step = openStep;
         openStep = null;
         PointsDropDownCompleted = -1;
-        step.TimeAdded = RemainingTime - step.RemainingTime;
-        if (step.undoPileElements.Count == 0 && !step.Forced) return false;
+        if (step.undoPileElements.Count == 0 && !step.Forced)
+        {
+            step.TimeAdded = RemainingTime - step.RemainingTime;
+            return false;
+        }
         ForgetRedo();
         if (FirstMoveClock < 0) FirstMoveClock = gameClock;
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);
+        // After the variant's per-move scoring: seconds it adds there are the move's too.
+        step.TimeAdded = RemainingTime - step.RemainingTime;
         StartAutoHome();
         return true;
     }
