@@ -59,6 +59,15 @@ public class SaveTests
         "card named twice", "huge card count", "negative card count", "unknown suit",
     };
 
+    /// <summary>The first game of the list that has no table yet (once every game has one, an index past the list).</summary>
+    private static int GameWithoutTable()
+    {
+        var games = global::Tablora.Tests.Games.ContractTests.GameList();
+        for (var i = 0; i < games.Count; i++)
+            if (!Template.Exists(games[i])) return i;
+        return games.Count;
+    }
+
     private static byte[] Damage(byte[] good, string damage)
     {
         var b = (byte[])good.Clone();
@@ -72,7 +81,7 @@ public class SaveTests
             case "ends before the waste count": return b[..^1];
             case "game index past the list": Int(0, 99); break;
             case "negative game index": Int(0, -1); break;
-            case "game without a table": Int(0, 0); break;
+            case "game without a table": Int(0, GameWithoutTable()); break;
             case "card named twice": Array.Copy(good, 16, b, 38, 9); break;
             case "huge card count": Int(25, 1_000_000); break;
             case "negative card count": Int(25, -3); break;

@@ -25,7 +25,8 @@ public class GolfTests
         Assert.All(b.Table, p => Assert.All(p.Cards, c => Assert.True(c.Flipped)));
         Assert.Equal(2, b.Discard!.Count);
         Assert.Equal(15, b.Deck!.Count);
-        Assert.Equal(2, game.undoList.Count);
+        // The opening cards are part of the deal: nothing to undo yet.
+        Assert.Empty(game.undoList);
         Assert.False(host.Logged("Analytics event Game: gameName=Golf"));
     }
 

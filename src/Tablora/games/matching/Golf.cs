@@ -6,14 +6,27 @@ public sealed class Golf : Game
 {
     private bool AllowQueen => GetRule("AllowQueen");
 
+    public override bool DealsOnEveryStart => true;
+
     /// <summary>The first card is turned before the deal, so the waste is never empty in play.</summary>
-    public override void OnStartingNewGame() => DealToWaste(1);
+    public override void OnStartingNewGame() => TurnOpeningCard();
 
     /// <summary>One more card turns over, for a new deal and a resumed game alike.</summary>
     public override void GameStarted()
     {
-        DealToWaste(1);
+        TurnOpeningCard();
         base.GameStarted();
+    }
+
+    /// <summary>The opening cards belong to the deal: undo never takes them back (an empty waste would take
+    /// any card).</summary>
+    private void TurnOpeningCard()
+    {
+        if (OwnBoard is { Deck: { Top: { } top }, Discard: { } waste })
+        {
+            Play(Controller?.FlipCardAudioSource);
+            waste.Push(top);
+        }
     }
 
     /// <summary>The waste's cards stay where they are unless a selection is waiting for its target.</summary>
