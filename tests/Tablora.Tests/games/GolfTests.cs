@@ -145,6 +145,34 @@ public class GolfTests
     }
 
     [Fact]
+    public void HintShowsAFittingCardWithoutScoringIt()
+    {
+        using var host = new TestHost(68);
+        host.Controller.SetOption("Challenge", "", true);
+        host.Controller.SetOption("TimedPlay", "", true);
+        var game = Open(host);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Table[0], Card(9, C));
+        Lay(b.Table[1], Card(6, S));
+        Lay(b.Discard!, Card(5, H));
+        Settle(host);
+        game.Points = 12;
+        game.ChallengeMultiplier = 2;
+        var time = game.RemainingTime;
+        var move = game.SearchMove(true)!.Value;
+        Assert.Equal((Card(6, S), b.Discard), (move.Card, move.Target));
+        host.Controller.ShowHint();
+        host.StepSeconds(1.5f);
+        Settle(host);
+        Assert.Same(b.Table[1], Card(6, S).CurrentPile);
+        Assert.Equal(12, game.Points);
+        Assert.Equal(2, game.ChallengeMultiplier);
+        Assert.InRange(game.RemainingTime, time - 3f, time);
+        Assert.Empty(game.undoList);
+    }
+
+    [Fact]
     public void ClearingEveryColumnByPointerWinsTheGame()
     {
         //  T0: 4♠ 3♦     T1: 6♣ 5♥     waste: 2♣

@@ -277,6 +277,23 @@ public class PyramidTests
     }
 
     [Fact]
+    public void TimedPlayGivesFortySecondsToANewAndAResumedGameAndTwoPerRemoval()
+    {
+        using var host = new TestHost(80);
+        host.Controller.SetOption("TimedPlay", "", true);
+        var game = Open(host);
+        Assert.InRange(game.RemainingTime, 39f, 40f);
+        Arrange(host, game, (21, Card(13, S)));
+        var time = game.RemainingTime;
+        Click(host, Card(13, S));
+        Assert.InRange(game.RemainingTime, time + 1.5f, time + 2f);
+        game.Save();
+        Game.LoadSaved();
+        Settle(host);
+        Assert.InRange(host.Game!.RemainingTime, 39f, 40f);
+    }
+
+    [Fact]
     public void ClearingThePyramidByPointerWinsTheGame()
     {
         //          T0: K♣
