@@ -30,6 +30,7 @@ public partial class Game
                 return;
             }
             pressTakenByUI = false;
+            HandleTableKeys(input);
             lastmouse = new Vector3(pointer.x, pointer.y, 0);
             waslastHit = Scene.Physics.Raycast(ray, out lastHit);
             // A card gliding away across another pile (a fast second tap on the stock) is not what the
@@ -53,6 +54,8 @@ public partial class Game
         if (input.SecondaryUp && travel <= TapPixels && waslastHit) RightClickToPlay();
         foreach (var touch in input.Touches)
             if (touch.tapCount == 2 && lastHit.collider != null) RightClickToPlay();
+
+        if (HandleTableKeys(input)) return;
 
         // The back key acts on the frame it goes down: a key still held after the pause screen closes
         // must not open it again.

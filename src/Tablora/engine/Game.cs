@@ -242,6 +242,7 @@ public partial class Game : Component
         if (GameOver && keepCheckingGame && !tourRunning)
         {
             records?.SaveGameStats(GameName, 0, HasWon, !HasWon, (int)gameClock, "Game", true);
+            if (!challenge) records?.RecordResult(GameName, HasWon, (int)gameClock);
             records?.FlushStats();
             keepCheckingGame = false;
         }

@@ -111,10 +111,14 @@ public sealed class GameOverCanvas : Component
         controller.ButtonClickSource?.Play();
         var index = game.gameIndex;
         var name = game.GameName;
-        Game.Destroy();
-        // Without a duplicate-play file (a resumed game) there is nothing to replay: deal afresh.
+        // Without a duplicate-play file (a resumed game) there is nothing to replay: deal afresh. The kept
+        // deal replaces the finished game only once it has been read.
         if (controller.GetOption("DuplicatePlay") && Game.HasDuplicatePlay) controller.LoadDuplicatePlay();
-        else controller.StartLoadGame(index);
+        else
+        {
+            Game.Destroy();
+            controller.StartLoadGame(index);
+        }
         StatsManager.Save(name, 1, 0, 0, 0, HighScoreStore.GameType, true);
     }
 
