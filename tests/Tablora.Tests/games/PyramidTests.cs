@@ -167,7 +167,8 @@ public class PyramidTests
             case "stock onto waste": Drag(host, Card(4, D), b.Discard); break;
         }
         Assert.Single(game.undoList);
-        Assert.NotEqual(before, Piles(b).Select(Show).ToList());
+        var after = Piles(b).Select(Show).ToList();
+        Assert.NotEqual(before, after);
         if (removal != "stock onto waste") Assert.Contains(b.Table, p => !p.gameObject.ActiveSelf);
 
         host.Controller.UndoMove();
@@ -178,6 +179,12 @@ public class PyramidTests
         Assert.Equal(7, game.Points);
         Assert.Empty(game.undoList);
         Assert.Null(Conservation(b));
+
+        // Redo puts the removal back, with the piles hidden again and the links that go with them.
+        host.Controller.RedoMove();
+        Settle(host);
+        Assert.Equal(after, Piles(b).Select(Show).ToList());
+        Assert.Equal(removal is "king" or "stock onto waste", Pyramid.IsCovered(b.Table[15]));
     }
 
     [Theory]
