@@ -70,7 +70,8 @@ internal static class UiRenderer
         var r = Px(n.Rect, n.Scale);
         var pad = 3 * MathF.Max(1, n.Scale);
         var outline = new RRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        RoundedLines(outline, 12 * n.Scale + pad, 2.5f * MathF.Max(1, n.Scale), Col(UIStyle.Accent, n.Opacity));
+        // The same warm yellow as the table's focused pile: one colour means "the keyboard is here".
+        RoundedLines(outline, 12 * n.Scale + pad, 3f * MathF.Max(1, n.Scale), Col(new TColor(1f, 0.84f, 0.35f, 1f), n.Opacity));
     }
 
     private static MouseCursor cursor = MouseCursor.Default;

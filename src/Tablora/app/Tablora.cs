@@ -410,6 +410,23 @@ public sealed class Tablora : Component
         if (game != null && game.HasUndo && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnUndoMove();
     }
 
+    /// <summary>Deals the running game's kept deal again; when it cannot be read the game stays as it is.</summary>
+    public void RestartDeal()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null || !Game.CanRestartDeal(game)) return;
+        if (!Game.RestartDeal()) MenuAfterFailedLoad("The deal could not be read again and was set aside");
+    }
+
+    /// <summary>Ctrl+R: restart at once when nothing was played, else ask on the pause screen.</summary>
+    public void AskRestartDeal()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null || game.gameOver || !Game.CanRestartDeal(game)) return;
+        ShowPauseGame();
+        CurrentState?.GetComponent<PauseMenu>()?.RestartDeal();
+    }
+
     public void RedoMove()
     {
         var game = Game.CurrentQuiet;

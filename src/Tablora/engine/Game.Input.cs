@@ -86,7 +86,7 @@ public partial class Game
     {
         var travel = PixelTravel(input.PointerPosition);
         if (input.PrimaryUp && travel <= TapPixels && waslastHit) return Tap();
-        if (input.PrimaryHeld && travel > TapPixels && waslastHit && HeldCards.Count == 0 && DraggingAllowed) return Lift(ray);
+        if (input.PrimaryHeld && travel > TapPixels && waslastHit && HeldCards.Count == 0 && DraggingAllowed) return Lift();
         if (input.PrimaryUp && HeldCards.Count > 0) return Drop(ray);
         if (input.PrimaryUp)
         {
@@ -114,7 +114,9 @@ public partial class Game
         var board = OwnBoard;
         if (card != null)
         {
-            if (card.IsFlying) return false;
+            // A card still gliding home to the stock (the refill) is a tap on the stock; any other card in
+            // flight is not where the player aimed.
+            if (card.IsFlying && card.CurrentPile is not Deck) return false;
             if (card.CurrentPile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");
@@ -190,7 +192,7 @@ public partial class Game
         return run;
     }
 
-    private bool Lift(Ray ray)
+    private bool Lift()
     {
         waslastHit = false;
         OwnBoard?.ClearClicked();
@@ -203,6 +205,9 @@ public partial class Game
             return false;
         }
         Play(Controller?.PickUpAudioSource);
+        // The run keeps the offset at which it was grabbed: measured from the press, not from where the
+        // pointer has got to by the time the drag is recognised.
+        var grab = Scene.Camera.ScreenPointToRay(lastmouse.x, lastmouse.y);
         foreach (var c in RunFrom(card!, PickUpMultipleCards))
         {
             c.Highlighted = true;
@@ -210,7 +215,7 @@ public partial class Game
             if (c.Collider != null) c.Collider.Enabled = false;
             var position = c.gameObject.Position;
             LastHeldLocations.Add(position);
-            helddistances.Add(position - ray.origin);
+            helddistances.Add(position - grab.origin);
             if (c.Flight != null) c.Flight.Enabled = false;
         }
         return true;

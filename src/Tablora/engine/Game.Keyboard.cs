@@ -95,6 +95,7 @@ public partial class Game
         var deepest = DeepestMovable(pile);
         if (deepest != null && DraggingAllowed)
         {
+            Log.Info("Picking up cards");
             KeyboardLifted = deepest;
             Play(Controller?.PickUpAudioSource);
             for (var c = deepest; c != null; c = c.Next) c.Highlighted = true;
@@ -146,6 +147,7 @@ public partial class Game
             return;
         }
         Play(Controller?.DropCardAudioSource);
+        Log.Info("Dropping cards");
         BeginMove(MoveKind.Drop);
         if (!DropDownCompleted(target, lifted))
         {

@@ -6,6 +6,38 @@ public partial class Game
 {
     public const string SavedGameFile = "data/saves/Tablora.game";
     public const string DuplicatePlayFile = "data/saves/DuplicatePlay.game";
+    /// <summary>The table right after the current game's deal, for "Restart This Deal".</summary>
+    public const string DealFile = "data/saves/Deal.game";
+
+    /// <summary>The running game can go back to its deal: the kept deal is this game's, and no tour runs.</summary>
+    public static bool CanRestartDeal(Game game)
+    {
+        if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } || !game.HasUndo) return false;
+        if (DataFolder.KindOf(DealFile, out var size) != FileKind.Regular || size < 4) return false;
+        try
+        {
+            var head = DataFolder.ReadAllBytes(DealFile, MaxSavedGameBytes);
+            return head.Length >= 4 && BitConverter.ToInt32(head, 0) == game.gameIndex;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deals the kept deal again: the same cards and stock, the score and clock of the deal, counted
+    /// as a new played game. False (the game left as it is) when the kept deal cannot be read.</summary>
+    public static bool RestartDeal()
+    {
+        Log.Info("Restarting the deal");
+        if (!LoadFrom(DealFile)) return false;
+        if (CurrentQuiet is { } game) game.ReplayOfDeal = true;
+        return true;
+    }
+
+    /// <summary>The foundations are built by their filters alone, so a saved game's foundation records are checked
+    /// against them; false in games whose deal lays cards on the foundations (Scorpion's columns).</summary>
+    public bool FoundationsBuildByRules = true;
 
     /// <summary>True when the saved game is a regular file (a pipe or a device in its place is never offered).</summary>
     public static bool HasSaved => DataFolder.KindOf(SavedGameFile, out _) == FileKind.Regular;
@@ -16,7 +48,15 @@ public partial class Game
     public bool CardsAway => IsHinting || HeldCards.Count > 0;
 
     /// <summary>Writes the running game to the saved-game file.</summary>
-    public void Save() => WriteTo(SavedGameFile);
+    public void Save()
+    {
+        if (gameOver)
+        {
+            Log.Info("Not saving: the game is over");
+            return;
+        }
+        WriteTo(SavedGameFile);
+    }
 
     public void SaveDuplicatePlay()
     {
@@ -207,7 +247,7 @@ public partial class Game
                 var has = held.GetValueOrDefault((suit, value));
                 if (n > has) return "the file names card " + (int)value + " of " + suit + " " + n + " times where the game has it " + has + " times";
             }
-            return CheckFoundations(game, board);
+            return game.FoundationsBuildByRules ? CheckFoundations(game, board) : null;
         }
 
         /// <summary>Lays each foundation record's cards on its foundation one by one, asking the game's and the

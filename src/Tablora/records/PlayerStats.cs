@@ -172,6 +172,9 @@ public class PlayerStats : Component
         }
     }
 
+    /// <summary>A total of seconds as hours, minutes and seconds ("1:02:05").</summary>
+    public static string FormatHours(int seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+
     /// <summary>A time in seconds as whole minutes and two-digit seconds ("2:05").</summary>
     public static string FormatTime(int seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
 
