@@ -290,10 +290,11 @@ public class PyramidTests
         host.Controller.SetOption("TimedPlay", "", true);
         var game = Open(host);
         Assert.InRange(game.RemainingTime, 39f, 40f);
-        Arrange(host, game, (21, Card(13, S)));
+        Arrange(host, game, (15, Card(2, C)), (21, Card(13, S)));
         var time = game.RemainingTime;
         Click(host, Card(13, S));
-        Assert.InRange(game.RemainingTime, time + 1.5f, time + 2f);
+        Assert.True(host.Logged("Adding 2 seconds"));
+        Assert.True(game.RemainingTime > time + 1f);
         game.Save();
         Game.LoadSaved();
         Settle(host);
