@@ -96,6 +96,15 @@ internal sealed class DesktopApp : IDisposable
             if (Game.HasSaved) controller.LoadSavedGame();
             else Log.Error("There is no saved game to resume.");
         }
+        else if (options.Tour != null && controller.TourEntry is TourHooks tours)
+        {
+            tours.PlayTour(Template.Load(options.Tour));
+        }
+        else if (options.ContinueTour)
+        {
+            if (!Tour.HasSaved) Console.Error.WriteLine("kavelry-solitaire: there is no saved tour to continue");
+            else if (!Tour.LoadSaved()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
+        }
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 
         waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -276,11 +285,15 @@ internal sealed class DesktopApp : IDisposable
         var game = Game.CurrentQuiet;
         // A hint has cards on a borrowed pile for a second: let it put them back before the table is written.
         for (var i = 0; game != null && game.CardsAway && i < 240; i++) scene.Step(1f / 60f);
-        if (game != null && !game.gameOver && !game.CardsAway && Tablora.CurrentState == game.gameObject && (controller?.Tours is not { IsRunning: true }))
+        var inTour = controller?.Tours is { IsRunning: true };
+        if (game != null && !game.gameOver && !game.CardsAway && Tablora.CurrentState == game.gameObject && !inTour)
             game.Save();
+        else if (game != null && !game.gameOver && !game.CardsAway && inTour)
+            controller!.Tours!.SaveTour();
         else if (game != null && game.CardsAway)
             Log.Info("Not saving: cards are away from their piles");
         Settings.Save();
+        PlayerStats.Flush();
         Log.Info("Closing");
         Log.Flush();
     }

@@ -257,12 +257,8 @@ public sealed class Tablora : Component
     /// <summary>Tour entry points, filled by the tours part.</summary>
     public ITourEntry? TourEntry { get; set; }
 
-    public void LoadSavedTour()
-    {
-        Log.Info("Loading saved tour");
-        Game.Destroy();
-        TourEntry?.LoadSavedTour();
-    }
+    /// <summary>Continues the saved tour. The tour's reader checks the file before the running game goes.</summary>
+    public void LoadSavedTour() => TourEntry?.LoadSavedTour();
 
     public void CreateQuickTour() => TourEntry?.CreateQuickTour();
 
@@ -289,6 +285,29 @@ public sealed class Tablora : Component
         else if (MainMenu != null) ShowMainMenu();
     }
 
+    private bool? timedPlayBeforeChallenge;
+
+    /// <summary>Sets the running challenge before its game is dealt; a timed challenge switches "TimedPlay" on
+    /// and remembers the player's own choice for <see cref="EndChallenge"/>.</summary>
+    public void StartChallenge(string category, string name, bool timed)
+    {
+        timedPlayBeforeChallenge ??= GetOption("TimedPlay");
+        challengeActive = true;
+        challengeCategory = category;
+        challengeName = name;
+        SetOption("TimedPlay", GetOptionValue("TimedPlay") ?? "", timed || timedPlayBeforeChallenge.Value);
+    }
+
+    /// <summary>Ends the running challenge: its fields are cleared and "TimedPlay" is as the player had it.</summary>
+    public void EndChallenge()
+    {
+        challengeActive = false;
+        challengeName = "";
+        challengeCategory = "";
+        if (timedPlayBeforeChallenge is { } timed) SetOption("TimedPlay", GetOptionValue("TimedPlay") ?? "", timed);
+        timedPlayBeforeChallenge = null;
+    }
+
     public void ChallengeFinished()
     {
         Game.Destroy();
@@ -302,7 +321,8 @@ public sealed class Tablora : Component
         var game = Game.CurrentQuiet;
         if (Tours is { IsRunning: true } && TourEntry != null)
         {
-            ScoreSaver?.Invoke(TourEntry.TourKey, "Tour", TourEntry.TourPoints);
+            // Taken before the finished game's points are banked: the total includes them, as "Tour Score: " shows.
+            ScoreSaver?.Invoke(TourEntry.TourKey, "Tour", TourEntry.TourPoints + (game?.Points ?? 0));
             return;
         }
         if (game == null) return;

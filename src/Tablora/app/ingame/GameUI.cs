@@ -10,8 +10,6 @@ public sealed class GameUI : Component, IGameOverlay
     public SceneObject? challengeOver;
     public SceneObject? gameHints;
     public SceneObject? noMoves;
-    /// <summary>The button of the challenge-over panel that leaves the game for the challenge screen.</summary>
-    public Button? ChallengeContinueButton;
     public bool gameOverActive;
     public bool challengeOverActive;
 
@@ -28,7 +26,6 @@ public sealed class GameUI : Component, IGameOverlay
     public override void Awake()
     {
         instance = this;
-        ChallengeContinueButton?.onClick.AddListener(OnClickChallengeContinue);
     }
 
     public override void OnDestroy()
@@ -89,13 +86,5 @@ public sealed class GameUI : Component, IGameOverlay
     private static void Show(SceneObject? panel, bool visible)
     {
         if (panel != null && panel.ActiveSelf != visible) panel.SetActive(visible);
-    }
-
-    private void OnClickChallengeContinue()
-    {
-        var game = Game.CurrentQuiet;
-        if (game == null) return;
-        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
-        game.StartRoutine(nameof(Game.OnChallengeOver), game.OnChallengeOver());
     }
 }

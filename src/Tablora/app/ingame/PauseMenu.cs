@@ -52,6 +52,12 @@ public sealed class PauseMenu : Component
             Log.Info("Not saving: cards are away from their piles");
             return;
         }
+        // In a tour the tour is saved with its game: the player's own saved game stays as it was.
+        if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } tours)
+        {
+            tours.SaveTour();
+            return;
+        }
         Log.Info("Saving game");
         game.Save();
     }
@@ -77,17 +83,13 @@ public sealed class PauseMenu : Component
         var points = game.Points;
         Tablora.PopState(true);
         Game.Destroy();
+        // A new deal is a way out of a challenge: it is an ordinary game.
+        if (controller.challengeActive) controller.EndChallenge();
         controller.StartLoadGame(index);
         InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
     }
 
-    public void ExitChallenge()
-    {
-        var controller = Tablora.InstanceQuiet;
-        if (controller == null) return;
-        controller.challengeActive = false;
-        controller.challengeName = "";
-    }
+    public void ExitChallenge() => Tablora.InstanceQuiet?.EndChallenge();
 
     /// <summary>Leaves the game for the main menu, or, in a tour, moves on in the tour or ends it.</summary>
     public void ExitGame()
@@ -96,12 +98,15 @@ public sealed class PauseMenu : Component
         if (controller == null) return;
         var game = Game.CurrentQuiet;
         if (Tablora.CurrentState == gameObject) Tablora.PopState(true);
-        if (controller.Tours is { IsRunning: true } && controller.TourEntry is { } tour)
+        if (controller.Tours is { IsRunning: true } tours)
         {
-            if (!tour.GameFinished(game)) controller.TourEnded();
+            // Left unfinished, the tour continues later as it was: saved with its game, not scored.
+            if (game is { gameOver: false }) tours.SaveTour();
+            Game.Destroy();
+            controller.TourEnded();
             return;
         }
-        if (controller.challengeActive) controller.SetOption("TimedPlay", controller.GetOptionValue("TimedPlay") ?? "", false);
+        if (controller.challengeActive) controller.EndChallenge();
         Game.Destroy();
         controller.ShowMainMenu();
     }
