@@ -364,6 +364,13 @@ public sealed class Tablora : Component
         if (game != null && game.HasUndo && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnUndoMove();
     }
 
+    public void RedoMove()
+    {
+        var game = Game.CurrentQuiet;
+        if (game != null && game.CanRedo && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.RedoMove))
+            && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnRedoMove();
+    }
+
     public void AutoComplete()
     {
         var game = Game.CurrentQuiet;
