@@ -1,5 +1,6 @@
 namespace Tablora.Tests.Games;
 
+using global::Tablora.Tests.App;
 using global::Tablora.Tests.Engine;
 using static global::Tablora.Tests.Engine.Table;
 
@@ -195,13 +196,11 @@ public class LaNivernaiseTests
         Assert.True(game.noMoves);
     }
 
-    [Fact]
-    public void ReplayedEndGameIsWonByPointer()
+    /// <summary>Lays out the last eight cards and plays them home by pointer (drags and double-clicks).</summary>
+    private static void PlayEndGame(TestHost host, Game game)
     {
         //  Ace row: A…Q of each suit (first pack)      King row: K…2 of each suit (second pack)
         //  T0: K♣  T1: K♦  T2: K♥  T3: K♠ (first pack)      flanks T6–T9: A♣ A♦ A♥ A♠ (second pack)
-        using var host = new TestHost(408);
-        var game = Open(host);
         var b = host.Board;
         Clear(b);
         var suits = new[] { C, D, H, S };
@@ -227,9 +226,37 @@ public class LaNivernaiseTests
             }
             Assert.Equal(k == 3, game.gameOver);
         }
+    }
+
+    [Fact]
+    public void ReplayedEndGameIsWonByPointer()
+    {
+        using var host = new TestHost(408);
+        var game = Open(host);
+        PlayEndGame(host, game);
         Assert.True(host.Logged("Game Won!!"));
         Assert.True(game.HasWon);
         Assert.Equal(8, game.Points);
+    }
+
+    [Fact]
+    public void StandardRunChallengeIsCompletedByTheOrdinaryWin()
+    {
+        using var host = new TestHost(410, showMenu: true);
+        LoadChallengeOnClick.WorldTour_LNStandard();
+        MenuDriver.StepUntil(host, () => host.Game is { HasStarted: true });
+        host.Settle();
+        Assert.True(host.Controller.challengeActive);
+        var game = Assert.IsType<LaNivernaise>(host.Game);
+
+        PlayEndGame(host, game);
+        host.Step(3);
+        var panel = InGame.Find(host, "ChallengeOverPanel");
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("Standard Run", MenuDriver.Label(panel, "CGO_Title").Text);
+        MenuDriver.Click(host, MenuDriver.Button(panel, "Continue"));
+        host.Step(2);
+        Assert.True(Challenges.IsComplete("Standard Run"));
     }
 
     [Fact]
