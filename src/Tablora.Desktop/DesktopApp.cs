@@ -8,9 +8,6 @@ namespace Tablora.Desktop;
 /// event wait until input or the next due time.</summary>
 internal sealed class DesktopApp : IDisposable
 {
-    /// <summary>A longer gap (the machine was suspended) does not count as play time.</summary>
-    private const float MaxFrameTime = 60f;
-
     private readonly CommandLine options;
     private readonly Stopwatch clock;
     private readonly Scene scene = new();
@@ -90,12 +87,12 @@ internal sealed class DesktopApp : IDisposable
 
         // The first frame runs the controller's start step (folders, options, the main menu).
         scene.Step(1f / 60f);
-        if (options.Game != null) controller.LoadSavedGame(controller.GameIndexOf(options.Game));
-        else if (options.Resume)
+        if (options.Game != null)
         {
-            if (Game.HasSaved) controller.LoadSavedGame();
-            else Log.Error("There is no saved game to resume.");
+            // A table that cannot be opened leaves the menu rather than an empty window.
+            if (controller.LoadSavedGame(controller.GameIndexOf(options.Game)) == null) controller.ShowMainMenu();
         }
+        else if (options.Resume) controller.LoadSavedGame();
         else if (options.Tour != null && controller.TourEntry is TourHooks tours)
         {
             tours.PlayTour(Template.Load(options.Tour));
@@ -146,7 +143,8 @@ internal sealed class DesktopApp : IDisposable
                 controller?.OnApplicationFocus(focused);
             }
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Min(now - last, MaxFrameTime);
+            // Real elapsed time, however long the loop slept: the game clock counts idle time too.
+            var dt = (float)(now - last);
             last = now;
             var activity = input.Poll(scene);
             if (scene.Input.PrimaryUp) lastClickMs = clock.ElapsedMilliseconds;
@@ -175,9 +173,10 @@ internal sealed class DesktopApp : IDisposable
             {
                 // Nothing drawn: still let the window system run (the draw path polls input itself).
                 Raylib.PollInputEvents();
+                input.Drain();
             }
 
-            var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || InputFeeder.Unread();
+            var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || input.Pending || InputFeeder.Unread();
             if (!busy)
             {
                 var wait = scene.NextDueTime - scene.Time;
@@ -218,6 +217,7 @@ internal sealed class DesktopApp : IDisposable
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
             Raylib.DisableEventWaiting();
+            input.Drain();
             waker.WakeAfter(double.PositiveInfinity);
             input.MarkWoken();
         }
@@ -254,6 +254,7 @@ internal sealed class DesktopApp : IDisposable
         table.Draw(scene);
         UiRenderer.Draw(scene, lastWidth, lastHeight);
         Raylib.EndDrawing();
+        input.Drain();
         input.AfterDraw();
     }
 

@@ -33,6 +33,12 @@ public static class Program
             return 0;
         }
 
+        if (!X11.DisplayAvailable())
+        {
+            Console.Error.WriteLine("no display: set DISPLAY, or run under xvfb-run");
+            return 1;
+        }
+
         try
         {
             if (options.DataDir != null) DataFolder.Root = options.DataDir;

@@ -91,7 +91,7 @@ public class Challenges : Component
         if (!DataFolder.Exists(filename)) return new ChallengeData(0);
         try
         {
-            var bytes = DataFolder.ReadAllBytes(filename);
+            var bytes = DataFolder.ReadAllBytes(filename, MaxFileBytes);
             if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large (" + bytes.Length + " bytes)");
             return ChallengeData.FromBytes(bytes);
         }

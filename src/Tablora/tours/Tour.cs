@@ -176,7 +176,7 @@ public class Tour : Component
         byte[] bytes;
         try
         {
-            bytes = DataFolder.ReadAllBytes(SavedTourFilename);
+            bytes = DataFolder.ReadAllBytes(SavedTourFilename, MaxFileBytes);
             if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large (" + bytes.Length + " bytes)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -193,6 +193,17 @@ public class Tour : Component
         {
             return Damaged(e.Message);
         }
+        // The game record is the saved game's without its index: checked the same way, with the tour's index.
+        Game.SavedImage? image = null;
+        var gameIndex = header.Games[header.CurrentGameIndex];
+        if (header.HasGame)
+        {
+            var record = new byte[4 + bytes.Length - header.GameRecordAt];
+            BitConverter.TryWriteBytes(record.AsSpan(0, 4), gameIndex);
+            Array.Copy(bytes, header.GameRecordAt, record, 4, bytes.Length - header.GameRecordAt);
+            image = Game.SavedImage.Parse(record, out var problem);
+            if (image == null) return Damaged("its game record: " + problem);
+        }
         Game.Destroy();
         if (Current is { } running) running.Scene.Destroy(running.gameObject);
         var o = controller.Scene.CreateObject("Saved Tour");
@@ -202,25 +213,30 @@ public class Tour : Component
         tour.Name = header.Name;
         tour.Games = header.Games;
         Current = tour;
-        if (!header.HasGame)
+        if (image == null)
         {
             tour.NewGame();
             return true;
         }
-        var game = controller.LoadSavedGame(tour.Games[tour.CurrentGameIndex]);
-        if (game == null) return Damaged("the tour's game could not be opened");
-        try
+        var game = controller.LoadSavedGame(gameIndex);
+        var wrong = game == null ? "the tour's game could not be opened" : image.Check(game);
+        if (wrong == null)
         {
-            game.Stream(reader);
+            try
+            {
+                game!.Stream(reader);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+            {
+                wrong = e.Message;
+            }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-        {
-            // The tour itself is sound: its current game is dealt afresh.
-            Log.Error("Saved tour's game is damaged: " + e.Message);
-            DataFolder.MoveAside(SavedTourFilename, e.Message);
-            tour.NewGame();
-        }
-        return true;
+        // The tour is not used: the table it made goes again, and the tour screen shows.
+        Game.Destroy();
+        o.Scene.Destroy(o);
+        Current = null;
+        return Damaged("its game record: " + wrong);
     }
 
     private static bool Damaged(string reason)
@@ -238,7 +254,7 @@ public class Tour : Component
         Created.Clear();
         try
         {
-            var bytes = DataFolder.ReadAllBytes(CreatedToursFilename);
+            var bytes = DataFolder.ReadAllBytes(CreatedToursFilename, MaxFileBytes);
             if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large");
             using var reader = new BinaryReader(new MemoryStream(bytes));
             var count = Game.ReadInt32(reader);

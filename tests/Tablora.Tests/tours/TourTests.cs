@@ -147,7 +147,7 @@ public class TourTests
     }
 
     private static string Position(TestHost host) =>
-        string.Join("\n", host.Board.AllPiles().Where(p => p is not Deck).Select(p => p.gameObject.Name + ": " + Show(p))) + "\npoints " + host.Game!.Points;
+        string.Join("\n", host.Board.AllPiles().Select(p => p.gameObject.Name + ": " + Show(p))) + "\npoints " + host.Game!.Points;
 
     [Theory]
     [InlineData("empty", new byte[0])]

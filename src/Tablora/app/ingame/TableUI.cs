@@ -124,21 +124,24 @@ public sealed class TableUI : Component, ITableUI
 
     private int shownMoves = -1, shownSeconds = -1;
 
-    /// <summary>The move counter and the game clock, rewritten only when a number changes; while it shows,
-    /// the loop wakes at the next whole second so that the clock ticks with the mouse at rest.</summary>
+    /// <summary>The move counter and the clock from the first move, rewritten only when a number changes; while
+    /// it runs, the loop wakes at the next whole second so that the clock ticks with the mouse at rest.</summary>
     private void ShowMovesClock(Game game)
     {
         if (MovesClockText is not { } text || !text.gameObject.ActiveSelf) return;
         var moves = game.undoList.Count;
-        var seconds = (int)game.gameClock;
+        // Like a chess clock that starts with the first move: a dealt table waiting for the player stays still.
+        var started = game.FirstMoveClock >= 0;
+        var elapsed = started ? game.gameClock - game.FirstMoveClock : 0;
+        var seconds = (int)elapsed;
         if (moves != shownMoves || seconds != shownSeconds)
         {
             shownMoves = moves;
             shownSeconds = seconds;
             text.Text = "Moves " + moves + " · " + ClockText(seconds);
         }
-        if (game.gameOver || game.popupMenuActive) return;
-        var due = Scene.Time + (1 - (game.gameClock - seconds));
+        if (!started || game.gameOver || game.popupMenuActive) return;
+        var due = Scene.Time + (1 - (elapsed - seconds));
         Scene.WakeAt = Scene.WakeAt > Scene.Time ? MathF.Min(Scene.WakeAt, due) : due;
     }
 
