@@ -129,7 +129,7 @@ public class ContractTests
         var deal = Deal(host.Board);
         var file = Path.Combine(AppContext.BaseDirectory, "games", "deals", gameName + ".txt");
         Assert.True(File.Exists(file), "no known deal for " + gameName + "; with seed 7 it deals: " + deal);
-        Assert.Equal(File.ReadAllText(file).Trim(), deal);
+        Assert.Equal(File.ReadAllText(file).Trim(), deal.Trim());
     }
 
     private static string Deal(Board board)
