@@ -7,6 +7,9 @@ namespace Tablora;
 public partial class Game
 {
     private UndoElement? openStep;
+
+    /// <summary>The game clock at the player's first move, −1 before it: the table bar's clock runs from there.</summary>
+    public float FirstMoveClock = -1;
     private int stepDepth;
 
     /// <summary>True while the search, a hint or auto-complete only asks the acceptance test: a variant that
@@ -95,9 +98,12 @@ public partial class Game
         PointsDropDownCompleted = -1;
         step.TimeAdded = RemainingTime - step.RemainingTime;
         if (step.undoPileElements.Count == 0 && !step.Forced) return false;
+        ForgetRedo();
+        if (FirstMoveClock < 0) FirstMoveClock = gameClock;
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);
+        StartAutoHome();
         return true;
     }
 
