@@ -247,4 +247,27 @@ public class TakeFourteenTests
         Assert.True(host.Logged("No hint found!!!"));
         Assert.False(game.IsHinting);
     }
+
+    [Fact]
+    public void OnTheClockChallengeStartsTimedWithSixtySecondsAndIsWonInTime()
+    {
+        using var host = new TestHost(67);
+        LoadChallengeOnClick.WorldTour_TFClock();
+        host.StepSeconds(1);
+        var game = Assert.IsType<TakeFourteen>(host.Game);
+        Assert.True(host.Controller.GetOption("TimedPlay"));
+        Assert.InRange(game.RemainingTime, 58f, 60f);
+
+        //  the last pair: T0: K♠ · T1: A♥; the other 50 cards already on the waste
+        var b = host.Board;
+        Clear(b);
+        foreach (var c in b.Deck!.Cards.Where(c => c != Card(13, S) && c != Card(1, H)).ToList()) b.Discard!.Push(c);
+        Lay(b.Table[0], Card(13, S));
+        Lay(b.Table[1], Card(1, H));
+        Settle(host);
+        Drag(host, Card(13, S), Card(1, H));
+        Assert.True(game.gameOver);
+        Assert.True(game.HasWon);
+        Assert.True(game.RemainingTime > 0);
+    }
 }
