@@ -6,7 +6,7 @@ namespace Tablora.Bench;
 /// Solitaire's grid scoring on a full grid, and Monte Carlo's move searches on a grid with no pair left.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
-public class MatchingBench
+public class RowAndGridBench
 {
     private BenchHost host = null!;
     private Decade decade = null!;
