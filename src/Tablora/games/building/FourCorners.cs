@@ -29,20 +29,11 @@ public sealed class FourCorners : Game
         if (board != null)
         {
             referenceCard ??= board.Foundation.Select(f => f.Bottom).FirstOrDefault(c => c != null);
-            var mark = referenceCard == null ? "" : ValueMark(referenceCard.Value);
+            var mark = referenceCard == null ? "" : Card.RankMark(referenceCard.Value);
             foreach (var f in board.Foundation) f.EmptyMark = mark;
         }
         base.GameStarted();
     }
-
-    private static string ValueMark(FaceValue value) => value switch
-    {
-        FaceValue.A => "A",
-        FaceValue.Jack => "J",
-        FaceValue.Queen => "Q",
-        FaceValue.King => "K",
-        _ => ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture),
-    };
 
     /// <summary>The waste takes nothing; an empty foundation takes exactly the reference value, in any suit.</summary>
     public override bool DropDownCompleted(Pile pile, Card card)

@@ -20,7 +20,7 @@ public sealed class Osmosis : Game
         {
             keySuit = key.Suit;
             keyValue = key.Value;
-            for (var k = 1; k < board.Foundation.Count; k++) board.Foundation[k].EmptyMark = ValueMark(keyValue);
+            for (var k = 1; k < board.Foundation.Count; k++) board.Foundation[k].EmptyMark = Card.RankMark(keyValue);
         }
         if (board?.Deck is { Top: { } top } && board.Discard is { } waste)
         {
@@ -29,15 +29,6 @@ public sealed class Osmosis : Game
         }
         base.GameStarted();
     }
-
-    private static string ValueMark(FaceValue value) => value switch
-    {
-        FaceValue.A => "A",
-        FaceValue.Jack => "J",
-        FaceValue.Queen => "Q",
-        FaceValue.King => "K",
-        _ => ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture),
-    };
 
     /// <summary>The first row takes any card of its suit; row k ≥ 1 starts with a card of the key value once row
     /// k − 1 holds cards, and then takes a card of its suit whose value already lies in row k − 1.</summary>
