@@ -12,6 +12,8 @@ public class ContractTests
     /// save-and-resume: after every frame each card lies in exactly one pile, which lists it.</summary>
     [Theory]
     [InlineData("Klondike")]
+    [InlineData("Spider")]
+    [InlineData("Super Spider")]
     public void RandomPlayNeverLosesOrDuplicatesACard(string gameName)
     {
         for (var seed = 1; seed <= Seeds; seed++)
