@@ -281,6 +281,7 @@ internal sealed class DesktopApp : IDisposable
         else if (game != null && game.CardsAway)
             Log.Info("Not saving: cards are away from their piles");
         Settings.Save();
+        PlayerStats.Flush();
         Log.Info("Closing");
         Log.Flush();
     }

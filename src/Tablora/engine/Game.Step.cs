@@ -93,6 +93,7 @@ public partial class Game
         var step = openStep;
         openStep = null;
         PointsDropDownCompleted = -1;
+        step.TimeAdded = RemainingTime - step.RemainingTime;
         if (step.undoPileElements.Count == 0 && !step.Forced) return false;
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);

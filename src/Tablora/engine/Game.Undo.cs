@@ -92,9 +92,10 @@ public partial class Game
         if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: " + Points.ToString(CultureInfo.InvariantCulture));
         DeckReloads = element.DeckReloads;
         ChallengeMultiplier = element.ChallengeMultiplier;
-        if (RemainingTime != element.RemainingTime)
+        // The clock keeps what has run since the move; only the seconds the move itself added go back.
+        if (element.TimeAdded != 0)
         {
-            RemainingTime = element.RemainingTime;
+            RemainingTime = Math.Max(RemainingTime - element.TimeAdded, 0);
             if (TableUI is { HasTimeText: true } t) t.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
         }
         foreach (var (card, pickUp) in element.pins)
@@ -135,6 +136,8 @@ public sealed class UndoElement
     public int Points;
     public int DeckReloads;
     public float RemainingTime;
+    /// <summary>The seconds of timed play the move added (its bonus), taken back by undo.</summary>
+    public float TimeAdded;
     public int ChallengeMultiplier;
     /// <summary>Kept even when it moved no card (a variant's deliberate empty step).</summary>
     public bool Forced;

@@ -82,6 +82,9 @@ public partial class Game : Component
     public SearchStart SearchWhen = SearchStart.Never;
     /// <summary>Seconds from arming to the first search, and between searches.</summary>
     public float SearchDelay = 2, SearchPeriod = 5;
+    /// <summary>The game deals at every start, a resumed one too (one more card from the stock), so a resumed
+    /// game is not the position that was saved.</summary>
+    public virtual bool DealsOnEveryStart => false;
     /// <summary>Set until the periodic search for remaining moves has been armed.</summary>
     public bool keepChecking = true;
 
@@ -239,6 +242,7 @@ public partial class Game : Component
         if (GameOver && keepCheckingGame && !tourRunning)
         {
             records?.SaveGameStats(GameName, 0, HasWon, !HasWon, (int)gameClock, "Game", true);
+            records?.FlushStats();
             keepCheckingGame = false;
         }
 
@@ -345,6 +349,7 @@ public partial class Game : Component
     public virtual IEnumerator OnGameOver()
     {
         Controller?.Records?.UpdatePlayerStat("MinutesPlayed", (int)gameClock);
+        Controller?.Records?.FlushStats();
         Controller?.GameFinished();
         yield return null;
     }

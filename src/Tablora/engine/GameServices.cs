@@ -29,6 +29,8 @@ public interface IGameRecords
     void SaveGameStats(string name, int played, bool won, bool lost, int seconds, string type, bool saveIfNotFound);
     void UpdatePlayerStat(string stat, int value);
     bool PromptActive { get; }
+    /// <summary>Writes statistics held in memory now (a game ended).</summary>
+    void FlushStats() { }
 }
 
 /// <summary>The running tour, as the game sees it.</summary>

@@ -72,7 +72,7 @@ public abstract class Component
     /// cancelled with its object.</summary>
     public Timer InvokeRepeating(Action action, float first, float period) => Scene.Timers.Add(this, action, first, period);
 
-    public void Invoke(Action action, float delay) => Scene.Timers.Add(this, action, delay, -1);
+    public Timer Invoke(Action action, float delay) => Scene.Timers.Add(this, action, delay, -1);
 
     public void CancelInvoke() => Scene.Timers.Cancel(this);
 

@@ -4,6 +4,8 @@ namespace Tablora;
 /// game code only draws from it, so a seeded run deals the same cards every time.</summary>
 public static class Rng
 {
+    // The one place that makes generators, and that seeds them from the clock when no seed was given.
+#pragma warning disable RS0030
     private static Random random = new(Environment.TickCount);
     // Choices that must not disturb the deal (which tip to show) draw from their own stream.
     private static Random cosmetic = new(Environment.TickCount ^ 0x5bd1e995);
@@ -16,6 +18,8 @@ public static class Rng
         random = new Random(seed ?? Environment.TickCount);
         cosmetic = new Random((seed ?? Environment.TickCount) ^ 0x5bd1e995);
     }
+
+#pragma warning restore RS0030
 
     /// <summary>A uniform integer 0 ≤ result &lt; count from a stream apart from the deal's.</summary>
     public static int NextCosmetic(int count) => cosmetic.Next(count);

@@ -1,8 +1,9 @@
 namespace Tablora;
 
-/// <summary>The player-wide totals in "data/stats.dat", read and written whole on every call. Reading falls
-/// back from the binary form to the older XML form; a file that neither can read is moved aside and
-/// replaced by a record of zeros.</summary>
+/// <summary>The player-wide totals in "data/stats.dat". They are read once and held in memory; a change is
+/// written (whole, through the atomic write) a second after the last change, when a game ends and when the
+/// program closes (<see cref="Flush"/>). Reading falls back from the binary form to the older XML form; a file
+/// that neither can read is moved aside and replaced by a record of zeros.</summary>
 public class PlayerStats : Component
 {
     public const string StatFile = "data/stats.dat";
@@ -12,7 +13,53 @@ public class PlayerStats : Component
     /// <summary>The full path of the totals file.</summary>
     public string statFile => DataFolder.PathOf(StatFile);
 
+    /// <summary>Seconds from the last change to the write.</summary>
+    public const float WriteDelay = 1f;
+
+    private static PlayerStatsData? held;
+    private static string? heldRoot;
+    private static bool dirty;
+    private static Timer? pendingWrite;
+
     public override void Awake() => instance = this;
+
+    /// <summary>Writes the held totals when they changed since the last write.</summary>
+    public static void Flush()
+    {
+        if (!dirty || held == null || heldRoot != DataFolder.Root) return;
+        dirty = false;
+        try
+        {
+            SaveData(held, StatFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write " + StatFile + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Forgets the held totals (a new data folder, or a test's fresh run).</summary>
+    public static void Forget()
+    {
+        held = null;
+        heldRoot = null;
+        dirty = false;
+        pendingWrite = null;
+    }
+
+    private static void Changed()
+    {
+        dirty = true;
+        // The controller lives for the whole run: its timer writes the file once changes have stopped.
+        var owner = Tablora.InstanceQuiet;
+        if (owner == null)
+        {
+            Flush();
+            return;
+        }
+        pendingWrite?.Cancel();
+        pendingWrite = owner.Invoke(Flush, WriteDelay);
+    }
 
     public static PlayerStats? Instance
     {
@@ -46,8 +93,10 @@ public class PlayerStats : Component
             case "SlowestGame":
                 if (gameWon && data.SlowestGame < statValue) data.SlowestGame = statValue;
                 break;
+            default:
+                return;
         }
-        SaveData(data, StatFile);
+        Changed();
     }
 
     /// <summary>"GamesPlayed", "FastestGame", "GamesWon", "MinutesPlayed", "ToursPlayed" or "Undos"; 0 for any other name.</summary>
@@ -107,11 +156,16 @@ public class PlayerStats : Component
 
     private static PlayerStatsData LoadOrCreate()
     {
+        if (held != null && heldRoot == DataFolder.Root) return held;
+        if (held != null) Flush();
         if (!DataFolder.Exists(StatFile))
         {
             Log.Info("Creating new file");
             SaveData(new PlayerStatsData(), StatFile);
         }
-        return LoadData(StatFile);
+        held = LoadData(StatFile);
+        heldRoot = DataFolder.Root;
+        dirty = false;
+        return held;
     }
 }

@@ -1,19 +1,38 @@
 namespace Tablora.Tests.Games;
 
+using System.Text;
+using System.Text.Json;
 using global::Tablora.Tests.Engine;
 
-/// <summary>Rules every game must keep, whatever the player does.</summary>
+/// <summary>Rules every game must keep, whatever the player does. The games are found by themselves: every
+/// entry of the controller's game list whose table file exists takes part.</summary>
 public class ContractTests
 {
     private const int Seeds = 30;
     private const int FramesPerSeed = 600;
 
+    /// <summary>The game list of the controller's template, in order, and whether each has a table.</summary>
+    public static IReadOnlyList<string> GameList()
+    {
+        var root = Template.Load("App").Root;
+        foreach (var c in root.GetProperty("components").EnumerateArray())
+            if (c.TryGetProperty("fields", out var f) && f.TryGetProperty("Games", out var games))
+                return games.EnumerateArray().Select(g => g.GetString()!).ToList();
+        return Array.Empty<string>();
+    }
+
+    public static TheoryData<string> Games()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in GameList())
+            if (Template.Exists(name)) data.Add(name);
+        return data;
+    }
+
     /// <summary>Random presses, drags, releases, stock taps, tap-to-play, undos, hints, auto-completes and a
     /// save-and-resume: after every frame each card lies in exactly one pile, which lists it.</summary>
     [Theory]
-    [InlineData("Klondike")]
-    [InlineData("Spider")]
-    [InlineData("Super Spider")]
+    [MemberData(nameof(Games))]
     public void RandomPlayNeverLosesOrDuplicatesACard(string gameName)
     {
         for (var seed = 1; seed <= Seeds; seed++)
@@ -22,6 +41,117 @@ public class ContractTests
             var game = Table.Open<Game>(host, gameName);
             new RandomPlayer(host, seed, game.NumberOfDecks * 52).Play(FramesPerSeed);
         }
+    }
+
+    /// <summary>Undoing every move of a random game gives back exactly the position after the deal: every
+    /// pile's cards and faces, hidden piles, points, stock refills, the streak and pick-up pins (the clock keeps
+    /// running; only the seconds moves added go back).</summary>
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void UndoingEveryMoveReturnsToTheDeal(string gameName)
+    {
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            using var host = new TestHost(seed, configure: c => c.SetOption("TimedPlay", "", true));
+            var game = Table.Open<Game>(host, gameName);
+            if (!game.HasUndo) return;
+            var dealt = Position(host);
+            new RandomPlayer(host, seed, game.NumberOfDecks * 52, undo: false).Play(300);
+            // A hint asked during the last drag may still be showing: its cards come back after a second.
+            for (var i = 0; i < 120 && game.IsHinting; i++) host.Step();
+            host.Settle();
+            for (var i = 0; i < 2000 && game.undoList.Count > 0; i++)
+            {
+                host.Controller.UndoMove();
+                host.Step();
+                host.Settle();
+            }
+            host.Step();
+            Assert.Empty(game.undoList);
+            Assert.Equal(dealt, Position(host));
+        }
+    }
+
+    /// <summary>Saving, resuming and saving again writes the same bytes (games that deal at every start move
+    /// on by one card, so only their cards are checked).</summary>
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void SaveResumeSaveGivesTheSameBytes(string gameName)
+    {
+        for (var seed = 1; seed <= 4; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Table.Open<Game>(host, gameName);
+            new RandomPlayer(host, seed, game.NumberOfDecks * 52, undo: false, saves: false).Play(200);
+            host.Settle();
+            game = host.Game!;
+            if (game.CardsAway || game.gameOver) continue;
+            game.Save();
+            var first = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
+            Game.LoadSaved();
+            host.Step();
+            host.Settle();
+            var resumed = host.Game!;
+            Assert.NotSame(game, resumed);
+            Assert.Null(Table.Conservation(host.Board, resumed.NumberOfDecks * 52));
+            if (resumed.DealsOnEveryStart) continue;
+            resumed.Save();
+            var second = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
+            Assert.Equal(Convert.ToHexString(first), Convert.ToHexString(second));
+        }
+    }
+
+    /// <summary>The table file loads as the game it names and says what the game runs with.</summary>
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void TheTableFileMatchesTheGame(string gameName)
+    {
+        using var host = new TestHost(3);
+        var template = Template.Load(gameName);
+        var game = Table.Open<Game>(host, gameName);
+        Assert.Equal(gameName, game.GameName);
+        Assert.Equal(GameList().ToList().IndexOf(gameName), (int?)template.Number("gameIndex"));
+        Assert.Equal(game.gameIndex, (int?)template.Number("gameIndex"));
+        if (template.Number("cameraSize") is { } size) Assert.Equal(size, game.CameraSize);
+        Assert.NotNull(host.Board.Deck);
+        Assert.Contains(host.Board.AllPiles(), p => p is not Deck);
+        Assert.Null(Table.Conservation(host.Board, game.NumberOfDecks * 52));
+        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>A pinned seed deals the game's known cards, so a change to the shuffle or the deal shows up. The
+    /// known deal is the file games/deals/&lt;name&gt;.txt: the top card of every pile in saved-file order ("-" for
+    /// an empty pile), then the stock's three top cards.</summary>
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void APinnedSeedDealsTheKnownCards(string gameName)
+    {
+        using var host = new TestHost(7);
+        Table.Open<Game>(host, gameName);
+        var deal = Deal(host.Board);
+        var file = Path.Combine(AppContext.BaseDirectory, "games", "deals", gameName + ".txt");
+        Assert.True(File.Exists(file), "no known deal for " + gameName + "; with seed 7 it deals: " + deal);
+        Assert.Equal(File.ReadAllText(file).Trim(), deal.Trim());
+    }
+
+    private static string Deal(Board board)
+    {
+        var piles = board.AllPiles().Where(p => p is not Deck).Select(p => p.Top?.ShortName ?? "-");
+        var stock = board.Deck!.Cards.AsEnumerable().Reverse().Take(3).Select(c => c.ShortName);
+        return string.Join(" ", piles) + " | " + string.Join(" ", stock);
+    }
+
+    private static string Position(TestHost host)
+    {
+        var game = host.Game!;
+        var text = new StringBuilder();
+        foreach (var pile in host.Board.AllPiles())
+            text.Append(pile.gameObject.Name).Append(pile.gameObject.ActiveSelf ? "" : " (hidden)").Append(": ").Append(Table.Show(pile)).Append('\n');
+        text.Append("points ").Append(game.Points).Append(", reloads ").Append(game.DeckReloads)
+            .Append(", streak ").Append(game.ChallengeMultiplier).Append('\n');
+        var pinned = host.Scene.FindComponents<Card>(true).Where(c => c.PickUpFilter is { PickUp: false }).Select(c => c.ShortName).Order();
+        text.Append("pinned: ").Append(string.Join(" ", pinned));
+        return text.ToString();
     }
 
     private sealed class RandomPlayer
@@ -33,11 +163,16 @@ public class ContractTests
         private readonly List<string> actions = new();
         private int frame;
 
-        public RandomPlayer(TestHost host, int seed, int cards)
+        private readonly bool undo;
+        private readonly bool saves;
+
+        public RandomPlayer(TestHost host, int seed, int cards, bool undo = true, bool saves = true)
         {
             this.host = host;
             this.seed = seed;
             this.cards = cards;
+            this.undo = undo;
+            this.saves = saves;
             random = new Random(seed);
         }
 
@@ -55,16 +190,16 @@ public class ContractTests
                     case < 11:
                         for (var taps = random.Next(1, 10); taps > 0; taps--)
                         {
-                            Tap(Table.On(host.Board.Deck!));
+                            if (host.Board.Deck != null) Tap(Table.On(host.Board.Deck));
                             Idle(random.Next(0, 8));
                         }
                         break;
                     case 11: SecondaryClick(RandomPoint()); break;
                     case 12: DoubleTap(RandomPoint()); break;
-                    case 13: Do("undo", () => host.Controller.UndoMove()); break;
+                    case 13 when undo: Do("undo", () => host.Controller.UndoMove()); break;
                     case 14: Do("hint", () => host.Controller.ShowHint()); break;
                     case 15 when random.Next(4) == 0: Do("auto-complete", () => host.Controller.AutoComplete()); break;
-                    case 16 when random.Next(4) == 0: SaveAndResume(); break;
+                    case 16 when saves && undo && random.Next(4) == 0: SaveAndResume(); break;
                     default: Idle(random.Next(1, 12)); break;
                 }
             }
@@ -179,7 +314,7 @@ public class ContractTests
             for (var i = 1; i <= steps; i++)
             {
                 PointAt((from.x + (to.x - from.x) * i / steps, from.y + (to.y - from.y) * i / steps));
-                if (random.Next(12) == 0) host.Controller.UndoMove();
+                if (undo && random.Next(12) == 0) host.Controller.UndoMove();
                 if (random.Next(12) == 0) host.Controller.ShowHint();
                 Frame();
             }

@@ -174,6 +174,13 @@ public class KlondikeTests
         Assert.True(host.Logged("Card cannot be picked up from pile"));
         Assert.Equal("8♠ 7♥", Show(b.Table[0]));
         Assert.Single(game.undoList);
+
+        // Undo of the drop lifts the pin with it: the card plays again from where it was.
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.True(Card(7, H).PickUpFilter!.PickUp);
+        Drag(host, Card(7, H), b.Table[2]);
+        Assert.Equal("8♣ 7♥", Show(b.Table[2]));
     }
 
     [Fact]
@@ -195,6 +202,37 @@ public class KlondikeTests
         Assert.True(game.gameOver);
         Assert.False(game.HasWon);
         Assert.True(host.Logged("Game Lost!!"));
+    }
+
+    [Fact]
+    public void UndoTakesBackOnlyTheSecondsAMoveAdded()
+    {
+        //  T0: 3♠      F0: A♦ 2♦      T1: A♥
+        using var host = new TestHost(49);
+        host.Controller.SetOption("TimedPlay", "", true);
+        var game = Open(host);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Table[0], Card(3, S));
+        Lay(b.Foundation[0], Card(1, D), Card(2, D));
+        Lay(b.Table[1], Card(1, H));
+        Settle(host);
+
+        var before = game.RemainingTime;
+        Drag(host, Card(1, H), b.Foundation[1]);
+        Assert.InRange(game.RemainingTime - before, 4.5f, 5f);
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.InRange(before - game.RemainingTime, 0f, 1f);
+
+        // A card taken back off a foundation adds nothing, and neither does its undo.
+        before = game.RemainingTime;
+        Drag(host, Card(2, D), b.Table[0]);
+        Assert.Equal("3♠ 2♦", Show(b.Table[0]));
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.Same(b.Foundation[0], Card(2, D).CurrentPile);
+        Assert.InRange(before - game.RemainingTime, 0f, 1f);
     }
 
     [Fact]

@@ -40,6 +40,7 @@ public sealed class TestHost : IDisposable
         Game.current = null;
         Board.current = null;
         Card.Sprites = Array.Empty<Sprite?>();
+        PlayerStats.Forget();
         global::Tablora.Tablora.ResetStack();
     }
 

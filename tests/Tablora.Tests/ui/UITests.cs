@@ -235,22 +235,20 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void LaysOutAHundredControlsQuickly()
+    public void LaysOutAListOfAHundredControlsInRows()
     {
+        // Its cost is measured by the UiLayoutBench benchmark, never asserted here.
         using var f = new UIFixture();
         var list = f.Add("List", null, 0, 0, 400, 600);
+        var rows = new List<Button>();
         for (var i = 0; i < 50; i++)
         {
             var row = f.Add<Button>("Row" + i, list, 0, i * 40, 400, 36);
             f.Add<Label>("Label", row.gameObject, 8, 0, 300, 36).Text = "Game " + i;
+            rows.Add(row);
         }
-        for (var i = 0; i < 200; i++) f.UI.Layout();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        const int runs = 2000;
-        for (var i = 0; i < runs; i++) f.UI.Layout();
-        var micro = watch.Elapsed.TotalMilliseconds * 1000 / runs;
-        Console.WriteLine("layout of 100 controls: " + micro.ToString("0.00") + " µs");
-        Assert.True(micro < 50, "layout of 100 controls took " + micro + " µs");
+        f.UI.Layout();
+        Assert.Equal(new Rect(0, 49 * 40, 400, 36), rows[^1].gameObject.GetComponent<UIRect>()!.Rect);
     }
 }
 

@@ -8,6 +8,8 @@ public sealed class InGameRecords : IGameRecords
 
     public void UpdatePlayerStat(string stat, int value) => PlayerStats.UpdateStat(stat, value);
 
+    public void FlushStats() => PlayerStats.Flush();
+
     public bool PromptActive => HighScores.HSInstance is { promptActive: true };
 
     /// <summary>Offers a score to its table; the name prompt opens when it earns a place.</summary>
