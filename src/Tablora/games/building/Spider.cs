@@ -11,6 +11,8 @@ public sealed class Spider : Game
 
     // Set while the pick-up test is asked only to decide a move, so that no card flashes.
     private bool quietTest;
+    // Cards flashing now: a search that finds the same break again does not start a second flash.
+    private readonly HashSet<Card> flashing = new();
 
     public override void OnStartingNewGame() { }
 
@@ -21,7 +23,7 @@ public sealed class Spider : Game
         if (!base.CanPickUpCard(card)) return false;
         var next = card!.Next;
         if (next == null || (next.Suit == card.Suit && (int)next.Value == (int)card.Value - 1)) return true;
-        if (!IsHinting && !quietTest) StartRoutine(nameof(HighlightCard), HighlightCard(next));
+        if (!IsHinting && !quietTest && flashing.Add(next)) StartRoutine(nameof(HighlightCard), HighlightCard(next));
         return false;
     }
 
@@ -30,7 +32,14 @@ public sealed class Spider : Game
     {
         if (card == null) yield break;
         card.Highlighted = true;
-        yield return Wait.Seconds(1);
+        try
+        {
+            yield return Wait.Seconds(1);
+        }
+        finally
+        {
+            flashing.Remove(card);
+        }
         card.Highlighted = false;
     }
 
