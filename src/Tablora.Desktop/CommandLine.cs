@@ -9,6 +9,9 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Resume { get; private set; }
+    /// <summary>The built-in tour to start (its template's name), from --tour.</summary>
+    public string? Tour { get; private set; }
+    public bool ContinueTour { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -18,6 +21,8 @@ public sealed class CommandLine
         "Usage: kavelry-solitaire [options]\n" +
         "  --game NAME        open that game's table directly\n" +
         "  --resume           reopen the saved game\n" +
+        "  --tour NAME        start a built-in tour from its first game (e.g. --tour \"Quick Tour\")\n" +
+        "  --continue-tour    continue the saved tour\n" +
         "  --seed N           seed the shuffle so a deal can be reproduced\n" +
         "  --data-dir DIR     keep saved games, scores and options in DIR\n" +
         "  --frames N         run N frames of 1/60 s, then quit as closing the window does\n" +
@@ -27,7 +32,10 @@ public sealed class CommandLine
         "  --version          show the version";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a one-line message on bad input.</summary>
-    public static CommandLine Parse(string[] args, IReadOnlyList<string> gameNames)
+    public static CommandLine Parse(string[] args, IReadOnlyList<string> gameNames) => Parse(args, gameNames, new Dictionary<string, string>());
+
+    /// <param name="tours">Each built-in tour's name and its template's name.</param>
+    public static CommandLine Parse(string[] args, IReadOnlyList<string> gameNames, IReadOnlyDictionary<string, string> tours)
     {
         var c = new CommandLine();
         for (var i = 0; i < args.Length; i++)
@@ -72,6 +80,16 @@ public sealed class CommandLine
                 case "--resume":
                     c.Resume = true;
                     break;
+                case "--tour":
+                    var tour = Value();
+                    var found = tours.Keys.FirstOrDefault(t => string.Equals(t, tour, StringComparison.OrdinalIgnoreCase));
+                    if (found == null)
+                        throw new UsageException("unknown tour \"" + tour + "\"; valid tours: " + string.Join(", ", tours.Keys));
+                    c.Tour = tours[found];
+                    break;
+                case "--continue-tour":
+                    c.ContinueTour = true;
+                    break;
                 case "--help":
                 case "-h":
                     c.Help = true;
@@ -80,10 +98,11 @@ public sealed class CommandLine
                     c.Version = true;
                     break;
                 default:
-                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
+                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
             }
         }
-        if (c.Game != null && c.Resume) throw new UsageException("--game and --resume cannot be used together");
+        var starts = (c.Game != null ? 1 : 0) + (c.Resume ? 1 : 0) + (c.Tour != null ? 1 : 0) + (c.ContinueTour ? 1 : 0);
+        if (starts > 1) throw new UsageException("use only one of --game, --resume, --tour and --continue-tour");
         return c;
     }
 

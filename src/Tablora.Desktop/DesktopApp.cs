@@ -8,9 +8,6 @@ namespace Tablora.Desktop;
 /// event wait until input or the next due time.</summary>
 internal sealed class DesktopApp : IDisposable
 {
-    /// <summary>A longer gap (the machine was suspended) does not count as play time.</summary>
-    private const float MaxFrameTime = 60f;
-
     private readonly CommandLine options;
     private readonly Stopwatch clock;
     private readonly Scene scene = new();
@@ -90,11 +87,20 @@ internal sealed class DesktopApp : IDisposable
 
         // The first frame runs the controller's start step (folders, options, the main menu).
         scene.Step(1f / 60f);
-        if (options.Game != null) controller.LoadSavedGame(controller.GameIndexOf(options.Game));
-        else if (options.Resume)
+        if (options.Game != null)
         {
-            if (Game.HasSaved) controller.LoadSavedGame();
-            else Log.Error("There is no saved game to resume.");
+            // A table that cannot be opened leaves the menu rather than an empty window.
+            if (controller.LoadSavedGame(controller.GameIndexOf(options.Game)) == null) controller.ShowMainMenu();
+        }
+        else if (options.Resume) controller.LoadSavedGame();
+        else if (options.Tour != null && controller.TourEntry is TourHooks tours)
+        {
+            tours.PlayTour(Template.Load(options.Tour));
+        }
+        else if (options.ContinueTour)
+        {
+            if (!Tour.HasSaved) Console.Error.WriteLine("kavelry-solitaire: there is no saved tour to continue");
+            else if (!Tour.LoadSaved()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
         }
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 
@@ -137,7 +143,8 @@ internal sealed class DesktopApp : IDisposable
                 controller?.OnApplicationFocus(focused);
             }
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Min(now - last, MaxFrameTime);
+            // Real elapsed time, however long the loop slept: the game clock counts idle time too.
+            var dt = (float)(now - last);
             last = now;
             var activity = input.Poll(scene);
             if (scene.Input.PrimaryUp) lastClickMs = clock.ElapsedMilliseconds;
@@ -166,9 +173,10 @@ internal sealed class DesktopApp : IDisposable
             {
                 // Nothing drawn: still let the window system run (the draw path polls input itself).
                 Raylib.PollInputEvents();
+                input.Drain();
             }
 
-            var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || InputFeeder.Unread();
+            var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || input.Pending || InputFeeder.Unread();
             if (!busy)
             {
                 var wait = scene.NextDueTime - scene.Time;
@@ -209,6 +217,7 @@ internal sealed class DesktopApp : IDisposable
             Raylib.EnableEventWaiting();
             Raylib.PollInputEvents();
             Raylib.DisableEventWaiting();
+            input.Drain();
             waker.WakeAfter(double.PositiveInfinity);
             input.MarkWoken();
         }
@@ -245,6 +254,7 @@ internal sealed class DesktopApp : IDisposable
         table.Draw(scene);
         UiRenderer.Draw(scene, lastWidth, lastHeight);
         Raylib.EndDrawing();
+        input.Drain();
         input.AfterDraw();
     }
 
@@ -276,8 +286,11 @@ internal sealed class DesktopApp : IDisposable
         var game = Game.CurrentQuiet;
         // A hint has cards on a borrowed pile for a second: let it put them back before the table is written.
         for (var i = 0; game != null && game.CardsAway && i < 240; i++) scene.Step(1f / 60f);
-        if (game != null && !game.gameOver && !game.CardsAway && Tablora.CurrentState == game.gameObject && (controller?.Tours is not { IsRunning: true }))
+        var inTour = controller?.Tours is { IsRunning: true };
+        if (game != null && !game.gameOver && !game.CardsAway && Tablora.CurrentState == game.gameObject && !inTour)
             game.Save();
+        else if (game != null && !game.gameOver && !game.CardsAway && inTour)
+            controller!.Tours!.SaveTour();
         else if (game != null && game.CardsAway)
             Log.Info("Not saving: cards are away from their piles");
         Settings.Save();

@@ -25,9 +25,28 @@ internal sealed class InputFeeder
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.A, Key.A), (KeyboardKey.H, Key.H), (KeyboardKey.U, Key.U), (KeyboardKey.Z, Key.Z),
         (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.F11, Key.F11), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Y, Key.Y), (KeyboardKey.R, Key.R),
     };
 
     public void MarkWoken() => woken = true;
+
+    // Characters and key presses taken from the library's queues right after each of its polls. The next
+    // poll empties those queues, and a key pressed and released within one poll leaves no state behind, so
+    // a character typed while the loop was about to sleep (Shift, the key and both releases arriving
+    // together) would otherwise be gone before the frame that reads it.
+    private readonly List<char> pendingChars = new();
+    private readonly HashSet<KeyboardKey> pendingKeys = new();
+
+    /// <summary>Keeps what the library's last poll queued; call after every poll of the window system.</summary>
+    public void Drain()
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c != 127) pendingChars.Add((char)c);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pendingKeys.Add((KeyboardKey)k);
+    }
+
+    /// <summary>Characters or key presses are waiting for the next frame.</summary>
+    public bool Pending => pendingChars.Count > 0 || pendingKeys.Count > 0;
 
     /// <summary>Watches for clicks the library misses (set when the X input extension is there).</summary>
     public ClickWatcher? Clicks { get; set; }
@@ -111,13 +130,15 @@ internal sealed class InputFeeder
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         input.KeysHeld.Clear();
+        Drain();
         foreach (var (rk, k) in keys)
         {
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) input.KeysDown.Add(k);
+            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk) || pendingKeys.Contains(rk)) input.KeysDown.Add(k);
             if (Raylib.IsKeyDown(rk)) input.KeysHeld.Add(k);
         }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c != 127) input.Typed.Add((char)c);
+        pendingKeys.Clear();
+        input.Typed.AddRange(pendingChars);
+        pendingChars.Clear();
 
         if (Raylib.IsFileDropped())
         {

@@ -14,7 +14,7 @@ public static class Program
         CommandLine options;
         try
         {
-            options = CommandLine.Parse(args, gameNames);
+            options = CommandLine.Parse(args, gameNames, args.Contains("--tour") ? AppCatalog.TourNames() : new Dictionary<string, string>());
         }
         catch (UsageException e)
         {
@@ -31,6 +31,12 @@ public static class Program
         {
             Console.WriteLine("Kavelry Solitaire " + typeof(Program).Assembly.GetName().Version?.ToString(3));
             return 0;
+        }
+
+        if (!X11.DisplayAvailable())
+        {
+            Console.Error.WriteLine("no display: set DISPLAY, or run under xvfb-run");
+            return 1;
         }
 
         try
@@ -58,4 +64,16 @@ internal static class AppCatalog
     public static IReadOnlyList<string> GameNames() =>
         Resources.Names.Where(n => n.StartsWith("tables/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
             .Select(n => n["tables/".Length..^".json".Length]).Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>Each built-in tour's name (as its panel shows it) and its template's name.</summary>
+    public static IReadOnlyDictionary<string, string> TourNames()
+    {
+        var tours = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var n in Resources.Names.Where(n => n.StartsWith("tours/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            var template = n["tours/".Length..^".json".Length];
+            tours[LoadTourOnClick.TourName(Template.Load(template))] = template;
+        }
+        return tours;
+    }
 }

@@ -55,6 +55,33 @@ internal sealed class TableRenderer
                 case Pile p: DrawSpot(camera, ppu, p, false); break;
             }
         }
+        if (Game.CurrentQuiet is { KeyboardFocusShown: true, KeyboardFocus: { } focus }) DrawKeyboardFocus(camera, ppu, focus);
+    }
+
+    /// <summary>The keyboard's pile: an outline around its spot and every card it holds.</summary>
+    private static void DrawKeyboardFocus(OrthoCamera camera, float ppu, Pile pile)
+    {
+        var box = pile.Collider;
+        if (box == null) return;
+        var b = box.bounds;
+        float minX = b.Min.x, maxX = b.Max.x, minY = b.Min.y, maxY = b.Max.y;
+        var halfW = (b.Max.x - b.Min.x) / 2;
+        var halfH = (b.Max.y - b.Min.y) / 2;
+        foreach (var c in pile.Cards)
+        {
+            var p = c.gameObject.Position;
+            minX = MathF.Min(minX, p.x - halfW);
+            maxX = MathF.Max(maxX, p.x + halfW);
+            minY = MathF.Min(minY, p.y - halfH);
+            maxY = MathF.Max(maxY, p.y + halfH);
+        }
+        var tl = camera.WorldToScreen(new Vector3(minX, maxY, 0));
+        var br = camera.WorldToScreen(new Vector3(maxX, minY, 0));
+        var pad = MathF.Max(3, 0.06f * ppu);
+        var rect = new Rectangle(tl.x - pad, tl.y - pad, br.x - tl.x + 2 * pad, br.y - tl.y + 2 * pad);
+        var thickness = MathF.Max(2.5f, 0.05f * ppu);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.12f, 8, thickness + 2, new RColor(0, 0, 0, 110));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.12f, 8, thickness, new RColor(255, 214, 90, 255));
     }
 
     private static void DrawCover(Texture2D tex, int w, int h)

@@ -50,6 +50,7 @@ internal static class UiRenderer
                     if (c.IsDestroyed || !c.Enabled) continue;
                     DrawComponent(c, n);
                 }
+                if (ui.KeyFocus != null && n.Object == ui.KeyFocus.gameObject) DrawKeyFocus(n);
             }
             while (scrollbars.Count > 0 && scrollbars[^1].end <= i + 1)
             {
@@ -61,6 +62,16 @@ internal static class UiRenderer
         }
         SetClip(false, default, 1);
         UpdateCursor(ui.HoveredControl);
+    }
+
+    /// <summary>The outline of the control the keyboard is on, just outside its edge.</summary>
+    private static void DrawKeyFocus(UINode n)
+    {
+        var r = Px(n.Rect, n.Scale);
+        var pad = 3 * MathF.Max(1, n.Scale);
+        var outline = new RRect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        // The same warm yellow as the table's focused pile: one colour means "the keyboard is here".
+        RoundedLines(outline, 12 * n.Scale + pad, 3f * MathF.Max(1, n.Scale), Col(new TColor(1f, 0.84f, 0.35f, 1f), n.Opacity));
     }
 
     private static MouseCursor cursor = MouseCursor.Default;

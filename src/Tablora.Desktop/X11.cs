@@ -11,4 +11,22 @@ internal static class X11
     [DllImport(Lib)] public static extern int XCloseDisplay(nint display);
     [DllImport(Lib)] public static extern int XFlush(nint display);
     [DllImport(Lib)] public static extern nuint XDefaultRootWindow(nint display);
+
+    /// <summary>True when the display named by DISPLAY accepts a connection (tried and closed again).</summary>
+    public static bool DisplayAvailable()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No Xlib to ask: let the window library try.
+            return true;
+        }
+    }
 }

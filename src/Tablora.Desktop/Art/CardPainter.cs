@@ -203,8 +203,9 @@ internal sealed class CardPainter
         return set;
     }
 
-    // Index text size (cap height) and place, in card units.
-    private const float ClassicCap = 13.5f, LargeCap = 25f;
+    // Index text size (cap height) and place, in card units. The classic rank and suit mark fit in the top
+    // 26 units, the strip a tableau pile closed up to 0.4 world units per card leaves visible.
+    private const float ClassicCap = 12.5f, LargeCap = 25f;
 
     // Rank and suit in the top-left corner, and the same turned 180° in the bottom-right.
     private void Index(string rank, int suit, ArtColor ink, bool large) =>
@@ -221,13 +222,13 @@ internal sealed class CardPainter
         float tracking = label.Length > 1 ? -0.06f : 0f;
         float textW = font.Measure(label, squeeze, tracking);
         float cx = MathF.Max(large ? U(15.5f) : U(9f), U(2.6f) + textW * 0.5f);
-        float top = U(5f);
+        float top = large ? U(5f) : U(4f);
         for (int turn = 0; turn < 2; turn++)
         {
             c.SetTurn(turn == 1, w * 0.5f, h * 0.5f);
             c.DrawText(font, label, cx, top, ink, squeeze, tracking);
             if (large) symbol(U(80f), top + font.CapHeight * 0.5f, U(22f));
-            else symbol(cx, top + font.CapHeight + U(7.2f), U(10f));
+            else symbol(cx, top + font.CapHeight + U(5f), U(8f));
         }
         c.SetTurn(false);
     }

@@ -73,16 +73,8 @@ public sealed class Tablora : Component
 
     public override void Start()
     {
-        if (!DataFolder.FolderExists("data/saves"))
-        {
-            Log.Info("Save directory not found, creating new folder.");
-            DataFolder.CreateFolder("data/saves");
-        }
-        if (!DataFolder.FolderExists("data/options"))
-        {
-            Log.Info("Options directory not found, creating new folder.");
-            DataFolder.CreateFolder("data/options");
-        }
+        MakeFolder("data/saves", "Save directory not found, creating new folder.", "Games in progress");
+        MakeFolder("data/options", "Options directory not found, creating new folder.", "Alternate rules");
         if (OptionsMenu != null && DataFolder.Exists(OptionsFile))
         {
             // The options screen owns the file's format: make one outside the stack only to read it.
@@ -92,6 +84,35 @@ public sealed class Tablora : Component
             else Scene.Destroy(screen);
         }
         if (!Debugging && ShowMenuAtStart) ShowMainMenu();
+    }
+
+    /// <summary>Makes one of the data folders. One that cannot be made (a plain file in its place, no rights)
+    /// is logged and told on the menu; the program runs on without storing that kind of file.</summary>
+    private void MakeFolder(string folder, string creating, string what)
+    {
+        if (DataFolder.FolderExists(folder)) return;
+        Log.Info(creating);
+        if (DataFolder.TryCreateFolder(folder, out var error)) return;
+        Log.Error("The folder " + folder + " cannot be made (" + error + "); " + what.ToLowerInvariant() + " are not stored this time");
+        AddNotice(what + " cannot be stored: the folder " + folder + " could not be made");
+    }
+
+    // ---- Notices ----
+
+    private readonly List<string> notices = new();
+
+    /// <summary>A short line for the player, shown once on the main menu.</summary>
+    public void AddNotice(string text)
+    {
+        if (!notices.Contains(text)) notices.Add(text);
+    }
+
+    /// <summary>The notices not yet shown (one per line), forgetting them.</summary>
+    public string TakeNotices()
+    {
+        var text = string.Join("\n", notices);
+        notices.Clear();
+        return text;
     }
 
     // ---- Screen stack ----
@@ -240,29 +261,50 @@ public sealed class Tablora : Component
         return game;
     }
 
+    /// <summary>Resumes the saved game. The running game (if any) goes only once the file has been found
+    /// sound; a file that cannot be used brings the main menu with a notice instead of an empty table.</summary>
     public void LoadSavedGame()
     {
         Log.Info("Loading saved game");
-        Game.Destroy();
-        if (Game.HasSaved) Game.LoadSaved();
+        if (DataFolder.KindOf(Game.SavedGameFile, out _) is FileKind.Missing or FileKind.Folder)
+        {
+            Log.Error("There is no saved game to resume.");
+            MenuAfterFailedLoad("There is no saved game to continue");
+        }
+        else if (!Game.LoadSaved())
+        {
+            MenuAfterFailedLoad(DataFolder.KindOf(Game.SavedGameFile, out _) != FileKind.Missing ? "The saved game could not be read"
+                : "The saved game could not be read and was set aside");
+        }
     }
 
+    /// <summary>Replays the deal kept for duplicate play, as <see cref="LoadSavedGame()"/> does the saved game.</summary>
     public void LoadDuplicatePlay()
     {
         Log.Info("Loading duplicate play game");
+        if (DataFolder.KindOf(Game.DuplicatePlayFile, out _) is FileKind.Missing or FileKind.Folder)
+        {
+            MenuAfterFailedLoad("There is no kept deal to play again");
+        }
+        else if (!Game.LoadDuplicatePlay())
+        {
+            MenuAfterFailedLoad(DataFolder.KindOf(Game.DuplicatePlayFile, out _) != FileKind.Missing ? "The kept deal could not be read"
+                : "The kept deal could not be read and was set aside");
+        }
+    }
+
+    private void MenuAfterFailedLoad(string notice)
+    {
         Game.Destroy();
-        if (Game.HasDuplicatePlay) Game.LoadDuplicatePlay();
+        AddNotice(notice);
+        ShowMainMenu();
     }
 
     /// <summary>Tour entry points, filled by the tours part.</summary>
     public ITourEntry? TourEntry { get; set; }
 
-    public void LoadSavedTour()
-    {
-        Log.Info("Loading saved tour");
-        Game.Destroy();
-        TourEntry?.LoadSavedTour();
-    }
+    /// <summary>Continues the saved tour. The tour's reader checks the file before the running game goes.</summary>
+    public void LoadSavedTour() => TourEntry?.LoadSavedTour();
 
     public void CreateQuickTour() => TourEntry?.CreateQuickTour();
 
@@ -289,6 +331,29 @@ public sealed class Tablora : Component
         else if (MainMenu != null) ShowMainMenu();
     }
 
+    private bool? timedPlayBeforeChallenge;
+
+    /// <summary>Sets the running challenge before its game is dealt; a timed challenge switches "TimedPlay" on
+    /// and remembers the player's own choice for <see cref="EndChallenge"/>.</summary>
+    public void StartChallenge(string category, string name, bool timed)
+    {
+        timedPlayBeforeChallenge ??= GetOption("TimedPlay");
+        challengeActive = true;
+        challengeCategory = category;
+        challengeName = name;
+        SetOption("TimedPlay", GetOptionValue("TimedPlay") ?? "", timed || timedPlayBeforeChallenge.Value);
+    }
+
+    /// <summary>Ends the running challenge: its fields are cleared and "TimedPlay" is as the player had it.</summary>
+    public void EndChallenge()
+    {
+        challengeActive = false;
+        challengeName = "";
+        challengeCategory = "";
+        if (timedPlayBeforeChallenge is { } timed) SetOption("TimedPlay", GetOptionValue("TimedPlay") ?? "", timed);
+        timedPlayBeforeChallenge = null;
+    }
+
     public void ChallengeFinished()
     {
         Game.Destroy();
@@ -302,7 +367,8 @@ public sealed class Tablora : Component
         var game = Game.CurrentQuiet;
         if (Tours is { IsRunning: true } && TourEntry != null)
         {
-            ScoreSaver?.Invoke(TourEntry.TourKey, "Tour", TourEntry.TourPoints);
+            // Taken before the finished game's points are banked: the total includes them, as "Tour Score: " shows.
+            ScoreSaver?.Invoke(TourEntry.TourKey, "Tour", TourEntry.TourPoints + (game?.Points ?? 0));
             return;
         }
         if (game == null) return;
@@ -342,6 +408,30 @@ public sealed class Tablora : Component
     {
         var game = Game.CurrentQuiet;
         if (game != null && game.HasUndo && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnUndoMove();
+    }
+
+    /// <summary>Deals the running game's kept deal again; when it cannot be read the game stays as it is.</summary>
+    public void RestartDeal()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null || !Game.CanRestartDeal(game)) return;
+        if (!Game.RestartDeal()) MenuAfterFailedLoad("The deal could not be read again and was set aside");
+    }
+
+    /// <summary>Ctrl+R: restart at once when nothing was played, else ask on the pause screen.</summary>
+    public void AskRestartDeal()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null || game.gameOver || !Game.CanRestartDeal(game)) return;
+        ShowPauseGame();
+        CurrentState?.GetComponent<PauseMenu>()?.RestartDeal();
+    }
+
+    public void RedoMove()
+    {
+        var game = Game.CurrentQuiet;
+        if (game != null && game.CanRedo && !game.UndoMoving && !game.IsRoutineRunning(nameof(Game.RedoMove))
+            && !game.IsRoutineRunning(nameof(Game.UndoMove))) game.OnRedoMove();
     }
 
     public void AutoComplete()

@@ -62,7 +62,7 @@ public partial class Game
 
     /// <summary>The cards a hint moves: the run goes along from a tableau pile to another tableau pile, and to a
     /// foundation when the game lifts runs; a card offered to the waste, or taken from it, goes alone.</summary>
-    protected List<Card> HintCards(FoundMove move)
+    protected virtual List<Card> HintCards(FoundMove move)
     {
         var withRun = move.From is TablePile && (move.Target is TablePile || move.Target is Foundation && PickUpMultipleCards);
         return RunFrom(move.Card, withRun);

@@ -30,6 +30,7 @@ public partial class Game
                 return;
             }
             pressTakenByUI = false;
+            HandleTableKeys(input);
             lastmouse = new Vector3(pointer.x, pointer.y, 0);
             waslastHit = Scene.Physics.Raycast(ray, out lastHit);
             // A card gliding away across another pile (a fast second tap on the stock) is not what the
@@ -53,6 +54,8 @@ public partial class Game
         if (input.SecondaryUp && travel <= TapPixels && waslastHit) RightClickToPlay();
         foreach (var touch in input.Touches)
             if (touch.tapCount == 2 && lastHit.collider != null) RightClickToPlay();
+
+        if (HandleTableKeys(input)) return;
 
         // The back key acts on the frame it goes down: a key still held after the pause screen closes
         // must not open it again.
@@ -83,7 +86,7 @@ public partial class Game
     {
         var travel = PixelTravel(input.PointerPosition);
         if (input.PrimaryUp && travel <= TapPixels && waslastHit) return Tap();
-        if (input.PrimaryHeld && travel > TapPixels && waslastHit && HeldCards.Count == 0 && DraggingAllowed) return Lift(ray);
+        if (input.PrimaryHeld && travel > TapPixels && waslastHit && HeldCards.Count == 0 && DraggingAllowed) return Lift();
         if (input.PrimaryUp && HeldCards.Count > 0) return Drop(ray);
         if (input.PrimaryUp)
         {
@@ -111,7 +114,9 @@ public partial class Game
         var board = OwnBoard;
         if (card != null)
         {
-            if (card.IsFlying) return false;
+            // A card still gliding home to the stock (the refill) is a tap on the stock; any other card in
+            // flight is not where the player aimed.
+            if (card.IsFlying && card.CurrentPile is not Deck) return false;
             if (card.CurrentPile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");
@@ -187,7 +192,7 @@ public partial class Game
         return run;
     }
 
-    private bool Lift(Ray ray)
+    private bool Lift()
     {
         waslastHit = false;
         OwnBoard?.ClearClicked();
@@ -200,6 +205,9 @@ public partial class Game
             return false;
         }
         Play(Controller?.PickUpAudioSource);
+        // The run keeps the offset at which it was grabbed: measured from the press, not from where the
+        // pointer has got to by the time the drag is recognised.
+        var grab = Scene.Camera.ScreenPointToRay(lastmouse.x, lastmouse.y);
         foreach (var c in RunFrom(card!, PickUpMultipleCards))
         {
             c.Highlighted = true;
@@ -207,7 +215,7 @@ public partial class Game
             if (c.Collider != null) c.Collider.Enabled = false;
             var position = c.gameObject.Position;
             LastHeldLocations.Add(position);
-            helddistances.Add(position - ray.origin);
+            helddistances.Add(position - grab.origin);
             if (c.Flight != null) c.Flight.Enabled = false;
         }
         return true;

@@ -6,16 +6,57 @@ public partial class Game
 {
     public const string SavedGameFile = "data/saves/Tablora.game";
     public const string DuplicatePlayFile = "data/saves/DuplicatePlay.game";
+    /// <summary>The table right after the current game's deal, for "Restart This Deal".</summary>
+    public const string DealFile = "data/saves/Deal.game";
 
-    public static bool HasSaved => DataFolder.Exists(SavedGameFile);
+    /// <summary>The running game can go back to its deal: the kept deal is this game's, and no tour runs.</summary>
+    public static bool CanRestartDeal(Game game)
+    {
+        if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } || !game.HasUndo) return false;
+        if (DataFolder.KindOf(DealFile, out var size) != FileKind.Regular || size < 4) return false;
+        try
+        {
+            var head = DataFolder.ReadAllBytes(DealFile, MaxSavedGameBytes);
+            return head.Length >= 4 && BitConverter.ToInt32(head, 0) == game.gameIndex;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
 
-    public static bool HasDuplicatePlay => DataFolder.Exists(DuplicatePlayFile);
+    /// <summary>Deals the kept deal again: the same cards and stock, the score and clock of the deal, counted
+    /// as a new played game. False (the game left as it is) when the kept deal cannot be read.</summary>
+    public static bool RestartDeal()
+    {
+        Log.Info("Restarting the deal");
+        if (!LoadFrom(DealFile)) return false;
+        if (CurrentQuiet is { } game) game.ReplayOfDeal = true;
+        return true;
+    }
+
+    /// <summary>The foundations are built by their filters alone, so a saved game's foundation records are checked
+    /// against them; false in games whose deal lays cards on the foundations (Scorpion's columns).</summary>
+    public bool FoundationsBuildByRules = true;
+
+    /// <summary>True when the saved game is a regular file (a pipe or a device in its place is never offered).</summary>
+    public static bool HasSaved => DataFolder.KindOf(SavedGameFile, out _) == FileKind.Regular;
+
+    public static bool HasDuplicatePlay => DataFolder.KindOf(DuplicatePlayFile, out _) == FileKind.Regular;
 
     /// <summary>True while cards are away from their piles for a hint or a drag, when the table must not be saved.</summary>
     public bool CardsAway => IsHinting || HeldCards.Count > 0;
 
     /// <summary>Writes the running game to the saved-game file.</summary>
-    public void Save() => WriteTo(SavedGameFile);
+    public void Save()
+    {
+        if (gameOver)
+        {
+            Log.Info("Not saving: the game is over");
+            return;
+        }
+        WriteTo(SavedGameFile);
+    }
 
     public void SaveDuplicatePlay()
     {
@@ -60,62 +101,198 @@ public partial class Game
         board?.Stream(reader);
     }
 
-    public static void LoadSaved() => LoadFrom(SavedGameFile);
+    /// <summary>Restores the saved game; false when the file could not be used (it is then set aside).</summary>
+    public static bool LoadSaved() => LoadFrom(SavedGameFile);
 
-    public static void LoadDuplicatePlay() => LoadFrom(DuplicatePlayFile);
+    /// <summary>Restores the duplicate-play game; false when the file could not be used (it is then set aside).</summary>
+    public static bool LoadDuplicatePlay() => LoadFrom(DuplicatePlayFile);
 
-    /// <summary>Restores the game in a saved file. A damaged file never leaves a card twice or lost: each card
-    /// is claimed from the stock at most once, and a read that fails leaves the rest in the stock. The damaged
-    /// file is moved aside and the error logged.</summary>
-    private static void LoadFrom(string file)
+    /// <summary>The largest saved game read: three decks in piles take under 2 KB; the rest is room for
+    /// records later versions append.</summary>
+    public const int MaxSavedGameBytes = 64 * 1024;
+
+    /// <summary>Restores the game in a saved file. The whole file is checked before anything changes: its
+    /// records must be complete, every card entry a real card named no more often than the game's decks hold
+    /// it, and each foundation's cards in an order the foundation's own filters accept. A file that fails is
+    /// set aside whole and logged with the reason, the game made for it is removed again, and false comes
+    /// back; the file is read only when nothing in it is wrong, so a damaged file never loses or doubles a card.</summary>
+    private static bool LoadFrom(string file)
     {
         Log.Info("Loading saved game");
         byte[] bytes;
         try
         {
-            bytes = DataFolder.ReadAllBytes(file);
+            bytes = DataFolder.ReadAllBytes(file, MaxSavedGameBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Could not read " + file + ": " + e.Message);
-            return;
+            Damaged(file, e.Message);
+            return false;
         }
-        using var reader = new BinaryReader(new MemoryStream(bytes));
-        int index;
-        try
+        var image = SavedImage.Parse(bytes, out var problem);
+        if (image == null)
         {
-            index = ReadInt32(reader);
-        }
-        catch (EndOfStreamException)
-        {
-            Log.Error("Saved game " + file + " is empty or truncated");
-            DataFolder.MoveAside(file, "truncated");
-            return;
+            Damaged(file, problem!);
+            return false;
         }
         var controller = Tablora.InstanceQuiet;
-        var game = controller?.LoadSavedGame(index);
+        if (controller == null) return false;
+        if (controller.GameTemplate(image.Index) == null)
+        {
+            Log.Error("Game list does not contain as many games");
+            Damaged(file, "game index " + image.Index + " has no table");
+            return false;
+        }
+        var game = controller.LoadSavedGame(image.Index);
         if (game == null)
         {
-            DataFolder.MoveAside(file, "unknown game index " + index);
-            return;
+            Damaged(file, "the table of game " + image.Index + " cannot be opened");
+            return false;
         }
-        try
+        problem = image.Check(game);
+        if (problem == null)
         {
-            game.Stream(reader);
-        }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException)
-        {
-            Log.Error("Saved game " + file + " is damaged: " + e.Message);
-            DataFolder.MoveAside(file, e.Message);
-            // Nothing came back: rather than a table with every card in the stock, the player gets a new deal.
-            var board = game.gameObject.GetComponent<Board>();
-            if (board?.Deck != null && board.Deck.Count == board.Deck.Cards.Count && board.Table.All(p => p.Count == 0)
-                && board.Foundation.All(p => p.Count == 0) && (board.Discard?.Count ?? 0) == 0)
+            try
             {
-                game.HasSavedGame = false;
-                game.Points = 0;
-                game.DeckReloads = 0;
+                using var reader = new BinaryReader(new MemoryStream(bytes, false));
+                ReadInt32(reader);
+                game.Stream(reader);
             }
+            catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException)
+            {
+                problem = e.Message;
+            }
+        }
+        if (problem == null) return true;
+        Destroy();
+        Damaged(file, problem);
+        return false;
+    }
+
+    private static void Damaged(string file, string reason)
+    {
+        Log.Error("Saved game " + file + " is damaged: " + reason);
+        DataFolder.MoveAside(file, reason);
+    }
+
+    /// <summary>A saved file taken apart without a game: the header and every pile record's card entries.</summary>
+    internal sealed class SavedImage
+    {
+        private const int HeaderBytes = 12, EntryBytes = 9;
+
+        public int Index;
+        /// <summary>Per pile record, the range of its entries in <see cref="entries"/>.</summary>
+        private readonly List<(int first, int count)> records = new();
+        private readonly List<(FaceSuit suit, FaceValue value, bool up)> entries = new();
+
+        public static SavedImage? Parse(byte[] bytes, out string? problem)
+        {
+            problem = null;
+            if (bytes.Length < HeaderBytes)
+            {
+                problem = "the file holds " + bytes.Length + " bytes, fewer than the " + HeaderBytes + " of its first three numbers";
+                return null;
+            }
+            var image = new SavedImage { Index = BitConverter.ToInt32(bytes, 0) };
+            var at = HeaderBytes;
+            while (at < bytes.Length)
+            {
+                var record = image.records.Count + 1;
+                if (bytes.Length - at < 4)
+                {
+                    problem = "the file ends inside the card count of pile record " + record;
+                    return null;
+                }
+                var count = BitConverter.ToInt32(bytes, at);
+                at += 4;
+                var room = (bytes.Length - at) / EntryBytes;
+                if (count < 0 || count > room)
+                {
+                    problem = "pile record " + record + " declares " + count + " cards where the file has room for " + room;
+                    return null;
+                }
+                image.records.Add((image.entries.Count, count));
+                for (var i = 0; i < count; i++, at += EntryBytes)
+                {
+                    var suit = BitConverter.ToInt32(bytes, at);
+                    var value = BitConverter.ToInt32(bytes, at + 4);
+                    var up = bytes[at + 8];
+                    if (suit < (int)FaceSuit.Club || suit > (int)FaceSuit.Spade || value < (int)FaceValue.Wild || value > (int)FaceValue.King || up > 1)
+                    {
+                        problem = "pile record " + record + " holds an impossible card (suit " + suit + ", value " + value + ", face byte " + up + ")";
+                        return null;
+                    }
+                    image.entries.Add(((FaceSuit)suit, (FaceValue)value, up == 1));
+                }
+            }
+            return image;
+        }
+
+        /// <summary>Why the records cannot be this game's, or null. Leaves the game's cards where they were.</summary>
+        public string? Check(Game game)
+        {
+            var board = game.gameObject.GetComponent<Board>();
+            if (board?.Deck == null) return "the game has no stock to restore from";
+            var piles = board.Table.Count + board.Foundation.Count + (board.Discard != null ? 1 : 0);
+            if (records.Count < piles) return "the file holds " + records.Count + " pile records where the game has " + piles + " piles";
+
+            var held = new Dictionary<(FaceSuit, FaceValue), int>();
+            foreach (var pile in game.gameObject.GetComponentsInChildren<Pile>(includeInactive: true))
+                foreach (var card in pile.Cards)
+                    held[(card.Suit, card.Value)] = held.GetValueOrDefault((card.Suit, card.Value)) + 1;
+            var named = new Dictionary<(FaceSuit, FaceValue), int>();
+            foreach (var (suit, value, _) in entries)
+            {
+                var n = named[(suit, value)] = named.GetValueOrDefault((suit, value)) + 1;
+                var has = held.GetValueOrDefault((suit, value));
+                if (n > has) return "the file names card " + (int)value + " of " + suit + " " + n + " times where the game has it " + has + " times";
+            }
+            return game.FoundationsBuildByRules ? CheckFoundations(game, board) : null;
+        }
+
+        /// <summary>Lays each foundation record's cards on its foundation one by one, asking the game's and the
+        /// foundation's pile filters, then puts every card back in the stock in its first order.</summary>
+        private string? CheckFoundations(Game game, Board board)
+        {
+            var deck = board.Deck!;
+            var stockOrder = deck.Cards.ToList();
+            var laid = new List<Card>();
+            string? problem = null;
+            for (var f = 0; f < board.Foundation.Count && problem == null; f++)
+            {
+                var foundation = board.Foundation[f];
+                if (foundation.Count > 0) continue;
+                var (first, count) = records[board.Table.Count + f];
+                for (var i = first; i < first + count; i++)
+                {
+                    var (suit, value, up) = entries[i];
+                    var card = deck.Cards.FirstOrDefault(c => c.Suit == suit && c.Value == value);
+                    if (card == null) break;
+                    var wasUp = card.Flipped;
+                    card.Flipped = up;
+                    if (!Accepts(game, foundation, card))
+                    {
+                        card.Flipped = wasUp;
+                        problem = "foundation " + (f + 1) + " cannot hold card " + (int)value + " of " + suit
+                            + (foundation.Top is { } top ? " on " + (int)top.Value + " of " + top.Suit : " as its first card");
+                        break;
+                    }
+                    card.Flipped = wasUp;
+                    foundation.Push(card);
+                    laid.Add(card);
+                }
+            }
+            foreach (var card in laid) deck.Push(card);
+            deck.Cards.Clear();
+            deck.Cards.AddRange(stockOrder);
+            return problem;
+        }
+
+        private static bool Accepts(Game game, Pile pile, Card card)
+        {
+            foreach (var c in game.gameObject.Components)
+                if (c is IPileFilter f && !c.IsDestroyed && !f.Filter(pile, card)) return false;
+            return pile.CanPush(card);
         }
     }
 

@@ -95,9 +95,11 @@ public partial class Game
         PointsDropDownCompleted = -1;
         step.TimeAdded = RemainingTime - step.RemainingTime;
         if (step.undoPileElements.Count == 0 && !step.Forced) return false;
+        ForgetRedo();
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);
+        StartAutoHome();
         return true;
     }
 

@@ -18,6 +18,7 @@ public partial class Game
     /// stock to finish, so that neither can undo the undo; a drag in progress is abandoned.</summary>
     public virtual IEnumerator UndoMove()
     {
+        StopRoutine(nameof(AutoHomeCards));
         while (IsHinting || IsRoutineRunning(nameof(ShuffleDeck))) yield return null;
         CancelDrag();
         UndoMoving = true;
@@ -37,6 +38,7 @@ public partial class Game
     {
         if (undoList.Count == 0) return false;
         var element = undoList[^1];
+        var after = HasUndo ? TableState.Capture(this) : null;
         Log.Info("Undoing previous move");
         var any = false;
         for (var e = element.undoPileElements.Count - 1; e >= 0; e--)
@@ -59,6 +61,7 @@ public partial class Game
         if (!any && !element.Forced) return false;
         undoList.RemoveAt(undoList.Count - 1);
         Restore(element);
+        if (after != null) redoList.Add((element, after));
         if (undoList.Count == 0)
         {
             Log.Info("Undo list empty");

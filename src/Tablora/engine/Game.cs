@@ -156,6 +156,12 @@ public partial class Game : Component
             UpdateTouchingPiles();
             if (TableUI is { HasScoreText: true } t) t.SetScoreText("Score: " + Points);
             GameStarted();
+            if (ReplayOfDeal && Tour is not { IsRunning: true })
+            {
+                CountPlayed();
+                // The replayed deal is now the game to continue.
+                Save();
+            }
             return;
         }
         Log.Info("Creating New Game");
@@ -168,9 +174,17 @@ public partial class Game : Component
             tour.SaveTour();
             return;
         }
+        CountPlayed();
         Save();
+        WriteTo(DealFile);
         if (Option("DuplicatePlay")) SaveDuplicatePlay();
     }
+
+    /// <summary>A replay of a stored deal ("New Game (Duplicate)"): restored, yet a new game played.</summary>
+    public bool ReplayOfDeal;
+
+    /// <summary>Every new deal counts one played game, whatever opened it; a resume counts none.</summary>
+    private void CountPlayed() => Controller?.Records?.SaveGameStats(GameName, 1, false, false, 0, "Game", true);
 
     /// <summary>The table background: "Backgrounds/" + the "Background" option, else the green felt.</summary>
     protected void LoadBackground()
@@ -195,13 +209,9 @@ public partial class Game : Component
         TableUI?.EnableUI();
     }
 
-    public override void OnDisable()
-    {
-        TableUI?.DisableUI();
-    }
-
     public override void OnDestroy()
     {
+        ReleaseWake();
         if (current == this) current = null;
     }
 
@@ -242,11 +252,30 @@ public partial class Game : Component
         if (GameOver && keepCheckingGame && !tourRunning)
         {
             records?.SaveGameStats(GameName, 0, HasWon, !HasWon, (int)gameClock, "Game", true);
+            if (!challenge) records?.RecordResult(GameName, HasWon, (int)gameClock);
             records?.FlushStats();
             keepCheckingGame = false;
+            // A finished game is not resumable (the duplicate-play file stays for a replay of the deal).
+            if (HasSaved)
+            {
+                Log.Info("Removing the saved game: it is over");
+                try
+                {
+                    DataFolder.Delete(SavedGameFile);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Could not remove " + SavedGameFile + ": " + e.Message);
+                }
+            }
         }
 
-        if (gameOver) return;
+        clockDelta = ClockStep();
+        if (gameOver)
+        {
+            ReleaseWake();
+            return;
+        }
         HandleInput();
         CountDown();
         OnUpdating();
@@ -265,7 +294,60 @@ public partial class Game : Component
             gameOver = true;
             Log.Info("Game Lost!!");
         }
-        if (!gameOver) gameClock += Scene.DeltaTime;
+        if (!gameOver) gameClock += clockDelta;
+        WakeForTheClock();
+    }
+
+    // ---- The clocks ----
+
+    private int lastUncoveredFrame = int.MinValue;
+    private float clockDelta;
+    private float ownWake = float.NaN;
+
+    /// <summary>The time this frame adds to the game clock and takes off the countdown: the frame's real
+    /// length, but nothing while a panel covers the table (tips, no moves, game over, the name prompt) nor
+    /// for the frame that ends a cover (the pause screen hides the table, so its frames never come here).</summary>
+    private float ClockStep()
+    {
+        var frame = Scene.FrameCount;
+        var runs = !popupMenuActive && !gameOver && HasStarted;
+        var counts = runs && lastUncoveredFrame == frame - 1;
+        if (runs) lastUncoveredFrame = frame;
+        return counts ? Scene.DeltaTime : 0;
+    }
+
+    /// <summary>In timed play the frame loop is woken when the shown number of seconds next changes, so the
+    /// countdown ticks while the pointer rests.</summary>
+    private void WakeForTheClock()
+    {
+        // The frame's input may have just put the table away (the back key opens the pause screen).
+        if (gameOver || popupMenuActive || !isActiveAndEnabled || TimeAllowance <= 0 || RemainingTime <= 0 || !Option("TimedPlay"))
+        {
+            ReleaseWake();
+            return;
+        }
+        // The text shows the rounded seconds: it changes when the remaining time passes the next half second.
+        var target = MathF.Ceiling(RemainingTime - 0.5f) - 0.5f;
+        if (target >= RemainingTime) target -= 1;
+        var next = Scene.Time + (RemainingTime - Math.Max(target, 0)) + 0.01f;
+        if (Scene.WakeAt <= Scene.Time || Scene.WakeAt > next || Scene.WakeAt == ownWake)
+        {
+            Scene.WakeAt = next;
+            ownWake = next;
+        }
+    }
+
+    private void ReleaseWake()
+    {
+        if (float.IsNaN(ownWake)) return;
+        if (Scene.WakeAt == ownWake) Scene.WakeAt = float.PositiveInfinity;
+        ownWake = float.NaN;
+    }
+
+    public override void OnDisable()
+    {
+        ReleaseWake();
+        TableUI?.DisableUI();
     }
 
     // ---- Virtual operations (in slot order; see docs/ARCHITECTURE.md) ----
@@ -288,7 +370,7 @@ public partial class Game : Component
     /// <summary>After dealing or restoring: timed play gets the game's allowance.</summary>
     public virtual void GameStarted()
     {
-        if (TimeAllowance > 0 && Option("TimedPlay") && (!HasSavedGame || TimeOnResume)) AddTime(TimeAllowance);
+        if (TimeAllowance > 0 && Option("TimedPlay") && (!HasSavedGame || TimeOnResume || ReplayOfDeal)) AddTime(TimeAllowance);
         HasStarted = true;
     }
 
@@ -411,14 +493,14 @@ public partial class Game : Component
     {
         if (amount == 0) return;
         RemainingTime += amount;
-        TableUI?.SetTimeText("Time: " + RemainingTime.ToString(CultureInfo.InvariantCulture));
+        TableUI?.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
         Log.Info("Adding " + amount.ToString(CultureInfo.InvariantCulture) + " seconds");
     }
 
     public void DecreaseTime()
     {
         if (RemainingTime == 0 || popupMenuActive) return;
-        RemainingTime = Math.Max(RemainingTime - Scene.DeltaTime, 0);
+        RemainingTime = Math.Max(RemainingTime - clockDelta, 0);
         if (TableUI is { HasTimeText: true } ui) ui.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
     }
 

@@ -31,6 +31,8 @@ public interface IGameRecords
     bool PromptActive { get; }
     /// <summary>Writes statistics held in memory now (a game ended).</summary>
     void FlushStats() { }
+    /// <summary>Keeps a finished game's result for the win rate and the streaks.</summary>
+    void RecordResult(string name, bool won, int seconds) { }
 }
 
 /// <summary>The running tour, as the game sees it.</summary>

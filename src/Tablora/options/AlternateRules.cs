@@ -7,6 +7,8 @@ namespace Tablora;
 public abstract class AlternateRules : Component
 {
     public const string Folder = "data/options/";
+    /// <summary>The largest alternate-rules file read: one byte per toggle.</summary>
+    public const int MaxFileBytes = 4 * 1024;
 
     internal override bool WantsUpdate => false;
 
@@ -93,7 +95,7 @@ public abstract class AlternateRules : Component
         byte[] bytes;
         try
         {
-            bytes = DataFolder.ReadAllBytes(file);
+            bytes = DataFolder.ReadAllBytes(file, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

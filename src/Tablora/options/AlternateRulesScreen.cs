@@ -103,7 +103,7 @@ public sealed class AlternateRulesScreen : Component
         var designed = rules.ToggleNames.Select(n => rules[n]).ToArray();
         try
         {
-            using var reader = new BinaryReader(new MemoryStream(DataFolder.ReadAllBytes(file), false));
+            using var reader = new BinaryReader(new MemoryStream(DataFolder.ReadAllBytes(file, AlternateRules.MaxFileBytes), false));
             rules.Stream(reader);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

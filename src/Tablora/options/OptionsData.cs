@@ -10,6 +10,8 @@ public abstract class OptionsData : Component, ISavedOptionsScreen
 {
     /// <summary>The options file, below the data folder.</summary>
     public const string FileName = Tablora.OptionsFile;
+    /// <summary>The largest options file read: four flags and three short texts.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     private static readonly Encoding strictUtf8 = new UTF8Encoding(false, true);
     private bool fieldStartedAtEnd;
@@ -58,7 +60,7 @@ public abstract class OptionsData : Component, ISavedOptionsScreen
         byte[] bytes;
         try
         {
-            bytes = DataFolder.ReadAllBytes(FileName);
+            bytes = DataFolder.ReadAllBytes(FileName, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

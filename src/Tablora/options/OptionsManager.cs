@@ -138,6 +138,7 @@ public sealed class OptionsManager : OptionsData
         SetRead(TimedPlay, ReadBool(reader));
         SetRead(DuplicatePlay, ReadBool(reader));
         var audio = float.Parse(ReadString(reader), NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(audio)) throw new FormatException("the volume is not a finite number");
         Audio?.SetValueWithoutNotify(audio);
         DeckValue = ReadString(reader);
         BackgroundValue = ReadString(reader);

@@ -60,7 +60,7 @@ public static class OptionsPictures
             byte[]? bytes = null;
             try
             {
-                bytes = DataFolder.ReadAllBytes(file);
+                bytes = DataFolder.ReadAllBytes(file, (int)MaxBytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -111,15 +111,15 @@ public static class OptionsPictures
         error = "";
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            var kind = DataFolder.KindOfPath(Path.GetFullPath(path), out var size);
+            if (kind != FileKind.Regular)
             {
-                error = "the file does not exist";
+                error = kind == FileKind.Missing ? "the file does not exist" : "it is not a regular file";
                 return null;
             }
-            if (info.Length > MaxBytes)
+            if (size > MaxBytes)
             {
-                error = "the file is too large (" + (info.Length / (1024 * 1024)) + " MB, at most " + MaxBytes / (1024 * 1024) + " MB)";
+                error = "the file is too large (" + (size / (1024 * 1024)) + " MB, at most " + MaxBytes / (1024 * 1024) + " MB)";
                 return null;
             }
             return File.ReadAllBytes(path);

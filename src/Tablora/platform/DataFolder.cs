@@ -1,4 +1,22 @@
+using System.Runtime.InteropServices;
+
 namespace Tablora;
+
+/// <summary>What a name in the data folder stands for. Only <see cref="Regular"/> files are ever read or moved.</summary>
+public enum FileKind
+{
+    Missing,
+    Regular,
+    Folder,
+    /// <summary>A device, a named pipe, a socket, or a link to one of them.</summary>
+    Other,
+}
+
+/// <summary>A stored file that is not read: not a regular file, or larger than its format allows.</summary>
+public sealed class UnreadableFileException(string message, FileKind kind) : IOException(message)
+{
+    public FileKind Kind { get; } = kind;
+}
 
 /// <summary>The persistent data folder. Every stored file lives below <see cref="Root"/>; relative paths
 /// are checked so that no name can reach outside it.</summary>
@@ -43,15 +61,95 @@ public static class DataFolder
         return safe.Length == 0 ? "_" : safe;
     }
 
+    /// <summary>The largest file any reader takes when it names no limit of its own.</summary>
+    public const int DefaultMaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>Set-aside copies kept per file: ".damaged", ".damaged.1" … ".damaged.4".</summary>
+    public const int KeptDamagedCopies = 5;
+
     public static bool Exists(string relative) => File.Exists(PathOf(relative));
 
     public static bool FolderExists(string relative) => Directory.Exists(PathOf(relative));
 
     public static void CreateFolder(string relative) => Directory.CreateDirectory(PathOf(relative));
 
-    public static byte[] ReadAllBytes(string relative) => File.ReadAllBytes(PathOf(relative));
+    /// <summary>Makes a folder; false (and the reason) when it cannot be made, for example because a plain
+    /// file has its name or the data folder may not be written.</summary>
+    public static bool TryCreateFolder(string relative, out string error)
+    {
+        error = "";
+        try
+        {
+            Directory.CreateDirectory(PathOf(relative));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
 
-    public static string ReadAllText(string relative) => File.ReadAllText(PathOf(relative));
+    /// <summary>What a name below the data folder is, following links, and its size in bytes. The
+    /// name is only looked at, never opened, so a named pipe or a device cannot block or flood the reader.</summary>
+    public static FileKind KindOf(string relative, out long size) => KindOfPath(PathOf(relative), out size);
+
+    public static FileKind KindOfPath(string path, out long size)
+    {
+        size = 0;
+        if (OperatingSystem.IsLinux() && StatX.TryKind(path, out var kind, out size)) return kind;
+        // Elsewhere the file system offers no file type; a link is judged by what it finally points to.
+        FileSystemInfo info = new FileInfo(path);
+        if (info.LinkTarget != null)
+        {
+            try
+            {
+                info = info.ResolveLinkTarget(true) ?? info;
+            }
+            catch (IOException)
+            {
+                return FileKind.Other;
+            }
+        }
+        if (Directory.Exists(info.FullName)) return FileKind.Folder;
+        if (!File.Exists(info.FullName)) return FileKind.Missing;
+        size = new FileInfo(info.FullName).Length;
+        return FileKind.Regular;
+    }
+
+    /// <summary>Reads a whole regular file of at most <paramref name="maxBytes"/> bytes. Anything else — a
+    /// folder, a device, a pipe, a larger file — throws <see cref="UnreadableFileException"/> before a byte is
+    /// read or allocated; a missing file throws <see cref="FileNotFoundException"/>.</summary>
+    public static byte[] ReadAllBytes(string relative, int maxBytes = DefaultMaxBytes)
+    {
+        var path = PathOf(relative);
+        switch (KindOfPath(path, out var size))
+        {
+            case FileKind.Missing: throw new FileNotFoundException("There is no file " + relative, relative);
+            case FileKind.Folder: throw new UnreadableFileException(relative + " is a folder, not a file", FileKind.Folder);
+            case FileKind.Other: throw new UnreadableFileException(relative + " is not a regular file (a device, a pipe or a link to one)", FileKind.Other);
+        }
+        if (size > maxBytes)
+            throw new UnreadableFileException(relative + " holds " + size + " bytes, more than the " + maxBytes + " its kind can need", FileKind.Regular);
+        if (size == 0) return [];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        var bytes = new byte[size];
+        var read = 0;
+        while (read < bytes.Length)
+        {
+            var n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
+
+    /// <summary>A whole regular file as UTF-8 text, with the same limits as <see cref="ReadAllBytes"/>.</summary>
+    public static string ReadAllText(string relative, int maxBytes = DefaultMaxBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(relative, maxBytes), false), System.Text.Encoding.UTF8, true);
+        return reader.ReadToEnd();
+    }
 
     /// <summary>Writes a whole file through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public static void WriteAllBytes(string relative, byte[] bytes)
@@ -59,12 +157,30 @@ public static class DataFolder
         var path = PathOf(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
+        // A pipe left under the temporary name would block the write; it is only a name in the way.
+        if (KindOfPath(temp, out _) == FileKind.Other) File.Delete(temp);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
             stream.Flush(true);
         }
         File.Move(temp, path, true);
+    }
+
+    /// <summary>As <see cref="WriteAllBytes"/>, but a failure (a folder that cannot be made, no rights) is logged
+    /// and reported as false: the record then lives for this run only.</summary>
+    public static bool TryWriteAllBytes(string relative, byte[] bytes)
+    {
+        try
+        {
+            WriteAllBytes(relative, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write " + relative + ": " + e.Message);
+            return false;
+        }
     }
 
     public static void WriteAllText(string relative, string text) => WriteAllBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
@@ -75,21 +191,98 @@ public static class DataFolder
         if (File.Exists(path)) File.Delete(path);
     }
 
-    /// <summary>Moves a damaged file out of the way (".damaged" suffix) so that a fresh record can take its
-    /// place without destroying what the player had. Logs what it did; never throws.</summary>
-    public static void MoveAside(string relative, string reason)
+    /// <summary>Moves a damaged file out of the way so that a fresh record can take its place without
+    /// destroying what the player had: to ".damaged", or the first free ".damaged.N" up to
+    /// <see cref="KeptDamagedCopies"/> copies; when all are taken the oldest copy goes. Only a regular file is
+    /// moved: a folder, a device or a pipe is left where it is. Logs what it did; never throws. Returns the
+    /// copy's file name, or none.</summary>
+    public static string? MoveAside(string relative, string reason)
     {
         try
         {
             var path = PathOf(relative);
-            if (!File.Exists(path)) return;
-            var target = path + ".damaged";
-            File.Move(path, target, true);
+            var kind = KindOfPath(path, out _);
+            if (kind == FileKind.Missing) return null;
+            if (kind != FileKind.Regular)
+            {
+                Log.Error("Damaged file " + relative + " (" + reason + ") is not a regular file and is left where it is");
+                return null;
+            }
+            var target = FreeDamagedName(path);
+            File.Move(path, target, false);
             Log.Error("Damaged file " + relative + " (" + reason + "), moved aside to " + Path.GetFileName(target));
+            return Path.GetFileName(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error("Damaged file " + relative + " (" + reason + ") could not be moved aside: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The set-aside names of a file, oldest first.</summary>
+    public static IEnumerable<string> DamagedNames(string path)
+    {
+        yield return path + ".damaged";
+        for (var i = 1; i < KeptDamagedCopies; i++) yield return path + ".damaged." + i;
+    }
+
+    private static string FreeDamagedName(string path)
+    {
+        var names = DamagedNames(path).ToArray();
+        foreach (var name in names)
+            if (!File.Exists(name) && !Directory.Exists(name)) return name;
+        // All taken: the oldest goes and the others move up one place, so the last name is the newest.
+        File.Delete(names[0]);
+        for (var i = 1; i < names.Length; i++) File.Move(names[i], names[i - 1]);
+        return names[^1];
+    }
+
+    /// <summary>The file type from statx(2), whose buffer has the same layout on every Linux architecture.</summary>
+    private static class StatX
+    {
+        private const int AtFdCwd = -100;
+        private const uint MaskTypeAndSize = 0x1 | 0x200;
+        private const int ModeOffset = 28, SizeOffset = 40;
+        private static bool unavailable;
+
+        [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+        private static extern int Call(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
+
+        public static bool TryKind(string path, out FileKind kind, out long size)
+        {
+            kind = FileKind.Missing;
+            size = 0;
+            if (unavailable) return false;
+            var buffer = new byte[256];
+            var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            int result;
+            try
+            {
+                result = Call(AtFdCwd, name, 0, MaskTypeAndSize, buffer);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                return false;
+            }
+            if (result != 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                // ENOENT, ENOTDIR: nothing there; ELOOP: a circle of links. ENOSYS: an old kernel, ask .NET instead.
+                if (errno == 38) { unavailable = true; return false; }
+                kind = errno is 2 or 20 ? FileKind.Missing : FileKind.Other;
+                return true;
+            }
+            var mode = BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000;
+            size = (long)BitConverter.ToUInt64(buffer, SizeOffset);
+            kind = mode switch
+            {
+                0x8000 => FileKind.Regular,
+                0x4000 => FileKind.Folder,
+                _ => FileKind.Other,
+            };
+            return true;
         }
     }
 }

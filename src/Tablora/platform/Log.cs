@@ -23,6 +23,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // A pipe in the log's place would block the start until something reads it.
+                if (DataFolder.KindOfPath(path, out _) is not (FileKind.Regular or FileKind.Missing))
+                    throw new IOException("it is not a regular file");
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -282,6 +282,9 @@ public sealed class Scene
         Routines.RunFrame(true);
         FlushDestroys();
         Input.EndFrame();
+        // A wake-up that has come is served by this frame; one left in the past would keep the loop from
+        // ever sleeping once its requester stops asking (a clock hidden under the pause screen).
+        if (WakeAt <= Time) WakeAt = float.PositiveInfinity;
     }
 
     private void RunStarts()

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -7,6 +8,8 @@ namespace Tablora;
 public static class Settings
 {
     private const string FileName = "settings.json";
+    /// <summary>The largest settings file read; a handful of keys take a few hundred bytes.</summary>
+    public const int MaxFileBytes = 256 * 1024;
     private static Dictionary<string, string>? strings;
     private static Dictionary<string, int>? ints;
 
@@ -24,13 +27,18 @@ public static class Settings
         try
         {
             if (!DataFolder.Exists(FileName)) return;
-            var stored = JsonSerializer.Deserialize(DataFolder.ReadAllText(FileName), SettingsJson.Default.Stored);
-            if (stored == null) return;
-            foreach (var (k, v) in stored.Strings) if (v != null) strings[k] = v;
+            var stored = JsonSerializer.Deserialize(DataFolder.ReadAllText(FileName, MaxFileBytes), SettingsJson.Default.Stored);
+            // A section may be missing (it starts empty); null where a section or a value belongs is damage.
+            if (stored == null) throw new JsonException("the file holds null instead of the settings");
+            if (stored.Strings == null || stored.Ints == null) throw new JsonException("a section of the settings is null");
+            if (stored.Strings.Values.Any(v => v == null)) throw new JsonException("a text setting is null");
+            foreach (var (k, v) in stored.Strings) strings[k] = v;
             foreach (var (k, v) in stored.Ints) ints[k] = v;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException or DecoderFallbackException)
         {
+            strings.Clear();
+            ints.Clear();
             DataFolder.MoveAside(FileName, e.Message);
         }
     }

@@ -15,7 +15,7 @@ public sealed class TemplateException : Exception
 public sealed class Template
 {
     private static readonly Dictionary<string, Template> cache = new(StringComparer.Ordinal);
-    private static readonly string[] folders = { "tables/", "screens/", "prefabs/" };
+    private static readonly string[] folders = { "tables/", "screens/", "prefabs/", "tours/" };
 
     private Template(string name, string file, JsonElement root)
     {

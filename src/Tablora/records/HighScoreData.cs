@@ -37,34 +37,49 @@ public sealed class HighScoreData
             .ToArray();
 
     /// <summary>Decodes the binary form. Throws <see cref="InvalidDataException"/> when the bytes are not a
-    /// complete, consistent table.</summary>
-    public static HighScoreData FromBytes(byte[] bytes)
+    /// table; a table whose count disagrees with its arrays keeps the rows they hold (see <see cref="Normalise"/>).</summary>
+    public static HighScoreData FromBytes(byte[] bytes) => FromBytes(bytes, out _);
+
+    /// <summary>As <see cref="FromBytes(byte[])"/>; <paramref name="recovered"/> says why rows had to be
+    /// recovered, or is null for a sound table.</summary>
+    public static HighScoreData FromBytes(byte[] bytes, out string? recovered)
     {
         var r = NrbfRecord.Decode(bytes);
+        // No array can hold more items than the file has bytes.
+        var limit = bytes.Length;
         var data = new HighScoreData
         {
-            Name = Strings(r.StringArray(nameof(Name))),
-            GameName = Strings(r.StringArray(nameof(GameName))),
-            Type = Strings(r.StringArray(nameof(Type))),
-            Score = r.Int32Array(nameof(Score)) ?? [],
+            Name = Strings(r.StringArray(nameof(Name), limit)),
+            GameName = Strings(r.StringArray(nameof(GameName), limit)),
+            Type = Strings(r.StringArray(nameof(Type), limit)),
+            Score = r.Int32Array(nameof(Score), limit) ?? [],
             Count = r.Int32(nameof(Count)),
         };
-        data.Normalise();
+        recovered = data.Normalise();
         return data;
     }
 
     /// <summary>Null names read as "" (an empty place).</summary>
     internal static string[] Strings(string?[]? values) => values?.Select(s => s ?? "").ToArray() ?? [];
 
-    /// <summary>Checks that every array holds <see cref="Count"/> entries; longer arrays are cut to it.</summary>
-    internal void Normalise()
+    /// <summary>Makes the table consistent: it keeps every row all four arrays hold, up to <see cref="Places"/>.
+    /// Returns null for a table that needed nothing, else why rows were recovered. Throws
+    /// <see cref="InvalidDataException"/> when a damaged table has no row left.</summary>
+    internal string? Normalise()
     {
-        if (Count < 0 || Name.Length < Count || GameName.Length < Count || Type.Length < Count || Score.Length < Count)
-            throw new InvalidDataException("High-score table with " + Count + " entries but arrays of "
-                + Name.Length + "/" + GameName.Length + "/" + Type.Length + "/" + Score.Length);
-        Name = Name[..Count];
-        GameName = GameName[..Count];
-        Type = Type[..Count];
-        Score = Score[..Count];
+        var rows = Math.Min(Math.Min(Name.Length, GameName.Length), Math.Min(Type.Length, Score.Length));
+        string? problem = null;
+        if (Count != rows || Name.Length != rows || GameName.Length != rows || Type.Length != rows || Score.Length != rows)
+            problem = "the table says " + Count + " entries but its arrays hold " + Name.Length + "/" + GameName.Length + "/" + Type.Length + "/" + Score.Length;
+        else if (rows > Places)
+            problem = "the table holds " + rows + " entries, more than its " + Places + " places";
+        rows = Math.Min(rows, Places);
+        if (problem != null && rows == 0) throw new InvalidDataException(problem + "; no entry can be recovered");
+        Count = rows;
+        Name = Name[..rows];
+        GameName = GameName[..rows];
+        Type = Type[..rows];
+        Score = Score[..rows];
+        return problem;
     }
 }

@@ -23,10 +23,14 @@ public static class LegacyXml
         MaxCharactersInDocument = 4 * 1024 * 1024,
     };
 
-    public static HighScoreData ReadHighScores(byte[] bytes)
+    public static HighScoreData ReadHighScores(byte[] bytes) => ReadHighScores(bytes, out _);
+
+    /// <summary>As <see cref="ReadHighScores(byte[])"/>; <paramref name="recovered"/> as for the binary form.</summary>
+    public static HighScoreData ReadHighScores(byte[] bytes, out string? recovered)
     {
         var root = Load(bytes, nameof(HighScoreData));
-        return Parse(() =>
+        string? problem = null;
+        var table = Parse(() =>
         {
             var data = new HighScoreData
             {
@@ -36,9 +40,20 @@ public static class LegacyXml
                 Score = IntList(root, nameof(HighScoreData.Score)),
                 Count = Int(root, nameof(HighScoreData.Count)),
             };
-            data.Normalise();
+            problem = data.Normalise();
             return data;
         });
+        recovered = problem;
+        return table;
+    }
+
+    /// <summary>True when the bytes start like a text document (after a byte-order mark and blanks, a "&lt;"):
+    /// a damaged file of that kind is reported with the XML reader's error, any other with the binary one's.</summary>
+    public static bool LooksLikeXml(byte[] bytes)
+    {
+        var i = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        while (i < bytes.Length && bytes[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
+        return i < bytes.Length && bytes[i] == (byte)'<';
     }
 
     public static PlayerStatsData ReadPlayerStats(byte[] bytes)

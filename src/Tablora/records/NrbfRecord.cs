@@ -35,27 +35,42 @@ public sealed class NrbfRecord
 
     public bool Boolean(string member) => Read(member, () => record.GetBoolean(member));
 
-    /// <summary>A string array member; null items stay null, a null member gives null.</summary>
-    public string?[]? StringArray(string member) => Read(member, () => record.GetArrayRecord(member) switch
+    /// <summary>A string array member; null items stay null, a null member gives null. An array that declares
+    /// more than <paramref name="maxLength"/> items is refused before any item is made (a run of nulls takes a
+    /// few bytes for any count, so the bytes alone do not bound it).</summary>
+    public string?[]? StringArray(string member, long maxLength = int.MaxValue) => Read(member, () => Bounded(record.GetArrayRecord(member), member, maxLength) switch
     {
         null => null,
         SZArrayRecord<string> single => single.GetArray(),
         var other => (string?[])other.GetArray(typeof(string[]), allowNulls: true),
     });
 
-    public int[]? Int32Array(string member) => Read(member, () => record.GetArrayRecord(member) switch
+    public int[]? Int32Array(string member, long maxLength = int.MaxValue) => Read(member, () => Bounded(record.GetArrayRecord(member), member, maxLength) switch
     {
         null => null,
         SZArrayRecord<int> single => single.GetArray(),
         var other => (int[])other.GetArray(typeof(int[]), allowNulls: false),
     });
 
-    public bool[]? BooleanArray(string member) => Read(member, () => record.GetArrayRecord(member) switch
+    public bool[]? BooleanArray(string member, long maxLength = int.MaxValue) => Read(member, () => Bounded(record.GetArrayRecord(member), member, maxLength) switch
     {
         null => null,
         SZArrayRecord<bool> single => single.GetArray(),
         var other => (bool[])other.GetArray(typeof(bool[]), allowNulls: false),
     });
+
+    private static ArrayRecord? Bounded(ArrayRecord? array, string member, long maxLength)
+    {
+        if (array == null) return null;
+        long items = 1;
+        foreach (var length in array.Lengths)
+        {
+            items *= length;
+            if (items > maxLength)
+                throw new InvalidDataException("it declares " + (array.Lengths.Length == 1 ? length : "over " + maxLength) + " items, more than the " + maxLength + " the file can hold");
+        }
+        return array;
+    }
 
     private T Read<T>(string member, Func<T> read)
     {

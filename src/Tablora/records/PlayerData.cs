@@ -53,29 +53,39 @@ public sealed class PlayerData
             .Int32(nameof(Count), Count)
             .ToArray();
 
-    /// <summary>Decodes the binary form; throws <see cref="InvalidDataException"/> when the bytes are not a
-    /// complete, consistent store.</summary>
-    public static PlayerData FromBytes(byte[] bytes)
+    /// <summary>Decodes the binary form; throws <see cref="InvalidDataException"/> when the bytes are not a store.</summary>
+    public static PlayerData FromBytes(byte[] bytes) => FromBytes(bytes, out _);
+
+    /// <summary>As <see cref="FromBytes(byte[])"/>. A store whose count disagrees with its arrays keeps every
+    /// row all of them hold; <paramref name="recovered"/> then says why, else it is null.</summary>
+    public static PlayerData FromBytes(byte[] bytes, out string? recovered)
     {
         var r = NrbfRecord.Decode(bytes);
+        // No array can hold more items than the file has bytes.
+        var limit = bytes.Length;
         var data = new PlayerData
         {
-            Name = HighScoreData.Strings(r.StringArray(nameof(Name))),
-            Played = r.Int32Array(nameof(Played)) ?? [],
-            Won = r.Int32Array(nameof(Won)) ?? [],
-            Lost = r.Int32Array(nameof(Lost)) ?? [],
-            MinutesPlayed = r.Int32Array(nameof(MinutesPlayed)) ?? [],
-            FastestTime = r.Int32Array(nameof(FastestTime)) ?? [],
-            SlowestTime = r.Int32Array(nameof(SlowestTime)) ?? [],
-            Undos = r.Int32Array(nameof(Undos)) ?? [],
-            Type = HighScoreData.Strings(r.StringArray(nameof(Type))),
+            Name = HighScoreData.Strings(r.StringArray(nameof(Name), limit)),
+            Played = r.Int32Array(nameof(Played), limit) ?? [],
+            Won = r.Int32Array(nameof(Won), limit) ?? [],
+            Lost = r.Int32Array(nameof(Lost), limit) ?? [],
+            MinutesPlayed = r.Int32Array(nameof(MinutesPlayed), limit) ?? [],
+            FastestTime = r.Int32Array(nameof(FastestTime), limit) ?? [],
+            SlowestTime = r.Int32Array(nameof(SlowestTime), limit) ?? [],
+            Undos = r.Int32Array(nameof(Undos), limit) ?? [],
+            Type = HighScoreData.Strings(r.StringArray(nameof(Type), limit)),
             Count = r.Int32(nameof(Count)),
         };
-        var n = data.Count;
-        if (n < 0 || data.Name.Length < n || data.Played.Length < n || data.Won.Length < n || data.Lost.Length < n
-            || data.MinutesPlayed.Length < n || data.FastestTime.Length < n || data.SlowestTime.Length < n
-            || data.Undos.Length < n || data.Type.Length < n)
-            throw new InvalidDataException("Statistics store with " + n + " rows but shorter arrays");
+        int[] lengths = [data.Name.Length, data.Played.Length, data.Won.Length, data.Lost.Length, data.MinutesPlayed.Length,
+            data.FastestTime.Length, data.SlowestTime.Length, data.Undos.Length, data.Type.Length];
+        var n = lengths.Min();
+        recovered = null;
+        if (data.Count != n || lengths.Any(l => l != n))
+        {
+            recovered = "the store says " + data.Count + " rows but its arrays hold " + string.Join("/", lengths);
+            if (n == 0) throw new InvalidDataException(recovered + "; no row can be recovered");
+        }
+        data.Count = n;
         data.Name = data.Name[..n];
         data.Played = data.Played[..n];
         data.Won = data.Won[..n];

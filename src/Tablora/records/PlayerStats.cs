@@ -38,6 +38,19 @@ public class PlayerStats : Component
         }
     }
 
+    /// <summary>The totals as they stand (held in memory, else read), without creating the file.</summary>
+    public static PlayerStatsData Totals => held != null && heldRoot == DataFolder.Root ? held : LoadData(StatFile);
+
+    /// <summary>Sets every total back to zero and writes the file.</summary>
+    public static void ResetAll()
+    {
+        LoadOrCreate();
+        held = new PlayerStatsData();
+        heldRoot = DataFolder.Root;
+        dirty = true;
+        Flush();
+    }
+
     /// <summary>Forgets the held totals (a new data folder, or a test's fresh run).</summary>
     public static void Forget()
     {
@@ -82,11 +95,11 @@ public class PlayerStats : Component
         var data = LoadOrCreate();
         switch (stat)
         {
-            case "GamesPlayed": data.GamesPlayed += statValue; break;
-            case "GamesWon": data.GamesWon += statValue; break;
-            case "MinutesPlayed": data.MinutesPlayed += statValue; break;
-            case "ToursPlayed": data.ToursPlayed += statValue; break;
-            case "Undos": data.Undos += statValue; break;
+            case "GamesPlayed": data.GamesPlayed = Add(data.GamesPlayed, statValue); break;
+            case "GamesWon": data.GamesWon = Add(data.GamesWon, statValue); break;
+            case "MinutesPlayed": data.MinutesPlayed = Add(data.MinutesPlayed, statValue); break;
+            case "ToursPlayed": data.ToursPlayed = Add(data.ToursPlayed, statValue); break;
+            case "Undos": data.Undos = Add(data.Undos, statValue); break;
             case "FastestGame":
                 if (gameWon && (data.FastestGame == 0 || statValue < data.FastestGame)) data.FastestGame = statValue;
                 break;
@@ -98,6 +111,12 @@ public class PlayerStats : Component
         }
         Changed();
     }
+
+    /// <summary>A total plus an amount, held at the ends of the int range instead of wrapping round.</summary>
+    public static int Add(int total, int amount) => (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
+
+    /// <summary>The largest totals file read: seven numbers take a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     /// <summary>"GamesPlayed", "FastestGame", "GamesWon", "MinutesPlayed", "ToursPlayed" or "Undos"; 0 for any other name.</summary>
     public static int LoadStat(string stat)
@@ -125,31 +144,36 @@ public class PlayerStats : Component
         byte[] bytes;
         try
         {
-            bytes = DataFolder.ReadAllBytes(filename);
+            bytes = DataFolder.ReadAllBytes(filename, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DataFolder.MoveAside(filename, e.Message);
             return new PlayerStatsData();
         }
+        InvalidDataException binary;
         try
         {
             return PlayerStatsData.FromBytes(bytes);
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
+            binary = e;
             Log.Info("Legacy save file detected");
         }
         try
         {
             return LegacyXml.ReadPlayerStats(bytes);
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException xml)
         {
-            DataFolder.MoveAside(filename, e.Message);
+            DataFolder.MoveAside(filename, (LegacyXml.LooksLikeXml(bytes) ? xml : binary).Message);
             return new PlayerStatsData();
         }
     }
+
+    /// <summary>A total of seconds as hours, minutes and seconds ("1:02:05").</summary>
+    public static string FormatHours(int seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
 
     /// <summary>A time in seconds as whole minutes and two-digit seconds ("2:05").</summary>
     public static string FormatTime(int seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
@@ -161,7 +185,7 @@ public class PlayerStats : Component
         if (!DataFolder.Exists(StatFile))
         {
             Log.Info("Creating new file");
-            SaveData(new PlayerStatsData(), StatFile);
+            DataFolder.TryWriteAllBytes(StatFile, new PlayerStatsData().ToBytes());
         }
         held = LoadData(StatFile);
         heldRoot = DataFolder.Root;

@@ -34,10 +34,10 @@ public class StatsManager : Component
             i = data.AddRow(name, type);
         }
         data.Name[i] = name;
-        data.Played[i] += played;
-        data.Won[i] += won;
-        data.Lost[i] += lost;
-        data.MinutesPlayed[i] += time;
+        data.Played[i] = PlayerStats.Add(data.Played[i], played);
+        data.Won[i] = PlayerStats.Add(data.Won[i], won);
+        data.Lost[i] = PlayerStats.Add(data.Lost[i], lost);
+        data.MinutesPlayed[i] = PlayerStats.Add(data.MinutesPlayed[i], time);
         if (won > 0)
         {
             if (data.FastestTime[i] == 0) data.FastestTime[i] = time;
@@ -45,7 +45,15 @@ public class StatsManager : Component
             if (data.SlowestTime[i] < time) data.SlowestTime[i] = time;
         }
         data.Type[i] = type;
-        SaveData(data, StoreFile);
+        try
+        {
+            SaveData(data, StoreFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not save " + StoreFile + ": " + e.Message);
+            return;
+        }
         Log.Info("Data saved!");
     }
 
@@ -69,27 +77,35 @@ public class StatsManager : Component
 
     public static void SaveData(PlayerData data, string filename) => DataFolder.WriteAllBytes(filename, data.ToBytes());
 
+    /// <summary>The largest store read: a row per game and tour takes well under 100 bytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>Reads a store relative to the data folder. A missing file gives an empty store; an unreadable
-    /// one is moved aside and gives an empty store.</summary>
+    /// one is moved aside and gives an empty store. A store whose count disagrees with its rows keeps every row
+    /// it holds: the file is set aside first, then the recovered store is written.</summary>
     public static PlayerData LoadData(string filename)
     {
         if (!DataFolder.Exists(filename)) return new PlayerData();
+        PlayerData data;
+        string? recovered;
         try
         {
-            return PlayerData.FromBytes(DataFolder.ReadAllBytes(filename));
+            data = PlayerData.FromBytes(DataFolder.ReadAllBytes(filename, MaxFileBytes), out recovered);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             DataFolder.MoveAside(filename, e.Message);
             return new PlayerData();
         }
+        if (recovered != null && DataFolder.MoveAside(filename, recovered) != null) DataFolder.TryWriteAllBytes(filename, data.ToBytes());
+        return data;
     }
 
     private static void EnsureStore()
     {
         if (DataFolder.Exists(StoreFile)) return;
         Log.Info("Creating new file");
-        SaveData(new PlayerData(), StoreFile);
+        DataFolder.TryWriteAllBytes(StoreFile, new PlayerData().ToBytes());
     }
 
     /// <summary>Recomputes achievement flags from the store into <paramref name="achievements"/>. Flags are

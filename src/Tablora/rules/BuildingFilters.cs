@@ -2,10 +2,11 @@ namespace Tablora;
 
 // Pile filters of the open building games, where how many cards may move at once depends on the table.
 
-/// <summary>Only a pile's top card, alone: a foundation or a free cell never takes a run.</summary>
+/// <summary>Only a pile's top card, alone: a foundation or a free cell never takes a run. A card still in the
+/// stock (a saved game's card being checked) is not part of a run.</summary>
 public sealed class FilterTopCardOnly : RuleComponent, IPileFilter
 {
-    public bool Filter(Pile pile, Card card) => card.CurrentPile == null || card.IsTopCard();
+    public bool Filter(Pile pile, Card card) => card.CurrentPile is null or Deck || card.IsTopCard();
 }
 
 /// <summary>A run onto a tableau pile is no longer than the free space lets it travel card by card: at most

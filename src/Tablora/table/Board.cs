@@ -67,17 +67,20 @@ public sealed class Board : Component
         if (current == this) current = null;
     }
 
-    /// <summary>Writes the pile records of the tableau, the foundations, the waste and the free cells, in board order.</summary>
+    /// <summary>Writes the pile records of the tableau, the foundations, the waste, the free cells and last
+    /// the stock, in board order.</summary>
     public void Stream(BinaryWriter writer)
     {
         foreach (var p in Table) p.Stream(writer);
         foreach (var p in Foundation) p.Stream(writer);
         Discard?.Stream(writer);
         foreach (var p in FreeCells) p.Stream(writer);
+        Deck?.Stream(writer);
     }
 
     /// <summary>Reads the pile records back in the order they were written. A file written before free cells
-    /// were stored ends after the waste: the cells stay empty.</summary>
+    /// were stored ends after the waste: the cells stay empty. A file written before the stock was stored
+    /// ends before its record: the stock keeps the fresh shuffle's order.</summary>
     public void Stream(BinaryReader reader)
     {
         foreach (var p in Table) p.Stream(reader);
@@ -88,5 +91,6 @@ public sealed class Board : Component
             if (reader.BaseStream.Position >= reader.BaseStream.Length) break;
             p.Stream(reader);
         }
+        if (Deck != null && reader.BaseStream.Position < reader.BaseStream.Length) Deck.RestoreOrder(reader);
     }
 }

@@ -67,6 +67,35 @@ public class Deck : Pile
         Scene.MarkChanged();
     }
 
+    /// <summary>Reads the stock's own pile record: the cards it names, bottom to top, take that order and face
+    /// at the top of the stock. A card named twice or not in the stock is skipped; cards the record does not
+    /// name stay below, in their order, so no card is lost.</summary>
+    public void RestoreOrder(BinaryReader reader)
+    {
+        var count = Game.ReadInt32(reader);
+        if (count < 0 || count > 52 * 8) throw new IOException("bad card count " + count);
+        var named = new List<Card>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var suit = (FaceSuit)Game.ReadInt32(reader);
+            var value = (FaceValue)Game.ReadInt32(reader);
+            var flag = reader.ReadByte() != 0;
+            var card = Cards.FirstOrDefault(c => c.Value == value && c.Suit == suit && !named.Contains(c));
+            if (card == null)
+            {
+                Log.Error("Saved stock names a card that is not in the stock: " + (int)value + " of " + suit + " (skipped)");
+                continue;
+            }
+            card.Flipped = flag;
+            named.Add(card);
+        }
+        var rest = Cards.Where(c => !named.Contains(c)).ToList();
+        Cards.Clear();
+        Cards.AddRange(rest);
+        Cards.AddRange(named);
+        Scene.MarkChanged();
+    }
+
     public override void Update()
     {
         Layout();

@@ -150,6 +150,9 @@ public class Pile : Component
         var stacked = Math.Max(start - MaxCardsToSpace, 0);
         var origin = gameObject.Position;
         var isDeck = this is Deck;
+        // Stacked cards step diagonally to show the pile's edge; a fan goes straight on from the stack's top
+        // (the step would make a long fan lean).
+        var fans = HorizontalSpacing != 0 || VerticalSpacing != 0;
         for (var i = 0; i < Cards.Count; i++)
         {
             var c = Cards[i];
@@ -157,8 +160,9 @@ public class Pile : Component
             if (isDeck && TopFlipped) flipped = i == Cards.Count - 1;
             if (c.Flipped != flipped) { c.Flipped = flipped; Scene.MarkChanged(); }
 
-            var x = origin.x + i * DeckSpacing;
-            var y = origin.y + i * DeckSpacing;
+            var edge = fans ? Math.Min(i, stacked) : i;
+            var x = origin.x + edge * DeckSpacing;
+            var y = origin.y + edge * DeckSpacing;
             if (i >= stacked)
             {
                 x += HorizontalSpacing * (i - stacked);

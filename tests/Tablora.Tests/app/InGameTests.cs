@@ -122,9 +122,10 @@ public sealed class InGameOverPanelTests
         Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/WinText"));
         Assert.Equal("Time 2:05", InGame.Text(host, "Stats/Time"));
         Assert.Equal("Fastest Time 2:05", InGame.Text(host, "Stats/Fastest"));
-        Assert.Equal("You've played 2 games", InGame.Text(host, "Stats/Played"));
+        // Two earlier games and this deal.
+        Assert.Equal("You've played 3 games", InGame.Text(host, "Stats/Played"));
         Assert.Equal("You've won 1 games", InGame.Text(host, "Stats/Won"));
-        Assert.Equal("Total Minutes Played: 2:05", InGame.Text(host, "Stats/TotalTime"));
+        Assert.Equal("Time Played: 0:02:05", InGame.Text(host, "Stats/TotalTime"));
         Assert.Equal("New Game", InGame.Get<Button>(host, "GameOverPanel/Dialog/NewGame").Text);
         Assert.False(InGame.Shown(host, "GameOverPanel/Dialog/ContinueTour"));
         // Nothing on the bar responds while the panel is up.
@@ -150,6 +151,8 @@ public sealed class InGameOverPanelTests
         Assert.Equal("Game Over", InGame.Text(host, "GameOverPanel/Dialog/GO_Title"));
         Assert.False(InGame.Shown(host, "GameOverPanel/Dialog/WinText"));
         Assert.Equal("You've won 0 games", InGame.Text(host, "Stats/Won"));
+        Assert.Equal("You've played 1 games", InGame.Text(host, "Stats/Played"));
+        Assert.Equal("Fastest Time —", InGame.Text(host, "Stats/Fastest"));
         var newGame = InGame.Get<Button>(host, "GameOverPanel/Dialog/NewGame");
         Assert.Equal("New Game (Duplicate)", newGame.Text);
         Assert.Equal(15, newGame.FontSize);
@@ -172,20 +175,48 @@ public sealed class InGameOverPanelTests
     }
 
     [Fact]
-    public void ViewTableHidesThePanelAndPlayGoesOn()
+    public void ViewTableShowsTheFinishedTableUntilResultsBringsThePanelBack()
     {
         using var host = InGame.Host();
         var game = InGame.Open(host);
         game.gameOver = true;
         host.Step(2);
         Assert.True(InGame.Shown(host, "GameOverPanel"));
+        Assert.False(InGame.Shown(host, "TableBar/Buttons/Results"));
 
         InGame.Click(host, "GameOverPanel/Dialog/Hide");
         host.Step();
-
-        Assert.False(game.gameOver);
+        Assert.True(game.gameOver);
         Assert.False(InGame.Shown(host, "GameOverPanel"));
-        Assert.True(InGame.Get<Button>(host, "TableBar/Buttons/Hint").Interactable);
+        Assert.True(InGame.Shown(host, "TableBar/Buttons/Results"));
+        Assert.False(InGame.Shown(host, "TableBar/Buttons/Pause"));
+        Assert.False(InGame.Get<Button>(host, "TableBar/Buttons/Hint").Interactable);
+        // The table takes no input meanwhile: a double click on a card plays nothing.
+        var card = host.Board.Table[0].Top!;
+        var (x, y) = global::Tablora.Tests.Engine.Table.On(card);
+        host.DoubleClick(x, y);
+        host.Settle();
+        Assert.Same(host.Board.Table[0], card.CurrentPile);
+        Assert.Empty(game.undoList);
+
+        InGame.Click(host, "TableBar/Buttons/Results");
+        host.Step();
+        Assert.True(InGame.Shown(host, "GameOverPanel"));
+        Assert.False(InGame.Shown(host, "TableBar/Buttons/Results"));
+        Assert.True(InGame.Shown(host, "TableBar/Buttons/Pause"));
+    }
+
+    [Fact]
+    public void AResumeCountsNoPlayedGame()
+    {
+        using var host = InGame.Host();
+        var game = InGame.Open(host);
+        Assert.Equal(1, StatsManager.LoadStat("Klondike", "GamesPlayed"));
+        game.Save();
+        host.Controller.LoadSavedGame();
+        host.Step(3);
+        Assert.NotSame(game, host.Game);
+        Assert.Equal(1, StatsManager.LoadStat("Klondike", "GamesPlayed"));
     }
 
     [Theory]
@@ -209,7 +240,8 @@ public sealed class InGameOverPanelTests
         Assert.False(next!.gameOver);
         Assert.Equal("Klondike(Clone)", InGame.StateName);
         Assert.Single(global::Tablora.Tablora.States);
-        Assert.Equal(1, StatsManager.LoadStat("Klondike", "GamesPlayed"));
+        // The first deal and the new one (a replay of the deal is a new game too).
+        Assert.Equal(2, StatsManager.LoadStat("Klondike", "GamesPlayed"));
         var deal = string.Join(",", host.Board.Table.Select(p => p.Top!.Value + "" + p.Top.Suit));
         Assert.Equal(duplicate, deal == firstDeal);
         Assert.False(InGame.Shown(host, "GameOverPanel"));
@@ -305,6 +337,35 @@ public sealed class InGamePauseTests
         Assert.Single(global::Tablora.Tablora.States);
         Assert.Equal(2, host.CountLogged("Creating New Game"));
         Assert.True(InGame.Shown(host, "TableBar"));
+    }
+
+    [Fact]
+    public void NewGameAsksBeforeAbandoningAGameWithMoves()
+    {
+        using var host = InGame.Host();
+        var game = InGame.Open(host);
+        var stock = host.Board.Deck!;
+        var (x, y) = global::Tablora.Tests.Engine.Table.On(stock);
+        host.Click(x, y);
+        host.Settle();
+        Assert.NotEmpty(game.undoList);
+        host.Controller.ShowPauseGame();
+        host.Step();
+
+        InGame.Click(host, "PauseMenu(Clone)/Dialog/NewGame");
+        Assert.True(InGame.Shown(host, "PauseMenu(Clone)/Confirm"));
+        Assert.Equal("Abandon this game?", InGame.Text(host, "PauseMenu(Clone)/Confirm/Question"));
+        Assert.False(InGame.Shown(host, "PauseMenu(Clone)/Dialog"));
+        InGame.Click(host, "PauseMenu(Clone)/Confirm/Keep");
+        Assert.False(InGame.Shown(host, "PauseMenu(Clone)/Confirm"));
+        Assert.True(InGame.Shown(host, "PauseMenu(Clone)/Dialog"));
+        Assert.Same(game, host.Game);
+
+        InGame.Click(host, "PauseMenu(Clone)/Dialog/NewGame");
+        InGame.Click(host, "PauseMenu(Clone)/Confirm/Abandon");
+        host.Step(3);
+        Assert.NotSame(game, host.Game);
+        Assert.Equal("Klondike(Clone)", InGame.StateName);
     }
 
     [Fact]

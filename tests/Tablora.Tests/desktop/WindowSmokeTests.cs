@@ -90,4 +90,24 @@ public sealed class WindowSmokeTests
             Assert.Contains("kavelry-solitaire:", err);
         }
     }
+
+    [SkippableFact]
+    public void Without_a_display_one_line_and_status_1_but_help_and_version_still_answer()
+    {
+        Skip.If(FindProgram() == null, "the desktop program is not built");
+        var program = FindProgram()!;
+        foreach (var (args, exit) in new[] { ("--frames 5", 1), ("--help", 0), ("--version", 0) })
+        {
+            var psi = new ProcessStartInfo("dotnet", "\"" + program + "\" " + args) { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEnd();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(30000);
+            Assert.Equal(exit, p.ExitCode);
+            if (exit == 1) Assert.Equal("no display: set DISPLAY, or run under xvfb-run", err.Trim());
+            else Assert.NotEmpty(output);
+        }
+    }
 }

@@ -183,5 +183,8 @@ public class HintTests
         host.Step();
         Assert.True(game.HasWon && game.gameOver);
         Assert.True(host.Logged("Game Won!!"));
+        // The win is kept for the win rate and the streaks.
+        host.Step();
+        Assert.Equal(1, GameResults.Summarise("Klondike").CurrentStreak);
     }
 }

@@ -106,7 +106,8 @@ public class InputTests
         Assert.Equal(new[] { seven }, game.HeldCards);
         Assert.Empty(host.Board.ClickedCards);
         var lifted = seven.gameObject.Position;
-        var grip = host.Scene.Camera.ScreenToWorld(host.Scene.Input.PointerPosition.x, host.Scene.Input.PointerPosition.y);
+        // The card keeps the offset at which it was pressed, not the one of the frame the drag began in.
+        var grip = new Vector3(x, y, 0);
 
         // A long fast move: the card is under the pointer in the same frame, drawn in front of the table.
         host.MoveByPixels(300, 120);

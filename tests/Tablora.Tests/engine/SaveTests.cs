@@ -7,12 +7,14 @@ public class SaveTests
     private static List<string> Snapshot(Board b) => Piles(b).Where(p => p != b.Deck).Select(Show).ToList();
 
     [Fact]
-    public void NewKlondikeDealWrites312Bytes()
+    public void NewKlondikeDealWritesTheStockLast()
     {
         using var host = new TestHost(31);
         Open<Klondike>(host, "Klondike");
         var bytes = DataFolder.ReadAllBytes(Game.SavedGameFile);
-        Assert.Equal(12 + 7 * 4 + 28 * 9 + 4 * 4 + 4, bytes.Length);
+        // Index, points, reloads; seven tableau records with 28 cards; four empty foundations; the empty
+        // waste; the stock's 24 cards.
+        Assert.Equal(12 + 7 * 4 + 28 * 9 + 4 * 4 + 4 + 4 + 24 * 9, bytes.Length);
         using var reader = new BinaryReader(new MemoryStream(bytes));
         Assert.Equal(new[] { 12, 0, 0, 1 }, Enumerable.Range(0, 4).Select(_ => reader.ReadInt32()));
     }
@@ -50,83 +52,93 @@ public class SaveTests
         Assert.Null(Conservation(host.Board));
     }
 
-    // Byte offsets in a new Klondike deal: index 0, points 4, reloads 8, Table0's count 12 and its card 16–24,
-    // Table1's count 25 and its cards 29–37 and 38–46.
-    public static TheoryData<string> Damages => new()
-    {
-        "empty", "two bytes", "ends in the reloads", "ends inside a pile", "ends before the waste count",
-        "game index past the list", "negative game index", "game without a table",
-        "card named twice", "huge card count", "negative card count", "unknown suit",
-    };
+    private static string Stock(Board b) => string.Join(" ", b.Deck!.Cards.Select(c => c.ShortName + (c.Flipped ? "^" : "")));
 
-    private static byte[] Damage(byte[] good, string damage)
+    private static string DealThree(TestHost host)
     {
-        var b = (byte[])good.Clone();
-        void Int(int offset, int value) => BitConverter.GetBytes(value).CopyTo(b, offset);
-        switch (damage)
-        {
-            case "empty": return Array.Empty<byte>();
-            case "two bytes": return b[..2];
-            case "ends in the reloads": return b[..10];
-            case "ends inside a pile": return b[..100];
-            case "ends before the waste count": return b[..^1];
-            case "game index past the list": Int(0, 99); break;
-            case "negative game index": Int(0, -1); break;
-            case "game without a table": Int(0, 0); break;
-            case "card named twice": Array.Copy(good, 16, b, 38, 9); break;
-            case "huge card count": Int(25, 1_000_000); break;
-            case "negative card count": Int(25, -3); break;
-            case "unknown suit": Int(29, 9); break;
-        }
-        return b;
+        for (var i = 0; i < 3; i++) MovesTests.TapStock(host);
+        return string.Join(" ", host.Board.Discard!.Cards.TakeLast(3).Select(c => c.ShortName));
     }
 
-    [Theory]
-    [MemberData(nameof(Damages))]
-    public void DamagedSavedGameNeverLosesOrDuplicatesACard(string damage)
+    [Fact]
+    public void ResumedAndReplayedGamesDealTheStockThatWasSaved()
     {
-        using var host = new TestHost(33);
-        Open<Klondike>(host, "Klondike");
-        var good = DataFolder.ReadAllBytes(Game.SavedGameFile);
-        Game.Destroy();
-        host.Step();
-        DataFolder.WriteAllBytes(Game.SavedGameFile, Damage(good, damage));
+        using var host = new TestHost(34);
+        host.Controller.SetOption("DuplicatePlay", "", true);
+        var game = Open<Klondike>(host, "Klondike");
+        var dealt = Snapshot(host.Board);
+        var dealtStock = Stock(host.Board);
+        MovesTests.TapStock(host);
+        game.Save();
+        var saved = Snapshot(host.Board);
+        var savedStock = Stock(host.Board);
+        var next = DealThree(host);
+
+        // Resume: the same position, the same stock, the same three cards next.
+        Game.LoadSaved();
+        Settle(host);
+        Assert.Equal(saved, Snapshot(host.Board));
+        Assert.Equal(savedStock, Stock(host.Board));
+        Assert.Equal(next, DealThree(host));
+
+        // Duplicate play: the deal as it was, stock included.
+        Game.LoadDuplicatePlay();
+        Settle(host);
+        Assert.Equal(dealt, Snapshot(host.Board));
+        Assert.Equal(dealtStock, Stock(host.Board));
+        Assert.Null(Conservation(host.Board));
+    }
+
+    [Fact]
+    public void FileWithoutTheStockRecordStillReads()
+    {
+        using var host = new TestHost(35);
+        var game = Open<Klondike>(host, "Klondike");
+        MovesTests.TapStock(host);
+        game.Save();
+        var saved = Snapshot(host.Board);
+        var bytes = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        DataFolder.WriteAllBytes(Game.SavedGameFile, bytes[..^(4 + host.Board.Deck!.Count * 9)]);
         host.Lines.Clear();
 
         Game.LoadSaved();
         Settle(host);
-        host.Step(30);
+        Assert.Empty(host.Errors);
+        Assert.False(DataFolder.Exists(Game.SavedGameFile + ".damaged"));
+        Assert.Equal(saved, Snapshot(host.Board));
+        Assert.Equal(23, host.Board.Deck!.Count);
+        Assert.Null(Conservation(host.Board));
+    }
 
-        Assert.DoesNotContain(host.Errors, e => e.Contains("failed", StringComparison.Ordinal));
-        var game = host.Game;
-        if (game != null)
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FinishedGameIsNoLongerTheSavedGame(bool won)
+    {
+        using var host = new TestHost(36);
+        host.Controller.SetOption("DuplicatePlay", "", true);
+        var game = Open<Klondike>(host, "Klondike");
+        Assert.True(Game.HasSaved && Game.HasDuplicatePlay);
+        if (won)
         {
-            Assert.Null(Conservation(host.Board));
-            Assert.IsType<Klondike>(game);
+            var b = host.Board;
+            Clear(b);
+            for (var s = 0; s < 4; s++)
+                Lay(b.Table[s], Enumerable.Range(1, 13).Reverse().Select(v => Card(v, (FaceSuit)s)).ToArray());
+            host.Step();
+            host.Controller.AutoComplete();
         }
-        var unreadable = damage is not ("card named twice" or "unknown suit");
-        if (unreadable)
+        else
         {
-            Assert.NotEmpty(host.Errors);
-            Assert.True(DataFolder.Exists(Game.SavedGameFile + ".damaged"));
-            if (game == null) Assert.False(Game.HasSaved);
+            game.gameOver = true; // End Game on the no-moves panel
         }
-        if (damage is "ends in the reloads")
-        {
-            // Nothing of the table came back: the player gets a fresh deal instead of 52 cards in the stock.
-            Assert.True(host.Logged("Creating New Game"));
-            Assert.Equal(28, host.Board.Table.Sum(p => p.Count));
-        }
-        if (damage == "card named twice")
-        {
-            // Table0's card stays in Table0; the second naming of it in Table1 is skipped.
-            Assert.Equal(1, host.Board.Table[0].Count);
-            Assert.Equal(1, host.Board.Table[1].Count);
-        }
-        if (damage is "game index past the list" or "negative game index" or "game without a table")
-        {
-            Assert.Null(game);
-            Assert.True(host.Logged("Game list does not contain as many games"));
-        }
+        host.Step(2);
+        Assert.True(game.gameOver);
+        Assert.Equal(won, game.HasWon);
+        Assert.False(Game.HasSaved);
+        Assert.True(Game.HasDuplicatePlay);
+        // Quitting or pausing afterwards writes nothing back.
+        game.Save();
+        Assert.False(Game.HasSaved);
     }
 }

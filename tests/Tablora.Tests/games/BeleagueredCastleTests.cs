@@ -109,6 +109,12 @@ public class BeleagueredCastleTests
         Drag(host, Card(1, D), b.Table[2]);
         Assert.True(host.Logged("Card cannot be picked up from pile"));
         Assert.Equal(2, game.undoList.Count);
+
+        // The extra Ace is no damage to a saved game.
+        game.Save();
+        Assert.True(Game.LoadSaved());
+        Settle(host);
+        Assert.Equal("A♣ 2♣ A♥", Show(host.Board.Foundation[0]));
     }
 
     [Theory]

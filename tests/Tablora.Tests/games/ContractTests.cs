@@ -43,7 +43,8 @@ public class ContractTests
         }
     }
 
-    /// <summary>Undoing every move of a random game gives back exactly the position after the deal: every
+    /// <summary>Undoing every move of a random game gives back exactly the position after the deal, and redoing
+    /// them the position before the undos: every
     /// pile's cards and faces, hidden piles, points, stock refills, the streak and pick-up pins (the clock keeps
     /// running; only the seconds moves added go back).</summary>
     [Theory]
@@ -57,9 +58,10 @@ public class ContractTests
             if (!game.HasUndo) return;
             var dealt = Position(host);
             new RandomPlayer(host, seed, game.NumberOfDecks * 52, undo: false).Play(300);
-            // A hint asked during the last drag may still be showing: its cards come back after a second.
-            for (var i = 0; i < 120 && game.IsHinting; i++) host.Step();
-            host.Settle();
+            // A hint shows its cards on the target pile for a second: let it put them back.
+            for (var i = 0; i < 180 && (game.IsHinting || host.Scene.IsBusy); i++) host.Step();
+            var played = Position(host);
+            var steps = game.undoList.Count;
             for (var i = 0; i < 2000 && game.undoList.Count > 0; i++)
             {
                 host.Controller.UndoMove();
@@ -69,6 +71,17 @@ public class ContractTests
             host.Step();
             Assert.Empty(game.undoList);
             Assert.Equal(dealt, Position(host));
+
+            // Redo replays every undone move exactly.
+            for (var i = 0; i < 2000 && game.CanRedo; i++)
+            {
+                host.Controller.RedoMove();
+                host.Step();
+                host.Settle();
+            }
+            host.Step();
+            Assert.Equal(steps, game.undoList.Count);
+            Assert.True(played == Position(host), "seed " + seed + "\nplayed:\n" + played + "\nredone:\n" + Position(host));
         }
     }
 

@@ -128,6 +128,8 @@ public class FreecellTests
         Assert.Equal(new[] { 1, 0, 1, 0 }, b.FreeCells.Select(c => c.Count));
         game.Save();
         var bytes = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        // The four cell records (two of one card, two empty) and the stock's end the file: an older file stops before them.
+        var tail = b.FreeCells.Sum(c => 4 + 9 * c.Count) + 4 + 9 * b.Deck!.Count;
 
         Game.LoadSaved();
         Settle(host);
@@ -138,8 +140,7 @@ public class FreecellTests
         // A resumed game gets its time allowance again.
         Assert.InRange(resumed.RemainingTime, 148f, 149f);
 
-        // Four cell records (two of one card, two empty) end the file.
-        var old = bytes[..^(2 * (4 + 9) + 2 * 4)];
+        var old = bytes[..^tail];
         DataFolder.WriteAllBytes(Game.SavedGameFile, old);
         Game.LoadSaved();
         Settle(host);

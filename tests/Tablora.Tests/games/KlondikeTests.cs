@@ -90,6 +90,74 @@ public class KlondikeTests
         Assert.Equal(streak, game.ChallengeMultiplier);
     }
 
+    // Each step moves the 5♠: "drop" onto its foundation, "back" onto the 6♥, "auto" by auto-complete, "undo".
+    [Theory]
+    [InlineData("traditional", "drop", 1, 0)]
+    [InlineData("traditional", "drop back drop back drop back drop back drop back", 0, 0)]
+    [InlineData("traditional", "drop back drop", 1, 0)]
+    [InlineData("traditional", "auto", 1, 0)]
+    [InlineData("traditional", "auto undo", 0, 0)]
+    [InlineData("traditional", "drop back undo", 1, 0)]
+    [InlineData("vegas", "drop", 5, 0)]
+    [InlineData("vegas", "drop back", 0, 0)]
+    [InlineData("vegas", "auto", 5, 0)]
+    [InlineData("challenge", "drop", 5, 1)]
+    [InlineData("challenge", "drop back", 0, 0)]
+    [InlineData("challenge", "drop back drop back drop", 5, 1)]
+    [InlineData("challenge", "drop back undo back", 0, 0)]
+    public void FoundationPointsComeBackOffWhenTheCardLeaves(string scoring, string steps, int gained, int streak)
+    {
+        //  F0: A♠…4♠      T0: 6♥      T1: 5♠
+        using var host = new TestHost(49);
+        host.Controller.SetOption("Traditional", "", scoring != "challenge");
+        host.Controller.SetOption("Challenge", "", scoring == "challenge");
+        var game = Open(host, vegas: scoring == "vegas");
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 4).Select(v => Card(v, S)).ToArray());
+        Lay(b.Table[0], Card(6, H));
+        Lay(b.Table[1], Card(5, S));
+        Settle(host);
+        var start = game.Points;
+
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "drop": Drag(host, Card(5, S), b.Foundation[0]); break;
+                case "back": Drag(host, Card(5, S), b.Table[0]); break;
+                case "auto": game.StartRoutine(nameof(Game.AutoMove), game.AutoMove()); Settle(host); break;
+                case "undo": host.Controller.UndoMove(); Settle(host); break;
+            }
+            Assert.True(step != "auto" || b.Foundation[0].Top == Card(5, S));
+        }
+        Assert.Equal(gained, game.Points - start);
+        Assert.Equal(streak, game.ChallengeMultiplier);
+        if (steps.StartsWith("auto", StringComparison.Ordinal))
+            Assert.Equal(steps == "auto" ? 1 : 0, game.undoList.Count);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(60)]
+    public void AStockTapDuringTheRefillGlideDealsAtOnce(int framesAfterRecycle)
+    {
+        using var host = new TestHost(50);
+        var game = Open(host);
+        var b = host.Board;
+        while (b.Deck!.Count > 0) MovesTests.TapStock(host);
+        MovesTests.TapStock(host, settle: false);
+        host.Step(framesAfterRecycle);
+        Assert.Contains(b.Deck.Cards.Concat(b.Discard!.Cards), c => c.IsFlying);
+
+        MovesTests.TapStock(host, settle: false);
+        Assert.Equal(1, b.Discard.Count);
+        Assert.Equal(23, b.Deck.Count);
+        Assert.Equal(1, game.DeckReloads);
+        Settle(host);
+        Assert.Equal(1, b.Discard.Count);
+    }
+
     public static TheoryData<string> Refusals => new() { "a run onto a foundation", "a tableau card onto the waste", "an Ace to another foundation" };
 
     [Theory]

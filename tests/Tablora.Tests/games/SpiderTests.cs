@@ -197,9 +197,14 @@ public class SpiderTests
         Assert.False(host.Logged("Analytics event Game: gameName=" + name));
         Assert.Equal(name == "Spider" ? 1f : 0.8f, b.Table[0].Top!.gameObject.LocalScale.x, 3);
 
-        game.Save();
-        Game.LoadSaved();
+        // A complete run carried home comes back with the saved game.
+        var run = Enumerable.Range(1, 13).Reverse().Select(v => host.Scene.FindComponents<Card>(true).First(c => (int)c.Value == v && c.Suit == H)).ToList();
+        foreach (var c in run) b.Foundation[0].Push(c);
         Settle(host);
+        game.Save();
+        Assert.True(Game.LoadSaved());
+        Settle(host);
+        Assert.Equal("K♥ Q♥ J♥ 10♥ 9♥ 8♥ 7♥ 6♥ 5♥ 4♥ 3♥ 2♥ A♥", Show(host.Board.Foundation[0]));
         // A resumed game gets no second allowance.
         Assert.Equal(0f, host.Game!.RemainingTime);
     }

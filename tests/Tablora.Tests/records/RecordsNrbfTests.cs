@@ -144,8 +144,8 @@ public class RecordsNrbfTests
         { "other record", new PlayerStatsData().ToBytes() },
         { "wrong member type", new NrbfWriter("HighScoreData").Int32("Name", 1).StringArray("GameName", []).StringArray("Type", [])
             .Int32Array("Score", []).Int32("Count", 0).ToArray() },
-        { "count beyond arrays", new NrbfWriter("HighScoreData").StringArray("Name", ["a"]).StringArray("GameName", ["g"])
-            .StringArray("Type", ["Game"]).Int32Array("Score", [5]).Int32("Count", 2).ToArray() },
+        { "count with no row behind it", new NrbfWriter("HighScoreData").StringArray("Name", []).StringArray("GameName", [])
+            .StringArray("Type", []).Int32Array("Score", []).Int32("Count", 2).ToArray() },
     };
 
     [Theory]

@@ -54,7 +54,9 @@ public sealed class TableTests : IDisposable
         pile.Update();
         var targets = pile.Cards.Select(c => c.Flight!.Position).ToArray();
         for (var i = 0; i < 7; i++) Assert.Equal(i * 0.005f, targets[i].y, 4);
-        for (var i = 7; i < 10; i++) Assert.Equal(i * 0.005f - 0.5f * (i - 7), targets[i].y, 4);
+        // The fan goes straight down from the stack's top: no sideways step that would make it lean.
+        for (var i = 7; i < 10; i++) Assert.Equal(7 * 0.005f - 0.5f * (i - 7), targets[i].y, 4);
+        Assert.All(targets[7..], t => Assert.Equal(7 * 0.005f, t.x, 4));
         Assert.True(targets[9].z < targets[0].z, "higher cards lie nearer the viewer");
     }
 

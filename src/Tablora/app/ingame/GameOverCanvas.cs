@@ -102,7 +102,7 @@ public sealed class GameOverCanvas : Component
         game.StartRoutine(nameof(Game.OnGameOver), game.OnGameOver());
     }
 
-    /// <summary>Deals a new game of the same kind (the same cards again with duplicate play) and counts it as played.</summary>
+    /// <summary>Deals a new game of the same kind (the same cards again with duplicate play); either counts as a game played.</summary>
     public void OnClickNew()
     {
         var controller = Tablora.InstanceQuiet;
@@ -110,12 +110,18 @@ public sealed class GameOverCanvas : Component
         if (controller == null || game == null) return;
         controller.ButtonClickSource?.Play();
         var index = game.gameIndex;
-        var name = game.GameName;
-        Game.Destroy();
-        // Without a duplicate-play file (a resumed game) there is nothing to replay: deal afresh.
-        if (controller.GetOption("DuplicatePlay") && Game.HasDuplicatePlay) controller.LoadDuplicatePlay();
-        else controller.StartLoadGame(index);
-        StatsManager.Save(name, 1, 0, 0, 0, HighScoreStore.GameType, true);
+        // Without a duplicate-play file (a resumed game) there is nothing to replay: deal afresh. The kept
+        // deal replaces the finished game only once it has been read. Either counts as a game played.
+        if (controller.GetOption("DuplicatePlay") && Game.HasDuplicatePlay)
+        {
+            controller.LoadDuplicatePlay();
+            if (Game.CurrentQuiet is { } replay && replay != game) replay.ReplayOfDeal = true;
+        }
+        else
+        {
+            Game.Destroy();
+            controller.StartLoadGame(index);
+        }
     }
 
     public void OnClickRepeat() { }
@@ -126,17 +132,11 @@ public sealed class GameOverCanvas : Component
         Tablora.InstanceQuiet?.GameFinished();
     }
 
-    /// <summary>Hides the panel and lets play go on at the table.</summary>
+    /// <summary>Puts the panel away to show the finished table; the table bar's Results button brings it back.</summary>
     public void OnClickHideUI()
     {
-        var backdrop = GetComponent<Panel>();
-        if (backdrop != null)
-        {
-            backdrop.Opacity = 0;
-            backdrop.BlocksInput = false;
-        }
-        var game = Game.CurrentQuiet;
-        if (game != null) game.gameOver = false;
+        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        GameUI.Instance?.ViewTable();
     }
 
     /// <summary>Puts the share text on the clipboard and says so for a moment.</summary>

@@ -10,9 +10,15 @@ public sealed class GameUI : Component, IGameOverlay
     public SceneObject? challengeOver;
     public SceneObject? gameHints;
     public SceneObject? noMoves;
-    /// <summary>The button of the challenge-over panel that leaves the game for the challenge screen.</summary>
-    public Button? ChallengeContinueButton;
+    /// <summary>The table-bar button that brings the game-over panel back while the player looks at the table.</summary>
+    public Button? ResultsButton;
+    /// <summary>The table bar's Pause button, which the Results button stands in for meanwhile (it does nothing
+    /// once the game is over).</summary>
+    public SceneObject? PauseButtonObject;
     public bool gameOverActive;
+    /// <summary>The game-over panel is put away so that the finished table shows ("View table").</summary>
+    public bool viewingTable;
+    private Game? seenGame;
     public bool challengeOverActive;
 
     public static GameUI? Instance
@@ -28,7 +34,26 @@ public sealed class GameUI : Component, IGameOverlay
     public override void Awake()
     {
         instance = this;
-        ChallengeContinueButton?.onClick.AddListener(OnClickChallengeContinue);
+        ResultsButton?.onClick.AddListener(ShowResults);
+    }
+
+    /// <summary>Puts the game-over panel away; the finished table stays as it is and takes no input.</summary>
+    public void ViewTable()
+    {
+        viewingTable = true;
+        Show(gameOver, false);
+        Show(PauseButtonObject, false);
+        Show(ResultsButton?.gameObject, true);
+    }
+
+    /// <summary>Brings the game-over panel back over the table.</summary>
+    public void ShowResults()
+    {
+        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        viewingTable = false;
+        Show(ResultsButton?.gameObject, false);
+        Show(PauseButtonObject, true);
+        if (gameOverActive) Show(gameOver, true);
     }
 
     public override void OnDestroy()
@@ -69,9 +94,14 @@ public sealed class GameUI : Component, IGameOverlay
         }
         else
         {
+            if (viewingTable && (game != seenGame || !over))
+            {
+                viewingTable = false;
+                Show(PauseButtonObject, true);
+            }
             if (over)
             {
-                if (!gameOverActive) Show(gameOver, true);
+                if (!gameOverActive && !viewingTable) Show(gameOver, true);
                 gameOverActive = true;
             }
             else
@@ -79,9 +109,11 @@ public sealed class GameUI : Component, IGameOverlay
                 Show(gameOver, false);
                 gameOverActive = false;
             }
+            Show(ResultsButton?.gameObject, over && viewingTable);
             Show(challengeOver, false);
             challengeOverActive = false;
         }
+        seenGame = game;
         Show(noMoves, game != null && game.noMoves);
         if (game == null) Show(gameHints, false);
     }
@@ -89,13 +121,5 @@ public sealed class GameUI : Component, IGameOverlay
     private static void Show(SceneObject? panel, bool visible)
     {
         if (panel != null && panel.ActiveSelf != visible) panel.SetActive(visible);
-    }
-
-    private void OnClickChallengeContinue()
-    {
-        var game = Game.CurrentQuiet;
-        if (game == null) return;
-        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
-        game.StartRoutine(nameof(Game.OnChallengeOver), game.OnChallengeOver());
     }
 }

@@ -10,6 +10,8 @@ public sealed class InGameRecords : IGameRecords
 
     public void FlushStats() => PlayerStats.Flush();
 
+    public void RecordResult(string name, bool won, int seconds) => GameResults.Record(name, won, seconds);
+
     public bool PromptActive => HighScores.HSInstance is { promptActive: true };
 
     /// <summary>Offers a score to its table; the name prompt opens when it earns a place.</summary>

@@ -12,6 +12,15 @@ public sealed class PauseMenu : Component
     public Button? ExitButton;
     /// <summary>Shows the paused game's name and score.</summary>
     public Label? GameText;
+    /// <summary>"Abandon this game?", asked before New Game throws away a game with moves in it.</summary>
+    public SceneObject? ConfirmPanel;
+    public Label? ConfirmQuestion;
+    public Label? ConfirmDetail;
+    /// <summary>"Restart This Deal": the table as it was right after the deal.</summary>
+    public Button? RestartButton;
+    private bool confirmingRestart;
+    public Button? AbandonButton;
+    public Button? KeepPlayingButton;
 
     private bool savePending;
 
@@ -23,11 +32,15 @@ public sealed class PauseMenu : Component
         AlternateRulesButton?.onClick.AddListener(OpenAlternateRules);
         HelpButton?.onClick.AddListener(OpenHelp);
         ExitButton?.onClick.AddListener(Exit);
+        AbandonButton?.onClick.AddListener(Confirmed);
+        RestartButton?.onClick.AddListener(RestartDeal);
+        KeepPlayingButton?.onClick.AddListener(KeepPlaying);
     }
 
     public override void Start()
     {
         var game = Game.CurrentQuiet;
+        if (RestartButton != null) RestartButton.Interactable = game != null && Game.CanRestartDeal(game);
         if (AlternateRulesButton != null && game?.OptionsScreenTemplate == null) AlternateRulesButton.Interactable = false;
         if (HelpButton != null && Tablora.InstanceQuiet?.HelpScreen == null) HelpButton.Interactable = false;
         if (GameText != null) GameText.Text = game == null ? "" : game.GameName + "  ·  Score: " + game.Points;
@@ -52,6 +65,12 @@ public sealed class PauseMenu : Component
             Log.Info("Not saving: cards are away from their piles");
             return;
         }
+        // In a tour the tour is saved with its game: the player's own saved game stays as it was.
+        if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } tours)
+        {
+            tours.SaveTour();
+            return;
+        }
         Log.Info("Saving game");
         game.Save();
     }
@@ -65,8 +84,70 @@ public sealed class PauseMenu : Component
         if (Tablora.CurrentState == gameObject) Tablora.PopState(true);
     }
 
-    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score table.</summary>
+    /// <summary>A new deal of the same game; a game with moves in it (or a resumed one) is only abandoned
+    /// once the player confirms.</summary>
     public void NewGame()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null) return;
+        if (ConfirmPanel != null && (game.HasSavedGame || game.undoList.Count > 0))
+        {
+            Ask(restart: false);
+            return;
+        }
+        Abandon();
+    }
+
+    /// <summary>Restarts the deal; with moves made, only once the player confirms.</summary>
+    public void RestartDeal()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null || !Game.CanRestartDeal(game)) return;
+        if (ConfirmPanel != null && (game.undoList.Count > 0 || game.gameClock > 0 && game.HasSavedGame && !game.ReplayOfDeal))
+        {
+            Ask(restart: true);
+            return;
+        }
+        Restart();
+    }
+
+    private void Ask(bool restart)
+    {
+        confirmingRestart = restart;
+        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        if (ConfirmQuestion != null) ConfirmQuestion.Text = restart ? "Restart this deal?" : "Abandon this game?";
+        if (ConfirmDetail != null) ConfirmDetail.Text = restart ? "Your moves will be undone." : "The game in progress will be lost.";
+        if (AbandonButton != null) AbandonButton.Text = restart ? "Restart" : "Abandon";
+        Dialog?.SetActive(false);
+        ConfirmPanel!.SetActive(true);
+    }
+
+    private void Confirmed()
+    {
+        if (confirmingRestart) Restart();
+        else Abandon();
+    }
+
+    private void Restart()
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null) return;
+        controller.ButtonClickSource?.Play();
+        Tablora.PopState(true);
+        controller.RestartDeal();
+    }
+
+    private SceneObject? Dialog => ResumeButton?.gameObject.Parent;
+
+    private void KeepPlaying()
+    {
+        Tablora.InstanceQuiet?.BackButtonClickSource?.Play();
+        ConfirmPanel?.SetActive(false);
+        Dialog?.SetActive(true);
+    }
+
+    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score table.</summary>
+    public void Abandon()
     {
         var controller = Tablora.InstanceQuiet;
         var game = Game.CurrentQuiet;
@@ -77,17 +158,13 @@ public sealed class PauseMenu : Component
         var points = game.Points;
         Tablora.PopState(true);
         Game.Destroy();
+        // A new deal is a way out of a challenge: it is an ordinary game.
+        if (controller.challengeActive) controller.EndChallenge();
         controller.StartLoadGame(index);
         InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
     }
 
-    public void ExitChallenge()
-    {
-        var controller = Tablora.InstanceQuiet;
-        if (controller == null) return;
-        controller.challengeActive = false;
-        controller.challengeName = "";
-    }
+    public void ExitChallenge() => Tablora.InstanceQuiet?.EndChallenge();
 
     /// <summary>Leaves the game for the main menu, or, in a tour, moves on in the tour or ends it.</summary>
     public void ExitGame()
@@ -96,12 +173,15 @@ public sealed class PauseMenu : Component
         if (controller == null) return;
         var game = Game.CurrentQuiet;
         if (Tablora.CurrentState == gameObject) Tablora.PopState(true);
-        if (controller.Tours is { IsRunning: true } && controller.TourEntry is { } tour)
+        if (controller.Tours is { IsRunning: true } tours)
         {
-            if (!tour.GameFinished(game)) controller.TourEnded();
+            // Left unfinished, the tour continues later as it was: saved with its game, not scored.
+            if (game is { gameOver: false }) tours.SaveTour();
+            Game.Destroy();
+            controller.TourEnded();
             return;
         }
-        if (controller.challengeActive) controller.SetOption("TimedPlay", controller.GetOptionValue("TimedPlay") ?? "", false);
+        if (controller.challengeActive) controller.EndChallenge();
         Game.Destroy();
         controller.ShowMainMenu();
     }

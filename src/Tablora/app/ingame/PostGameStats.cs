@@ -28,10 +28,10 @@ public sealed class PostGameStats : Component
             var undoCount = PlayerStats.LoadStat("Undos");
             Set(gameScore, "Score: " + game.Points);
             Set(gameTime, "Time " + PlayerStats.FormatTime((int)game.gameClock));
-            Set(fastestTime, "Fastest Time " + PlayerStats.FormatTime(fastest));
+            Set(fastestTime, "Fastest Time " + (fastest > 0 ? PlayerStats.FormatTime(fastest) : "—"));
             Set(gamesPlayed, "You've played " + played + " games");
             Set(gamesWon, "You've won " + won + " games");
-            Set(minutesPlayed, "Total Minutes Played: " + PlayerStats.FormatTime(minutes));
+            Set(minutesPlayed, "Time Played: " + PlayerStats.FormatHours(minutes));
             Set(toursPlayed, "You've Played " + tours + " Tours");
             Set(undos, "Undos to Date: " + undoCount);
             minutesPlayed?.gameObject.SetActive(true);

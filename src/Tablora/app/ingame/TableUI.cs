@@ -10,9 +10,13 @@ public sealed class TableUI : Component, ITableUI
     public SceneObject? footerUIObject;
     public Label? ScoringDisplayText;
     public Label? TimeDisplayText;
+    /// <summary>"Moves 34 · 4:12" for untimed games, unless the player switched it off.</summary>
+    public Label? MovesClockText;
+    public const string MovesClockSetting = "Show_MovesClock";
     public Button? PauseButton;
     public Button? HintButton;
     public Button? UndoButton;
+    public Button? RedoButton;
     public Button? AutoCompleteButton;
     /// <summary>The footer's game title, when the layout has one.</summary>
     public Label? GameNameText;
@@ -52,6 +56,7 @@ public sealed class TableUI : Component, ITableUI
         PauseButton?.onClick.AddListener(OnClickPause);
         HintButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.ShowHint());
         UndoButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.UndoMove());
+        RedoButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.RedoMove());
         AutoCompleteButton?.onClick.AddListener(() => Tablora.InstanceQuiet?.AutoComplete());
     }
 
@@ -68,11 +73,15 @@ public sealed class TableUI : Component, ITableUI
         Wire();
         var game = Game.CurrentQuiet;
         UndoButton?.gameObject.SetActive(game?.HasUndo ?? true);
+        RedoButton?.gameObject.SetActive(game?.HasUndo ?? true);
         AutoCompleteButton?.gameObject.SetActive(false);
         if (game != null && AutoCompleteButton != null) game.AutoCompleteButton = AutoCompleteButton;
         // A game coming back from the pause screen keeps its score on show.
         if (ScoringDisplayText != null) ScoringDisplayText.Text = "Score: " + (game?.Points ?? 0);
-        TimeDisplayText?.gameObject.SetActive(Tablora.InstanceQuiet?.GetOption("TimedPlay") ?? false);
+        var timed = Tablora.InstanceQuiet?.GetOption("TimedPlay") ?? false;
+        TimeDisplayText?.gameObject.SetActive(timed);
+        MovesClockText?.gameObject.SetActive(!timed && SettingToggle.Get(MovesClockSetting, true));
+        shownMoves = shownSeconds = -1;
         if (GameNameText != null) GameNameText.Text = game?.GameName ?? "";
         PauseButton?.gameObject.SetActive(true);
         tableUIObject?.SetActive(true);
@@ -104,6 +113,7 @@ public sealed class TableUI : Component, ITableUI
         if (PauseButton != null) PauseButton.Interactable = pause;
         if (HintButton != null) HintButton.Interactable = hint;
         if (UndoButton != null) UndoButton.Interactable = undo;
+        if (RedoButton != null) RedoButton.Interactable = pause && Game.CurrentQuiet is { CanRedo: true };
         if (AutoCompleteButton != null) AutoCompleteButton.Interactable = pause;
     }
 
@@ -112,8 +122,34 @@ public sealed class TableUI : Component, ITableUI
         if (UndoButton != null) UndoButton.Interactable = value;
     }
 
+    private int shownMoves = -1, shownSeconds = -1;
+
+    /// <summary>The move counter and the game clock, rewritten only when a number changes; while it shows,
+    /// the loop wakes at the next whole second so that the clock ticks with the mouse at rest.</summary>
+    private void ShowMovesClock(Game game)
+    {
+        if (MovesClockText is not { } text || !text.gameObject.ActiveSelf) return;
+        var moves = game.undoList.Count;
+        var seconds = (int)game.gameClock;
+        if (moves != shownMoves || seconds != shownSeconds)
+        {
+            shownMoves = moves;
+            shownSeconds = seconds;
+            text.Text = "Moves " + moves + " · " + ClockText(seconds);
+        }
+        if (game.gameOver || game.popupMenuActive) return;
+        var due = Scene.Time + (1 - (game.gameClock - seconds));
+        Scene.WakeAt = Scene.WakeAt > Scene.Time ? MathF.Min(Scene.WakeAt, due) : due;
+    }
+
+    /// <summary>Seconds as "4:12", or "1:02:03" past an hour.</summary>
+    public static string ClockText(int seconds) => seconds >= 3600
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60)
+        : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}", seconds / 60, seconds % 60);
+
     public override void Update()
     {
+        if (Game.CurrentQuiet is { } shown && tableUIObject is { ActiveSelf: true }) ShowMovesClock(shown);
         if (!ShowAutoCompleteWhenReady || AutoCompleteButton == null || tableUIObject is not { ActiveSelf: true }) return;
         var game = Game.CurrentQuiet;
         var ready = game != null && game.isActiveAndEnabled && !game.gameOver && !game.IsRoutineRunning(nameof(Game.AutoMove))

@@ -108,7 +108,7 @@ public sealed class GameInfo : Component
     /// <summary>Not used by this screen.</summary>
     public void UpdateDescription(string gameName, string gameType) { }
 
-    /// <summary>Starts the chosen game, counts it as played and remembers it for the next visit.</summary>
+    /// <summary>Starts the chosen game (its deal counts it as played) and remembers it for the next visit.</summary>
     public void PlayGame()
     {
         var controller = Tablora.InstanceQuiet;
@@ -133,7 +133,6 @@ public sealed class GameInfo : Component
 
     private void Remember()
     {
-        StatsManager.Save(lastName, 1, 0, 0, 0, HighScoreStore.GameType, true);
         Settings.SetString(LastGameKey, lastName);
         Settings.SetInt(LastGameIntKey, activeGame);
         Settings.Save();

@@ -4,7 +4,8 @@ namespace Tablora;
 
 /// <summary>One ten-place high-score table on the high-score screen, with the game's statistics and the
 /// player's totals beside it. Rows are made once from <see cref="entryTemplate"/> under this object and
-/// refilled for each table shown; they keep the table's stored order. Viewing never writes a file.</summary>
+/// refilled for each table shown; they keep the table's stored order. Viewing writes no file, except a recovered
+/// table in the place of a damaged one.</summary>
 public sealed class HighScoreList : Component
 {
     private static HighScoreList? hsInstance;
@@ -25,14 +26,16 @@ public sealed class HighScoreList : Component
     public Color AltRowColor = new(1, 1, 1, 0.02f);
     /// <summary>Text of a place nobody holds yet.</summary>
     public string EmptyText = "—";
+    /// <summary>Characters of a name considered for its field; the field then clips what does not fit.</summary>
+    public int MaxNameLength = 64;
     public Color EmptyColor = new(1, 1, 1, 0.35f);
 
     /// <summary>The game list, to highlight the table shown.</summary>
     public GameListUpdater? List;
     // This game's statistics.
-    public Label? GamePlayed, GameWon, GameFastest;
+    public Label? GamePlayed, GameWon, GameFastest, GameRate, GameStreak, GameAverage;
     // The player's totals.
-    public Label? AllPlayed, AllWon, AllTime, AllTours, AllUndos;
+    public Label? AllPlayed, AllWon, AllTime, AllTours, AllUndos, AllRate, AllStreak;
 
     private readonly List<(Label? rank, Label? name, Label? score)> rows = new();
     private Color nameColor = Color.White, scoreColor = Color.White;
@@ -78,6 +81,10 @@ public sealed class HighScoreList : Component
             activeGame = controller.GameIndexOf(name);
             List?.Select(activeGame);
         }
+        else if (type == HighScoreStore.TourType)
+        {
+            List?.Select(-1);
+        }
         UpdateList(name, type);
         UpdateStats(name);
     }
@@ -87,7 +94,7 @@ public sealed class HighScoreList : Component
         var relative = HighScoreStore.RelativePath(gameType, gameName);
         HSFile = DataFolder.PathOf(relative);
         var data = HighScoreStore.Read(relative, gameType, gameName);
-        if (!listCreated) CreateRows(data.Count);
+        if (!listCreated) CreateRows(HighScoreData.Places);
         for (var i = 0; i < rows.Count; i++)
         {
             var (rank, name, score) = rows[i];
@@ -95,7 +102,8 @@ public sealed class HighScoreList : Component
             if (rank != null) rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
             if (name != null)
             {
-                name.Text = held ? data.Name[i] : EmptyText;
+                var shown = data.Name[i].Length > MaxNameLength ? data.Name[i][..MaxNameLength] + "…" : data.Name[i];
+                name.Text = held ? shown : EmptyText;
                 name.Color = held ? nameColor : EmptyColor;
             }
             if (score != null)
@@ -143,16 +151,23 @@ public sealed class HighScoreList : Component
         SetText(GameWon, Count(i >= 0 ? games.Won[i] : 0));
         SetText(GameFastest, i >= 0 && games.FastestTime[i] > 0 ? PlayerStats.FormatTime(games.FastestTime[i]) : EmptyText);
 
-        int played = 0, won = 0;
+        long played = 0, won = 0;
         for (var r = 0; r < games.Count; r++)
         {
             if (games.Type[r] != HighScoreStore.GameType) continue;
             played += games.Played[r];
             won += games.Won[r];
         }
-        var totals = PlayerStats.LoadData(PlayerStats.StatFile);
-        SetText(AllPlayed, Count(played));
-        SetText(AllWon, Count(won));
+        var mine = GameResults.Summarise(gameName);
+        var everyGame = GameResults.Summarise(null);
+        SetText(GameRate, Rate(mine));
+        SetText(GameStreak, Streak(mine));
+        SetText(GameAverage, mine.Won > 0 ? Duration(mine.AverageWinSeconds) : EmptyText);
+        SetText(AllRate, Rate(everyGame));
+        SetText(AllStreak, Streak(everyGame));
+        var totals = PlayerStats.Totals;
+        SetText(AllPlayed, Count((int)Math.Min(played, int.MaxValue)));
+        SetText(AllWon, Count((int)Math.Min(won, int.MaxValue)));
         SetText(AllTime, Duration(totals.MinutesPlayed));
         SetText(AllTours, Count(totals.ToursPlayed));
         SetText(AllUndos, Count(totals.Undos));
@@ -166,6 +181,10 @@ public sealed class HighScoreList : Component
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private string Rate(GameResults.Summary s) => s.Played == 0 ? EmptyText : s.WinPercent.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static string Streak(GameResults.Summary s) => s.CurrentStreak.ToString(CultureInfo.InvariantCulture) + " (" + s.BestStreak.ToString(CultureInfo.InvariantCulture) + ")";
 
     private static void SetText(Label? label, string text)
     {

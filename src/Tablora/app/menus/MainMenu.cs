@@ -1,9 +1,13 @@
 namespace Tablora;
 
-/// <summary>The main menu: its exit button (also Escape, as the screen's cancel button) asks the program to end.</summary>
+/// <summary>The main menu: its exit button (also Escape, as the screen's cancel button) asks the program to end.
+/// Its notice shows, once, what the controller had to tell the player (a file set aside, a folder not made).</summary>
 public sealed class MainMenu : Component
 {
     public Button? exitButton;
+    /// <summary>The notice panel and its text; the panel shows only while there is something to say.</summary>
+    public SceneObject? noticePanel;
+    public Label? noticeText;
 
     internal override bool WantsUpdate => false;
 
@@ -15,6 +19,14 @@ public sealed class MainMenu : Component
     }
 
     public override void OnDestroy() => exitButton?.onClick.RemoveListener(onClickExit);
+
+    public override void OnNotify(string message)
+    {
+        if (message != "StateSet") return;
+        var text = Tablora.InstanceQuiet?.TakeNotices() ?? "";
+        if (noticeText != null) noticeText.Text = text;
+        noticePanel?.SetActive(text.Length > 0);
+    }
 
     public void onClickExit()
     {

@@ -38,8 +38,11 @@ public sealed class Klondike : Game
         base.DropCard(card, pile);
     }
 
+    // What each card scored when it last went up to a foundation, taken back when it comes down again.
+    private readonly Dictionary<Card, int> scoredUp = new();
+
     /// <summary>A card reaching a foundation scores 1 (Vegas: 5 instead), a streak step and 5 seconds; a card
-    /// leaving one takes its points back; any other placement breaks the streak.</summary>
+    /// leaving one takes back what it scored and the seconds; any other placement breaks the streak.</summary>
     private void ScorePlacement(Card card, Pile? from, Pile to)
     {
         var toFoundation = to is Foundation;
@@ -49,14 +52,19 @@ public sealed class Klondike : Game
         var points = VegasRules ? 5 : Option("Traditional") ? 1 : 0;
         if (toFoundation)
         {
+            var before = Points;
             AddScore(points);
             if (Option("Challenge")) AddChallengeStreak();
+            scoredUp[card] = Points - before;
             if (Option("TimedPlay")) AddTime(5);
         }
         else
         {
-            AddScore(-points);
+            // A card restored on a foundation from a saved game scored the plain points.
+            AddScore(-scoredUp.GetValueOrDefault(card, points));
             BreakStreak();
+            // The countdown never reaches zero this way: only the clock ends a timed game.
+            if (Option("TimedPlay")) AddTime(-Math.Clamp(RemainingTime - 1, 0, 5));
         }
     }
 

@@ -19,10 +19,10 @@ public sealed class Label : UIBehaviour
     private Color color = Color.White;
     private TextAlign alignment = TextAlign.Left;
     private VerticalAlign verticalAlignment = VerticalAlign.Middle;
-    private bool wrap, bold;
+    private bool wrap, bold, ellipsis;
 
     private List<string>? cachedLines;
-    private (string text, float size, bool bold, bool wrap, float width) cacheKey;
+    private (string text, float size, bool bold, bool wrap, bool ellipsis, float width) cacheKey;
 
     public string Text
     {
@@ -61,6 +61,13 @@ public sealed class Label : UIBehaviour
         set => Set(ref wrap, value);
     }
 
+    /// <summary>One line that does not fit its width is cut and ends in "…" (a name in a table field).</summary>
+    public bool Ellipsis
+    {
+        get => ellipsis;
+        set => Set(ref ellipsis, value);
+    }
+
     public bool Bold
     {
         get => bold;
@@ -72,10 +79,27 @@ public sealed class Label : UIBehaviour
     /// <summary>The lines the text shows in a given width (wrapped when <see cref="Wrap"/> is on; explicit line breaks always).</summary>
     public IReadOnlyList<string> GetLines(float width)
     {
-        var key = (text, fontSize, bold, wrap, width);
+        var key = (text, fontSize, bold, wrap, ellipsis, width);
         if (cachedLines != null && cacheKey == key) return cachedLines;
         cacheKey = key;
+        if (ellipsis && !wrap) return cachedLines = [Clip(text.Split('\n')[0].TrimEnd('\r'), fontSize, bold, width)];
         return cachedLines = WrapLines(text, fontSize, bold, wrap ? width : float.PositiveInfinity);
+    }
+
+    /// <summary>The longest start of <paramref name="line"/> that fits <paramref name="maxWidth"/> with "…" after it
+    /// (the line itself when it fits).</summary>
+    public static string Clip(string line, float fontSize, bool bold, float maxWidth)
+    {
+        if (Measure(line, fontSize, bold) <= maxWidth) return line;
+        int low = 0, high = line.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (Measure(line[..mid] + "…", fontSize, bold) <= maxWidth) low = mid;
+            else high = mid - 1;
+        }
+        if (low > 0 && char.IsHighSurrogate(line[low - 1])) low--;
+        return line[..low].TrimEnd() + "…";
     }
 
     /// <summary>The height the text needs at a given width.</summary>

@@ -83,6 +83,14 @@ public sealed class UISystem
     /// <summary>The field that has the keyboard focus.</summary>
     public InputField? FocusedField => focused;
 
+    /// <summary>The button, toggle or slider that Tab, Shift+Tab and the arrow keys moved to; Return or Space
+    /// presses it. Drawn with an outline.</summary>
+    public UIControl? KeyFocus { get; private set; }
+
+    /// <summary>Asked before the arrow keys, Return and Space move the interface's focus: true while the table
+    /// under the interface takes those keys itself (a game is being played and no panel covers it).</summary>
+    public Func<bool>? TableTakesKeys { get; set; }
+
     /// <summary>The usable control under the pointer (none while another control's press is held).</summary>
     public UIControl? HoveredControl => hovered;
 
@@ -270,6 +278,7 @@ public sealed class UISystem
 
         // A press that began on the interface stays there until both buttons are up.
         if ((input.PrimaryDown || input.SecondaryDown) && hit >= 0) capturing = true;
+        if (input.PrimaryDown && KeyFocus != null) SetKeyFocus(null);
         if (capturing)
         {
             input.PointerCapturedByUI = true;
@@ -407,6 +416,7 @@ public sealed class UISystem
     {
         var keys = input.KeysDown;
         if (keys.Count == 0) return;
+        if (HandleFocusKeys(input)) return;
         if (keys.Contains(Key.Enter) || keys.Contains(Key.Escape) || keys.Contains(Key.Tab))
         {
             var (from, to) = TopScreen();
@@ -436,6 +446,124 @@ public sealed class UISystem
             Consume(input, Key.Right);
             slider.Value += step;
         }
+    }
+
+    /// <summary>Tab and Shift+Tab step through the top screen's controls in order, the arrow keys move to the
+    /// nearest control that way, Return or Space press the focused one (a slider steps with Left and Right).</summary>
+    private bool HandleFocusKeys(InputState input)
+    {
+        var keys = input.KeysDown;
+        var (from, to) = TopScreen();
+        if (KeyFocus != null && !InScope(KeyFocus, from, to)) SetKeyFocus(null);
+        // Tab moves between text fields where the screen has them.
+        var tab = keys.Contains(Key.Tab) && NextField(from, to, null) == null;
+        var arrow = keys.Contains(Key.Left) ? (-1, 0) : keys.Contains(Key.Right) ? (1, 0) : keys.Contains(Key.Up) ? (0, -1) : keys.Contains(Key.Down) ? (0, 1) : (0, 0);
+        var press = (keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && KeyFocus != null;
+        if (!tab && arrow == (0, 0) && !press) return false;
+        if (TableTakesKeys?.Invoke() == true) return false;
+        // A slider under the pointer takes Left and Right while the keyboard has no focus of its own.
+        if (KeyFocus == null && !tab && arrow.Item2 == 0 && hovered is Slider) return false;
+        if (KeyFocus is Slider slider && arrow.Item1 != 0)
+        {
+            Consume(input, Key.Left);
+            Consume(input, Key.Right);
+            slider.Value += arrow.Item1 * slider.Step;
+            return true;
+        }
+        if (press && KeyFocus != null)
+        {
+            Consume(input, Key.Enter);
+            Consume(input, Key.Space);
+            switch (KeyFocus)
+            {
+                case Button b: b.Click(); break;
+                case Toggle t: t.IsOn = !t.IsOn; break;
+            }
+            return true;
+        }
+        if (!tab && arrow == (0, 0)) return false;
+        var controls = FocusableControls(from, to);
+        if (controls.Count == 0) return false;
+        UIControl next;
+        if (KeyFocus == null)
+        {
+            var preferred = controls.FirstOrDefault(c => c.control is Button { IsDefault: true });
+            next = preferred.control ?? controls[0].control;
+        }
+        else if (tab)
+        {
+            var i = controls.FindIndex(c => c.control == KeyFocus);
+            next = controls[((i < 0 ? 0 : i) + (input.Shift ? -1 : 1) + controls.Count) % controls.Count].control;
+        }
+        else
+        {
+            next = Nearest(controls, KeyFocus, arrow) ?? KeyFocus;
+        }
+        Consume(input, Key.Tab);
+        Consume(input, Key.Left);
+        Consume(input, Key.Right);
+        Consume(input, Key.Up);
+        Consume(input, Key.Down);
+        SetKeyFocus(next);
+        return true;
+    }
+
+    private readonly record struct Focusable(UIControl control, Rect rect);
+
+    private List<Focusable> FocusableControls(int from, int to)
+    {
+        var list = new List<Focusable>();
+        for (var i = from; i < to; i++)
+        {
+            var n = nodes[i];
+            if (n.Opacity <= 0 || n.Control is not ({ IsUsable: true } and (Button or Toggle or Slider))) continue;
+            if (n.Clipped && (n.Clip.Width <= 0 || n.Clip.Height <= 0)) continue;
+            list.Add(new Focusable(n.Control, n.Rect));
+        }
+        return list;
+    }
+
+    private bool InScope(UIControl control, int from, int to)
+    {
+        if (!control.IsUsable) return false;
+        for (var i = from; i < to; i++)
+            if (nodes[i].Control == control) return nodes[i].Opacity > 0;
+        return false;
+    }
+
+    /// <summary>The control nearest to <paramref name="current"/> in the direction of the arrow: mostly along the
+    /// arrow, a little across it.</summary>
+    private UIControl? Nearest(List<Focusable> controls, UIControl current, (int x, int y) arrow)
+    {
+        var at = controls.FirstOrDefault(c => c.control == current);
+        if (at.control == null) return controls[0].control;
+        var cx = at.rect.X + at.rect.Width / 2;
+        var cy = at.rect.Y + at.rect.Height / 2;
+        UIControl? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var c in controls)
+        {
+            if (c.control == current) continue;
+            var dx = c.rect.X + c.rect.Width / 2 - cx;
+            var dy = c.rect.Y + c.rect.Height / 2 - cy;
+            var along = dx * arrow.x + dy * arrow.y;
+            if (along <= 1) continue;
+            var across = MathF.Abs(arrow.x != 0 ? dy : dx);
+            var score = along + 2 * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c.control;
+            }
+        }
+        return best;
+    }
+
+    public void SetKeyFocus(UIControl? control)
+    {
+        if (KeyFocus == control) return;
+        KeyFocus = control;
+        scene.MarkChanged();
     }
 
     private Button? FindButton(int from, int to, bool cancel)

@@ -1,0 +1,165 @@
+namespace Tablora;
+
+/// <summary>The result of every finished game in order ("data/results.dat"), from which the win rate, the
+/// current and the best winning streak and the average time of a win are worked out, per game and over all
+/// games. Little-endian: "KSR1", the name count and names, then the result count and per result the name's
+/// index (int32), won (one byte) and the seconds played (int32). Written through the atomic write; a file that
+/// fails its checks is set aside whole and the results start empty.</summary>
+public static class GameResults
+{
+    public const string StoreFile = "data/results.dat";
+    /// <summary>Results kept: the oldest go first past this many.</summary>
+    public const int MaxResults = 100_000;
+    public const int MaxFileBytes = 2 * 1024 * 1024;
+    private static readonly byte[] Magic = "KSR1"u8.ToArray();
+
+    /// <summary>One finished game.</summary>
+    public readonly record struct Result(string Game, bool Won, int Seconds);
+
+    /// <summary>Win rate, streaks and the average winning time of a sequence of results.</summary>
+    public readonly record struct Summary(int Played, int Won, int CurrentStreak, int BestStreak, int AverageWinSeconds)
+    {
+        public int WinPercent => Played == 0 ? 0 : (int)Math.Round(100.0 * Won / Played);
+    }
+
+    private static List<Result>? held;
+    private static string? heldRoot;
+
+    /// <summary>Forgets the results held in memory (a new data folder, a test's fresh run).</summary>
+    public static void Forget()
+    {
+        held = null;
+        heldRoot = null;
+    }
+
+    public static IReadOnlyList<Result> All => Load();
+
+    public static void Record(string game, bool won, int seconds)
+    {
+        var results = Load();
+        results.Add(new Result(game, won, Math.Max(seconds, 0)));
+        if (results.Count > MaxResults) results.RemoveRange(0, results.Count - MaxResults);
+        Write(results);
+    }
+
+    /// <summary>Clears the results of one game, or of every game when <paramref name="game"/> is null.</summary>
+    public static void Reset(string? game)
+    {
+        var results = Load();
+        if (game == null) results.Clear();
+        else results.RemoveAll(r => r.Game == game);
+        Write(results);
+    }
+
+    /// <summary>The summary of one game's results, or of all when <paramref name="game"/> is null.</summary>
+    public static Summary Summarise(string? game) => Summarise(Load(), game);
+
+    public static Summary Summarise(IReadOnlyList<Result> results, string? game)
+    {
+        int played = 0, won = 0, streak = 0, best = 0;
+        long winSeconds = 0;
+        foreach (var r in results)
+        {
+            if (game != null && r.Game != game) continue;
+            played++;
+            if (r.Won)
+            {
+                won++;
+                winSeconds += r.Seconds;
+                streak++;
+                if (streak > best) best = streak;
+            }
+            else streak = 0;
+        }
+        return new Summary(played, won, streak, best, won == 0 ? 0 : (int)(winSeconds / won));
+    }
+
+    private static List<Result> Load()
+    {
+        if (held != null && heldRoot == DataFolder.Root) return held;
+        heldRoot = DataFolder.Root;
+        held = new List<Result>();
+        if (!DataFolder.Exists(StoreFile)) return held;
+        try
+        {
+            var bytes = DataFolder.ReadAllBytes(StoreFile, MaxFileBytes);
+            if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large (" + bytes.Length + " bytes)");
+            held = Decode(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error("Game results " + StoreFile + " are damaged: " + e.Message);
+            DataFolder.MoveAside(StoreFile, e.Message);
+            held = new List<Result>();
+        }
+        return held;
+    }
+
+    /// <summary>Reads the whole file, checking every count against the bytes left before anything is made.</summary>
+    public static List<Result> Decode(byte[] bytes)
+    {
+        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+        try
+        {
+            if (!reader.ReadBytes(4).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a results file");
+            var nameCount = reader.ReadInt32();
+            if (nameCount < 0 || nameCount > bytes.Length) throw new InvalidDataException("bad name count " + nameCount);
+            var names = new string[nameCount];
+            for (var i = 0; i < nameCount; i++)
+            {
+                names[i] = reader.ReadString();
+                if (names[i].Length is 0 or > 64) throw new InvalidDataException("bad game name");
+            }
+            var count = reader.ReadInt32();
+            if (count < 0 || count > MaxResults || count * 9L != reader.BaseStream.Length - reader.BaseStream.Position)
+                throw new InvalidDataException("bad result count " + count);
+            var results = new List<Result>(count);
+            for (var i = 0; i < count; i++)
+            {
+                var name = reader.ReadInt32();
+                var won = reader.ReadByte();
+                var seconds = reader.ReadInt32();
+                if (name < 0 || name >= nameCount || won > 1 || seconds < 0) throw new InvalidDataException("bad result " + i);
+                results.Add(new Result(names[name], won == 1, seconds));
+            }
+            return results;
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("the file ends early", e);
+        }
+    }
+
+    public static byte[] Encode(IReadOnlyList<Result> results)
+    {
+        var names = results.Select(r => r.Game).Distinct().ToList();
+        var index = names.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i);
+        using var memory = new MemoryStream();
+        using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(Magic);
+            writer.Write(names.Count);
+            foreach (var n in names) writer.Write(n);
+            writer.Write(results.Count);
+            foreach (var r in results)
+            {
+                writer.Write(index[r.Game]);
+                writer.Write((byte)(r.Won ? 1 : 0));
+                writer.Write(r.Seconds);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    private static void Write(List<Result> results)
+    {
+        try
+        {
+            DataFolder.WriteAllBytes(StoreFile, Encode(results));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write " + StoreFile + ": " + e.Message);
+        }
+    }
+}

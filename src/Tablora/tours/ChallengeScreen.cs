@@ -1,0 +1,158 @@
+namespace Tablora;
+
+/// <summary>The challenge screen: one panel per category, each challenge's tick set from the store.</summary>
+public sealed class ChallengesList : Challenges
+{
+    public SceneObject? Klondike;
+    public SceneObject? LaNivernaise;
+    public SceneObject? TakeFourteen;
+    public SceneObject? activeItemName;
+    public bool listCreated;
+    /// <summary>The category shown first.</summary>
+    public string FirstCategory = "Klondike";
+
+    public override void Start() => UpdateName(FirstCategory);
+
+    public void UpdateName(string name)
+    {
+        if (activeItemName != null) MenuText.Set(activeItemName, name);
+        if (name is "Klondike" or "La Nivernaise" or "Take Fourteen")
+        {
+            Klondike?.SetActive(name == "Klondike");
+            LaNivernaise?.SetActive(name == "La Nivernaise");
+            TakeFourteen?.SetActive(name == "Take Fourteen");
+        }
+        UpdateList(name);
+    }
+
+    public void UpdateList(string challengeCat)
+    {
+        if (!DataFolder.Exists(StoreFile)) SaveChallenges(new ChallengeData(0), StoreFile);
+        var data = LoadChallenges(StoreFile);
+        var screen = MenuText.ScreenOf(gameObject);
+        for (var i = 0; i < data.Count; i++)
+        {
+            if (data.ChallengeCategory[i] != challengeCat) continue;
+            var entry = screen.FindDescendant(data.ChallengeName[i]);
+            var tick = entry?.GetComponentInChildren<Toggle>(true);
+            tick?.SetIsOnWithoutNotify(data.Complete[i]);
+        }
+    }
+}
+
+/// <summary>A category button of the challenge screen.</summary>
+public sealed class ChallengeCategoryOnClick : MenuButtonHandler
+{
+    public string Category = "";
+
+    public override void OnClick()
+    {
+        MenuText.Play(Controller?.ButtonClickSource);
+        MenuText.ScreenOf(gameObject).GetComponentInChildren<ChallengesList>()?.UpdateName(Category);
+    }
+}
+
+/// <summary>A challenge's start button: deals the challenge's game with its conditions.</summary>
+public sealed class LoadChallengeOnClick : MenuButtonHandler
+{
+    /// <summary>Which challenge: "Classic_KlondikeAces", "WorldTour_LNStandard" or "WorldTour_TFClock".</summary>
+    public string Challenge = "";
+
+    public override void OnClick()
+    {
+        switch (Challenge)
+        {
+            case nameof(Classic_KlondikeAces): Classic_KlondikeAces(); break;
+            case nameof(WorldTour_LNStandard): WorldTour_LNStandard(); break;
+            case nameof(WorldTour_TFClock): WorldTour_TFClock(); break;
+            default: Log.Error("Unknown challenge " + Challenge); break;
+        }
+    }
+
+    public static void Classic_KlondikeAces() => Start(12, "Klondike", "Four Aces", timed: false);
+
+    public static void WorldTour_LNStandard() => Start(13, "La Nivernaise", "Standard Run", timed: false);
+
+    public static void WorldTour_TFClock() => Start(23, "Take Fourteen", "On The Clock", timed: true);
+
+    private static void Start(int game, string category, string name, bool timed)
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null) return;
+        controller.ButtonClickSource?.Play();
+        controller.StartChallenge(category, name, timed);
+        controller.StartLoadGame(game);
+    }
+}
+
+/// <summary>Marks the challenge list's object; it has no behaviour.</summary>
+public sealed class LoadChallengeList : Component
+{
+    internal override bool WantsUpdate => false;
+}
+
+/// <summary>The challenge-over panel: "Challenge Complete!" and Continue after a win, else Retry and Quit.</summary>
+public sealed class ChallengeOver : Component
+{
+    public SceneObject? challengeText;
+    public SceneObject? gameOverText;
+    public SceneObject? continueButton;
+    public SceneObject? loseButtons;
+    public Button? RetryButton;
+    public Button? QuitButton;
+
+    internal override bool WantsUpdate => false;
+
+    public override void Awake()
+    {
+        continueButton?.GetComponent<Button>()?.onClick.AddListener(Continue);
+        RetryButton?.onClick.AddListener(RetryChallenge);
+        QuitButton?.onClick.AddListener(QuitChallenge);
+    }
+
+    public override void OnEnable()
+    {
+        var controller = Tablora.InstanceQuiet;
+        MenuText.Set(gameObject, "CGO_Title", controller?.challengeName ?? "");
+        var won = Game.CurrentQuiet is { gameOver: true, HasWon: true };
+        if (won && challengeText != null) MenuText.Set(challengeText, "Challenge Complete!");
+        challengeText?.SetActive(won);
+        continueButton?.SetActive(won);
+        gameOverText?.SetActive(!won);
+        loseButtons?.SetActive(!won);
+    }
+
+    public void Continue()
+    {
+        var controller = Tablora.InstanceQuiet;
+        var game = Game.CurrentQuiet;
+        if (controller == null || game == null) return;
+        controller.ButtonClickSource?.Play();
+        var name = controller.challengeName;
+        var category = controller.challengeCategory;
+        game.StartRoutine(nameof(Game.OnChallengeOver), game.OnChallengeOver());
+        Challenges.SaveAndUpdateChallenge(name, category, true, true);
+        controller.EndChallenge();
+    }
+
+    public void RetryChallenge()
+    {
+        var controller = Tablora.InstanceQuiet;
+        var game = Game.CurrentQuiet;
+        if (controller == null || game == null) return;
+        controller.ButtonClickSource?.Play();
+        var index = game.gameIndex;
+        game.StartRoutine(nameof(Game.OnChallengeOver), game.OnChallengeOver());
+        controller.StartLoadGame(index);
+    }
+
+    public void QuitChallenge()
+    {
+        var controller = Tablora.InstanceQuiet;
+        var game = Game.CurrentQuiet;
+        if (controller == null || game == null) return;
+        controller.ButtonClickSource?.Play();
+        game.StartRoutine(nameof(Game.OnChallengeOver), game.OnChallengeOver());
+        controller.EndChallenge();
+    }
+}

@@ -1,0 +1,40 @@
+namespace Tablora.Tests.App;
+
+using global::Tablora.Tests.Engine;
+
+/// <summary>The move counter and clock of the table bar.</summary>
+public class MovesClockTests
+{
+    [Fact]
+    public void CountsMovesAndSecondsAndGivesWayToTimedPlayOrTheOption()
+    {
+        using var host = InGame.Host();
+        var game = InGame.Open(host);
+        var label = InGame.Get<Label>(host, "TableBar/MovesClock");
+        Assert.True(label.gameObject.ActiveSelf);
+        MovesTests.TapStock(host);
+        MovesTests.TapStock(host);
+        host.StepSeconds(2);
+        Assert.Equal(2, game.undoList.Count);
+        Assert.Equal("Moves 2 · 0:0" + (int)game.gameClock, label.Text);
+        host.Controller.UndoMove();
+        host.Step(2);
+        Assert.StartsWith("Moves 1 · ", label.Text);
+        // While it shows, the idle loop wakes for the next second.
+        Assert.InRange(host.Scene.WakeAt - host.Scene.Time, 0f, 1f);
+
+        SettingToggle.Set(TableUI.MovesClockSetting, false);
+        host.Controller.TableUI!.EnableUI();
+        Assert.False(label.gameObject.ActiveSelf);
+        SettingToggle.Set(TableUI.MovesClockSetting, true);
+        host.Controller.SetOption("TimedPlay", "", true);
+        host.Controller.TableUI!.EnableUI();
+        Assert.False(label.gameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(252, "4:12")]
+    [InlineData(3723, "1:02:03")]
+    public void ClockText(int seconds, string text) => Assert.Equal(text, TableUI.ClockText(seconds));
+}

@@ -1,0 +1,274 @@
+using System.Runtime.InteropServices;
+
+namespace Tablora.Tests.Engine;
+
+using static Table;
+
+/// <summary>Saved games that a damaged disk or a copied folder can produce: each is set aside whole and the
+/// player sees the main menu with a notice, or it is read whole; never a lost or doubled card, never an
+/// empty window, never a hang.</summary>
+public class SaveDamageTests
+{
+    private const string SetAside = "The saved game could not be read and was set aside";
+
+    /// <summary>A Klondike file: the header, then one record per pile (seven tableau piles, four foundations,
+    /// the waste), each entry (suit, value, face up).</summary>
+    internal static byte[] Klondike(params (FaceSuit suit, int value, bool up)[][] piles)
+    {
+        using var memory = new MemoryStream();
+        using var w = new BinaryWriter(memory);
+        w.Write(12);
+        w.Write(5);
+        w.Write(0);
+        for (var i = 0; i < 12; i++)
+        {
+            var pile = i < piles.Length ? piles[i] : [];
+            w.Write(pile.Length);
+            foreach (var (suit, value, up) in pile)
+            {
+                w.Write((int)suit);
+                w.Write(value);
+                w.Write(up);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    private static (FaceSuit, int, bool)[] Up(FaceSuit suit, params int[] values) => values.Select(v => (suit, v, true)).ToArray();
+
+    private static (FaceSuit, int, bool)[][] Foundations(params (FaceSuit, int, bool)[][] foundations) =>
+        Enumerable.Repeat(Array.Empty<(FaceSuit, int, bool)>(), 7).Concat(foundations).ToArray();
+
+    internal static string MenuNotice()
+    {
+        var top = global::Tablora.Tablora.CurrentState;
+        Assert.NotNull(top);
+        Assert.Equal("MainMenu(Clone)", top!.Name);
+        var notice = top.FindChild("Notice")!;
+        return notice.ActiveSelf ? notice.FindChild("Text")!.GetComponent<Label>()!.Text : "";
+    }
+
+    private static byte[] Good(TestHost host)
+    {
+        Open<Klondike>(host, "Klondike");
+        var good = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        Game.Destroy();
+        host.Step();
+        return good;
+    }
+
+    // Byte offsets in a new Klondike deal: index 0, points 4, reloads 8, Table0's count 12 and its card 16–24,
+    // Table1's count 25 and its cards 29–37 and 38–46.
+    public static TheoryData<string> Damages => new()
+    {
+        "empty", "two bytes", "ends in the reloads", "ends inside a pile", "ends before the waste count",
+        "game index past the list", "negative game index", "game without a table",
+        "card named twice", "huge card count", "negative card count", "count past the file",
+        "unknown suit", "value 99", "face byte 2", "every entry impossible", "foundation of mixed suits",
+        "foundation not from the Ace", "too large",
+    };
+
+    private static byte[] Damage(byte[] good, string damage)
+    {
+        var b = (byte[])good.Clone();
+        void Int(int offset, int value) => BitConverter.GetBytes(value).CopyTo(b, offset);
+        switch (damage)
+        {
+            case "empty": return [];
+            case "two bytes": return b[..2];
+            case "ends in the reloads": return b[..10];
+            case "ends inside a pile": return b[..100];
+            case "ends before the waste count": return b[..^4];
+            case "game index past the list": Int(0, 99); break;
+            case "negative game index": Int(0, -1); break;
+            case "game without a table": Int(0, 0); break;
+            case "card named twice": Array.Copy(good, 16, b, 38, 9); break;
+            case "huge card count": Int(25, 1_000_000); break;
+            case "negative card count": Int(25, -3); break;
+            case "count past the file": Int(12, int.MaxValue); break;
+            case "unknown suit": Int(29, 7); break;
+            case "value 99": Int(33, 99); break;
+            case "face byte 2": b[24] = 2; break;
+            case "every entry impossible":
+                for (var at = 16; at < 25; at += 9) Int(at, 9);
+                break;
+            case "foundation of mixed suits": return Klondike(Foundations([(C, 1, true), (H, 2, true)]));
+            case "foundation not from the Ace": return Klondike(Foundations(Up(S, 2, 3)));
+            case "too large": return b.Concat(new byte[Game.MaxSavedGameBytes]).ToArray();
+        }
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void DamagedSavedGameIsSetAsideWholeAndTheMenuSaysSo(string damage)
+    {
+        using var host = new TestHost(33);
+        var bytes = Damage(Good(host), damage);
+        DataFolder.WriteAllBytes(Game.SavedGameFile, bytes);
+        host.Lines.Clear();
+
+        host.Controller.LoadSavedGame();
+        host.Step(3);
+
+        Assert.Null(host.Game);
+        Assert.Equal(SetAside, MenuNotice());
+        Assert.False(Game.HasSaved);
+        Assert.Equal(bytes, File.ReadAllBytes(DataFolder.PathOf(Game.SavedGameFile) + ".damaged"));
+        Assert.Contains(host.Errors, e => e.StartsWith("Saved game " + Game.SavedGameFile + " is damaged: ", StringComparison.Ordinal));
+        Assert.Empty(Scene.Active.FindComponents<Card>(true));
+        if (damage is "game index past the list" or "negative game index" or "game without a table")
+            Assert.True(host.Logged("Game list does not contain as many games"));
+        // The notice is told once: the menu shown again is clear.
+        host.Controller.ShowMainMenu();
+        Assert.Equal("", MenuNotice());
+    }
+
+    [Fact]
+    public void FoundationsInOrderAndRecordsAfterTheKnownOnesRead()
+    {
+        using var host = new TestHost(34);
+        Good(host);
+        var file = Klondike(Foundations(Up(C, 1, 2, 3), [], Up(H, 1)));
+        // A later version appends records (free cells, the stock) after the known ones.
+        var longer = file.Concat(BitConverter.GetBytes(1)).Concat(BitConverter.GetBytes((int)S)).Concat(BitConverter.GetBytes(13)).Append((byte)1).ToArray();
+        foreach (var bytes in new[] { file, longer })
+        {
+            DataFolder.WriteAllBytes(Game.SavedGameFile, bytes);
+            host.Controller.LoadSavedGame();
+            Settle(host);
+
+            Assert.NotNull(host.Game);
+            Assert.Equal(5, host.Game!.Points);
+            Assert.Equal(new[] { "A♣", "2♣", "3♣" }, host.Board.Foundation[0].Cards.Select(c => c.ShortName));
+            Assert.Equal(new[] { "A♥" }, host.Board.Foundation[2].Cards.Select(c => c.ShortName));
+            Assert.Equal(48, host.Board.Deck!.Count);
+            Assert.Null(Conservation(host.Board));
+            Assert.False(DataFolder.Exists(Game.SavedGameFile + ".damaged"));
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(byte[] path, int mode);
+
+    public static TheoryData<string> OddFiles => new() { "named pipe", "link to /dev/zero", "folder", "link in a circle" };
+
+    /// <summary>Nothing that is not a regular file is opened (a pipe would block for ever, /dev/zero fill the
+    /// memory) or moved: it is left where it is and the menu tells the player.</summary>
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void OddThingsInThePlaceOfTheSavedGameAreNotReadNorMoved(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = new TestHost(35);
+        var path = DataFolder.PathOf(Game.SavedGameFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "named pipe": Assert.Equal(0, MakeFifo(System.Text.Encoding.UTF8.GetBytes(path + "\0"), 0x1B6)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link in a circle": File.CreateSymbolicLink(path, path); break;
+        }
+
+        host.Controller.LoadSavedGame();
+        host.Step(2);
+
+        Assert.Null(host.Game);
+        Assert.Equal(kind == "folder" ? "There is no saved game to continue" : "The saved game could not be read", MenuNotice());
+        Assert.Equal(kind == "folder" ? FileKind.Folder : FileKind.Other, DataFolder.KindOf(Game.SavedGameFile, out _));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.damaged*"));
+        // The menu does not offer it again.
+        Assert.False(Game.HasSaved);
+    }
+
+    [Fact]
+    public void ADamagedKeptDealBringsTheMenuOnlyAfterItWasRead()
+    {
+        using var host = new TestHost(36);
+        host.Controller.SetOption("DuplicatePlay", "", true);
+        var game = Open<Klondike>(host, "Klondike");
+        var bytes = DataFolder.ReadAllBytes(Game.DuplicatePlayFile)[..7];
+        DataFolder.WriteAllBytes(Game.DuplicatePlayFile, bytes);
+        game.gameOver = true;
+        host.Step(2);
+
+        host.Controller.LoadDuplicatePlay();
+        host.Step(2);
+
+        Assert.Null(host.Game);
+        Assert.Equal("The kept deal could not be read and was set aside", MenuNotice());
+        Assert.Equal(bytes, File.ReadAllBytes(DataFolder.PathOf(Game.DuplicatePlayFile) + ".damaged"));
+    }
+
+    /// <summary>Seeded mutations of a real file (bit flips, cuts at every field boundary, each card count
+    /// raised to the maximum): each either reads with every card in one pile, or is set aside with its exact
+    /// bytes and the menu shows; nothing escapes and no case allocates much.</summary>
+    [Fact]
+    public void GeneratedMutationsNeverThrowLoseACardOrTheBytes()
+    {
+        using var host = new TestHost(37);
+        Open<Klondike>(host, "Klondike");
+        for (var i = 0; i < 4; i++) MovesTests.TapStock(host);
+        host.Game!.Save();
+        var good = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        Game.Destroy();
+        host.Step();
+
+        var cases = new List<byte[]>();
+        var random = new Random(8);
+        for (var i = 0; i < 200; i++)
+        {
+            var b = (byte[])good.Clone();
+            var flips = 1 + random.Next(3);
+            for (var f = 0; f < flips; f++) b[random.Next(b.Length)] ^= (byte)(1 << random.Next(8));
+            cases.Add(b);
+        }
+        var boundaries = new List<int> { 0, 4, 8 };
+        var counts = new List<int>();
+        for (var at = 12; at < good.Length;)
+        {
+            boundaries.Add(at);
+            counts.Add(at);
+            var n = BitConverter.ToInt32(good, at);
+            at += 4;
+            for (var e = 0; e < n; e++, at += 9) boundaries.AddRange([at, at + 4, at + 8]);
+        }
+        cases.AddRange(boundaries.Where(at => at < good.Length).Select(at => good[..at]));
+        foreach (var at in counts)
+        {
+            var b = (byte[])good.Clone();
+            BitConverter.GetBytes(int.MaxValue).CopyTo(b, at);
+            cases.Add(b);
+        }
+        Assert.True(cases.Count > 250);
+
+        var path = DataFolder.PathOf(Game.SavedGameFile);
+        var read = 0;
+        foreach (var bytes in cases)
+        {
+            DataFolder.WriteAllBytes(Game.SavedGameFile, bytes);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            host.Controller.LoadSavedGame();
+            host.Step();
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 16 * 1024 * 1024);
+            if (host.Game != null)
+            {
+                Assert.Null(Conservation(host.Board));
+                Assert.Equal(bytes, File.ReadAllBytes(path));
+                if (host.Game is Klondike) Assert.DoesNotContain(host.Board.Foundation.SelectMany(f => f.Cards.Zip(f.Cards.Skip(1))), p => p.First.Suit != p.Second.Suit || p.Second.Value != p.First.Value + 1);
+                Game.Destroy();
+                host.Step();
+                read++;
+            }
+            else
+            {
+                Assert.Equal(SetAside, MenuNotice());
+                Assert.Equal(bytes, File.ReadAllBytes(path + ".damaged"));
+                File.Delete(path + ".damaged");
+            }
+        }
+        // Flips of the score, the refills or a face flag leave a sound file; most others do not.
+        Assert.InRange(read, 1, cases.Count / 2);
+    }
+}
