@@ -10,6 +10,10 @@ public enum AutoHomeRule
     /// <summary>Tableau built down in alternating colours: a card is safe once both lower cards of the other
     /// colour are home (an Ace or a Two at once).</summary>
     AlternateColours,
+    /// <summary>Tableau built down in suit: a card is safe once the lower cards of its own suit are home.</summary>
+    SameSuit,
+    /// <summary>Tableau built down regardless of suit: a card is safe once every lower card of the rank below is home.</summary>
+    AnySuit,
 }
 
 // Cards home by themselves (the player's option "Move safe cards to the foundations"): after each move, a card
@@ -75,15 +79,24 @@ public partial class Game
         return null;
     }
 
+    /// <summary>No card left on the table could ever need this one to build on: every card of the rank below
+    /// that could (by the game's rule) is home already.</summary>
     private bool IsSafe(Board board, Card card)
     {
         var value = (int)card.Value;
         if (value <= 2) return true;
         var red = card.Suit is FaceSuit.Diamond or FaceSuit.Heart;
+        var decks = Math.Max(NumberOfDecks, 1);
+        var (needed, fits) = AutoHome switch
+        {
+            AutoHomeRule.AlternateColours => (2 * decks, (Func<Card, bool>)(c => (c.Suit is FaceSuit.Diamond or FaceSuit.Heart) != red)),
+            AutoHomeRule.SameSuit => (decks, c => c.Suit == card.Suit),
+            _ => (4 * decks, static _ => true),
+        };
         var home = 0;
         foreach (var f in board.Foundation)
             foreach (var c in f.Cards)
-                if ((int)c.Value == value - 1 && (c.Suit is FaceSuit.Diamond or FaceSuit.Heart) != red) home++;
-        return home >= 2 * Math.Max(NumberOfDecks, 1);
+                if ((int)c.Value == value - 1 && fits(c)) home++;
+        return home >= needed;
     }
 }

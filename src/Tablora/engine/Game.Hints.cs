@@ -103,7 +103,7 @@ public partial class Game
     {
         IsFinding = true;
         if (!keepFindingMoves) yield break;
-        if (SearchMove(false) != null)
+        if (MovesLeft())
         {
             yield return null;
             IsFinding = false;
@@ -118,6 +118,10 @@ public partial class Game
         IsFinding = false;
         (CurrentQuiet ?? this).noMoves = true;
     }
+
+    /// <summary>Whether the no-moves search still sees a move: by default any move onto a foundation or a
+    /// non-empty tableau pile. Games whose empty piles are part of real play decide for themselves.</summary>
+    protected virtual bool MovesLeft() => SearchMove(false) != null;
 
     /// <summary>The repeating timer's call: starts the move search while the game runs.</summary>
     public void FindMove()

@@ -466,6 +466,25 @@ public partial class Game
         PlayToFoundation(card);
     }
 
+    /// <summary>A secondary click on a bare pile rather than a card: on the stock it deals, on another pile it
+    /// completes a selection. False when the click was on a card (or on nothing), for the usual tap-to-play.</summary>
+    protected bool SecondaryClickOnBarePile()
+    {
+        if (HitObject is not { } hit || hit.GetComponent<Card>() != null || hit.GetComponent<Pile>() is not { } pile) return false;
+        waslastHit = false;
+        Log.Info("Object Clicked: " + hit.Name);
+        if (pile is Deck && ShouldPickFromDeck)
+        {
+            Log.Info("Picking from Deck");
+            PickFromDeck();
+        }
+        else if (pile is not Deck)
+        {
+            PileClicked(pile);
+        }
+        return true;
+    }
+
     /// <summary>Tap-to-play of one card: the first foundation in board order that accepts it (a top card
     /// only) takes it, with its run when the game lifts runs, as one move scored by <see cref="ScoreTapToPlay"/>.</summary>
     protected bool PlayToFoundation(Card card)

@@ -181,28 +181,54 @@ public partial class Game
     }
 
     /// <summary>Rebuilds the <see cref="PileLink"/>s between tableau piles whose areas overlap. A hidden pile
-    /// has no area.</summary>
+    /// has no area. A pile keeps its link components and only adds or drops the ones it needs more or fewer
+    /// of, so that a removal that changes a few links changes only those.</summary>
     public void UpdateTouchingPiles()
     {
         var board = OwnBoard;
         if (board == null) return;
-        foreach (var pile in board.Table)
+        var table = board.Table;
+        var n = table.Count;
+        // Each pile's area once: the pair test below runs n × n times.
+        var shown = new bool[n];
+        var areas = new Bounds[n];
+        var centres = new Vector3[n];
+        for (var i = 0; i < n; i++)
         {
-            foreach (var link in pile.gameObject.GetComponents<PileLink>()) Scene.Destroy(link);
-            pile.TouchingPiles = new List<PileLink>();
+            var box = table[i].Collider;
+            shown[i] = box != null && table[i].gameObject.ActiveInHierarchy;
+            if (!shown[i]) continue;
+            areas[i] = box!.bounds;
+            centres[i] = table[i].gameObject.Position;
         }
-        foreach (var a in board.Table)
+        for (var i = 0; i < n; i++)
         {
-            if (!a.gameObject.ActiveInHierarchy) continue;
-            foreach (var b in board.Table)
+            var a = table[i];
+            var links = a.gameObject.GetComponents<PileLink>();
+            var used = 0;
+            for (var j = 0; shown[i] && j < n; j++)
             {
-                if (b == a || !b.gameObject.ActiveInHierarchy) continue;
-                var side = a.GetTouchSide(b);
+                if (j == i || !shown[j]) continue;
+                var side = Pile.TouchSideOf(areas[i], centres[i], areas[j], centres[j]);
                 if (side == TouchSide.None) continue;
-                var link = new PileLink { Pile = b, Side = side };
-                a.gameObject.AddComponent(link);
-                a.TouchingPiles.Add(link);
+                PileLink link;
+                if (used < links.Count)
+                {
+                    link = links[used];
+                }
+                else
+                {
+                    link = new PileLink();
+                    a.gameObject.AddComponent(link);
+                    links.Add(link);
+                }
+                link.Pile = table[j];
+                link.Side = side;
+                used++;
             }
+            for (var k = used; k < links.Count; k++) Scene.Destroy(links[k]);
+            if (links.Count > used) links.RemoveRange(used, links.Count - used);
+            a.TouchingPiles = links;
         }
     }
 }

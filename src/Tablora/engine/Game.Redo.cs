@@ -9,6 +9,8 @@ namespace Tablora;
 public partial class Game
 {
     private readonly List<(UndoElement step, TableState after)> redoList = new();
+    // Every pile of the table, hidden ones too; the piles of a table never change.
+    private List<Pile>? tablePiles;
 
     /// <summary>There is an undone move to redo.</summary>
     public bool CanRedo => HasUndo && redoList.Count > 0;
@@ -50,7 +52,7 @@ public partial class Game
                 deckReloads = game.DeckReloads,
                 streak = game.ChallengeMultiplier,
             };
-            foreach (var pile in game.gameObject.GetComponentsInChildren<Pile>(includeInactive: true))
+            foreach (var pile in game.tablePiles ??= game.gameObject.GetComponentsInChildren<Pile>(includeInactive: true))
             {
                 state.piles.Add((pile, new List<Card>(pile.Cards), pile.LowestFlipCount, pile.gameObject.ActiveSelf));
                 foreach (var c in pile.Cards) state.cards.Add((c, c.Flipped, c.PickUpFilter?.PickUp ?? true));

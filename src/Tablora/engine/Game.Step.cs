@@ -7,6 +7,9 @@ namespace Tablora;
 public partial class Game
 {
     private UndoElement? openStep;
+
+    /// <summary>The game clock at the player's first move, −1 before it: the table bar's clock runs from there.</summary>
+    public float FirstMoveClock = -1;
     private int stepDepth;
 
     /// <summary>True while the search, a hint or auto-complete only asks the acceptance test: a variant that
@@ -93,12 +96,18 @@ public partial class Game
         var step = openStep;
         openStep = null;
         PointsDropDownCompleted = -1;
-        step.TimeAdded = RemainingTime - step.RemainingTime;
-        if (step.undoPileElements.Count == 0 && !step.Forced) return false;
+        if (step.undoPileElements.Count == 0 && !step.Forced)
+        {
+            step.TimeAdded = RemainingTime - step.RemainingTime;
+            return false;
+        }
         ForgetRedo();
+        if (FirstMoveClock < 0) FirstMoveClock = gameClock;
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);
+        // After the variant's per-move scoring: seconds it adds there are the move's too.
+        step.TimeAdded = RemainingTime - step.RemainingTime;
         StartAutoHome();
         return true;
     }

@@ -213,7 +213,7 @@ internal sealed class TemplateBuilder
         else if (hasPile && o.GetComponent<BoxCollider>() == null)
         {
             var own = o.LocalScale;
-            var box = new BoxCollider { Size = new Vector3(1.5f * cardScale / own.x, 2.1f * cardScale / own.y, 1f) };
+            var box = new BoxCollider { Size = new Vector3(1.5f * cardScale / own.x, 2.1f * cardScale / own.y, cardScale) };
             o.AddComponentUnawakened(box);
             scene.Register(box);
         }

@@ -155,11 +155,22 @@ public sealed class Card : Component
     }
 
     /// <summary>"Q♥"-style short name for logs and tests.</summary>
+    /// <summary>A value as the card's corner shows it: "A", "2" … "10", "J", "Q", "K" ("W" for a wild card).</summary>
+    public static string RankMark(FaceValue value) => value switch
+    {
+        FaceValue.A => "A",
+        FaceValue.Jack => "J",
+        FaceValue.Queen => "Q",
+        FaceValue.King => "K",
+        FaceValue.Wild => "W",
+        _ => ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
     public string ShortName
     {
         get
         {
-            var v = Value switch { FaceValue.A => "A", FaceValue.Jack => "J", FaceValue.Queen => "Q", FaceValue.King => "K", FaceValue.Wild => "W", _ => ((int)Value).ToString() };
+            var v = RankMark(Value);
             var s = Suit switch { FaceSuit.Club => "♣", FaceSuit.Diamond => "♦", FaceSuit.Heart => "♥", _ => "♠" };
             return v + s;
         }

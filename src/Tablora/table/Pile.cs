@@ -92,14 +92,17 @@ public class Pile : Component
         var a = Collider;
         var b = pile.Collider;
         if (a == null || b == null) return TouchSide.None;
-        var ab = a.bounds;
-        var bb = b.bounds;
+        return TouchSideOf(a.bounds, gameObject.Position, b.bounds, pile.gameObject.Position);
+    }
+
+    /// <summary>The side on which the area <paramref name="bb"/> (centred on <paramref name="other"/>) overlaps
+    /// the area <paramref name="ab"/> (centred on <paramref name="me"/>), or None when they are apart.</summary>
+    internal static TouchSide TouchSideOf(Bounds ab, Vector3 me, Bounds bb, Vector3 other)
+    {
         if (bb.Min.x > ab.Max.x || bb.Max.x < ab.Min.x) return TouchSide.None;
         if (bb.Min.y > ab.Max.y || bb.Max.y < ab.Min.y) return TouchSide.None;
         if (bb.Min.z > ab.Max.z || bb.Max.z < ab.Min.z) return TouchSide.None;
         var side = TouchSide.None;
-        var me = gameObject.Position;
-        var other = pile.gameObject.Position;
         if (other.x < me.x) side |= TouchSide.Left;
         else if (other.x > me.x) side |= TouchSide.Right;
         if (other.y > me.y) side |= TouchSide.Top;

@@ -79,6 +79,8 @@ public sealed class ClockTests
     {
         using var host = InGame.Host();
         var game = InGame.Open(host);
+        // The shown clock runs from the first move.
+        global::Tablora.Tests.Engine.MovesTests.TapStock(host);
         Frames(host, 0.3f, 10);
         Assert.True(host.Scene.NextDueTime - host.Scene.Time <= 1.01f, "the shown game clock ticks");
         host.Key(Key.Escape);

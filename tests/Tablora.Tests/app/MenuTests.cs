@@ -182,8 +182,18 @@ public sealed class MenuTests
         // Each button carries its game's name; a game without a table is greyed and cannot be chosen.
         Assert.Equal("Klondike", list.Games[12].gameObject.Name);
         Assert.True(list.Games[12].Interactable);
-        Assert.False(list.Games[11].Interactable);
-        Assert.Equal("(coming soon)", MenuDriver.Label(list.Games[11].gameObject, "Note").Text);
+        var missing = MissingGame();
+        if (missing < 0) return;
+        Assert.False(list.Games[missing].Interactable);
+        Assert.Equal("(coming soon)", MenuDriver.Label(list.Games[missing].gameObject, "Note").Text);
+    }
+
+    /// <summary>The first game of the list that has no table yet, or -1.</summary>
+    private static int MissingGame()
+    {
+        for (var i = 0; i < Controller.InstanceQuiet!.Games.Count; i++)
+            if (Controller.InstanceQuiet!.GameTemplate(i) == null) return i;
+        return -1;
     }
 
     [Fact]
@@ -207,7 +217,7 @@ public sealed class MenuTests
         Assert.Equal(12, Settings.GetInt(GameInfo.LastGameIntKey, -1));
         Assert.Equal(1, StatsManager.LoadStat("Klondike", "GamesPlayed"));
 
-        // The stored choice, whatever it is, is what the next visit shows.
+        // The stored choice, whatever it is, is what the next visit shows; Play only for a game with a table.
         Settings.SetString(GameInfo.LastGameKey, "Golf");
         Settings.SetInt(GameInfo.LastGameIntKey, 11);
         Game.Destroy();
@@ -216,7 +226,7 @@ public sealed class MenuTests
         info = screen.GetComponent<GameInfo>()!;
         Assert.Equal(11, info.activeGame);
         Assert.Equal("Golf", MenuDriver.Label(screen, "Title").Text);
-        Assert.False(info.PlayButton!.Interactable);
+        Assert.Equal(Controller.InstanceQuiet!.GameTemplate(11) != null, info.PlayButton!.Interactable);
     }
 
     [Theory]

@@ -12,11 +12,15 @@ public class MovesClockTests
         var game = InGame.Open(host);
         var label = InGame.Get<Label>(host, "TableBar/MovesClock");
         Assert.True(label.gameObject.ActiveSelf);
+        // Before the first move the clock stands still and the idle loop is not woken for it.
+        host.StepSeconds(2);
+        Assert.Equal("Moves 0 · 0:00", label.Text);
+        Assert.True(float.IsPositiveInfinity(host.Scene.WakeAt) || host.Scene.WakeAt <= host.Scene.Time);
         MovesTests.TapStock(host);
         MovesTests.TapStock(host);
         host.StepSeconds(2);
         Assert.Equal(2, game.undoList.Count);
-        Assert.Equal("Moves 2 · 0:0" + (int)game.gameClock, label.Text);
+        Assert.Equal("Moves 2 · 0:0" + (int)(game.gameClock - game.FirstMoveClock), label.Text);
         host.Controller.UndoMove();
         host.Step(2);
         Assert.StartsWith("Moves 1 · ", label.Text);

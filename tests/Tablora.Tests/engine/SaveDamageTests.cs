@@ -68,6 +68,15 @@ public class SaveDamageTests
         "foundation not from the Ace", "too large",
     };
 
+    /// <summary>The first game of the list that has no table yet (once every game has one, an index past the list).</summary>
+    private static int GameWithoutTable()
+    {
+        var games = global::Tablora.Tests.Games.ContractTests.GameList();
+        for (var i = 0; i < games.Count; i++)
+            if (!Template.Exists(games[i])) return i;
+        return games.Count;
+    }
+
     private static byte[] Damage(byte[] good, string damage)
     {
         var b = (byte[])good.Clone();
@@ -81,7 +90,7 @@ public class SaveDamageTests
             case "ends before the waste count": return b[..^4];
             case "game index past the list": Int(0, 99); break;
             case "negative game index": Int(0, -1); break;
-            case "game without a table": Int(0, 0); break;
+            case "game without a table": Int(0, GameWithoutTable()); break;
             case "card named twice": Array.Copy(good, 16, b, 38, 9); break;
             case "huge card count": Int(25, 1_000_000); break;
             case "negative card count": Int(25, -3); break;

@@ -273,7 +273,12 @@ public class ContractTests
                 var pile = piles[random.Next(piles.Count)];
                 return Jitter(pile.Top is { } top ? Table.On(top) : Table.On(pile), 0.4f);
             }
-            return ((float)(random.NextDouble() * 18 - 9), (float)(random.NextDouble() * 12 - 6));
+            // Anywhere on the felt between the table bar and the footer: a table with a closer camera must not
+            // have its random taps land on the bar's Pause button.
+            var size = host.Scene.Camera.Size;
+            var sx = MathF.Min(1, (size * 4 / 3 - 0.2f) / 9);
+            var sy = MathF.Min(1, size * 0.86f / 6);
+            return ((float)(random.NextDouble() * 18 - 9) * sx, (float)(random.NextDouble() * 12 - 6) * sy);
         }
 
         private (float x, float y) Jitter((float x, float y) p, float amount) =>

@@ -98,6 +98,35 @@ public class ChallengeTests
     }
 
     [Fact]
+    public void OnTheClockIsLostOnTimeRetriedAtSixtySecondsAndQuitGivesTimedPlayBack()
+    {
+        using var host = Host(timedPlay: false);
+        host.Controller.ShowChallengeMenu();
+        host.Step();
+        MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "TakeFourteenCategory"));
+        MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top.FindDescendant("On The Clock")!, "Start"));
+        MenuDriver.StepUntil(host, () => host.Game is { HasStarted: true });
+        var first = host.Game!;
+        Assert.Equal("Take Fourteen", first.GameName);
+        Assert.True(host.Controller.GetOption("TimedPlay"));
+        Assert.InRange(first.RemainingTime, 55f, 60f);
+        host.StepSeconds(61);
+        Assert.True(first.gameOver && !first.HasWon);
+        Assert.True(Panel(host).FindDescendant("GameOverText")!.ActiveSelf);
+        Assert.Equal("On The Clock", MenuDriver.Label(Panel(host), "CGO_Title").Text);
+
+        MenuDriver.Click(host, MenuDriver.Button(Panel(host), "Retry"));
+        MenuDriver.StepUntil(host, () => host.Game is { HasStarted: true } g && g != first);
+        Assert.True(host.Controller.challengeActive);
+        Assert.InRange(host.Game!.RemainingTime, 55f, 60f);
+        host.StepSeconds(61);
+        MenuDriver.Click(host, MenuDriver.Button(Panel(host), "Quit"));
+        host.Step(2);
+        Assert.False(host.Controller.challengeActive);
+        Assert.False(host.Controller.GetOption("TimedPlay"));
+    }
+
+    [Fact]
     public void LeavingByThePauseScreenEndsTheChallenge()
     {
         using var host = Host();

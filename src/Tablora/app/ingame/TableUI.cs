@@ -20,6 +20,8 @@ public sealed class TableUI : Component, ITableUI
     public Button? AutoCompleteButton;
     /// <summary>The footer's game title, when the layout has one.</summary>
     public Label? GameNameText;
+    /// <summary>The footer's list of keys, written for the game: only the keys that do something in it.</summary>
+    public Label? FooterKeysText;
     /// <summary>Shows the auto-complete button while the game offers it (it hides again when auto-complete starts).</summary>
     public bool ShowAutoCompleteWhenReady = true;
 
@@ -83,6 +85,7 @@ public sealed class TableUI : Component, ITableUI
         MovesClockText?.gameObject.SetActive(!timed && SettingToggle.Get(MovesClockSetting, true));
         shownMoves = shownSeconds = -1;
         if (GameNameText != null) GameNameText.Text = game?.GameName ?? "";
+        if (FooterKeysText != null) FooterKeysText.Text = KeysText(game);
         PauseButton?.gameObject.SetActive(true);
         tableUIObject?.SetActive(true);
         footerUIObject?.SetActive(true);
@@ -124,22 +127,40 @@ public sealed class TableUI : Component, ITableUI
 
     private int shownMoves = -1, shownSeconds = -1;
 
-    /// <summary>The move counter and the game clock, rewritten only when a number changes; while it shows,
-    /// the loop wakes at the next whole second so that the clock ticks with the mouse at rest.</summary>
+    /// <summary>The move counter and the clock from the first move, rewritten only when a number changes; while
+    /// it runs, the loop wakes at the next whole second so that the clock ticks with the mouse at rest.</summary>
     private void ShowMovesClock(Game game)
     {
         if (MovesClockText is not { } text || !text.gameObject.ActiveSelf) return;
         var moves = game.undoList.Count;
-        var seconds = (int)game.gameClock;
+        // Like a chess clock that starts with the first move: a dealt table waiting for the player stays still.
+        var started = game.FirstMoveClock >= 0;
+        var elapsed = started ? game.gameClock - game.FirstMoveClock : 0;
+        var seconds = (int)elapsed;
         if (moves != shownMoves || seconds != shownSeconds)
         {
             shownMoves = moves;
             shownSeconds = seconds;
             text.Text = "Moves " + moves + " · " + ClockText(seconds);
         }
-        if (game.gameOver || game.popupMenuActive) return;
-        var due = Scene.Time + (1 - (game.gameClock - seconds));
+        if (!started || game.gameOver || game.popupMenuActive) return;
+        var due = Scene.Time + (1 - (elapsed - seconds));
         Scene.WakeAt = Scene.WakeAt > Scene.Time ? MathF.Min(Scene.WakeAt, due) : due;
+    }
+
+    /// <summary>The keys the footer lists for a game: undo and redo only where there is undo, auto-complete only
+    /// where it is offered.</summary>
+    public static string KeysText(Game? game)
+    {
+        var keys = new List<string> { "Esc  Pause", "H  Hint" };
+        if (game?.HasUndo ?? true)
+        {
+            keys.Add("Ctrl+Z  Undo");
+            keys.Add("Ctrl+Y  Redo");
+        }
+        if (game?.AutoCompleteOffered ?? false) keys.Add("A  Auto-complete");
+        keys.Add("Arrows + Return  Play by keys");
+        return string.Join("      ", keys);
     }
 
     /// <summary>Seconds as "4:12", or "1:02:03" past an hour.</summary>

@@ -76,21 +76,7 @@ public sealed class FortyThieves : Game
         var dx = input.PointerPosition.x - lastmouse.x;
         var dy = input.PointerPosition.y - lastmouse.y;
         if (!input.SecondaryUp || dx * dx + dy * dy > TapToPlayPixels * TapToPlayPixels || !waslastHit) return;
-        if (HitObject is { } hit && hit.GetComponent<Card>() == null && hit.GetComponent<Pile>() is { } pile)
-        {
-            waslastHit = false;
-            Log.Info("Object Clicked: " + hit.Name);
-            if (pile is Deck && ShouldPickFromDeck)
-            {
-                Log.Info("Picking from Deck");
-                PickFromDeck();
-            }
-            else if (pile is not Deck)
-            {
-                PileClicked(pile);
-            }
-            return;
-        }
+        if (SecondaryClickOnBarePile()) return;
         base.RightClickToPlay();
     }
 }

@@ -93,21 +93,7 @@ public sealed class Klondike : Game
     /// is the usual tap-to-play.</summary>
     public override void RightClickToPlay()
     {
-        if (HitObject is { } hit && hit.GetComponent<Card>() == null && hit.GetComponent<Pile>() is { } pile)
-        {
-            waslastHit = false;
-            Log.Info("Object Clicked: " + hit.Name);
-            if (pile is Deck && ShouldPickFromDeck)
-            {
-                Log.Info("Picking from Deck");
-                PickFromDeck();
-            }
-            else if (pile is not Deck)
-            {
-                PileClicked(pile);
-            }
-            return;
-        }
+        if (SecondaryClickOnBarePile()) return;
         base.RightClickToPlay();
     }
 }
