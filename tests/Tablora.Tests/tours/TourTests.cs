@@ -71,6 +71,7 @@ public class TourTests
         {
             Assert.Equal(g, tour.CurrentGameIndex);
             Assert.True(Tour.HasSaved);
+            Assert.Equal("Klondike  ·  Three Klondikes " + (g + 1) + "/3", InGame.Text(host, "TableBar/GameName"));
             WinByPointer(host);
             var points = host.Game!.Points;
             Assert.Contains("/", InGame.Text(host, "TableBar/Score"));

@@ -84,7 +84,10 @@ public sealed class TableUI : Component, ITableUI
         TimeDisplayText?.gameObject.SetActive(timed);
         MovesClockText?.gameObject.SetActive(!timed && SettingToggle.Get(MovesClockSetting, true));
         shownMoves = shownSeconds = -1;
-        if (GameNameText != null) GameNameText.Text = game?.GameName ?? "";
+        // In a tour the title says where in the tour the player is: "Golf · Quick Tour 1/3".
+        if (GameNameText != null)
+            GameNameText.Text = (game?.GameName ?? "") + (Tour.Current is { Games.Count: > 0 } tour
+                ? "  ·  " + tour.Name + " " + (tour.CurrentGameIndex + 1) + "/" + tour.Games.Count : "");
         if (FooterKeysText != null) FooterKeysText.Text = KeysText(game);
         PauseButton?.gameObject.SetActive(true);
         tableUIObject?.SetActive(true);
