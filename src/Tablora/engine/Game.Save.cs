@@ -74,12 +74,33 @@ public partial class Game
                 writer.Write(gameIndex);
                 Stream(writer);
             }
-            DataFolder.WriteAllBytes(file, memory.ToArray());
+            lastWritten = memory.ToArray();
+            DataFolder.WriteAllBytes(file, lastWritten);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not save the game to " + file + ": " + e.Message);
         }
+    }
+
+    // The bytes of the last saved table, and the deal kept in memory until the first move writes it.
+    private byte[]? lastWritten;
+    private byte[]? pendingDeal;
+
+    /// <summary>Right after a deal (or a replay of one): the table just saved is this game's deal. The kept deal
+    /// of an earlier game goes now; this one is written at the first move, so a deal costs one write.</summary>
+    private void KeepDeal()
+    {
+        pendingDeal = lastWritten;
+        if (DataFolder.Exists(DealFile)) DataFolder.Delete(DealFile);
+    }
+
+    /// <summary>The first move: the kept deal is written for "Restart This Deal".</summary>
+    private void WriteKeptDeal()
+    {
+        if (pendingDeal == null) return;
+        DataFolder.TryWriteAllBytes(DealFile, pendingDeal);
+        pendingDeal = null;
     }
 
     public void Stream(BinaryWriter writer)

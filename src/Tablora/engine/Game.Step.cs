@@ -103,6 +103,7 @@ public partial class Game
         }
         ForgetRedo();
         if (FirstMoveClock < 0) FirstMoveClock = gameClock;
+        WriteKeptDeal();
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
         Moved(step);

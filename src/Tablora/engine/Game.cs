@@ -159,8 +159,9 @@ public partial class Game : Component
             if (ReplayOfDeal && Tour is not { IsRunning: true })
             {
                 CountPlayed();
-                // The replayed deal is now the game to continue.
+                // The replayed deal is now the game to continue, and the deal a restart comes back to.
                 Save();
+                KeepDeal();
             }
             return;
         }
@@ -176,7 +177,7 @@ public partial class Game : Component
         }
         CountPlayed();
         Save();
-        WriteTo(DealFile);
+        KeepDeal();
         if (Option("DuplicatePlay")) SaveDuplicatePlay();
     }
 

@@ -47,10 +47,13 @@ public class RestartDealTests
     }
 
     [Fact]
-    public void NoTourGameCanBeRestartedAndADamagedDealLeavesForTheMenu()
+    public void NothingToRestartBeforeTheFirstMoveAndADamagedDealLeavesForTheMenu()
     {
         using var host = new TestHost(72, showMenu: true);
         var game = Open<Klondike>(host, "Klondike");
+        // The deal is written with the first move: before it there is nothing to go back to.
+        Assert.False(Game.CanRestartDeal(game));
+        MovesTests.TapStock(host);
         Assert.True(Game.CanRestartDeal(game));
         DataFolder.WriteAllBytes(Game.DealFile, BitConverter.GetBytes(game.gameIndex).Concat(new byte[] { 1, 2, 3 }).ToArray());
         host.Controller.RestartDeal();
