@@ -26,6 +26,7 @@ public class PlayerStats : Component
     /// <summary>Writes the held totals when they changed since the last write.</summary>
     public static void Flush()
     {
+        StatsManager.Flush();
         if (!dirty || held == null || heldRoot != DataFolder.Root) return;
         dirty = false;
         try

@@ -24,8 +24,7 @@ public class StatsManager : Component
     public static void Save(string name, int played, int won, int lost, int time, string type, bool saveIfNotFound)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("Cannot save null items");
-        EnsureStore();
-        var data = LoadData(StoreFile);
+        var data = Store;
         var i = data.IndexOf(name);
         if (i < 0)
         {
@@ -45,24 +44,78 @@ public class StatsManager : Component
             if (data.SlowestTime[i] < time) data.SlowestTime[i] = time;
         }
         data.Type[i] = type;
+        Changed();
+        Log.Info("Data saved!");
+    }
+
+    // The store is read once and held; a change is written a second after the last one, when a game ends and
+    // when the program closes (Flush), so that a new deal does not wait for the disk.
+    private static PlayerData? held;
+    private static string? heldRoot;
+    private static bool dirty;
+    private static Timer? pendingWrite;
+
+    /// <summary>The store as it stands: held in memory once read (the file is created when missing).</summary>
+    public static PlayerData Store
+    {
+        get
+        {
+            if (held != null && heldRoot == DataFolder.Root) return held;
+            if (held != null) Flush();
+            EnsureStore();
+            held = LoadData(StoreFile);
+            heldRoot = DataFolder.Root;
+            dirty = false;
+            return held;
+        }
+    }
+
+    /// <summary>The store as it stands without creating the file (for screens that only show it).</summary>
+    public static PlayerData Current => held != null && heldRoot == DataFolder.Root ? held : LoadData(StoreFile);
+
+    /// <summary>The held store changed: it is written a second after the last change.</summary>
+    public static void Changed()
+    {
+        dirty = true;
+        var owner = Tablora.InstanceQuiet;
+        if (owner == null)
+        {
+            Flush();
+            return;
+        }
+        pendingWrite?.Cancel();
+        pendingWrite = owner.Invoke(Flush, PlayerStats.WriteDelay);
+    }
+
+    /// <summary>Writes the held store when it changed since the last write.</summary>
+    public static void Flush()
+    {
+        if (!dirty || held == null || heldRoot != DataFolder.Root) return;
+        dirty = false;
         try
         {
-            SaveData(data, StoreFile);
+            SaveData(held, StoreFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not save " + StoreFile + ": " + e.Message);
-            return;
         }
-        Log.Info("Data saved!");
+    }
+
+    /// <summary>Forgets the held store (a new data folder, a test's fresh run).</summary>
+    public static void Forget()
+    {
+        held = null;
+        heldRoot = null;
+        dirty = false;
+        pendingWrite = null;
     }
 
     /// <summary>"GamesPlayed", "MinutesPlayed", "FastestTime" or "GamesWon" of the first row named
     /// <paramref name="name"/>; 0 for any other stat or when there is no such row.</summary>
     public static int LoadStat(string name, string stat)
     {
-        EnsureStore();
-        var data = LoadData(StoreFile);
+        var data = Store;
         var i = data.IndexOf(name);
         if (i < 0) return 0;
         return stat switch
@@ -112,7 +165,7 @@ public class StatsManager : Component
     /// only ever set here, never cleared.</summary>
     public void checkStats(AchievementManager achievements)
     {
-        var data = LoadData(StoreFile);
+        var data = Store;
         for (var i = 0; i < data.Count; i++)
         {
             var name = data.Name[i];

@@ -41,6 +41,7 @@ public sealed class TestHost : IDisposable
         Board.current = null;
         Card.Sprites = Array.Empty<Sprite?>();
         PlayerStats.Forget();
+        StatsManager.Forget();
         GameResults.Forget();
         global::Tablora.Tablora.ResetStack();
     }

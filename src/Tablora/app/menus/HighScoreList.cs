@@ -145,7 +145,7 @@ public sealed class HighScoreList : Component
     /// <summary>The game's counts and fastest win, and the player's totals, read without creating any file.</summary>
     public void UpdateStats(string gameName)
     {
-        var games = StatsManager.LoadData(StatsManager.StoreFile);
+        var games = StatsManager.Current;
         var i = games.IndexOf(gameName);
         SetText(GamePlayed, Count(i >= 0 ? games.Played[i] : 0));
         SetText(GameWon, Count(i >= 0 ? games.Won[i] : 0));

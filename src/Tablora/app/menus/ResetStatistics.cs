@@ -48,13 +48,14 @@ public sealed class ResetStatistics : MenuButtonHandler
     /// <summary>Clears the statistics of <paramref name="game"/>, or of every game (and the player's totals).</summary>
     public static void Reset(string? game)
     {
-        var data = StatsManager.LoadData(StatsManager.StoreFile);
+        var data = StatsManager.Store;
         for (var i = 0; i < data.Count; i++)
         {
             if (game != null && data.Name[i] != game) continue;
             data.Played[i] = data.Won[i] = data.Lost[i] = data.MinutesPlayed[i] = data.FastestTime[i] = data.SlowestTime[i] = data.Undos[i] = 0;
         }
-        StatsManager.SaveData(data, StatsManager.StoreFile);
+        StatsManager.Changed();
+        StatsManager.Flush();
         if (game == null) PlayerStats.ResetAll();
         GameResults.Reset(game);
         Log.Info("Statistics reset: " + (game ?? "every game"));
