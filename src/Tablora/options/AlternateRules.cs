@@ -18,8 +18,18 @@ public abstract class AlternateRules : Component
     /// <summary>The toggles' rule names, in the order of the file.</summary>
     public abstract IReadOnlyList<string> ToggleNames { get; }
 
-    /// <summary>A toggle by rule name; unknown names read false and are not stored.</summary>
-    public abstract bool this[string ruleName] { get; set; }
+    private readonly Dictionary<string, bool> toggles = new();
+
+    /// <summary>A toggle by rule name; unknown names read false and are not stored. A variant's options class
+    /// names its toggles as properties over this.</summary>
+    public virtual bool this[string ruleName]
+    {
+        get => toggles.TryGetValue(ruleName, out var on) && on;
+        set
+        {
+            if (ToggleNames.Contains(ruleName)) toggles[ruleName] = value;
+        }
+    }
 
     /// <summary>True when a toggle differs from the current game's rule: leaving the screen then deals anew.
     /// False without a current game.</summary>

@@ -5,26 +5,8 @@ public sealed class BeleagueredCastleOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "StartAces", "AllowRuns" };
 
-    public bool StartAces { get; set; }
-    public bool AllowRuns { get; set; }
+    public bool StartAces { get => this["StartAces"]; set => this["StartAces"] = value; }
+    public bool AllowRuns { get => this["AllowRuns"]; set => this["AllowRuns"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName switch
-        {
-            "StartAces" => StartAces,
-            "AllowRuns" => AllowRuns,
-            _ => false,
-        };
-        set
-        {
-            switch (ruleName)
-            {
-                case "StartAces": StartAces = value; break;
-                case "AllowRuns": AllowRuns = value; break;
-            }
-        }
-    }
 }

@@ -5,26 +5,8 @@ public sealed class GateOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "OnlyKing", "PlayInTable" };
 
-    public bool OnlyKing { get; set; }
-    public bool PlayInTable { get; set; }
+    public bool OnlyKing { get => this["OnlyKing"]; set => this["OnlyKing"] = value; }
+    public bool PlayInTable { get => this["PlayInTable"]; set => this["PlayInTable"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName switch
-        {
-            "OnlyKing" => OnlyKing,
-            "PlayInTable" => PlayInTable,
-            _ => false,
-        };
-        set
-        {
-            switch (ruleName)
-            {
-                case "OnlyKing": OnlyKing = value; break;
-                case "PlayInTable": PlayInTable = value; break;
-            }
-        }
-    }
 }

@@ -5,29 +5,9 @@ public sealed class KlondikeOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "MoveInTable", "VegasRules", "DealOneCard" };
 
-    public bool DealOneCard { get; set; }
-    public bool MoveInTable { get; set; }
-    public bool VegasRules { get; set; }
+    public bool DealOneCard { get => this["DealOneCard"]; set => this["DealOneCard"] = value; }
+    public bool MoveInTable { get => this["MoveInTable"]; set => this["MoveInTable"] = value; }
+    public bool VegasRules { get => this["VegasRules"]; set => this["VegasRules"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName switch
-        {
-            "DealOneCard" => DealOneCard,
-            "MoveInTable" => MoveInTable,
-            "VegasRules" => VegasRules,
-            _ => false,
-        };
-        set
-        {
-            switch (ruleName)
-            {
-                case "DealOneCard": DealOneCard = value; break;
-                case "MoveInTable": MoveInTable = value; break;
-                case "VegasRules": VegasRules = value; break;
-            }
-        }
-    }
 }

@@ -5,16 +5,7 @@ public sealed class LaNivernaiseOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "NoFoundationPlay" };
 
-    public bool NoFoundationPlay { get; set; }
+    public bool NoFoundationPlay { get => this["NoFoundationPlay"]; set => this["NoFoundationPlay"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName == "NoFoundationPlay" && NoFoundationPlay;
-        set
-        {
-            if (ruleName == "NoFoundationPlay") NoFoundationPlay = value;
-        }
-    }
 }

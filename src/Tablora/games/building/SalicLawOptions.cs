@@ -5,16 +5,7 @@ public sealed class SalicLawOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "FaerieQueen" };
 
-    public bool UpToQueen { get; set; }
+    public bool UpToQueen { get => this["FaerieQueen"]; set => this["FaerieQueen"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName == "FaerieQueen" && UpToQueen;
-        set
-        {
-            if (ruleName == "FaerieQueen") UpToQueen = value;
-        }
-    }
 }

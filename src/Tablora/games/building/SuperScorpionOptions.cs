@@ -5,16 +5,7 @@ public sealed class SuperScorpionOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "NoBreakUp" };
 
-    public bool NoBreakUp { get; set; }
+    public bool NoBreakUp { get => this["NoBreakUp"]; set => this["NoBreakUp"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName == "NoBreakUp" && NoBreakUp;
-        set
-        {
-            if (ruleName == "NoBreakUp") NoBreakUp = value;
-        }
-    }
 }

@@ -5,26 +5,8 @@ public sealed class DecadeOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "RelaxedRules", "DealAllCard" };
 
-    public bool RelaxedRules { get; set; }
-    public bool DealAllCard { get; set; }
+    public bool RelaxedRules { get => this["RelaxedRules"]; set => this["RelaxedRules"] = value; }
+    public bool DealAllCard { get => this["DealAllCard"]; set => this["DealAllCard"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName switch
-        {
-            "RelaxedRules" => RelaxedRules,
-            "DealAllCard" => DealAllCard,
-            _ => false,
-        };
-        set
-        {
-            switch (ruleName)
-            {
-                case "RelaxedRules": RelaxedRules = value; break;
-                case "DealAllCard": DealAllCard = value; break;
-            }
-        }
-    }
 }

@@ -5,16 +5,7 @@ public sealed class GolfOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "AllowQueen" };
 
-    public bool AllowQueen { get; set; }
+    public bool AllowQueen { get => this["AllowQueen"]; set => this["AllowQueen"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName == "AllowQueen" && AllowQueen;
-        set
-        {
-            if (ruleName == "AllowQueen") AllowQueen = value;
-        }
-    }
 }

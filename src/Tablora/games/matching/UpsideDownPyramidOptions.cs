@@ -5,26 +5,8 @@ public sealed class UpsideDownPyramidOptions : AlternateRules
 {
     private static readonly string[] fileOrder = { "DealOneCard", "PlayInTable" };
 
-    public bool DealOneCard { get; set; }
-    public bool PlayInTable { get; set; }
+    public bool DealOneCard { get => this["DealOneCard"]; set => this["DealOneCard"] = value; }
+    public bool PlayInTable { get => this["PlayInTable"]; set => this["PlayInTable"] = value; }
 
     public override IReadOnlyList<string> ToggleNames => fileOrder;
-
-    public override bool this[string ruleName]
-    {
-        get => ruleName switch
-        {
-            "DealOneCard" => DealOneCard,
-            "PlayInTable" => PlayInTable,
-            _ => false,
-        };
-        set
-        {
-            switch (ruleName)
-            {
-                case "DealOneCard": DealOneCard = value; break;
-                case "PlayInTable": PlayInTable = value; break;
-            }
-        }
-    }
 }
