@@ -19,7 +19,7 @@ public class ScorpionSearchBench
         var host = new BenchHost(seed: 7);
         game = host.Open(Name, ScorpionTables.Decks(Name));
         ScorpionTables.PlayMidGame(host, game);
-        Console.WriteLine("// " + Name + ": " + ScorpionTables.Describe(game) + "; hint: " + (game.SearchMove(true)?.ToString() ?? "none"));
+        Console.WriteLine("// " + Name + ": " + MidGame.Describe(game) + "; hint: " + (game.SearchMove(true)?.ToString() ?? "none"));
     }
 
     [Benchmark]
@@ -73,36 +73,9 @@ internal static class ScorpionTables
 {
     public static int Decks(string name) => name == "Scorpion" ? 1 : 2;
 
-    /// <summary>Plays the moves the search finds (each with the cards it carries), dealing from the stock when
-    /// none is new, until the stock is out or 80 steps have passed.</summary>
-    public static void PlayMidGame(BenchHost host, Game game)
-    {
-        var board = game.OwnBoard!;
-        var tried = new HashSet<(Card, Pile)>();
-        for (var step = 0; step < 80; step++)
-        {
-            if (game.SearchMove(false) is { } move && tried.Add((move.Card, move.Target)))
-            {
-                var withRun = move.From is not Discard && move.Target is not Foundation || move.From is Foundation;
-                foreach (var c in Game.RunFrom(move.Card, withRun)) game.DropCard(c, move.Target);
-            }
-            else if (board.Deck!.Count > 0)
-            {
-                game.PickFromDeck();
-            }
-            else
-            {
-                break;
-            }
-            host.Scene.Step(1f / 60f);
-        }
-        for (var i = 0; i < 600 && host.Scene.IsBusy; i++) host.Scene.Step(1f / 60f);
-    }
-
-    public static string Describe(Game game)
-    {
-        var b = game.OwnBoard!;
-        return "table " + string.Join("/", b.Table.Select(p => p.Count)) + ", foundations " + string.Join("/", b.Foundation.Select(p => p.Count))
-            + ", waste " + (b.Discard?.Count ?? 0) + ", stock " + b.Deck!.Count;
-    }
+    /// <summary>A mid-game position: the moves the search finds, each with the cards it carries, until the stock
+    /// is out or 80 steps have passed.</summary>
+    public static void PlayMidGame(BenchHost host, Game game) =>
+        MidGame.Play(host, game, steps: 80, keepInStock: 0,
+            carried: move => Game.RunFrom(move.Card, move.From is not Discard && move.Target is not Foundation || move.From is Foundation));
 }

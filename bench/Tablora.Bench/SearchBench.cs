@@ -76,18 +76,21 @@ public class SearchUndoBench
 /// <summary>A reproducible mid-game position: part of the stock dealt and the moves the search finds played.</summary>
 internal static class MidGame
 {
-    public static void Play(BenchHost host, Game game)
+    /// <summary>Plays the moves the search finds (each with the cards <paramref name="carried"/> says go along:
+    /// by default a tableau run, else the card alone), dealing from the stock when none is new, until the stock
+    /// is down to <paramref name="keepInStock"/> cards or <paramref name="steps"/> steps have passed.</summary>
+    public static void Play(BenchHost host, Game game, int steps = 60, int keepInStock = 12, Func<FoundMove, List<Card>>? carried = null)
     {
+        carried ??= move => move.From is TablePile ? Game.RunFrom(move.Card, true) : new List<Card> { move.Card };
         var board = game.OwnBoard!;
         var tried = new HashSet<(Card, Pile)>();
-        for (var step = 0; step < 60; step++)
+        for (var step = 0; step < steps; step++)
         {
             if (game.SearchMove(false) is { } move && tried.Add((move.Card, move.Target)))
             {
-                var run = move.From is TablePile ? Game.RunFrom(move.Card, true) : new List<Card> { move.Card };
-                foreach (var c in run) game.DropCard(c, move.Target);
+                foreach (var c in carried(move)) game.DropCard(c, move.Target);
             }
-            else if (board.Deck!.Count > 12)
+            else if (board.Deck!.Count > keepInStock)
             {
                 game.PickFromDeck();
             }
@@ -104,6 +107,6 @@ internal static class MidGame
     {
         var b = game.OwnBoard!;
         return "table " + string.Join("/", b.Table.Select(p => p.Count)) + ", foundations " + string.Join("/", b.Foundation.Select(p => p.Count))
-            + ", waste " + b.Discard!.Count + ", stock " + b.Deck!.Count;
+            + ", waste " + (b.Discard?.Count ?? 0) + ", stock " + b.Deck!.Count;
     }
 }

@@ -60,6 +60,23 @@ internal static class Table
 
     public static void Lay(Pile pile, params Card[] cards) => Lay(pile, 0, cards);
 
+    /// <summary>Drags a card (with the cards above it) onto a pile, aimed at its top card or at the empty spot,
+    /// and lets everything settle.</summary>
+    public static void Drag(TestHost host, Card card, Pile target)
+    {
+        var (x, y) = On(card);
+        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
+        host.Drag(x, y, tx, ty);
+        Settle(host);
+    }
+
+    /// <summary>Puts a card on top of the stock (a card already in the stock is taken out first).</summary>
+    public static void OnStock(Board b, Card card)
+    {
+        b.Table[^1].Push(card);
+        b.Deck!.Push(card);
+    }
+
     /// <summary>Every pile the board lists: tableau, foundations, waste, free cells, stock.</summary>
     public static IEnumerable<Pile> Piles(Board board) => board.AllPiles();
 

@@ -7,14 +7,6 @@ public class AccordionTests
 {
     private static Accordion Open(TestHost host) => Table.Open<Accordion>(host, "Accordion");
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     /// <summary>Lays the row out from the left, one pile per entry, and leaves the rest in the stock.</summary>
     private static void Row(TestHost host, Accordion game, params Card[][] piles)
     {

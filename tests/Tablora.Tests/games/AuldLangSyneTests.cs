@@ -7,8 +7,6 @@ public class AuldLangSyneTests
 {
     private static AuldLangSyne Open(TestHost host) => Table.Open<AuldLangSyne>(host, "Auld Lang Syne");
 
-    private static void Drag(TestHost host, Card card, Pile target) => GateTests.Drag(host, card, target);
-
     [Fact]
     public void DealOpensEachFoundationWithItsAceAndDealsTheFirstRound()
     {

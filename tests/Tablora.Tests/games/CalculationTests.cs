@@ -7,21 +7,6 @@ public class CalculationTests
 {
     private static Calculation Open(TestHost host) => Table.Open<Calculation>(host, "Calculation");
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
-    /// <summary>Puts a card on top of the stock (a card already in the stock is taken out first).</summary>
-    private static void OnStock(Board b, Card card)
-    {
-        b.Table[^1].Push(card);
-        b.Deck!.Push(card);
-    }
-
     /// <summary>Foundation k's values from its starting card: k + 1, 2(k + 1), … wrapping past the King.</summary>
     private static IEnumerable<int> Steps(int k)
     {

@@ -18,14 +18,6 @@ public class DeucesTests
             foreach (var c in p.Cards.ToList()) b.Deck!.Push(c);
     }
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     private static void TapStock(TestHost host)
     {
         var deck = host.Board.Deck!;

@@ -9,21 +9,6 @@ public class DoubleOrQuitsTests
 
     private static DoubleOrQuits Open(TestHost host, Action<DoubleOrQuits>? before = null) => Table.Open(host, "Double or Quits", before);
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
-    /// <summary>Puts a card on top of the stock (a card already in the stock is taken out first).</summary>
-    private static void OnStock(Board b, Card card)
-    {
-        b.Table[^1].Push(card);
-        b.Deck!.Push(card);
-    }
-
     [Fact]
     public void TheSequenceDoublesEveryValueModuloThirteen()
     {

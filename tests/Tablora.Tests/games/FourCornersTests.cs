@@ -7,8 +7,6 @@ public class FourCornersTests
 {
     private static FourCorners Open(TestHost host) => Table.Open<FourCorners>(host, "Four Corners");
 
-    private static void Drag(TestHost host, Card card, Pile target) => GateTests.Drag(host, card, target);
-
     [Fact]
     public void DealPutsTheStocksTopCardOnTheFirstCornerAndMarksTheOthersWithItsValue()
     {

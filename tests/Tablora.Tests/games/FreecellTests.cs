@@ -7,14 +7,6 @@ public class FreecellTests
 {
     private static Freecell Open(TestHost host) => Table.Open<Freecell>(host, "Freecell");
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     [Theory]
     [InlineData("pointer")]
     [InlineData("auto-complete")]

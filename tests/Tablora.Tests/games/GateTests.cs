@@ -12,14 +12,6 @@ public class GateTests
             g.SetRule("PlayInTable", playInTable);
         });
 
-    internal static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     [Fact]
     public void DealLaysFivePerPostOnePerCentrePileAndNoGameStartEvent()
     {

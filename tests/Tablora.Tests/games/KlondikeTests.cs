@@ -13,14 +13,6 @@ public class KlondikeTests
             g.SetRule("PlayInTable", playInTable);
         });
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     [Theory]
     [InlineData(false, true, 999, 0)]
     [InlineData(false, false, 999, 0)]

@@ -19,8 +19,6 @@ public class LaNivernaiseTests
 
     private static List<string> Layout(Board b) => Piles(b).Select(Show).ToList();
 
-    private static void Drag(TestHost host, Card card, Pile target) => GateTests.Drag(host, card, target);
-
     [Fact]
     public void DealFillsSixPilesWithFourAndEachFlankWithOne()
     {

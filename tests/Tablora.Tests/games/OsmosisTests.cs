@@ -7,14 +7,6 @@ public class OsmosisTests
 {
     private static Osmosis Open(TestHost host) => Table.Open<Osmosis>(host, "Osmosis");
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     /// <summary>Clears the board and lays the rows, key 7♣: each row's cards bottom first.</summary>
     private static void Rows(Osmosis game, Board b, params Card[][] rows)
     {

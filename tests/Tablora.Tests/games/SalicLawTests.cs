@@ -9,8 +9,6 @@ public class SalicLawTests
     private static SalicLaw Open(TestHost host, bool faerieQueen = false) =>
         Table.Open<SalicLaw>(host, "Salic Law", g => g.SetRule("FaerieQueen", faerieQueen));
 
-    private static void Drag(TestHost host, Card card, Pile target) => GateTests.Drag(host, card, target);
-
     /// <summary>Everything back in the stock, and the Queens (both packs) laid aside again.</summary>
     private static void ClearKeepingQueens(Board b)
     {

@@ -7,14 +7,6 @@ public class ScorpionTests
 {
     internal static Scorpion Open(TestHost host) => Table.Open<Scorpion>(host, "Scorpion");
 
-    internal static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     internal static void RightClick(TestHost host, Card card)
     {
         var (x, y) = On(card);

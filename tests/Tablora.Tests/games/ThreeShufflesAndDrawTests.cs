@@ -7,14 +7,6 @@ public class ThreeShufflesAndDrawTests
 {
     private static ThreeShufflesAndDraw Open(TestHost host) => Table.Open<ThreeShufflesAndDraw>(host, "Three Shuffles and Draw");
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     private static void TapStock(TestHost host)
     {
         host.Click(On(host.Board.Deck!).x, On(host.Board.Deck!).y);

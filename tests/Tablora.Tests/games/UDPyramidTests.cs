@@ -20,14 +20,6 @@ public class UDPyramidTests
 
     private static Card Copy(int value, FaceSuit suit, Pile? pile = null) => Copy((FaceValue)value, suit, pile);
 
-    private static void Drag(TestHost host, Card card, Pile target)
-    {
-        var (x, y) = On(card);
-        var (tx, ty) = target.Top is { } top ? On(top) : On(target);
-        host.Drag(x, y, tx, ty);
-        Settle(host);
-    }
-
     [Fact]
     public void DealPutsTheEightAcesUpAndTurnsThreeCards()
     {
