@@ -29,6 +29,8 @@ public partial class Game
     {
         if (openStep != null)
         {
+            // A step opened for a whole gesture (a stock tap) takes the kind of the move made inside it.
+            if (openStep.Kind == MoveKind.Other) openStep.Kind = kind;
             stepDepth++;
             return openStep;
         }
@@ -78,11 +80,7 @@ public partial class Game
                 UndoLastPile = from,
                 UndoLastPileLowestFlipCount = from.LowestFlipCount,
             });
-            foreach (var c in run)
-            {
-                step.MovedCards.Add(c);
-                step.pins.Add((c, c.PickUpFilter?.PickUp ?? true));
-            }
+            step.MovedCards.AddRange(run);
         }
     }
 
@@ -109,6 +107,7 @@ public partial class Game
         Moved(step);
         // After the variant's per-move scoring: seconds it adds there are the move's too.
         step.TimeAdded = RemainingTime - step.RemainingTime;
+        timeAddedTotal += step.TimeAdded;
         StartAutoHome();
         return true;
     }

@@ -1,0 +1,178 @@
+using System.Globalization;
+
+namespace Tablora;
+
+// The position under the table: the scene's piles and numbers read out into a Position, and a Position shown
+// on the table again (cards glide to their new places). Undo, redo, the saved game's last record and the rules
+// all go through these two.
+public partial class Game
+{
+    private List<Pile>? positionPiles;
+    private TableShape? shape;
+    private GameRules? gameRules;
+    private readonly List<Move> moveScratch = new();
+
+    /// <summary>The table's piles in position order: the board's tableau, foundations, waste, free cells and
+    /// stock, then any other pile of the table (hidden ones too).</summary>
+    public IReadOnlyList<Pile> PositionPiles
+    {
+        get
+        {
+            if (positionPiles != null) return positionPiles;
+            var list = new List<Pile>();
+            var board = gameObject.GetComponent<Board>();
+            if (board != null) list.AddRange(board.AllPiles());
+            foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true))
+                if (!list.Contains(pile)) list.Add(pile);
+            return positionPiles = list;
+        }
+    }
+
+    /// <summary>The kinds of the table's piles in position order.</summary>
+    public TableShape Shape
+    {
+        get
+        {
+            if (shape != null) return shape;
+            var kinds = new List<PileKind>();
+            var cards = 0;
+            foreach (var pile in PositionPiles)
+            {
+                kinds.Add(pile switch
+                {
+                    Deck => PileKind.Stock,
+                    Foundation => PileKind.Foundation,
+                    Discard => PileKind.Waste,
+                    FreeCellPile => PileKind.Cell,
+                    TablePile => PileKind.Tableau,
+                    _ => PileKind.Other,
+                });
+                cards += pile.Count;
+            }
+            return shape = new TableShape(kinds, cards);
+        }
+    }
+
+    /// <summary>The game's pure rules, made with its alternate rules and the scoring options when first asked;
+    /// null for a game that states none.</summary>
+    public GameRules? MoveRules => gameRules ??= CreateRules(Shape, new RulesSettings(GetRule, Option));
+
+    /// <summary>Forgets the rules made so far (the alternate rules or the options changed).</summary>
+    protected void ResetRules() => gameRules = null;
+
+    /// <summary>A variant's pure rules; null keeps the table's own tests.</summary>
+    protected virtual GameRules? CreateRules(TableShape shape, RulesSettings settings) => null;
+
+    /// <summary>Player moves made before this session (a resumed game's count).</summary>
+    public int MovesBefore;
+
+    /// <summary>The move counter the table bar shows.</summary>
+    public int MoveCount => MovesBefore + undoList.Count;
+
+    /// <summary>Seconds timed play was given (or had taken) by the moves so far.</summary>
+    private float timeAddedTotal;
+
+    /// <summary>The table as a position: every pile's cards with face and pin, the face-down boundaries and
+    /// hidden piles, and the numbers a move changes.</summary>
+    public Position CapturePosition()
+    {
+        var piles = PositionPiles;
+        var p = new Position(piles.Count, Shape.CardCount, undoCounters.Count);
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var pile = piles[i];
+            foreach (var card in pile.Cards) p.Push(i, CodeOf(card));
+            p.SetLowest(i, pile.LowestFlipCount);
+            p.SetHidden(i, !pile.gameObject.ActiveSelf);
+        }
+        for (var i = 0; i < undoCounters.Count; i++) p.Counters[i] = undoCounters[i].get();
+        p.Points = Points;
+        p.Streak = ChallengeMultiplier;
+        p.DeckReloads = DeckReloads;
+        p.MoveCount = MoveCount;
+        p.TimeAdded = (int)MathF.Round(timeAddedTotal);
+        return p;
+    }
+
+    public static byte CodeOf(Card card) =>
+        CardCode.Make(card.Suit, card.Value, card.Flipped, pinned: card.PickUpFilter is { PickUp: false });
+
+    /// <summary>Lays the table out as <paramref name="p"/> says: each card that changes place glides there, a
+    /// card of the same kind already in place stays; faces, pins, face-down boundaries, hidden piles, points,
+    /// streak, stock passes and the variant's counters follow. The clock is left alone.</summary>
+    public void ShowPosition(Position p)
+    {
+        var piles = PositionPiles;
+        if (p.PileCount != piles.Count) throw new ArgumentException("the position is of another table");
+        var pool = new List<Card>?[CardCode.Identities];
+        foreach (var pile in piles)
+            foreach (var card in pile.Cards)
+                (pool[CardCode.Identity(CodeOf(card))] ??= new List<Card>()).Add(card);
+        var taken = new HashSet<Card>();
+        var placed = new Card?[piles.Count][];
+        // Cards that keep their place first, so that interchangeable cards of a second deck do not swap.
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var pile = piles[i];
+            var row = placed[i] = new Card?[p.Count(i)];
+            for (var k = 0; k < row.Length && k < pile.Count; k++)
+            {
+                var card = pile.Cards[k];
+                if (CardCode.Identity(CodeOf(card)) == CardCode.Identity(p[i, k]) && taken.Add(card)) row[k] = card;
+            }
+        }
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var row = placed[i];
+            for (var k = 0; k < row.Length; k++)
+            {
+                if (row[k] != null) continue;
+                var candidates = pool[CardCode.Identity(p[i, k])];
+                var card = candidates?.FirstOrDefault(c => !taken.Contains(c));
+                if (card == null) throw new ArgumentException("the position names a card the table does not have: " + CardCode.Name(p[i, k]));
+                taken.Add(card);
+                row[k] = card;
+            }
+        }
+        var left = pool.Where(l => l != null).SelectMany(l => l!).Where(c => !taken.Contains(c)).ToList();
+        if (left.Count > 0) throw new ArgumentException("the position leaves " + left.Count + " cards of the table out");
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var pile = piles[i];
+            pile.Cards.Clear();
+            var row = placed[i];
+            for (var k = 0; k < row.Length; k++)
+            {
+                var card = row[k]!;
+                var code = p[i, k];
+                pile.Cards.Add(card);
+                card.CurrentPile = pile;
+                card.Flipped = CardCode.IsUp(code);
+                card.Highlighted = false;
+                if (card.PickUpFilter is { } pin) pin.PickUp = !CardCode.IsPinned(code);
+                if (card.Flight != null) card.Flight.Enabled = false;
+            }
+            pile.LowestFlipCount = p.Lowest(i);
+            var shown = !p.IsHidden(i);
+            if (pile.gameObject.ActiveSelf != shown) pile.gameObject.SetActive(shown);
+        }
+        for (var i = 0; i < p.Counters.Length && i < undoCounters.Count; i++) undoCounters[i].set(p.Counters[i]);
+        Points = p.Points;
+        ChallengeMultiplier = p.Streak;
+        DeckReloads = p.DeckReloads;
+        OwnBoard?.ClickedCards.Clear();
+        ShowScore();
+        UpdateTouchingPiles();
+        Scene.MarkChanged();
+    }
+
+    /// <summary>Every legal move of the table as it stands, from the game's rules (empty without them).</summary>
+    public IReadOnlyList<Move> LegalMoves()
+    {
+        moveScratch.Clear();
+        MoveRules?.ListMoves(CapturePosition(), moveScratch);
+        return moveScratch;
+    }
+
+    private static string Seconds(float s) => MathF.Round(s).ToString(CultureInfo.InvariantCulture);
+}
