@@ -340,6 +340,7 @@ public partial class Game
     public virtual bool CanPickUpCard(Card? card)
     {
         if (card == null) return false;
+        if (MoveRules != null) return RulesLift(card);
         foreach (var f in pickUpFilters)
             if (!f.CanPickUp(card)) return false;
         if (card.CurrentPile != null)
@@ -469,12 +470,21 @@ public partial class Game
         BeginMove(MoveKind.Other);
         try
         {
-            if (breaksStreak && Option("Challenge") && ChallengeMultiplier > 0)
+            if (MoveRules is { } rules)
             {
-                ChallengeMultiplier = 0;
-                Log.Info("Challenge multiplier reset");
+                // The rules' stock move carries its own effect on the streak.
+                FinishRecycle();
+                if (rules.StockMove(CapturePosition()) is { } deal) PlayMove(deal, MoveKind.Deal);
             }
-            PickFromDeck();
+            else
+            {
+                if (breaksStreak && Option("Challenge") && ChallengeMultiplier > 0)
+                {
+                    ChallengeMultiplier = 0;
+                    Log.Info("Challenge multiplier reset");
+                }
+                PickFromDeck();
+            }
         }
         catch
         {

@@ -28,30 +28,13 @@ public partial class Game
         }
     }
 
+    private SceneTable? sceneView;
+
+    /// <summary>The table's piles read live, for the rules.</summary>
+    public SceneTable SceneView => sceneView ??= new SceneTable(PositionPiles);
+
     /// <summary>The kinds of the table's piles in position order.</summary>
-    public TableShape Shape
-    {
-        get
-        {
-            if (shape != null) return shape;
-            var kinds = new List<PileKind>();
-            var cards = 0;
-            foreach (var pile in PositionPiles)
-            {
-                kinds.Add(pile switch
-                {
-                    Deck => PileKind.Stock,
-                    Foundation => PileKind.Foundation,
-                    Discard => PileKind.Waste,
-                    FreeCellPile => PileKind.Cell,
-                    TablePile => PileKind.Tableau,
-                    _ => PileKind.Other,
-                });
-                cards += pile.Count;
-            }
-            return shape = new TableShape(kinds, cards);
-        }
-    }
+    public TableShape Shape => shape ??= SceneTable.ShapeOf(PositionPiles, NumberOfDecks, FilterPilesSuit);
 
     /// <summary>The game's pure rules, made with its alternate rules and the scoring options when first asked;
     /// null for a game that states none.</summary>
@@ -172,6 +155,82 @@ public partial class Game
         moveScratch.Clear();
         MoveRules?.ListMoves(CapturePosition(), moveScratch);
         return moveScratch;
+    }
+
+    /// <summary>The index of <paramref name="pile"/> in position order, or −1.</summary>
+    public int PileIndex(Pile? pile) => SceneTable.IndexIn(PositionPiles, pile);
+
+    /// <summary>The move that carries <paramref name="card"/> and the cards above it onto <paramref name="target"/>.</summary>
+    private Move RunMove(Card card, Pile target)
+    {
+        var from = card.CurrentPile;
+        var count = from == null ? 0 : from.Count - from.Cards.IndexOf(card);
+        var to = PileIndex(target);
+        return new Move(Shape.IsFoundation(to) ? MoveType.Home : MoveType.Run, PileIndex(from), count, to);
+    }
+
+    /// <summary>Plays <paramref name="move"/> by the game's rules as one step (joining an open one): the rules
+    /// give the next position, the table shows it, its cards glide there. False when the rules refuse it.</summary>
+    public bool PlayMove(in Move move, MoveKind kind = MoveKind.Other)
+    {
+        var rules = MoveRules;
+        if (rules == null) return false;
+        var before = CapturePosition();
+        if (rules.Find(before, move) is not { } legal) return false;
+        var step = BeginMove(kind);
+        try
+        {
+            var next = before.Clone();
+            rules.Apply(next, legal);
+            if (legal.Type is MoveType.Run or MoveType.Home && legal.From >= 0)
+            {
+                var source = PositionPiles[legal.From];
+                for (var i = source.Count - legal.Count; i < source.Count; i++) step.MovedCards.Add(source.Cards[i]);
+            }
+            step.Forced = true;
+            step.Target = legal.To >= 0 ? PositionPiles[legal.To] : null;
+            step.Move = legal;
+            ShowPosition(next);
+            var seconds = next.TimeAdded - before.TimeAdded;
+            if (seconds != 0) AddTime(seconds);
+        }
+        catch
+        {
+            CancelMove();
+            throw;
+        }
+        EndMove();
+        return true;
+    }
+
+    /// <summary>The rules' answer to "may this card, with the cards above it, go onto this pile".</summary>
+    private bool RulesAccept(Pile pile, Card card) =>
+        MoveRules is { } rules && !IsHinting && rules.IsLegal(CapturePosition(), RunMove(card, pile));
+
+    /// <summary>The rules' answer to "may this card, with the cards above it, be lifted".</summary>
+    private bool RulesLift(Card card)
+    {
+        if (MoveRules is not { } rules || card.CurrentPile is not { } pile) return false;
+        var count = pile.Count - pile.Cards.IndexOf(card);
+        return rules.CanLift(CapturePosition(), PileIndex(pile), count);
+    }
+
+    /// <summary>The rules' card moves as the search's moves, in the rules' order; an empty tableau pile is a
+    /// target only when <paramref name="emptyTableCounts"/> is set.</summary>
+    private IEnumerable<FoundMove> RuleMoves(bool emptyTableCounts)
+    {
+        var piles = PositionPiles;
+        var list = new List<Move>();
+        var p = CapturePosition();
+        MoveRules!.ListMoves(p, list);
+        foreach (var m in list)
+        {
+            if (m.Type is not (MoveType.Run or MoveType.Home) || m.From < 0 || m.To < 0) continue;
+            if (!emptyTableCounts && Shape.IsTableau(m.To) && p.Count(m.To) == 0) continue;
+            var from = piles[m.From];
+            if (m.Count > from.Count || m.Count < 1) continue;
+            yield return new FoundMove(from.Cards[from.Count - m.Count], from, piles[m.To]);
+        }
     }
 
     private static string Seconds(float s) => MathF.Round(s).ToString(CultureInfo.InvariantCulture);

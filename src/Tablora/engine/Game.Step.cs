@@ -46,6 +46,15 @@ public partial class Game
     protected internal void MoveCards(IReadOnlyList<Card> cards, Pile target, bool drop = true)
     {
         var step = openStep ?? throw new InvalidOperationException("MoveCards needs an open move (BeginMove)");
+        if (MoveRules != null && cards.Count > 0)
+        {
+            // The rules play the move; the table shows where it leads.
+            var from = cards[0].CurrentPile;
+            var to = PileIndex(target);
+            var move = new Move(Shape.IsFoundation(to) ? MoveType.Home : MoveType.Run, PileIndex(from), cards.Count, to);
+            if (!PlayMove(move, step.Kind)) Log.Error("The rules refuse the move " + move);
+            return;
+        }
         var moving = new List<Card>(cards);
         RecordSources(step, moving);
         step.Target = target;

@@ -127,5 +127,7 @@ public sealed class UndoElement
     public List<Card> MovedCards = new();
     /// <summary>The table before the move: what undo puts back.</summary>
     public Position? Before;
+    /// <summary>The rules' move the step played, when the game has rules.</summary>
+    public Move? Move;
     public List<UndoPileElement> UndoPileElements => undoPileElements;
 }

@@ -177,6 +177,30 @@ public abstract class GameRules
         return CardCode.SameSuit(top, card) && CardCode.Rank(card) == CardCode.Rank(top) + 1;
     }
 
-    /// <summary>After cards left a tableau pile, its new top card turns face up.</summary>
-    protected static void TurnUpTop(Position p, int pile) => p.TurnTopUp(pile);
+    /// <summary>Turns the cards of <paramref name="pile"/> as the table's pile turns them (after cards came or went).</summary>
+    protected void Settle(Position p, int pile)
+    {
+        if (pile >= 0) Shape.Faces[pile].Settle(p, pile);
+    }
+
+    /// <summary>May the top <paramref name="count"/> cards of <paramref name="pile"/> be lifted together? By
+    /// default a single face-up top card of a tableau pile, the waste or a free cell.</summary>
+    public virtual bool CanLift(Position p, int pile, int count)
+    {
+        if (count != 1 || p.Count(pile) == 0 || !CardCode.IsUp(p.Top(pile)) || CardCode.IsPinned(p.Top(pile))) return false;
+        return Shape.Kinds[pile] is PileKind.Tableau or PileKind.Waste or PileKind.Cell;
+    }
+
+    /// <summary>A stock action of <paramref name="p"/> (the first listed), or none.</summary>
+    public Move? StockMove(Position p)
+    {
+        scratch.Clear();
+        ListMoves(p, scratch);
+        foreach (var m in scratch)
+            if (IsStockMove(m)) return m;
+        return null;
+    }
+
+    public static bool IsStockMove(in Move m) =>
+        m.Type is MoveType.DealToWaste or MoveType.Recycle or MoveType.DealToPiles or MoveType.Redeal;
 }

@@ -12,7 +12,7 @@ namespace Tablora;
 /// and comparing never allocate. <see cref="Hash"/> is kept up to date card by card as the position changes; it
 /// covers what decides how play can go on (the cards, the pins, stock passes, hidden piles and the counters),
 /// not the score or the clock, so that two tables that play alike hash alike.</summary>
-public sealed class Position : IEquatable<Position>
+public sealed class Position : IEquatable<Position>, ITableView
 {
     private readonly byte[] cards;
     private readonly short[] counts;

@@ -24,9 +24,20 @@ public sealed class TableShape
     /// <summary>Every card of the game.</summary>
     public readonly int CardCount;
 
-    public TableShape(IReadOnlyList<PileKind> kinds, int cardCount)
+    /// <summary>Decks the game is played with.</summary>
+    public int NumberOfDecks { get; init; } = 1;
+    /// <summary>Runs alternate in colour (else any colour follows).</summary>
+    public bool FilterPilesSuit { get; init; } = true;
+    /// <summary>The position index of one of the table's own pile objects (−1 for none).</summary>
+    public Func<object?, int> IndexOf { get; init; } = _ => -1;
+
+    /// <summary>How each pile turns its cards.</summary>
+    public readonly PileFaces[] Faces;
+
+    public TableShape(IReadOnlyList<PileKind> kinds, int cardCount, IReadOnlyList<PileFaces>? faces = null)
     {
         Kinds = kinds.ToArray();
+        Faces = faces?.ToArray() ?? Kinds.Select(k => new PileFaces(k != PileKind.Stock, false, 1, k == PileKind.Stock)).ToArray();
         Tableau = IndicesOf(PileKind.Tableau);
         Foundations = IndicesOf(PileKind.Foundation);
         Cells = IndicesOf(PileKind.Cell);
