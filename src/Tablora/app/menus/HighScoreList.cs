@@ -182,7 +182,7 @@ public sealed class HighScoreList : Component
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private string Rate(GameResults.Summary s) => s.Played == 0 ? EmptyText : s.WinPercent.ToString(CultureInfo.InvariantCulture) + "%";
+    private string Rate(GameResults.Summary s) => s.Played == 0 ? EmptyText : s.RateText;
 
     private static string Streak(GameResults.Summary s) => s.CurrentStreak.ToString(CultureInfo.InvariantCulture) + " (" + s.BestStreak.ToString(CultureInfo.InvariantCulture) + ")";
 
