@@ -213,7 +213,7 @@ public readonly record struct ChartAxis(double Min, double Max, double Step)
     {
         ChartFormat.Percent => v.ToString("0.#", CultureInfo.InvariantCulture) + " %",
         ChartFormat.Time => string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", (int)v / 60, (int)v % 60),
-        _ => Math.Abs(v) >= 10000 ? (v / 1000).ToString("0.#", CultureInfo.InvariantCulture) + "k" : v.ToString("0.##", CultureInfo.InvariantCulture),
+        _ => v.ToString("0.##", CultureInfo.InvariantCulture),
     };
 }
 
