@@ -291,7 +291,7 @@ internal static class UiRenderer
             var px = Px(r.Rect, s);
             if (px.Width < 1) px.Width = 1;
             if (px.Height < 1 && r.Rect.Height > 0) px.Height = 1;
-            var radius = MathF.Min(3 * s, px.Width / 2);
+            var radius = MathF.Min(2 * s, px.Width / 3);
             Rounded(px, radius < 1.5f ? 0 : radius, Col(r.Color, opacity));
         }
         foreach (var p in shapes.Polylines)

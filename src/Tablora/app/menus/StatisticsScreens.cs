@@ -55,8 +55,9 @@ public abstract class StatisticsScreenBase : Component
     private void OpenExport()
     {
         MenuText.Play(Tablora.InstanceQuiet?.ButtonClickSource);
-        if (ExportName != null && ExportName.Text.Length == 0)
-            ExportName.Text = (Game ?? "All games") + " results " + WallClock.UtcNow.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        // The suggested name shows in the empty field; typing replaces it.
+        if (ExportName != null)
+            ExportName.Placeholder = (Game ?? "All games") + " results " + WallClock.UtcNow.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         ExportDialog?.SetActive(true);
     }
 
@@ -70,12 +71,8 @@ public abstract class StatisticsScreenBase : Component
     public string? Export()
     {
         if (ExportDialog is { ActiveSelf: false }) return null;
-        var name = ExportName?.Text ?? "";
-        if (name.Trim().Length == 0)
-        {
-            SetNotice("Type a name for the file.");
-            return null;
-        }
+        var name = ExportName is { } field ? field.Text.Trim().Length > 0 ? field.Text : field.Placeholder : "";
+        if (name.Trim().Length == 0) name = "results";
         MenuText.Play(Tablora.InstanceQuiet?.ButtonClickSource);
         ExportDialog?.SetActive(false);
         try

@@ -128,7 +128,7 @@ public sealed class Chart : UIBehaviour
         float X(double i) => plot.X + (float)(i / slots) * plot.Width;
         var first = xStart;
         var last = Type == ChartKind.Histogram ? xStart + n * xStep : xStart + (n - 1) * xStep;
-        var x = ChartAxis.Nice(first, Math.Max(last, first + 1), Math.Max(2, (int)(plot.Width / (font * 6))), true, XFormat == ChartFormat.Time);
+        var x = ChartAxis.Nice(first, Math.Max(last, first + 1), Math.Max(2, (int)(plot.Width / (font * 4))), true, XFormat == ChartFormat.Time);
         foreach (var t in x.Ticks())
         {
             if (t < first - 1e-6 || t > last + 1e-6) continue;
