@@ -41,6 +41,7 @@ public sealed class HonestStatisticsTests
         Assert.Equal("Time 1:05", InGame.Text(host, "GameOverPanel/Dialog/Stats/Time"));
         Assert.Equal("You've played 1 game", InGame.Text(host, "GameOverPanel/Dialog/Stats/Played"));
         Assert.Equal("You've won 1 game", InGame.Text(host, "GameOverPanel/Dialog/Stats/Won"));
+        Assert.Equal("Time Played: 1:05", InGame.Text(host, "GameOverPanel/Dialog/Stats/TotalTime"));
         // The time is counted with the win, before the player leaves the panel (here by New Game).
         Assert.Equal(65, StatsManager.LoadStat("Klondike", "FastestTime"));
         Assert.Equal(65, PlayerStats.LoadStat("MinutesPlayed"));
@@ -80,6 +81,7 @@ public sealed class HonestStatisticsTests
         Assert.Equal("1 of 2 won, 50 %", MenuDriver.Label(MenuDriver.Top, "GameRate").Text);
         Assert.Equal("0 (1)", MenuDriver.Label(MenuDriver.Top, "GameStreak").Text);
         // Both views count the same seconds.
+        Assert.Equal("1:25", MenuDriver.Label(MenuDriver.Top, "GameTime").Text);
         Assert.Equal("1:25", MenuDriver.Label(MenuDriver.Top, "AllTime").Text);
     }
 

@@ -127,7 +127,7 @@ public sealed class InGameOverPanelTests
         // Two earlier games and this deal.
         Assert.Equal("You've played 3 games", InGame.Text(host, "Stats/Played"));
         Assert.Equal("You've won 1 game", InGame.Text(host, "Stats/Won"));
-        Assert.Equal("Time Played: 0:02:05", InGame.Text(host, "Stats/TotalTime"));
+        Assert.Equal("Time Played: 2:05", InGame.Text(host, "Stats/TotalTime"));
         Assert.Equal("New Game", InGame.Get<Button>(host, "GameOverPanel/Dialog/NewGame").Text);
         Assert.False(InGame.Shown(host, "GameOverPanel/Dialog/ContinueTour"));
         // Nothing on the bar responds while the panel is up.

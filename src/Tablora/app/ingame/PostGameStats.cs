@@ -33,7 +33,7 @@ public sealed class PostGameStats : Component
             played = Math.Max(played, won);
             Set(gamesPlayed, "You've played " + Games(played));
             Set(gamesWon, "You've won " + Games(won));
-            Set(minutesPlayed, "Time Played: " + PlayerStats.FormatHours(minutes));
+            Set(minutesPlayed, "Time Played: " + HighScoreList.Duration(minutes));
             Set(toursPlayed, "You've Played " + tours + " Tours");
             Set(undos, "Undos to Date: " + undoCount);
             minutesPlayed?.gameObject.SetActive(true);
