@@ -316,7 +316,7 @@ public partial class Game : Component
 
     /// <summary>The player has played this game: a move was made (even one taken back since), or it is a
     /// resumed game.</summary>
-    public bool MovesMade => FirstMoveClock >= 0 || undoList.Count > 0 || HasSavedGame && !ReplayOfDeal;
+    public bool MovesMade => FirstMoveClock >= 0 || MoveCount > 0 || HasSavedGame && !ReplayOfDeal;
 
     /// <summary>The scoring the game is played under, as the results keep it ("Traditional+Timed").</summary>
     public virtual string ScoringMode
@@ -358,7 +358,7 @@ public partial class Game : Component
                 Outcome = outcome,
                 Ended = WallClock.UtcNow,
                 Score = Points,
-                Moves = undoList.Count,
+                Moves = MoveCount,
                 Mode = ScoringMode,
             });
         records?.UpdatePlayerStat("MinutesPlayed", seconds);
