@@ -187,6 +187,13 @@ public class GameHistoryTests
             MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Back"));
             Assert.Equal("StatisticsAll", MenuDriver.TopName);
 
+            // Escape puts the export dialog away and leaves the screen where it is.
+            MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Export"));
+            Assert.True(MenuDriver.Top.FindChild("ExportDialog")!.ActiveSelf);
+            MenuDriver.Escape(host);
+            Assert.Equal("StatisticsAll", MenuDriver.TopName);
+            Assert.False(MenuDriver.Top.FindChild("ExportDialog")!.ActiveSelf);
+
             // Export: a name with a slash stays inside exports/, and a second export keeps the first file.
             MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Export"));
             var field = MenuDriver.Top.GetComponentsInChildren<InputField>().Single();
