@@ -170,6 +170,7 @@ public partial class Game : Component
         UpdateTouchingPiles();
         OnSendingInitialCards();
         GameStarted();
+        foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true)) pile.ShowDealtFaces();
         if (Tour is { IsRunning: true } tour)
         {
             tour.SaveTour();

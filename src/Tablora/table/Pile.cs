@@ -141,28 +141,28 @@ public class Pile : Component
         if (this is not Deck && !LoadedFromStream) LowestFlipCount = StartingCardCount;
     }
 
+    /// <summary>Right after the deal, before the pile's first frame: every card takes the face it will show, so
+    /// a table saved at once stores the faces the player sees.</summary>
+    public void ShowDealtFaces()
+    {
+        if (!started && this is not Deck && !LoadedFromStream) LowestFlipCount = StartingCardCount;
+        SetFaces();
+    }
+
     public override void Update() => Layout();
 
     /// <summary>Face states and target positions of every card; sends cards that are off their place gliding.</summary>
     protected void Layout()
     {
-        var start = Cards.Count;
-        var game = Game.CurrentQuiet;
-        var hinting = game != null && game.IsHinting;
-        if (start < LowestFlipCount && this is not Deck && !hinting) LowestFlipCount = start;
-        var stacked = Math.Max(start - MaxCardsToSpace, 0);
+        SetFaces();
+        var stacked = Math.Max(Cards.Count - MaxCardsToSpace, 0);
         var origin = gameObject.Position;
-        var isDeck = this is Deck;
         // Stacked cards step diagonally to show the pile's edge; a fan goes straight on from the stack's top
         // (the step would make a long fan lean).
         var fans = HorizontalSpacing != 0 || VerticalSpacing != 0;
         for (var i = 0; i < Cards.Count; i++)
         {
             var c = Cards[i];
-            var flipped = TopFlipped && i < LowestFlipCount - TopFlippedOffset ? false : IsFlipped;
-            if (isDeck && TopFlipped) flipped = i == Cards.Count - 1;
-            if (c.Flipped != flipped) { c.Flipped = flipped; Scene.MarkChanged(); }
-
             var edge = fans ? Math.Min(i, stacked) : i;
             var x = origin.x + edge * DeckSpacing;
             var y = origin.y + edge * DeckSpacing;
@@ -180,6 +180,23 @@ public class Pile : Component
                 flight.Position = target;
                 flight.Enabled = true;
             }
+        }
+    }
+
+    /// <summary>Which cards lie face up: those from <see cref="LowestFlipCount"/> on (all or none by
+    /// <see cref="IsFlipped"/> without <see cref="TopFlipped"/>); a pile that shows its top turns it up.</summary>
+    private void SetFaces()
+    {
+        var game = Game.CurrentQuiet;
+        var hinting = game != null && game.IsHinting;
+        if (Cards.Count < LowestFlipCount && this is not Deck && !hinting) LowestFlipCount = Cards.Count;
+        var isDeck = this is Deck;
+        for (var i = 0; i < Cards.Count; i++)
+        {
+            var c = Cards[i];
+            var flipped = TopFlipped && i < LowestFlipCount - TopFlippedOffset ? false : IsFlipped;
+            if (isDeck && TopFlipped) flipped = i == Cards.Count - 1;
+            if (c.Flipped != flipped) { c.Flipped = flipped; Scene.MarkChanged(); }
         }
         if (game != null && !hinting && TopFlipped && Top is { Flipped: false } top)
         {

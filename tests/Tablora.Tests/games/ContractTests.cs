@@ -114,6 +114,22 @@ public class ContractTests
         }
     }
 
+    /// <summary>The game saved at the deal (and kept for a restart) is the table the player sees once the cards
+    /// have settled: the same cards, each with the face it shows.</summary>
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void TheSavedDealIsTheTableAsDealt(string gameName)
+    {
+        using var host = new TestHost(5);
+        var game = Table.Open<Game>(host, gameName);
+        var atDeal = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
+        host.Step(30);
+        host.Settle();
+        game.Save();
+        var settled = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
+        Assert.Equal(Convert.ToHexString(settled), Convert.ToHexString(atDeal));
+    }
+
     /// <summary>The table file loads as the game it names and says what the game runs with.</summary>
     [Theory]
     [MemberData(nameof(Games))]
