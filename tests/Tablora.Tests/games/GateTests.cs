@@ -65,13 +65,13 @@ public class GateTests
     {
         { true, 12, false },
         { true, 13, true },
-        { false, 12, true },
+        { false, 12, false },
         { false, 13, true },
     };
 
     [Theory]
     [MemberData(nameof(EmptyCentrePileCases))]
-    public void EmptyCentrePileTakesAKingOrWithOnlyKingOffAnyCard(bool onlyKing, int value, bool accepted)
+    public void EmptyCentrePileTakesOnlyAKingWithOnlyKingOnOrOff(bool onlyKing, int value, bool accepted)
     {
         //  T1: empty      T2: 9♣ and the moving card on top (red)
         using var host = new TestHost(303);
