@@ -187,4 +187,26 @@ public class HintTests
         host.Step();
         Assert.Equal(1, GameResults.Summarise("Klondike").CurrentStreak);
     }
+    /// <summary>A dead end once the stock is out: every card on the waste but two table cards that can go
+    /// nowhere (Golf: 2♣ under a 7♠ waste; Take Fourteen: two Kings). The search finds it and raises the panel.</summary>
+    [Theory]
+    [InlineData("Golf")]
+    [InlineData("Take Fourteen")]
+    public void AGameWithTheStockOutAndNothingToPlayRaisesTheNoMovesPanel(string gameName)
+    {
+        using var host = new TestHost(24);
+        var game = Open<Game>(host, gameName);
+        var b = host.Board;
+        var stuck = gameName == "Golf" ? new[] { Card(2, C) } : new[] { Card(13, C), Card(13, D) };
+        var top = gameName == "Golf" ? Card(7, S) : null;
+        Clear(b);
+        for (var i = 0; i < stuck.Length; i++) Lay(b.Table[i], stuck[i]);
+        foreach (var c in b.Deck!.Cards.ToList()) if (c != top) b.Discard!.Push(c);
+        if (top != null) b.Discard!.Push(top);
+        Settle(host);
+
+        host.StepSeconds(2.5f);
+        Assert.True(game.noMoves);
+        Assert.False(game.gameOver);
+    }
 }
