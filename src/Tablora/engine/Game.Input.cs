@@ -466,6 +466,18 @@ public partial class Game
         PlayToFoundation(card);
     }
 
+    /// <summary>This frame's pointer gesture is a play click: a secondary click that stayed within
+    /// <paramref name="pixels"/> of its press, or a double click (the desktop's way of sending a card home).</summary>
+    protected bool IsPlayClick(float pixels)
+    {
+        var input = Scene.Input;
+        foreach (var touch in input.Touches)
+            if (touch.tapCount == 2 && lastHit.collider != null) return true;
+        var dx = input.PointerPosition.x - lastmouse.x;
+        var dy = input.PointerPosition.y - lastmouse.y;
+        return input.SecondaryUp && waslastHit && dx * dx + dy * dy <= pixels * pixels;
+    }
+
     /// <summary>A secondary click on a bare pile rather than a card: on the stock it deals, on another pile it
     /// completes a selection. False when the click was on a card (or on nothing), for the usual tap-to-play.</summary>
     protected bool SecondaryClickOnBarePile()

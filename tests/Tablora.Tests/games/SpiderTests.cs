@@ -33,6 +33,7 @@ public class SpiderTests
     [InlineData("drag", true, 460, 13)]
     [InlineData("tap", false, 13, 0)]
     [InlineData("tap", true, 460, 0)]
+    [InlineData("double-click", false, 13, 0)]
     [InlineData("auto", false, 13, 0)]
     [InlineData("auto", true, 460, 13)]
     public void LastRunHomeWinsWithTheDesignedScore(string how, bool challenge, int points, int streak)
@@ -65,12 +66,11 @@ public class SpiderTests
                 host.Drag(x, y, tx, ty);
                 break;
             case "tap":
-                // A double click plays nothing in this game; only the secondary click does.
-                Press(host, king);
-                Settle(host);
-                Assert.Same(b.Table[0], king.CurrentPile);
                 Press(host, king, secondary: true);
                 Assert.True(host.Logged("Object Clicked: " + king.gameObject.Name));
+                break;
+            case "double-click":
+                Press(host, king);
                 break;
             case "auto":
                 Assert.True(game.CanAutoComplete());
