@@ -209,4 +209,32 @@ public class HintTests
         Assert.True(game.noMoves);
         Assert.False(game.gameOver);
     }
+    [Fact]
+    public void TheAutoButtonGoesWhenNothingMoreCanGoUp()
+    {
+        //  F0: A♠…4♠   F1: A♦…K♦   F2: A♥…7♥   F3: A♣…K♣      T0: 8♥ 9♥ 5♠   T1: K♠ … 6♠   T2: K♥ … 10♥
+        //  (all face up). The spades go up; the hearts cannot.
+        using var host = new TestHost(25);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 4).Select(v => Card(v, S)).ToArray());
+        Lay(b.Foundation[1], Enumerable.Range(1, 13).Select(v => Card(v, D)).ToArray());
+        Lay(b.Foundation[2], Enumerable.Range(1, 7).Select(v => Card(v, H)).ToArray());
+        Lay(b.Foundation[3], Enumerable.Range(1, 13).Select(v => Card(v, C)).ToArray());
+        Lay(b.Table[0], Card(8, H), Card(9, H), Card(5, S));
+        Lay(b.Table[1], Enumerable.Range(6, 8).Reverse().Select(v => Card(v, S)).ToArray());
+        Lay(b.Table[2], Enumerable.Range(10, 4).Reverse().Select(v => Card(v, H)).ToArray());
+        Settle(host);
+        var button = ((TableUI)host.Controller.TableUI!).AutoCompleteButton!;
+        Assert.True(game.CanAutoComplete());
+        Assert.True(button.gameObject.ActiveSelf);
+
+        host.Controller.AutoComplete();
+        host.Step(3);
+        Assert.Equal(13, b.Foundation[0].Count);
+        Assert.Equal("8♥ 9♥", Show(b.Table[0]));
+        Assert.False(game.CanAutoComplete());
+        Assert.False(button.gameObject.ActiveSelf);
+    }
 }
