@@ -219,6 +219,7 @@ public partial class Game : Component
 
     public override void Update()
     {
+        var wasOver = gameOver;
         var controller = Controller;
         var records = controller?.Records;
         var tour = Tour;
@@ -297,6 +298,9 @@ public partial class Game : Component
             Log.Info("Game Lost!!");
         }
         if (!gameOver) gameClock += clockDelta;
+        // A game that ends by itself (the countdown runs out while the pointer rests) keeps the loop
+        // running: the next frame writes its result and brings up its panel.
+        if (gameOver && !wasOver) Scene.MarkChanged();
         WakeForTheClock();
     }
 
