@@ -55,7 +55,7 @@ internal sealed class TableRenderer
                 case Pile p: DrawSpot(camera, ppu, p, false); break;
             }
         }
-        if (Game.CurrentQuiet is { KeyboardFocusShown: true, KeyboardFocus: { } focus }) DrawKeyboardFocus(camera, ppu, focus);
+        if (Game.CurrentQuiet is { FocusOutlineVisible: true, KeyboardFocus: { } focus }) DrawKeyboardFocus(camera, ppu, focus);
     }
 
     /// <summary>The keyboard's pile: an outline around its spot and every card it holds.</summary>
@@ -156,8 +156,10 @@ internal sealed class TableRenderer
         Raylib.DrawRectangleRounded(rect, 0.14f, 8, new RColor(0, 0, 0, 40));
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.14f, 8, MathF.Max(1.5f, 0.035f * ppu), new RColor(255, 255, 255, 70));
         var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        // The turn-over mark only where a tap on the empty stock does something.
         if (stock || pile is Deck)
         {
+            if (pile is not Deck || Game.CurrentQuiet is not { EmptyStockTapPlays: true }) return;
             var radius = rect.Width * 0.26f;
             Raylib.DrawRing(centre, radius - MathF.Max(2, 0.05f * ppu), radius, 30, 320, 32, new RColor(255, 255, 255, 90));
         }

@@ -171,6 +171,7 @@ public sealed class TableUI : Component, ITableUI
             keys.Add("Ctrl+Y  Redo");
         }
         if (game?.AutoCompleteOffered ?? false) keys.Add("A  Auto-complete");
+        if (game?.SendsHome ?? true) keys.Add("S  Send home");
         keys.Add("Arrows + Return  Play by keys");
         return string.Join("      ", keys);
     }
