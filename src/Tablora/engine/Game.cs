@@ -72,6 +72,8 @@ public partial class Game : Component
     public bool AutoCompleteOffered;
     /// <summary>A tap on a card the waste accepts plays it there (the tap step of games built on the waste).</summary>
     public bool TapPlaysToWaste;
+    /// <summary>The game-over panel's line for a win: what the player did in this game.</summary>
+    public string WinLine = "You cleared the table!";
     /// <summary>A run dropped on a foundation plays the foundation sound.</summary>
     public bool FoundationDropSound = true;
     /// <summary>Seconds a game starts with in timed play; 0: the game has no countdown.</summary>

@@ -107,6 +107,24 @@ public sealed class InGameFocusTests
 
 public sealed class InGameOverPanelTests
 {
+    /// <summary>The win line says what the player did in that game.</summary>
+    [Theory]
+    [InlineData("Klondike", "You built every foundation!")]
+    [InlineData("Scorpion", "You built every suit from King down to Ace!")]
+    [InlineData("Accordion", "You gathered all 52 cards into one pile!")]
+    [InlineData("Poker Solitaire", "You filled the grid with scoring hands!")]
+    [InlineData("Pyramid", "You cleared the pyramid!")]
+    [InlineData("Golf", "You cleared the table!")]
+    public void TheWinLineSaysWhatThePlayerDid(string gameName, string line)
+    {
+        using var host = InGame.Host();
+        var game = global::Tablora.Tests.Engine.Table.Open<Game>(host, gameName);
+        game.HasWon = game.gameOver = true;
+        host.Step(3);
+        Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/WinText"));
+        Assert.Equal(line, InGame.Text(host, "GameOverPanel/Dialog/WinText"));
+    }
+
     [Fact]
     public void AWonGameShowsItsTimeAndTheStatisticsJustRecorded()
     {
