@@ -24,6 +24,9 @@ public class Pile : Component
     public bool DynamicSpacing;
     public float CompressedSpacing = 0.4f;
     public int CompressAbove = 14;
+    /// <summary>A squared stack shows its edge stepping out card by card up to this many cards; a bigger stack
+    /// (a two-pack stock, a long waste) keeps that edge, so it never grows into a slab over its neighbours.</summary>
+    public int MaxEdgeCards = 24;
     internal float defaultVerticalSpacing;
 
     private BoxCollider? collider;
@@ -163,7 +166,7 @@ public class Pile : Component
         for (var i = 0; i < Cards.Count; i++)
         {
             var c = Cards[i];
-            var edge = fans ? Math.Min(i, stacked) : i;
+            var edge = Math.Min(fans ? Math.Min(i, stacked) : i, MaxEdgeCards);
             var x = origin.x + edge * DeckSpacing;
             var y = origin.y + edge * DeckSpacing;
             if (i >= stacked)

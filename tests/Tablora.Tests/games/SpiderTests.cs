@@ -208,4 +208,15 @@ public class SpiderTests
         // A resumed game gets no second allowance.
         Assert.Equal(0f, host.Game!.RemainingTime);
     }
+    [Fact]
+    public void ABigStockKeepsASlimEdge()
+    {
+        // Super Spider's 72-card stock: the squared edge stops growing, so the stack stays in its own place.
+        using var host = new TestHost(65);
+        Open(host, "Super Spider");
+        var stock = host.Board.Deck!;
+        Assert.True(stock.Count > stock.MaxEdgeCards);
+        var step = stock.Top!.gameObject.Position.x - stock.gameObject.Position.x;
+        Assert.InRange(step, 0f, stock.MaxEdgeCards * Pile.DeckSpacing + 1e-4f);
+    }
 }
