@@ -27,6 +27,9 @@ public class Pile : Component
     /// <summary>A squared stack shows its edge stepping out card by card up to this many cards; a bigger stack
     /// (a two-pack stock, a long waste) keeps that edge, so it never grows into a slab over its neighbours.</summary>
     public int MaxEdgeCards = 24;
+    /// <summary>The top card lies on the pile's place and the cards under it fan out from there, against
+    /// <see cref="HorizontalSpacing"/> (a left wing whose top cards face the foundations).</summary>
+    public bool FanFromTop;
     internal float defaultVerticalSpacing;
 
     private BoxCollider? collider;
@@ -163,11 +166,14 @@ public class Pile : Component
         // Stacked cards step diagonally to show the pile's edge; a fan goes straight on from the stack's top
         // (the step would make a long fan lean).
         var fans = HorizontalSpacing != 0 || VerticalSpacing != 0;
+        // A fan laid from its top card keeps that card on the pile's place and spreads the cards under it
+        // back the other way.
+        var back = FanFromTop && Cards.Count > 0 ? HorizontalSpacing * (Cards.Count - 1 - stacked) : 0;
         for (var i = 0; i < Cards.Count; i++)
         {
             var c = Cards[i];
             var edge = Math.Min(fans ? Math.Min(i, stacked) : i, MaxEdgeCards);
-            var x = origin.x + edge * DeckSpacing;
+            var x = origin.x - back + edge * DeckSpacing;
             var y = origin.y + edge * DeckSpacing;
             if (i >= stacked)
             {
