@@ -124,6 +124,21 @@ internal sealed class TableRenderer
         }
         var tex = TextureCache.Get(sprite);
         if (tex is { } t) CardArt.DrawCard(t, dest, ToRaylib(r.Color), 0, Lift(r), CastsShadow(r));
+        if (r.gameObject.GetComponent<Card>() is { CurrentPile: { ShowCount: true, Count: > 1 } counted } card && counted.Top == card && !card.IsFlying)
+            DrawCountBadge(dest, counted.Count);
+    }
+
+    /// <summary>How many cards a squared pile holds: a small pill across the bottom edge of its top card.</summary>
+    private static void DrawCountBadge(Rectangle card, int count)
+    {
+        var text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var height = MathF.Max(12, card.Height * 0.2f);
+        var size = height * 0.72f;
+        var width = MathF.Max(height * 1.3f, Fonts.MeasureText(text, size, bold: true).X + height * 0.7f);
+        var pill = new Rectangle(card.X + (card.Width - width) / 2, card.Y + card.Height - height * 0.55f, width, height);
+        Raylib.DrawRectangleRounded(pill, 1f, 12, new RColor(20, 28, 38, 235));
+        Raylib.DrawRectangleRoundedLinesEx(pill, 1f, 12, MathF.Max(1, height * 0.07f), new RColor(255, 255, 255, 150));
+        Fonts.DrawTextCentered(text, new System.Numerics.Vector2(pill.X + pill.Width / 2, pill.Y + pill.Height / 2), size, new RColor(255, 255, 255, 240), bold: true);
     }
 
     /// <summary>Shadows of a squared stack would pile up into a dark halo: only a card that no card covers

@@ -433,7 +433,7 @@ public partial class Game
 
     /// <summary>The game has tap-to-play (a secondary click, a double click or the S key sends a card home); the
     /// footer lists its key only then.</summary>
-    public virtual bool SendsHome => true;
+    public virtual bool SendsHome => OwnBoard is { Foundation.Count: > 0 };
 
     /// <summary>Tap-to-play (secondary click or double tap): the tapped top card goes to the first foundation
     /// that accepts it.</summary>

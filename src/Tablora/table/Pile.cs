@@ -30,6 +30,8 @@ public class Pile : Component
     /// <summary>The top card lies on the pile's place and the cards under it fan out from there, against
     /// <see cref="HorizontalSpacing"/> (a left wing whose top cards face the foundations).</summary>
     public bool FanFromTop;
+    /// <summary>The pile's top card shows how many cards the pile holds (a squared pile whose size matters).</summary>
+    public bool ShowCount;
     internal float defaultVerticalSpacing;
 
     private BoxCollider? collider;
