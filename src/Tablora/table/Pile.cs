@@ -38,6 +38,9 @@ public class Pile : Component
 
     public IReadOnlyList<IPickUpFilter> PickupFilters => pickupFilters;
 
+    /// <summary>How this pile turns its cards.</summary>
+    public PileFaces Faces => new(IsFlipped, TopFlipped, TopFlippedOffset, this is Deck);
+
     public Card this[int index] => Cards[index];
     public Card? Top => Cards.Count == 0 ? null : Cards[^1];
     public Card? Bottom => Cards.Count == 0 ? null : Cards[0];
@@ -201,12 +204,11 @@ public class Pile : Component
         var game = Game.CurrentQuiet;
         var hinting = game != null && game.IsHinting;
         if (Cards.Count < LowestFlipCount && this is not Deck && !hinting) LowestFlipCount = Cards.Count;
-        var isDeck = this is Deck;
+        var faces = Faces;
         for (var i = 0; i < Cards.Count; i++)
         {
             var c = Cards[i];
-            var flipped = TopFlipped && i < LowestFlipCount - TopFlippedOffset ? false : IsFlipped;
-            if (isDeck && TopFlipped) flipped = i == Cards.Count - 1;
+            var flipped = faces.IsUp(i, Cards.Count, LowestFlipCount);
             if (c.Flipped != flipped) { c.Flipped = flipped; Scene.MarkChanged(); }
         }
         if (game != null && !hinting && TopFlipped && Top is { Flipped: false } top)

@@ -202,7 +202,7 @@ public class GateTests
     }
 
     [Fact]
-    public void StockIsDealtOnceAndTheEmptyStockShowsX()
+    public void StockIsDealtOnceAndTheEmptyStockShowsNoMark()
     {
         using var host = new TestHost(308);
         var game = Open(host);
@@ -212,8 +212,9 @@ public class GateTests
         MovesTests.TapStock(host);
         host.Step(30);
         Assert.Equal(34, b.Discard.Count);
-        Assert.Equal("X", game.RemainingDeck!.Value);
-        Assert.True(game.RemainingDeck.Enabled);
+        // The stock never turns over: no passes label and no turn-over mark on it.
+        Assert.False(game.RemainingDeck!.Enabled);
+        Assert.False(game.EmptyStockTapPlays);
         Assert.Equal(34, game.undoList.Count);
         Assert.False(game.keepChecking);
     }

@@ -6,12 +6,12 @@ public sealed class Accordion : Game
 {
     public override bool DealsOnEveryStart => true;
 
-    /// <summary>The row starts with one card, for a new deal and a resumed game alike: part of the deal, not a
-    /// move (the move counter and the clock wait for the player).</summary>
+    /// <summary>A new row starts with one card, part of the deal rather than a move (the move counter and the
+    /// clock wait for the player); a resumed game is the table that was saved.</summary>
     public override void GameStarted()
     {
         base.GameStarted();
-        if (OwnBoard?.Deck is { Top: { } top } && FirstEmptyPile() is { } pile) pile.Push(top);
+        if (!HasSavedGame && OwnBoard?.Deck is { Top: { } top } && FirstEmptyPile() is { } pile) pile.Push(top);
     }
 
     /// <summary>The stock's top card goes into the first empty pile of the row.</summary>
