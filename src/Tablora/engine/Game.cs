@@ -382,6 +382,8 @@ public partial class Game : Component
     {
         if (TimeAllowance > 0 && Option("TimedPlay") && (!HasSavedGame || TimeOnResume || ReplayOfDeal)) AddTime(TimeAllowance);
         HasStarted = true;
+        // The rules are made with what the start has settled (deal count, pass limit, alternate rules).
+        ResetRules();
     }
 
     /// <summary>The timed-play countdown: when the clock runs out the game is lost.</summary>
