@@ -141,6 +141,7 @@ public class ChallengeTests
         Assert.True(host.Controller.challengeActive);
         Assert.Equal("Four Aces", host.Controller.challengeName);
         Assert.Equal("Klondike  ·  Four Aces", InGame.Text(host, "TableBar/GameName"));
+        Assert.False(InGame.Shown(host, "TableBar/Score"));
         PlayFourthAce(host);
         Assert.True(host.Game!.gameOver);
         Assert.True(InGame.Shown(host, "ChallengeOverPanel"));
