@@ -84,9 +84,9 @@ public partial class Game
         return true;
     }
 
-    /// <summary>A pile the player can use: on the table, answering the pointer, and for the stock holding cards
-    /// or able to turn the waste over.</summary>
-    private bool Focusable(Pile pile) => pile.gameObject.ActiveInHierarchy && pile.Collider is { Enabled: true }
+    /// <summary>A pile the player can use: on the table, answering the pointer, not a pile where removed cards
+    /// are laid aside, and for the stock holding cards or able to turn the waste over.</summary>
+    private bool Focusable(Pile pile) => pile.KeyboardVisits && pile.gameObject.ActiveInHierarchy && pile.Collider is { Enabled: true }
         && (pile is not Deck || pile.Count > 0 || EmptyStockTapPlays);
 
     private Pile? FirstFocus(Board board) =>

@@ -32,6 +32,9 @@ public class Pile : Component
     public bool FanFromTop;
     /// <summary>The pile's top card shows how many cards the pile holds (a squared pile whose size matters).</summary>
     public bool ShowCount;
+    /// <summary>The keyboard's outline visits the pile: off for a pile the player never plays to or from (where
+    /// removed pairs and groups are laid aside).</summary>
+    public bool KeyboardVisits = true;
     internal float defaultVerticalSpacing;
 
     private BoxCollider? collider;

@@ -120,7 +120,8 @@ public class KeyboardPlayTests
         Assert.Single(game.undoList);
     }
     /// <summary>Every game: arrows all over the table never put the outline on a pile the player cannot use (a
-    /// hidden pile, or an empty stock that a press would not turn over, like Freecell's).</summary>
+    /// hidden pile, an empty stock that a press would not turn over like Freecell's, a pile where removed pairs
+    /// are laid aside).</summary>
     [Theory]
     [MemberData(nameof(global::Tablora.Tests.Games.ContractTests.Games), MemberType = typeof(global::Tablora.Tests.Games.ContractTests))]
     public void TheFocusVisitsOnlyPilesThePlayerCanUse(string gameName)
@@ -134,6 +135,7 @@ public class KeyboardPlayTests
             var focus = game.KeyboardFocus!;
             Assert.True(focus.gameObject.ActiveInHierarchy, k + ": " + Focus(game));
             Assert.False(focus is Deck { Count: 0 } && !game.EmptyStockTapPlays, k + ": the empty stock");
+            Assert.True(focus.KeyboardVisits, k + ": " + Focus(game));
         }
     }
 
