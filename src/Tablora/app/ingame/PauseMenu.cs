@@ -159,6 +159,7 @@ public sealed class PauseMenu : Component
         var points = game.Points;
         var challenge = controller.challengeActive;
         Tablora.PopState(true);
+        game.GiveUp();
         Game.Destroy();
         controller.StartLoadGame(index);
         if (!challenge) InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
