@@ -19,6 +19,8 @@ public sealed class Deuces : Game
     /// <summary>Cards are dragged home in this game: no tap-to-play.</summary>
     public override void RightClickToPlay() { }
 
+    public override bool SendsHome => false;
+
     /// <summary>Auto-complete is offered once the stock and waste are out and every pile is one run of its
     /// suit, so that it surely finishes the game.</summary>
     public override bool CanAutoComplete()

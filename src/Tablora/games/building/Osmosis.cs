@@ -56,6 +56,9 @@ public sealed class OsmosisRules : GameRules
         return p.Count(first) > 0 ? CardCode.Rank(p[first, 0]) : (int)game.keyValue;
     }
 
+    /// <summary>The passes never run out in practice: the search takes a pass more for the same table.</summary>
+    public override ulong SearchKey(Position p) => maxReloads >= Game.UnlimitedReloads ? p.HashWithoutReloads : p.Hash;
+
     public override bool CanLift(Position p, int pile, int count) =>
         count == 1 && p.Count(pile) > 0 && CardCode.IsUp(p.Top(pile)) && (Shape.IsTableau(pile) || pile == Shape.Waste);
 

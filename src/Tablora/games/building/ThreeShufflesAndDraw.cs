@@ -30,6 +30,9 @@ public sealed class ThreeShufflesAndDraw : Game
     /// <summary>A touch on the empty stock past the last redeal still counts it.</summary>
     protected override bool SpentStockTapCounts => OwnBoard is { Deck.Count: 0 };
 
+    /// <summary>The stock is the redeal: it does something while a shuffle is left.</summary>
+    public override bool EmptyStockTapPlays => DeckReloads < MaxDeckReloads;
+
     /// <summary>The no-moves search starts once no shuffle is left.</summary>
     protected override bool SearchReady() => DeckReloads >= MaxDeckReloads;
 
