@@ -25,18 +25,21 @@ public class BuildingRulesBench
         rules = game.MoveRules ?? throw new InvalidOperationException(GameName + " states no rules");
         mid = game.CapturePosition();
         var random = new Random(9);
+        var redeals = GameName == "Three Shuffles and Draw";
         for (var i = 0; i < 40; i++)
         {
             moves.Clear();
             rules.ListMoves(mid, moves);
             if (moves.Count == 0) break;
             var cards = moves.FindAll(m => !GameRules.IsStockMove(m));
-            var pick = cards.Count > 0 && random.Next(3) > 0 ? cards[random.Next(cards.Count)] : moves[random.Next(moves.Count)];
+            // Three Shuffles and Draw keeps its redeals for the benchmark.
+            if (cards.Count == 0 && redeals) break;
+            var pick = cards.Count > 0 && (redeals || random.Next(3) > 0) ? cards[random.Next(cards.Count)] : moves[random.Next(moves.Count)];
             rules.Apply(mid, pick);
         }
         moves.Clear();
         rules.ListMoves(mid, moves);
-        move = GameName == "Three Shuffles and Draw" && rules.StockMove(mid) is { } redeal ? redeal : moves[0];
+        move = redeals ? rules.StockMove(mid) ?? throw new InvalidOperationException("no redeal left") : moves[0];
         scratch = mid.Clone();
         Console.WriteLine("// " + GameName + ": " + moves.Count + " moves listed, applying " + move);
     }
