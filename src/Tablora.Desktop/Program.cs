@@ -10,6 +10,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var startWatch = Stopwatch.StartNew();
+        // The program's one table context, made first so that every thread, task and timer started later shares it.
+        AmbientContext.Enter(new AmbientContext());
         var gameNames = AppCatalog.GameNames();
         CommandLine options;
         try

@@ -6,8 +6,10 @@ namespace Tablora;
 /// global options and the sound sources, and forwards the table buttons to the running game.</summary>
 public sealed class Tablora : Component
 {
-    private static Tablora? instance;
-    private static readonly List<SceneObject> currentstate = new();
+    private static readonly Ambient<Tablora?> instanceSlot = new();
+    private static Tablora? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly Ambient<List<SceneObject>> currentstateSlot = new(() => new List<SceneObject>());
+    private static List<SceneObject> currentstate => currentstateSlot.Value;
 
     /// <summary>The game list by name, in the order that gives every game its permanent index.</summary>
     public List<string> Games = new();

@@ -44,8 +44,10 @@ public partial class Game
     public bool WinnableOnly => SettingToggle.Get(WinnableOnlyPrefix + GameName, false);
 
     // Deals tried for the one winnable deal being looked for, and the time they have taken.
-    private static int dealsTried;
-    private static double dealSearchMs;
+    private static readonly Ambient<int> dealsTriedSlot = new();
+    private static int dealsTried { get => dealsTriedSlot.Value; set => dealsTriedSlot.Value = value; }
+    private static readonly Ambient<double> dealSearchMsSlot = new();
+    private static double dealSearchMs { get => dealSearchMsSlot.Value; set => dealSearchMsSlot.Value = value; }
 
     /// <summary>With "winnable deals only" on, a new deal the solver cannot win within its share of about a
     /// second is dealt again (the controller makes the table anew, with the shuffle going on). True when the

@@ -9,7 +9,8 @@ namespace Tablora;
 /// The overridable operations are listed, with when each runs, in docs/ARCHITECTURE.md.</summary>
 public partial class Game : Component
 {
-    internal static Game? current;
+    private static readonly Ambient<Game?> currentSlot = new();
+    internal static Game? current { get => currentSlot.Value; set => currentSlot.Value = value; }
 
     // Pointer and drag state (input).
     internal RaycastHit lastHit;
@@ -211,7 +212,8 @@ public partial class Game : Component
     }
 
     /// <summary>The picture the backend fills the window with behind the table.</summary>
-    public static Sprite? Background { get; set; }
+    public static Sprite? Background { get => backgroundSlot.Value; set => backgroundSlot.Value = value; }
+    private static readonly Ambient<Sprite?> backgroundSlot = new();
 
     public override void OnEnable()
     {

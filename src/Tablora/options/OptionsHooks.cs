@@ -15,7 +15,8 @@ public sealed class OptionsHooks : Component
         name == CustomBackgroundName ? OptionsPictures.Get(PictureSlot.Background) : null;
 
     // The player's picture put in front of a source someone else installed first.
-    private static Func<string, Sprite?>? chained;
+    private static readonly Ambient<Func<string, Sprite?>?> chainedSlot = new();
+    private static Func<string, Sprite?>? chained { get => chainedSlot.Value; set => chainedSlot.Value = value; }
 
     internal override bool WantsUpdate => false;
 

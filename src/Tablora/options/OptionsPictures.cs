@@ -22,9 +22,12 @@ public static class OptionsPictures
     private static readonly string[] extensions = { ".png", ".jpg" };
 
     // The cache belongs to one data folder (tests switch folders between runs).
-    private static string? cacheRoot;
-    private static readonly Dictionary<PictureSlot, Sprite?> cache = new();
-    private static int version;
+    private static readonly Ambient<string?> cacheRootSlot = new();
+    private static string? cacheRoot { get => cacheRootSlot.Value; set => cacheRootSlot.Value = value; }
+    private static readonly Ambient<Dictionary<PictureSlot, Sprite?>> cacheSlot = new(() => new Dictionary<PictureSlot, Sprite?>());
+    private static Dictionary<PictureSlot, Sprite?> cache => cacheSlot.Value;
+    private static readonly Ambient<int> versionSlot = new();
+    private static int version { get => versionSlot.Value; set => versionSlot.Value = value; }
 
     private static string BaseName(PictureSlot slot) => slot == PictureSlot.Background ? "background" : "cardback";
 

@@ -7,7 +7,8 @@ public static class Clipboard
     public static Action<string>? SetText { get; set; }
 
     /// <summary>The last text handed over (tests read it).</summary>
-    public static string? LastText { get; private set; }
+    public static string? LastText { get => lastText.Value; private set => lastText.Value = value; }
+    private static readonly Ambient<string?> lastText = new();
 
     public static bool Copy(string text)
     {

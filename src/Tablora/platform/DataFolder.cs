@@ -22,7 +22,8 @@ public sealed class UnreadableFileException(string message, FileKind kind) : IOE
 /// are checked so that no name can reach outside it.</summary>
 public static class DataFolder
 {
-    private static string? root;
+    private static readonly Ambient<string?> rootSlot = new();
+    private static string? root { get => rootSlot.Value; set => rootSlot.Value = value; }
 
     /// <summary>The folder itself: --data-dir, else $XDG_DATA_HOME/kavelry-solitaire, else ~/.local/share/kavelry-solitaire.</summary>
     public static string Root

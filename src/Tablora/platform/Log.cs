@@ -8,10 +8,13 @@ public static class Log
 
     private static readonly object gate = new();
     private static StreamWriter? file;
-    private static List<Line>? capture;
+    // The file is the program's; a capture belongs to the context that started it.
+    private static readonly Ambient<List<Line>?> captureSlot = new();
+    private static List<Line>? capture { get => captureSlot.Value; set => captureSlot.Value = value; }
 
     /// <summary>When set, errors are not echoed to stderr (tests keep their output clean).</summary>
-    public static bool QuietErrors { get; set; }
+    public static bool QuietErrors { get => quietErrors.Value; set => quietErrors.Value = value; }
+    private static readonly Ambient<bool> quietErrors = new();
 
     /// <summary>Opens (appends to) the log file; a file that cannot be opened leaves logging to stderr.</summary>
     public static void OpenFile(string path)

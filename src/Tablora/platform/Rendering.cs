@@ -106,7 +106,8 @@ public sealed class AudioQueue
     public readonly List<string> History = new();
 
     /// <summary>The master volume 0..1 set by the options.</summary>
-    public static float MasterVolume { get; set; } = 1f;
+    public static float MasterVolume { get => masterVolume.Value; set => masterVolume.Value = value; }
+    private static readonly Ambient<float> masterVolume = new(() => 1f);
 
     internal void Enqueue(string clip, float volume, float delay)
     {

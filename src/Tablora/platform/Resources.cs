@@ -15,8 +15,9 @@ public static class Resources
 
     public const int DeckSlots = 55;
 
-    private static readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Sprite[]> folders = new(StringComparer.Ordinal);
+    // Shared by every context; tables may load side by side.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite[]> folders = new(StringComparer.Ordinal);
     private static readonly Assembly assembly = typeof(Resources).Assembly;
 
     /// <summary>A sprite by path, or none when no such picture exists.</summary>

@@ -6,11 +6,14 @@ public static class Rng
 {
     // The one place that makes generators, and that seeds them from the clock when no seed was given.
 #pragma warning disable RS0030
-    private static Random random = new(Environment.TickCount);
+    private static readonly Ambient<Random> randomSlot = new(() => new Random(Environment.TickCount));
+    private static Random random { get => randomSlot.Value; set => randomSlot.Value = value; }
     // Choices that must not disturb the deal (which tip to show) draw from their own stream.
-    private static Random cosmetic = new(Environment.TickCount ^ 0x5bd1e995);
+    private static readonly Ambient<Random> cosmeticSlot = new(() => new Random(Environment.TickCount ^ 0x5bd1e995));
+    private static Random cosmetic { get => cosmeticSlot.Value; set => cosmeticSlot.Value = value; }
 
-    public static int? Seed { get; private set; }
+    private static readonly Ambient<int?> seedSlot = new();
+    public static int? Seed { get => seedSlot.Value; private set => seedSlot.Value = value; }
 
     public static void SetSeed(int? seed)
     {

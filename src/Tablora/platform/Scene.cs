@@ -25,7 +25,8 @@ public sealed class Scene
     }
 
     /// <summary>The scene that is running (one per program; tests make their own).</summary>
-    public static Scene Active { get; set; } = new();
+    public static Scene Active { get => active.Value; set => active.Value = value; }
+    private static readonly Ambient<Scene> active = new(() => new Scene());
 
     public RoutineRunner Routines { get; }
     public TimerList Timers { get; }

@@ -10,8 +10,10 @@ public static class Settings
     private const string FileName = "settings.json";
     /// <summary>The largest settings file read; a handful of keys take a few hundred bytes.</summary>
     public const int MaxFileBytes = 256 * 1024;
-    private static Dictionary<string, string>? strings;
-    private static Dictionary<string, int>? ints;
+    private static readonly Ambient<Dictionary<string, string>?> stringsSlot = new();
+    private static readonly Ambient<Dictionary<string, int>?> intsSlot = new();
+    private static Dictionary<string, string>? strings { get => stringsSlot.Value; set => stringsSlot.Value = value; }
+    private static Dictionary<string, int>? ints { get => intsSlot.Value; set => intsSlot.Value = value; }
 
     internal sealed class Stored
     {

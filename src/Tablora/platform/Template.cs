@@ -14,7 +14,8 @@ public sealed class TemplateException : Exception
 /// components by type name. Looked up by name in "tables/", "screens/" and "prefabs/".</summary>
 public sealed class Template
 {
-    private static readonly Dictionary<string, Template> cache = new(StringComparer.Ordinal);
+    // Shared by every context (a template never changes once read); tables may load them side by side.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Template> cache = new(StringComparer.Ordinal);
     private static readonly string[] folders = { "tables/", "screens/", "prefabs/", "tours/" };
 
     private Template(string name, string file, JsonElement root)

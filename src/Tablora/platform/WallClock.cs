@@ -9,7 +9,8 @@ public static class WallClock
 #pragma warning restore RS0030
 
     /// <summary>Where the time comes from; null means the system clock.</summary>
-    public static Func<DateTime>? Source { get; set; }
+    public static Func<DateTime>? Source { get => source.Value; set => source.Value = value; }
+    private static readonly Ambient<Func<DateTime>?> source = new();
 
     /// <summary>Now, in UTC.</summary>
     public static DateTime UtcNow => (Source ?? System)();

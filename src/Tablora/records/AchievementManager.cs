@@ -3,7 +3,8 @@ namespace Tablora;
 /// <summary>The ten achievement flags. They live in memory only: all false at start, never stored.</summary>
 public class AchievementManager : Component
 {
-    public static AchievementManager? instance;
+    private static readonly Ambient<AchievementManager?> instanceSlot = new();
+    public static AchievementManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public bool m_TouristComplete;
     public bool m_ExplorerComplete;

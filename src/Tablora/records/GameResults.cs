@@ -39,8 +39,10 @@ public static partial class GameResults
         public string RateText => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1} won, {2} %", Won, Played, WinPercent);
     }
 
-    private static List<Result>? held;
-    private static string? heldRoot;
+    private static readonly Ambient<List<Result>?> heldSlot = new();
+    private static List<Result>? held { get => heldSlot.Value; set => heldSlot.Value = value; }
+    private static readonly Ambient<string?> heldRootSlot = new();
+    private static string? heldRoot { get => heldRootSlot.Value; set => heldRootSlot.Value = value; }
 
     /// <summary>Forgets the results held in memory (a new data folder, a test's fresh run).</summary>
     public static void Forget()

@@ -18,7 +18,8 @@ public interface IHighScorePrompt
 /// or a score of 0 or less, has no place and changes nothing.</para></summary>
 public class HighScores : Component
 {
-    private static HighScores? hsInstance;
+    private static readonly Ambient<HighScores?> hsInstanceSlot = new();
+    private static HighScores? hsInstance { get => hsInstanceSlot.Value; set => hsInstanceSlot.Value = value; }
 
     /// <summary>The name prompt is showing.</summary>
     public bool promptActive;

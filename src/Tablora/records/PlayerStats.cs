@@ -8,7 +8,8 @@ public class PlayerStats : Component
 {
     public const string StatFile = "data/stats.dat";
 
-    public static PlayerStats? instance;
+    private static readonly Ambient<PlayerStats?> instanceSlot = new();
+    public static PlayerStats? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     /// <summary>The full path of the totals file.</summary>
     public string statFile => DataFolder.PathOf(StatFile);
@@ -16,10 +17,14 @@ public class PlayerStats : Component
     /// <summary>Seconds from the last change to the write.</summary>
     public const float WriteDelay = 1f;
 
-    private static PlayerStatsData? held;
-    private static string? heldRoot;
-    private static bool dirty;
-    private static Timer? pendingWrite;
+    private static readonly Ambient<PlayerStatsData?> heldSlot = new();
+    private static PlayerStatsData? held { get => heldSlot.Value; set => heldSlot.Value = value; }
+    private static readonly Ambient<string?> heldRootSlot = new();
+    private static string? heldRoot { get => heldRootSlot.Value; set => heldRootSlot.Value = value; }
+    private static readonly Ambient<bool> dirtySlot = new();
+    private static bool dirty { get => dirtySlot.Value; set => dirtySlot.Value = value; }
+    private static readonly Ambient<Timer?> pendingWriteSlot = new();
+    private static Timer? pendingWrite { get => pendingWriteSlot.Value; set => pendingWriteSlot.Value = value; }
 
     public override void Awake() => instance = this;
 

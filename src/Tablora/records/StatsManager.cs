@@ -6,7 +6,8 @@ public class StatsManager : Component
 {
     public const string StoreFile = "data/playerstats.dat";
 
-    public static StatsManager? instance;
+    private static readonly Ambient<StatsManager?> instanceSlot = new();
+    public static StatsManager? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     /// <summary>Working state of <see cref="checkStats"/>.</summary>
     public List<string> playedGames = new();
@@ -53,10 +54,14 @@ public class StatsManager : Component
 
     // The store is read once and held; a change is written a second after the last one, when a game ends and
     // when the program closes (Flush), so that a new deal does not wait for the disk.
-    private static PlayerData? held;
-    private static string? heldRoot;
-    private static bool dirty;
-    private static Timer? pendingWrite;
+    private static readonly Ambient<PlayerData?> heldSlot = new();
+    private static PlayerData? held { get => heldSlot.Value; set => heldSlot.Value = value; }
+    private static readonly Ambient<string?> heldRootSlot = new();
+    private static string? heldRoot { get => heldRootSlot.Value; set => heldRootSlot.Value = value; }
+    private static readonly Ambient<bool> dirtySlot = new();
+    private static bool dirty { get => dirtySlot.Value; set => dirtySlot.Value = value; }
+    private static readonly Ambient<Timer?> pendingWriteSlot = new();
+    private static Timer? pendingWrite { get => pendingWriteSlot.Value; set => pendingWriteSlot.Value = value; }
 
     /// <summary>The store as it stands: held in memory once read (the file is created when missing).</summary>
     public static PlayerData Store

@@ -4,7 +4,8 @@ namespace Tablora;
 /// variants and saved games), and the cards the player has selected by tapping.</summary>
 public sealed class Board : Component
 {
-    internal static Board? current;
+    private static readonly Ambient<Board?> currentSlot = new();
+    internal static Board? current { get => currentSlot.Value; set => currentSlot.Value = value; }
 
     public List<TablePile> Table = new();
     public Discard? Discard;

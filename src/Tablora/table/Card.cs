@@ -9,7 +9,8 @@ public sealed class Card : Component
     public const int BackSlot = 54;
 
     /// <summary>The 55 card sprites shared by all cards; empty until first loaded.</summary>
-    public static Sprite?[] Sprites = Array.Empty<Sprite?>();
+    private static readonly Ambient<Sprite?[]> SpritesSlot = new(() => Array.Empty<Sprite?>());
+    public static Sprite?[] Sprites { get => SpritesSlot.Value; set => SpritesSlot.Value = value; }
 
     internal SceneObject? highlighterInstance;
     public SpriteRenderer? Renderer;

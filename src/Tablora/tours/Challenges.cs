@@ -8,7 +8,8 @@ public class Challenges : Component
     /// <summary>A store larger than this is not a store of three challenges.</summary>
     public const int MaxFileBytes = 256 * 1024;
 
-    private static Challenges? chInstance;
+    private static readonly Ambient<Challenges?> chInstanceSlot = new();
+    private static Challenges? chInstance { get => chInstanceSlot.Value; set => chInstanceSlot.Value = value; }
 
     public string challengesDirectory = "data/challenges";
 

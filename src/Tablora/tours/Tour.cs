@@ -12,7 +12,8 @@ public class Tour : Component
     public const int MaxFileBytes = 64 * 1024;
     public const int MaxGames = 256;
 
-    private static Tour? current;
+    private static readonly Ambient<Tour?> currentSlot = new();
+    private static Tour? current { get => currentSlot.Value; set => currentSlot.Value = value; }
 
     /// <summary>The tour's games as indexes of the controller's game list, in playing order.</summary>
     public List<int> Games = new();
@@ -22,7 +23,8 @@ public class Tour : Component
     public bool finalTourGame;
 
     /// <summary>The player's created tours, read from <see cref="CreatedToursFilename"/>.</summary>
-    public static readonly List<Info> Created = new();
+    private static readonly Ambient<List<Info>> CreatedSlot = new(() => new List<Info>());
+    public static List<Info> Created => CreatedSlot.Value;
 
     /// <summary>One created tour: its name and its games.</summary>
     public readonly record struct Info(string Name, int[] Games);

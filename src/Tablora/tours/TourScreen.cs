@@ -4,7 +4,8 @@ namespace Tablora;
 /// it opens the information panel with the tour's description and its Play button.</summary>
 public sealed class LoadTourOnClick : MenuButtonHandler
 {
-    private static LoadTourOnClick? ltInstance;
+    private static readonly Ambient<LoadTourOnClick?> ltInstanceSlot = new();
+    private static LoadTourOnClick? ltInstance { get => ltInstanceSlot.Value; set => ltInstanceSlot.Value = value; }
 
     public SceneObject? tourInfo;
     public bool tourInfoActive;
@@ -85,7 +86,8 @@ public sealed class LoadTourOnClick : MenuButtonHandler
 /// <summary>The tour information panel: the chosen tour's name and description, and its Play button.</summary>
 public sealed class TourInfo : Component
 {
-    private static TourInfo? tiInstance;
+    private static readonly Ambient<TourInfo?> tiInstanceSlot = new();
+    private static TourInfo? tiInstance { get => tiInstanceSlot.Value; set => tiInstanceSlot.Value = value; }
 
     public Label? activeItemName;
     public Template? activeTour;

@@ -1,3 +1,3 @@
-// The game keeps static "current" references (game, board, controller), as the engine it models does:
-// tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test runs in its own ambient context (its scene, game, data folder, settings, random generator and log
+// capture; see AmbientContext), so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -4,7 +4,8 @@ namespace Tablora;
 /// challenge), no moves left, and the tips panel that a new game opens.</summary>
 public sealed class GameUI : Component, IGameOverlay
 {
-    private static GameUI? instance;
+    private static readonly Ambient<GameUI?> instanceSlot = new();
+    private static GameUI? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public SceneObject? gameOver;
     public SceneObject? challengeOver;

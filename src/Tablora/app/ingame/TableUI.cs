@@ -4,7 +4,8 @@ namespace Tablora;
 /// them. The game writes the score and time texts and sets which buttons respond each frame.</summary>
 public sealed class TableUI : Component, ITableUI
 {
-    private static TableUI? instance;
+    private static readonly Ambient<TableUI?> instanceSlot = new();
+    private static TableUI? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
 
     public SceneObject? tableUIObject;
     public SceneObject? footerUIObject;

@@ -13,7 +13,8 @@ public sealed class GameInfo : Component
     public const string DefaultGame = "Klondike";
     public const int DefaultGameIndex = 12;
 
-    private static GameInfo? giInstance;
+    private static readonly Ambient<GameInfo?> giInstanceSlot = new();
+    private static GameInfo? giInstance { get => giInstanceSlot.Value; set => giInstanceSlot.Value = value; }
 
     private int active;
     public string lastName = "";

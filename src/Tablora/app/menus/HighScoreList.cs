@@ -8,7 +8,8 @@ namespace Tablora;
 /// table in the place of a damaged one.</summary>
 public sealed class HighScoreList : Component
 {
-    private static HighScoreList? hsInstance;
+    private static readonly Ambient<HighScoreList?> hsInstanceSlot = new();
+    private static HighScoreList? hsInstance { get => hsInstanceSlot.Value; set => hsInstanceSlot.Value = value; }
 
     public Template? entryTemplate;
     public bool listCreated;

@@ -43,7 +43,8 @@ public sealed class Chart : UIBehaviour
     public string NoteOne = "";
 
     /// <summary>Multiplies every text size (the large-print setting).</summary>
-    public static float TextScale { get; set; } = 1;
+    public static float TextScale { get => textScale.Value; set => textScale.Value = value; }
+    private static readonly Ambient<float> textScale = new(() => 1f);
 
     private float[] values = Array.Empty<float>();
     private bool[]? alt;
