@@ -5,9 +5,19 @@ using System.Text.Json;
 using global::Tablora.Tests.Engine;
 
 /// <summary>Rules every game must keep, whatever the player does. The games are found by themselves: every
-/// entry of the controller's game list whose table file exists takes part.</summary>
-public class ContractTests
+/// entry of the controller's game list whose table file exists takes part. The games are split into parts (the
+/// nested classes), which run side by side.</summary>
+public abstract class ContractTests
 {
+    [GamePart(0, 8)] public sealed class Part1 : ContractTests;
+    [GamePart(1, 8)] public sealed class Part2 : ContractTests;
+    [GamePart(2, 8)] public sealed class Part3 : ContractTests;
+    [GamePart(3, 8)] public sealed class Part4 : ContractTests;
+    [GamePart(4, 8)] public sealed class Part5 : ContractTests;
+    [GamePart(5, 8)] public sealed class Part6 : ContractTests;
+    [GamePart(6, 8)] public sealed class Part7 : ContractTests;
+    [GamePart(7, 8)] public sealed class Part8 : ContractTests;
+
     private const int Seeds = 30;
     private const int FramesPerSeed = 600;
 
@@ -21,18 +31,24 @@ public class ContractTests
         return Array.Empty<string>();
     }
 
-    public static TheoryData<string> Games()
+    /// <summary>Every game with a table file, in the game list's order.</summary>
+    public static TheoryData<string> Games() => GamesOfPart(0, 1);
+
+    /// <summary>Every <paramref name="parts"/>-th game with a table file, from the <paramref name="part"/>-th on
+    /// (0-based): a theory over every game split into parts that xunit runs side by side.</summary>
+    public static TheoryData<string> GamesOfPart(int part, int parts)
     {
         var data = new TheoryData<string>();
+        var i = 0;
         foreach (var name in GameList())
-            if (Template.Exists(name)) data.Add(name);
+            if (Template.Exists(name) && i++ % parts == part) data.Add(name);
         return data;
     }
 
     /// <summary>Random presses, drags, releases, stock taps, tap-to-play, undos, hints, auto-completes and a
     /// save-and-resume: after every frame each card lies in exactly one pile, which lists it.</summary>
     [Theory]
-    [MemberData(nameof(Games))]
+    [GamesOfPart]
     public void RandomPlayNeverLosesOrDuplicatesACard(string gameName)
     {
         for (var seed = 1; seed <= Seeds; seed++)
@@ -48,7 +64,7 @@ public class ContractTests
     /// pile's cards and faces, hidden piles, points, stock refills, the streak and pick-up pins (the clock keeps
     /// running; only the seconds moves added go back).</summary>
     [Theory]
-    [MemberData(nameof(Games))]
+    [GamesOfPart]
     public void UndoingEveryMoveReturnsToTheDeal(string gameName)
     {
         for (var seed = 1; seed <= 6; seed++)
@@ -91,7 +107,7 @@ public class ContractTests
     /// runs on while the resumed table is played): a resumed game is the game that was saved, with its counters,
     /// streak, pins, move counter and kept deal; no game turns or deals a card at the resume.</summary>
     [Theory]
-    [MemberData(nameof(Games))]
+    [GamesOfPart]
     public void SaveResumeSaveGivesTheSameBytes(string gameName)
     {
         for (var seed = 1; seed <= 4; seed++)
@@ -120,7 +136,7 @@ public class ContractTests
     /// <summary>The game saved at the deal (and kept for a restart) is the table the player sees once the cards
     /// have settled: the same cards in every pile, each with the face it shows.</summary>
     [Theory]
-    [MemberData(nameof(Games))]
+    [GamesOfPart]
     public void TheSavedDealIsTheTableAsDealt(string gameName)
     {
         using var host = new TestHost(5);
@@ -155,7 +171,7 @@ public class ContractTests
 
     /// <summary>The table file loads as the game it names and says what the game runs with.</summary>
     [Theory]
-    [MemberData(nameof(Games))]
+    [GamesOfPart]
     public void TheTableFileMatchesTheGame(string gameName)
     {
         using var host = new TestHost(3);
@@ -175,7 +191,7 @@ public class ContractTests
     /// known deal is the file games/deals/&lt;name&gt;.txt: the top card of every pile in saved-file order ("-" for
     /// an empty pile), then the stock's three top cards.</summary>
     [Theory]
-    [MemberData(nameof(Games))]
+    [GamesOfPart]
     public void APinnedSeedDealsTheKnownCards(string gameName)
     {
         using var host = new TestHost(7);
@@ -214,6 +230,7 @@ public class ContractTests
         private readonly int cards;
         private readonly List<string> actions = new();
         private int frame;
+        private int linesSeen;
 
         private readonly bool undo;
         private readonly bool saves;
@@ -254,6 +271,8 @@ public class ContractTests
                     case 16 when saves && undo && random.Next(4) == 0: SaveAndResume(); break;
                     default: Idle(random.Next(1, 12)); break;
                 }
+                if (host.Game != null && Table.Conservation(host.Board, cards) is { } fault)
+                    Assert.Fail("seed " + seed + ", frame " + frame + ": " + fault + "\nafter: " + string.Join(", ", actions.TakeLast(12)));
             }
         }
 
@@ -261,10 +280,32 @@ public class ContractTests
         {
             host.Step();
             frame++;
-            var fault = host.Game == null ? "the game is gone" : Table.Conservation(host.Board, cards);
-            var crash = host.Errors.FirstOrDefault(e => e.Contains("failed", StringComparison.Ordinal));
+            var fault = host.Game == null ? "the game is gone" : PilesHoldEachCardOnce();
+            // Only the lines logged since the last frame are new.
+            string? crash = null;
+            if (linesSeen > host.Lines.Count) linesSeen = 0;
+            for (; linesSeen < host.Lines.Count; linesSeen++)
+                if (host.Lines[linesSeen] is { IsError: true } line && line.Text.Contains("failed", StringComparison.Ordinal))
+                    crash ??= line.Text;
             if (fault != null || crash != null)
                 Assert.Fail("seed " + seed + ", frame " + frame + ": " + (fault ?? crash) + "\nafter: " + string.Join(", ", actions.TakeLast(12)));
+        }
+
+        private readonly HashSet<Card> inPiles = new();
+
+        /// <summary>The check after every frame: no card lies in two piles or names another pile, and the piles
+        /// hold the game's cards. Together with <see cref="Table.Conservation"/> after every action (no card
+        /// outside the piles, none made or lost) every card lies in exactly one pile.</summary>
+        private string? PilesHoldEachCardOnce()
+        {
+            inPiles.Clear();
+            foreach (var pile in host.Board.AllPiles())
+                foreach (var c in pile.Cards)
+                {
+                    if (!inPiles.Add(c)) return c.ShortName + " lies in two piles, one of them " + pile.name;
+                    if (c.CurrentPile != pile) return c.ShortName + " lies in " + pile.name + " but names " + c.CurrentPile?.name;
+                }
+            return inPiles.Count == cards ? null : "the piles hold " + inPiles.Count + " cards";
         }
 
         private void Idle(int frames)

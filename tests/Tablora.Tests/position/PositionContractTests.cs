@@ -7,12 +7,18 @@ using Pos = global::Tablora.Position;
 /// <summary>The position under every table: moves the rules list, played by the player's input, lead exactly
 /// where the rules say; listing changes nothing; undo of every move gives the deal back and redo the end; a
 /// saved and resumed game is the same position. Every game of the game list takes part.</summary>
-public class PositionContractTests
+public abstract class PositionContractTests
 {
+    // The games are split into parts that run side by side.
+    [GamePart(0, 4)] public sealed class Part1 : PositionContractTests;
+    [GamePart(1, 4)] public sealed class Part2 : PositionContractTests;
+    [GamePart(2, 4)] public sealed class Part3 : PositionContractTests;
+    [GamePart(3, 4)] public sealed class Part4 : PositionContractTests;
+
     private static readonly string[] Scorings = { "Traditional", "Challenge", "TimedPlay" };
 
     [Theory]
-    [MemberData(nameof(ContractTests.Games), MemberType = typeof(ContractTests))]
+    [GamesOfPart]
     public void RuleMovesPlayedOnTheTableLeadWhereTheRulesSay(string gameName)
     {
         foreach (var scoring in Scorings)
@@ -48,7 +54,7 @@ public class PositionContractTests
     }
 
     [Theory]
-    [MemberData(nameof(ContractTests.Games), MemberType = typeof(ContractTests))]
+    [GamesOfPart]
     public void UndoOfEveryMoveGivesTheDealAndRedoTheEnd(string gameName)
     {
         for (var seed = 1; seed <= 3; seed++)
@@ -85,7 +91,7 @@ public class PositionContractTests
     }
 
     [Theory]
-    [MemberData(nameof(ContractTests.Games), MemberType = typeof(ContractTests))]
+    [GamesOfPart]
     public void ASavedGameResumesAsTheSamePosition(string gameName)
     {
         using var host = new TestHost(5);

@@ -10,31 +10,6 @@ using static global::Tablora.Tests.Engine.Table;
 /// it; a position with no way out is proved lost; a cancelled search stops at once.</summary>
 public class SolverTests
 {
-    [Theory]
-    [MemberData(nameof(ContractTests.Games), MemberType = typeof(ContractTests))]
-    public void AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
-    {
-        for (var seed = 1; seed <= 12; seed++)
-        {
-            using var host = new TestHost(seed);
-            SettingToggle.Set(Game.VerdictSetting, false);
-            var game = Open<Game>(host, gameName);
-            if (game.MoveRules is not { } rules) return;
-            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(150_000, 3000));
-            if (result.Verdict != Verdict.Won) continue;
-            foreach (var move in result.Moves)
-            {
-                Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
-                Assert.True(rules.IsLegal(game.CapturePosition(), move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
-                PositionContractTests.PlayByInput(host, game, move);
-            }
-            host.Step(3);
-            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
-                + "\nrules say won: " + rules.IsWon(game.CapturePosition()));
-            return;
-        }
-    }
-
     /// <summary>Steps frames until the worker's search has answered and the table has taken the answer.</summary>
     private static void AwaitVerdict(TestHost host, Game game)
     {
@@ -122,5 +97,40 @@ public class SolverTests
         var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(int.MaxValue, int.MaxValue), cancel.Token);
         Assert.NotEqual(Verdict.Lost, result.Verdict);
         Assert.True(result.States <= 1024, "searched " + result.States + " states after the cancel");
+    }
+}
+
+/// <summary>A win the solver finds wins when the player plays it, over every game that states its rules; the
+/// games are split into parts that run side by side.</summary>
+public abstract class SolverWinTests
+{
+    [GamePart(0, 4)] public sealed class Part1 : SolverWinTests;
+    [GamePart(1, 4)] public sealed class Part2 : SolverWinTests;
+    [GamePart(2, 4)] public sealed class Part3 : SolverWinTests;
+    [GamePart(3, 4)] public sealed class Part4 : SolverWinTests;
+
+    [Theory]
+    [GamesOfPart]
+    public void AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
+    {
+        for (var seed = 1; seed <= 12; seed++)
+        {
+            using var host = new TestHost(seed);
+            SettingToggle.Set(Game.VerdictSetting, false);
+            var game = Open<Game>(host, gameName);
+            if (game.MoveRules is not { } rules) return;
+            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(150_000, 3000));
+            if (result.Verdict != Verdict.Won) continue;
+            foreach (var move in result.Moves)
+            {
+                Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
+                Assert.True(rules.IsLegal(game.CapturePosition(), move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
+                PositionContractTests.PlayByInput(host, game, move);
+            }
+            host.Step(3);
+            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
+                + "\nrules say won: " + rules.IsWon(game.CapturePosition()));
+            return;
+        }
     }
 }
