@@ -9,14 +9,19 @@ using global::Tablora.Tests.Engine;
 /// nested classes), which run side by side.</summary>
 public abstract class ContractTests
 {
-    [GamePart(0, 8)] public sealed class Part1 : ContractTests;
-    [GamePart(1, 8)] public sealed class Part2 : ContractTests;
-    [GamePart(2, 8)] public sealed class Part3 : ContractTests;
-    [GamePart(3, 8)] public sealed class Part4 : ContractTests;
-    [GamePart(4, 8)] public sealed class Part5 : ContractTests;
-    [GamePart(5, 8)] public sealed class Part6 : ContractTests;
-    [GamePart(6, 8)] public sealed class Part7 : ContractTests;
-    [GamePart(7, 8)] public sealed class Part8 : ContractTests;
+    [GamePart(0, 13)] public sealed class Part1 : ContractTests;
+    [GamePart(1, 13)] public sealed class Part2 : ContractTests;
+    [GamePart(2, 13)] public sealed class Part3 : ContractTests;
+    [GamePart(3, 13)] public sealed class Part4 : ContractTests;
+    [GamePart(4, 13)] public sealed class Part5 : ContractTests;
+    [GamePart(5, 13)] public sealed class Part6 : ContractTests;
+    [GamePart(6, 13)] public sealed class Part7 : ContractTests;
+    [GamePart(7, 13)] public sealed class Part8 : ContractTests;
+    [GamePart(8, 13)] public sealed class Part9 : ContractTests;
+    [GamePart(9, 13)] public sealed class Part10 : ContractTests;
+    [GamePart(10, 13)] public sealed class Part11 : ContractTests;
+    [GamePart(11, 13)] public sealed class Part12 : ContractTests;
+    [GamePart(12, 13)] public sealed class Part13 : ContractTests;
 
     private const int Seeds = 30;
     private const int FramesPerSeed = 600;

@@ -10,10 +10,13 @@ using Pos = global::Tablora.Position;
 public abstract class PositionContractTests
 {
     // The games are split into parts that run side by side.
-    [GamePart(0, 4)] public sealed class Part1 : PositionContractTests;
-    [GamePart(1, 4)] public sealed class Part2 : PositionContractTests;
-    [GamePart(2, 4)] public sealed class Part3 : PositionContractTests;
-    [GamePart(3, 4)] public sealed class Part4 : PositionContractTests;
+    [GamePart(0, 7)] public sealed class Part1 : PositionContractTests;
+    [GamePart(1, 7)] public sealed class Part2 : PositionContractTests;
+    [GamePart(2, 7)] public sealed class Part3 : PositionContractTests;
+    [GamePart(3, 7)] public sealed class Part4 : PositionContractTests;
+    [GamePart(4, 7)] public sealed class Part5 : PositionContractTests;
+    [GamePart(5, 7)] public sealed class Part6 : PositionContractTests;
+    [GamePart(6, 7)] public sealed class Part7 : PositionContractTests;
 
     private static readonly string[] Scorings = { "Traditional", "Challenge", "TimedPlay" };
 
