@@ -95,7 +95,6 @@ internal sealed class DesktopApp : IDisposable
             if (controller.LoadSavedGame(controller.GameIndexOf(options.Game)) == null) controller.ShowMainMenu();
         }
         else if (options.Resume) controller.LoadSavedGame();
-        if (options.Demo && (options.Game != null || options.Resume)) demoPending = true;
         else if (options.Tour != null && controller.TourEntry is TourHooks tours)
         {
             tours.PlayTour(Template.Load(options.Tour));
@@ -111,6 +110,7 @@ internal sealed class DesktopApp : IDisposable
             StatisticsScreenBase.Open(Template.Load(all ? "StatisticsAll" : "Statistics"), all ? null : options.Statistics, controller.HighScore);
         }
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
+        if (options.Demo && (options.Game != null || options.Resume)) demoPending = true;
 
         waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var wakeSoon = waker;
