@@ -144,11 +144,30 @@ public static class DataFolder
         return read == bytes.Length ? bytes : bytes[..read];
     }
 
-    /// <summary>A whole regular file as UTF-8 text, with the same limits as <see cref="ReadAllBytes"/>.</summary>
+    /// <summary>UTF-8 that refuses a byte sequence it cannot decode instead of putting a replacement character in
+    /// its place: every stored text is read with it, so a damaged name is found, not silently changed.</summary>
+    public static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>A whole regular file as UTF-8 text (a leading byte-order mark is skipped), with the same limits as
+    /// <see cref="ReadAllBytes"/>. Text that is not valid UTF-8 throws <see cref="InvalidDataException"/>.</summary>
     public static string ReadAllText(string relative, int maxBytes = DefaultMaxBytes)
     {
-        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(relative, maxBytes), false), System.Text.Encoding.UTF8, true);
-        return reader.ReadToEnd();
+        var bytes = ReadAllBytes(relative, maxBytes);
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return DecodeText(bytes.AsSpan(start));
+    }
+
+    /// <summary>Strict UTF-8 text; <see cref="InvalidDataException"/> when a byte sequence is not UTF-8.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new InvalidDataException("the file holds text that is not valid UTF-8 (at byte " + e.Index + ")", e);
+        }
     }
 
     /// <summary>Writes a whole file through a temporary file and a rename, so a crash never leaves half a file.</summary>

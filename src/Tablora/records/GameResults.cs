@@ -98,7 +98,7 @@ public static class GameResults
     /// <summary>Reads the whole file, checking every count against the bytes left before anything is made.</summary>
     public static List<Result> Decode(byte[] bytes)
     {
-        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), DataFolder.StrictUtf8);
         try
         {
             if (!reader.ReadBytes(4).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a results file");
@@ -127,6 +127,15 @@ public static class GameResults
         catch (EndOfStreamException e)
         {
             throw new InvalidDataException("the file ends early", e);
+        }
+        catch (FormatException e)
+        {
+            // A name's length prefix that runs past five bytes.
+            throw new InvalidDataException("a game name has a malformed length", e);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new InvalidDataException("a game name is not valid UTF-8", e);
         }
     }
 
