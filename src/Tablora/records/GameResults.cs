@@ -86,6 +86,11 @@ public static class GameResults
             if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large (" + bytes.Length + " bytes)");
             held = Decode(bytes);
         }
+        catch (StoreAccessException)
+        {
+            // Logged and told where it failed; the file is left as it is and nothing is stored over it.
+            held = new List<Result>();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error("Game results " + StoreFile + " are damaged: " + e.Message);
