@@ -84,6 +84,10 @@ public static class DataFolder
 
     private static readonly HashSet<string> leftAlone = new(StringComparer.Ordinal);
 
+    /// <summary>The failure the file system would give for reading (false) or writing (true) a file, or none:
+    /// lets tests play a file the player may not read or a read-only folder, which the superuser never sees.</summary>
+    internal static Func<string, bool, Exception?>? Fault;
+
     /// <summary>Called once per file that cannot be read or written, with a line for the player.</summary>
     public static Action<string>? AccessFailed;
 
@@ -95,6 +99,7 @@ public static class DataFolder
     {
         leftAlone.Clear();
         toldFolders.Clear();
+        Fault = null;
     }
 
     private static readonly HashSet<string> toldFolders = new(StringComparer.Ordinal);
@@ -189,9 +194,10 @@ public static class DataFolder
         if (size > maxBytes)
             throw new UnreadableFileException(relative + " holds " + size + " bytes, more than the " + maxBytes + " its kind can need", FileKind.Regular);
         if (leftAlone.Contains(path)) throw LeftAlone(relative);
-        if (size == 0) return [];
         try
         {
+            if (Fault?.Invoke(relative, false) is { } fault) throw fault;
+            if (size == 0) return [];
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             var bytes = new byte[size];
             var read = 0;
@@ -247,6 +253,7 @@ public static class DataFolder
         var temp = path + TempSuffix;
         try
         {
+            if (Fault?.Invoke(relative, true) is { } fault) throw fault;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // A pipe left under the temporary name would block the write; it is only a name in the way.
             if (KindOfPath(temp, out _) == FileKind.Other) File.Delete(temp);
@@ -287,7 +294,7 @@ public static class DataFolder
         {
             try
             {
-                var full = folder.Length == 0 ? PathOf(".") : PathOf(folder);
+                var full = folder.Length == 0 ? Path.GetFullPath(Root) : PathOf(folder);
                 if (!Directory.Exists(full)) continue;
                 foreach (var path in Directory.EnumerateFiles(full, "*" + TempSuffix, new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0 }))
                 {
@@ -335,7 +342,9 @@ public static class DataFolder
         if (leftAlone.Contains(path)) return;
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (!File.Exists(path)) return;
+            if (Fault?.Invoke(relative, true) is { } fault) throw fault;
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
