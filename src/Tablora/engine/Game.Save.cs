@@ -270,8 +270,9 @@ public partial class Game
             if (board?.Deck == null) return "the game has no stock to restore from";
             if (Points < -MaxPoints || Points > MaxPoints)
                 return "the score " + Points + " is beyond any game's possible score";
-            if (StockPasses < 0 || StockPasses > game.MaxDeckReloads)
-                return "the stock passes " + StockPasses + " are outside 0 … " + game.MaxDeckReloads + " of this game";
+            // A refused tap past the limit is counted once.
+            if (StockPasses < 0 || StockPasses > game.MaxDeckReloads + 1)
+                return "the stock passes " + StockPasses + " are outside 0 … " + (game.MaxDeckReloads + 1) + " of this game";
             // The piles every file has, then the free cells and the stock order (files of earlier versions end
             // before those): more records than that are another game's.
             var piles = board.Table.Count + board.Foundation.Count + (board.Discard != null ? 1 : 0);

@@ -107,8 +107,8 @@ public class SaveDamageTests
             case "too large": return b.Concat(new byte[Game.MaxSavedGameBytes]).ToArray();
             case "score past any game's": Int(4, int.MaxValue); break;
             case "negative stock passes": Int(8, -5); break;
-            // Klondike's passes are unlimited, which the game counts up to 999.
-            case "stock passes past the limit": Int(8, Game.UnlimitedReloads + 1); break;
+            // Klondike's passes are unlimited, which the game counts up to 999 (and one refused tap past it).
+            case "stock passes past the limit": Int(8, Game.UnlimitedReloads + 2); break;
             // Twelve piles and the stock order: one empty record more is another game's table.
             case "a record more than the table has": return b.Concat(new byte[4]).ToArray();
         }
@@ -187,7 +187,7 @@ public class SaveDamageTests
 
         Assert.Null(host.Game);
         Assert.Equal(SetAside, MenuNotice());
-        Assert.Contains(host.Errors, e => e.Contains(writtenBy == namedAs ? "stock passes -5 are outside 0 … 2" : "pile records where Golf has", StringComparison.Ordinal));
+        Assert.Contains(host.Errors, e => e.Contains(writtenBy == namedAs ? "stock passes -5 are outside 0 … 3" : "pile records where Golf has", StringComparison.Ordinal));
     }
 
     /// <summary>A score at the top of the range stays there when a card scores: it never wraps to the other sign.</summary>

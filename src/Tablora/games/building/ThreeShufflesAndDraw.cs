@@ -79,7 +79,7 @@ public sealed class ThreeShufflesAndDraw : Game
         var board = OwnBoard;
         if (board?.Deck is not { } stock) return;
         BeginMove(MoveKind.Recycle);
-        DeckReloads++;
+        CountPass();
         if (DeckReloads > MaxDeckReloads)
         {
             CancelMove();
