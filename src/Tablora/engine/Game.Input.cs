@@ -120,12 +120,7 @@ public partial class Game
             if (card.CurrentPile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");
-                if (Option("Challenge") && ChallengeMultiplier > 0)
-                {
-                    ChallengeMultiplier = 0;
-                    Log.Info("Challenge multiplier reset");
-                }
-                PickFromDeck();
+                TapStock(breaksStreak: true);
                 return false;
             }
             if (!IsPickable(card))
@@ -142,7 +137,7 @@ public partial class Game
         if (pile is Deck && ShouldPickFromDeck)
         {
             Log.Info("Picking from Deck");
-            PickFromDeck();
+            TapStock(breaksStreak: false);
             return false;
         }
         PileClicked(pile);
@@ -345,6 +340,7 @@ public partial class Game
     public virtual bool CanPickUpCard(Card? card)
     {
         if (card == null) return false;
+        if (MoveRules != null) return RulesLift(card);
         foreach (var f in pickUpFilters)
             if (!f.CanPickUp(card)) return false;
         if (card.CurrentPile != null)
@@ -431,6 +427,10 @@ public partial class Game
         }
     }
 
+    /// <summary>The game has tap-to-play (a secondary click, a double click or the S key sends a card home); the
+    /// footer lists its key only then.</summary>
+    public virtual bool SendsHome => OwnBoard is { Foundation.Count: > 0 };
+
     /// <summary>Tap-to-play (secondary click or double tap): the tapped top card goes to the first foundation
     /// that accepts it.</summary>
     public virtual void RightClickToPlay()
@@ -452,7 +452,7 @@ public partial class Game
             if (pile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");
-                PickFromDeck();
+                TapStock(breaksStreak: false);
             }
             else
             {
@@ -466,6 +466,62 @@ public partial class Game
         PlayToFoundation(card);
     }
 
+    /// <summary>This frame's gesture is a play click: a secondary click that stayed within <paramref name="pixels"/>
+    /// of its press, a double click (the desktop's way of sending a card home), or its key.</summary>
+    protected bool IsPlayClick(float pixels)
+    {
+        if (playingByKey) return true;
+        var input = Scene.Input;
+        foreach (var touch in input.Touches)
+            if (touch.tapCount == 2 && lastHit.collider != null) return true;
+        var dx = input.PointerPosition.x - lastmouse.x;
+        var dy = input.PointerPosition.y - lastmouse.y;
+        return input.SecondaryUp && waslastHit && dx * dx + dy * dy <= pixels * pixels;
+    }
+
+    /// <summary>A tap on the stock as one move: the variant's <see cref="PickFromDeck"/>, and in challenge play
+    /// (when <paramref name="breaksStreak"/>) the end of the streak, inside the same step so that undo gives the
+    /// streak back with the cards.</summary>
+    protected void TapStock(bool breaksStreak)
+    {
+        BeginMove(MoveKind.Other);
+        try
+        {
+            if (MoveRules is { } rules)
+            {
+                // The rules' stock move carries its own effect on the streak.
+                FinishRecycle();
+                var board = OwnBoard;
+                if (board?.Deck is { Count: 0 }) Log.Info("Deck contains no cards");
+                if (rules.StockMove(CapturePosition()) is { } deal)
+                {
+                    Play(deal.Type == MoveType.Recycle ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
+                    PlayMove(deal, deal.Type == MoveType.Recycle ? MoveKind.Recycle : MoveKind.Deal);
+                }
+                else if (board is { Deck.Count: 0, Discard.Count: > 0 })
+                {
+                    // A tap past the pass limit still counts (once); it records nothing.
+                    CountPass();
+                }
+            }
+            else
+            {
+                if (breaksStreak && Option("Challenge") && ChallengeMultiplier > 0)
+                {
+                    ChallengeMultiplier = 0;
+                    Log.Info("Challenge multiplier reset");
+                }
+                PickFromDeck();
+            }
+        }
+        catch
+        {
+            CancelMove();
+            throw;
+        }
+        EndMove();
+    }
+
     /// <summary>A secondary click on a bare pile rather than a card: on the stock it deals, on another pile it
     /// completes a selection. False when the click was on a card (or on nothing), for the usual tap-to-play.</summary>
     protected bool SecondaryClickOnBarePile()
@@ -476,7 +532,7 @@ public partial class Game
         if (pile is Deck && ShouldPickFromDeck)
         {
             Log.Info("Picking from Deck");
-            PickFromDeck();
+            TapStock(breaksStreak: false);
         }
         else if (pile is not Deck)
         {
@@ -504,7 +560,8 @@ public partial class Game
             try
             {
                 MoveCards(moved, foundation, drop: false);
-                ScoreTapToPlay(moved, foundation);
+                // A game with rules scores the move where it plays it.
+                if (MoveRules == null) ScoreTapToPlay(moved, foundation);
             }
             finally
             {

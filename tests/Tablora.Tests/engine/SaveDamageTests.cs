@@ -109,8 +109,11 @@ public class SaveDamageTests
             case "negative stock passes": Int(8, -5); break;
             // Klondike's passes are unlimited, which the game counts up to 999 (and one refused tap past it).
             case "stock passes past the limit": Int(8, Game.UnlimitedReloads + 2); break;
-            // Twelve piles and the stock order: one empty record more is another game's table.
-            case "a record more than the table has": return b.Concat(new byte[4]).ToArray();
+            // Twelve piles and the stock order: one empty pile record more, before the position record, is
+            // another game's table.
+            case "a record more than the table has":
+                var rest = Game.SavedImage.Parse(good, out _)!.RestAt is var r and >= 0 ? r : good.Length;
+                return [.. good[..rest], 0, 0, 0, 0, .. good[rest..]];
         }
         return b;
     }

@@ -272,7 +272,10 @@ public class RecordsDamageTableTests : RecordsTestFolder
         Settings.Reset();
     }
 
-    public static TheoryData<string> ResultsDamages => new() { "malformed name length", "name not UTF-8", "name cut short" };
+    public static TheoryData<string> ResultsDamages => new()
+    {
+        "malformed name length", "name not UTF-8", "name cut short", "first form: malformed name length", "first form: name not UTF-8",
+    };
 
     /// <summary>A results file whose names cannot be read is set aside whole like every other record, and the
     /// fresh results count the next game once.</summary>
@@ -280,9 +283,10 @@ public class RecordsDamageTableTests : RecordsTestFolder
     [MemberData(nameof(ResultsDamages))]
     public void DamagedResultsAreSetAsideWhole(string damage)
     {
-        var good = GameResults.Encode([new("Klondike", true, 90), new("Golf", false, 30)]);
-        // "KSR1", the name count, then "Klondike" behind its one-byte length at offset 8.
-        var bytes = damage switch
+        GameResults.Result[] two = [new("Klondike", true, 90), new("Golf", false, 30)];
+        var good = damage.StartsWith("first form", StringComparison.Ordinal) ? GameResults.EncodeFirstForm(two) : GameResults.Encode(two);
+        // Both forms: the magic, the name count, then "Klondike" behind its one-byte length at offset 8.
+        var bytes = damage.Replace("first form: ", "", StringComparison.Ordinal) switch
         {
             "malformed name length" => [.. good[..8], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, .. good[9..]],
             "name not UTF-8" => good.Select((b, i) => i == 11 ? (byte)0xC3 : b).ToArray(),
@@ -291,6 +295,7 @@ public class RecordsDamageTableTests : RecordsTestFolder
         DataFolder.WriteAllBytes(GameResults.StoreFile, bytes);
         GameResults.Forget();
 
+        Assert.Equal("Klondike", GameResults.Decode(good)[0].Game);
         Assert.Empty(GameResults.All);
         Assert.Equal(bytes, SetAsideCopy(GameResults.StoreFile));
         Assert.Single(ErrorLines, l => l.StartsWith("Game results " + GameResults.StoreFile + " are damaged", StringComparison.Ordinal));

@@ -8,13 +8,16 @@ public sealed class Golf : Game
 
     public override bool DealsOnEveryStart => true;
 
+    /// <summary>A click already plays a card onto the waste: there is no foundation to send it to.</summary>
+    public override bool SendsHome => false;
+
     /// <summary>The first card is turned before the deal, so the waste is never empty in play.</summary>
     public override void OnStartingNewGame() => TurnOpeningCard();
 
-    /// <summary>One more card turns over, for a new deal and a resumed game alike.</summary>
+    /// <summary>One more card turns over at a new deal; a resumed game is the table that was saved.</summary>
     public override void GameStarted()
     {
-        TurnOpeningCard();
+        if (!HasSavedGame) TurnOpeningCard();
         base.GameStarted();
     }
 
