@@ -50,7 +50,7 @@ internal sealed class DesktopApp : IDisposable
 
         // Clear the first frame at once so the window shows felt while the rest starts.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(22, 96, 52, 255));
+        Native.ClearColour(new Raylib_cs.Color(22, 96, 52, 255));
         Raylib.EndDrawing();
 
         try
@@ -203,6 +203,7 @@ internal sealed class DesktopApp : IDisposable
         if (trimmed) return;
         trimmed = true;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Native.TrimNativeHeap();
         Log.Info("Managed heap after start: " + GC.GetGCMemoryInfo().HeapSizeBytes / 1024 + " KB");
     }
 
