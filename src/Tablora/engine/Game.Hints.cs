@@ -17,6 +17,11 @@ public partial class Game
     /// target only when <paramref name="emptyTableCounts"/> is set. The test is asked as a search: it scores nothing.</summary>
     public virtual IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
     {
+        if (MoveRules != null)
+        {
+            foreach (var m in RuleMoves(emptyTableCounts)) yield return m;
+            yield break;
+        }
         var board = OwnBoard;
         if (board == null) yield break;
         var waste = board.Discard;

@@ -120,12 +120,7 @@ public partial class Game
             if (card.CurrentPile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");
-                if (Option("Challenge") && ChallengeMultiplier > 0)
-                {
-                    ChallengeMultiplier = 0;
-                    Log.Info("Challenge multiplier reset");
-                }
-                PickFromDeck();
+                TapStock(breaksStreak: true);
                 return false;
             }
             if (!IsPickable(card))
@@ -142,7 +137,7 @@ public partial class Game
         if (pile is Deck && ShouldPickFromDeck)
         {
             Log.Info("Picking from Deck");
-            PickFromDeck();
+            TapStock(breaksStreak: false);
             return false;
         }
         PileClicked(pile);
@@ -345,6 +340,7 @@ public partial class Game
     public virtual bool CanPickUpCard(Card? card)
     {
         if (card == null) return false;
+        if (MoveRules != null) return RulesLift(card);
         foreach (var f in pickUpFilters)
             if (!f.CanPickUp(card)) return false;
         if (card.CurrentPile != null)
@@ -452,7 +448,7 @@ public partial class Game
             if (pile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");
-                PickFromDeck();
+                TapStock(breaksStreak: false);
             }
             else
             {
@@ -466,6 +462,38 @@ public partial class Game
         PlayToFoundation(card);
     }
 
+    /// <summary>A tap on the stock as one move: the variant's <see cref="PickFromDeck"/>, and in challenge play
+    /// (when <paramref name="breaksStreak"/>) the end of the streak, inside the same step so that undo gives the
+    /// streak back with the cards.</summary>
+    protected void TapStock(bool breaksStreak)
+    {
+        BeginMove(MoveKind.Other);
+        try
+        {
+            if (MoveRules is { } rules)
+            {
+                // The rules' stock move carries its own effect on the streak.
+                FinishRecycle();
+                if (rules.StockMove(CapturePosition()) is { } deal) PlayMove(deal, MoveKind.Deal);
+            }
+            else
+            {
+                if (breaksStreak && Option("Challenge") && ChallengeMultiplier > 0)
+                {
+                    ChallengeMultiplier = 0;
+                    Log.Info("Challenge multiplier reset");
+                }
+                PickFromDeck();
+            }
+        }
+        catch
+        {
+            CancelMove();
+            throw;
+        }
+        EndMove();
+    }
+
     /// <summary>A secondary click on a bare pile rather than a card: on the stock it deals, on another pile it
     /// completes a selection. False when the click was on a card (or on nothing), for the usual tap-to-play.</summary>
     protected bool SecondaryClickOnBarePile()
@@ -476,7 +504,7 @@ public partial class Game
         if (pile is Deck && ShouldPickFromDeck)
         {
             Log.Info("Picking from Deck");
-            PickFromDeck();
+            TapStock(breaksStreak: false);
         }
         else if (pile is not Deck)
         {

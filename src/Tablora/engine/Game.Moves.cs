@@ -24,6 +24,7 @@ public partial class Game
     /// the game-wide pile filters, then the pile's own; the stock never accepts a card.</summary>
     public virtual bool DropDownCompleted(Pile pile, Card card)
     {
+        if (MoveRules != null) return RulesAccept(pile, card);
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is IPileFilter f && !components[i].IsDestroyed && !f.Filter(pile, card)) return false;

@@ -13,6 +13,8 @@ public partial class Game
     public static bool CanRestartDeal(Game game)
     {
         if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } || !game.HasUndo) return false;
+        // A resumed game carries its deal (it may have been closed before its first move).
+        if (game.HasSavedGame && game.pendingDeal != null) return true;
         if (DataFolder.KindOf(DealFile, out var size) != FileKind.Regular || size < 4) return false;
         try
         {
@@ -30,6 +32,7 @@ public partial class Game
     public static bool RestartDeal()
     {
         Log.Info("Restarting the deal");
+        CurrentQuiet?.WriteKeptDeal();
         if (!LoadFrom(DealFile)) return false;
         if (CurrentQuiet is { } game) game.ReplayOfDeal = true;
         return true;
@@ -92,7 +95,33 @@ public partial class Game
     private void KeepDeal()
     {
         pendingDeal = lastWritten;
+        dealImage = lastWritten == null ? null : PilesOnly(lastWritten);
         if (DataFolder.Exists(DealFile)) DataFolder.Delete(DealFile);
+    }
+
+    /// <summary>The saved image up to its pile records (the deal kept inside a saved game keeps no deal of its own).</summary>
+    private static byte[] PilesOnly(byte[] image)
+    {
+        var parsed = SavedImage.Parse(image, out _);
+        return parsed is { RestAt: >= 0 } ? image[..parsed.RestAt] : image;
+    }
+
+    /// <summary>A resumed game that carries its deal makes it the kept deal again (written with the first move),
+    /// so that a game closed before its first move can still be restarted.</summary>
+    private void KeepResumedDeal()
+    {
+        if (dealImage == null || ReplayOfDeal) return;
+        if (DataFolder.KindOf(DealFile, out _) == FileKind.Regular)
+        {
+            try
+            {
+                if (DataFolder.ReadAllBytes(DealFile, MaxSavedGameBytes).AsSpan().SequenceEqual(dealImage)) return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        pendingDeal = dealImage;
     }
 
     /// <summary>The first move: the kept deal is written for "Restart This Deal".</summary>
@@ -110,6 +139,7 @@ public partial class Game
         writer.Write(DeckReloads);
         var board = global::Tablora.Board.CurrentQuiet ?? gameObject.GetComponent<Board>();
         board?.Stream(writer);
+        if (board != null) WriteRestOfPosition(writer, board);
     }
 
     public void Stream(BinaryReader reader)
@@ -120,6 +150,106 @@ public partial class Game
         DeckReloads = ReadInt32(reader);
         var board = global::Tablora.Board.CurrentQuiet ?? gameObject.GetComponent<Board>();
         board?.Stream(reader);
+        if (board != null && reader.BaseStream.Length - reader.BaseStream.Position >= 8) ReadRestOfPosition(reader, board);
+    }
+
+    /// <summary>Marks the record after the pile records that holds the rest of the position. Negative, so it
+    /// can never be read as a pile's card count.</summary>
+    internal const int PositionRecordMark = -0x4B565001;
+
+    /// <summary>The deal this game started from (a saved image), for "Restart This Deal".</summary>
+    private byte[]? dealImage;
+
+    // Read from the saved game, set on the table once the game has started (after the variant's own start).
+    private SavedRest? pendingRest;
+
+    private sealed class SavedRest
+    {
+        public int Moves, Streak;
+        public float Clock, TimeAdded;
+        public int[] Counters = Array.Empty<int>();
+        public bool[] Pins = Array.Empty<bool>();
+    }
+
+    /// <summary>The record after the stock's: moves made, the clock since the first move, the challenge streak,
+    /// the seconds the moves added, the variant's counters, each card's pin (in pile-record order) and the deal
+    /// the game started from.</summary>
+    private void WriteRestOfPosition(BinaryWriter writer, Board board)
+    {
+        using var memory = new MemoryStream();
+        using (var w = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(1);
+            w.Write(MoveCount);
+            w.Write(FirstMoveClock < 0 ? -1f : gameClock - FirstMoveClock);
+            w.Write(ChallengeMultiplier);
+            w.Write(timeAddedTotal);
+            w.Write(undoCounters.Count);
+            foreach (var (get, _) in undoCounters) w.Write(get());
+            var cards = board.AllPiles().SelectMany(p => p.Cards).ToList();
+            w.Write(cards.Count);
+            foreach (var c in cards) w.Write(c.PickUpFilter is { PickUp: false });
+            var deal = dealImage ?? pendingDeal;
+            w.Write(deal?.Length ?? 0);
+            if (deal != null) w.Write(deal);
+        }
+        writer.Write(PositionRecordMark);
+        writer.Write((int)memory.Length);
+        writer.Write(memory.GetBuffer(), 0, (int)memory.Length);
+    }
+
+    private void ReadRestOfPosition(BinaryReader reader, Board board)
+    {
+        if (ReadInt32(reader) != PositionRecordMark) throw new IOException("unknown record after the piles");
+        var length = ReadInt32(reader);
+        if (length < 0 || length > reader.BaseStream.Length - reader.BaseStream.Position) throw new IOException("the position record is cut short");
+        using var r = new BinaryReader(new MemoryStream(reader.ReadBytes(length), false));
+        var version = ReadInt32(r);
+        if (version != 1) throw new IOException("position record version " + version + " is not known");
+        var rest = new SavedRest { Moves = ReadInt32(r), Clock = r.ReadSingle(), Streak = ReadInt32(r), TimeAdded = r.ReadSingle() };
+        if (rest.Moves < 0 || rest.Streak < 0 || !float.IsFinite(rest.Clock) || !float.IsFinite(rest.TimeAdded) || rest.Clock > 1e7f)
+            throw new IOException("the position record holds impossible numbers");
+        var counters = ReadInt32(r);
+        if (counters < 0 || counters > 4096) throw new IOException("the position record names " + counters + " counters");
+        rest.Counters = new int[counters];
+        for (var i = 0; i < counters; i++) rest.Counters[i] = ReadInt32(r);
+        var pins = ReadInt32(r);
+        if (pins < 0 || pins > 52 * 8) throw new IOException("the position record names " + pins + " pins");
+        rest.Pins = new bool[pins];
+        for (var i = 0; i < pins; i++) rest.Pins[i] = r.ReadByte() != 0;
+        var deal = ReadInt32(r);
+        if (deal < 0 || deal > MaxSavedGameBytes) throw new IOException("the kept deal in the position record is " + deal + " bytes");
+        if (deal > 0)
+        {
+            var bytes = r.ReadBytes(deal);
+            if (bytes.Length < deal) throw new IOException("the kept deal in the position record is cut short");
+            dealImage = bytes;
+        }
+        pendingRest = rest;
+    }
+
+    /// <summary>A resumed game continues as it was left: its move counter, clock, streak, counters and pins.</summary>
+    private void RestoreRestOfPosition()
+    {
+        if (pendingRest is not { } rest) return;
+        pendingRest = null;
+        MovesBefore = ReplayOfDeal ? 0 : rest.Moves;
+        if (!ReplayOfDeal && rest.Clock >= 0)
+        {
+            // The clock goes on from where it stood; it runs from the first move.
+            gameClock = rest.Clock;
+            FirstMoveClock = 0;
+        }
+        ChallengeMultiplier = rest.Streak;
+        timeAddedTotal = rest.TimeAdded;
+        if (rest.Counters.Length == undoCounters.Count)
+            for (var i = 0; i < rest.Counters.Length; i++) undoCounters[i].set(rest.Counters[i]);
+        var board = OwnBoard;
+        if (board == null) return;
+        var cards = board.AllPiles().SelectMany(p => p.Cards).ToList();
+        if (cards.Count != rest.Pins.Length) return;
+        for (var i = 0; i < cards.Count; i++)
+            if (cards[i].PickUpFilter is { } pin) pin.PickUp = !rest.Pins[i];
     }
 
     /// <summary>Restores the saved game; false when the file could not be used (it is then set aside).</summary>
@@ -202,6 +332,8 @@ public partial class Game
         private const int HeaderBytes = 12, EntryBytes = 9;
 
         public int Index;
+        /// <summary>Where the record after the piles starts, or −1 when the file has none.</summary>
+        public int RestAt = -1;
         /// <summary>Per pile record, the range of its entries in <see cref="entries"/>.</summary>
         private readonly List<(int first, int count)> records = new();
         private readonly List<(FaceSuit suit, FaceValue value, bool up)> entries = new();
@@ -225,6 +357,12 @@ public partial class Game
                     return null;
                 }
                 var count = BitConverter.ToInt32(bytes, at);
+                // The rest of the position follows the pile records; the game's reader checks it.
+                if (count == PositionRecordMark)
+                {
+                    image.RestAt = at;
+                    break;
+                }
                 at += 4;
                 var room = (bytes.Length - at) / EntryBytes;
                 if (count < 0 || count > room)

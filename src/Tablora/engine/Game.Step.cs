@@ -29,6 +29,8 @@ public partial class Game
     {
         if (openStep != null)
         {
+            // A step opened for a whole gesture (a stock tap) takes the kind of the move made inside it.
+            if (openStep.Kind == MoveKind.Other) openStep.Kind = kind;
             stepDepth++;
             return openStep;
         }
@@ -44,6 +46,15 @@ public partial class Game
     protected internal void MoveCards(IReadOnlyList<Card> cards, Pile target, bool drop = true)
     {
         var step = openStep ?? throw new InvalidOperationException("MoveCards needs an open move (BeginMove)");
+        if (MoveRules != null && cards.Count > 0)
+        {
+            // The rules play the move; the table shows where it leads.
+            var from = cards[0].CurrentPile;
+            var to = PileIndex(target);
+            var move = new Move(Shape.IsFoundation(to) ? MoveType.Home : MoveType.Run, PileIndex(from), cards.Count, to);
+            if (!PlayMove(move, step.Kind)) Log.Error("The rules refuse the move " + move);
+            return;
+        }
         var moving = new List<Card>(cards);
         RecordSources(step, moving);
         step.Target = target;
@@ -78,11 +89,7 @@ public partial class Game
                 UndoLastPile = from,
                 UndoLastPileLowestFlipCount = from.LowestFlipCount,
             });
-            foreach (var c in run)
-            {
-                step.MovedCards.Add(c);
-                step.pins.Add((c, c.PickUpFilter?.PickUp ?? true));
-            }
+            step.MovedCards.AddRange(run);
         }
     }
 
@@ -109,6 +116,7 @@ public partial class Game
         Moved(step);
         // After the variant's per-move scoring: seconds it adds there are the move's too.
         step.TimeAdded = RemainingTime - step.RemainingTime;
+        timeAddedTotal += step.TimeAdded;
         StartAutoHome();
         return true;
     }

@@ -3,15 +3,14 @@ using System.Globalization;
 
 namespace Tablora;
 
-// Undo: every completed move is one UndoElement; taking it back puts the recorded cards back on the piles
-// they left (through DropCard, so variants can react) and then restores everything the move's snapshot holds:
-// score, stock refills, remaining time, the challenge streak, the moved cards' pick-up pins, face-down counts
-// and the counters a variant registered with KeepOnUndo.
+// Undo: every completed move is one UndoElement holding the position before it; taking it back shows that
+// position again (cards glide back; score, stock passes, streak, pins, face-down counts and the counters a
+// variant registered with KeepOnUndo come back with it). Nothing is replayed through DropCard.
 public partial class Game
 {
     private readonly List<(Func<int> get, Action<int> set)> undoCounters = new();
 
-    /// <summary>Registers a per-game counter that every undo step snapshots and restores.</summary>
+    /// <summary>Registers a per-game counter: it is part of the position, so undo, redo and the saved game keep it.</summary>
     protected void KeepOnUndo(Func<int> get, Action<int> set) => undoCounters.Add((get, set));
 
     /// <summary>Takes back the last recorded move. Waits first for a hint to come back and for a refill of the
@@ -33,35 +32,39 @@ public partial class Game
         yield return null;
     }
 
-    /// <summary>Puts the last step's cards back and restores its snapshot; false when there is nothing to undo.</summary>
+    /// <summary>Puts the table back as it was before the last step; false when there is nothing to undo. The
+    /// position the step left is kept for redo. In challenge play a card that went to a foundation ends the
+    /// streak when taken back (undo earns no streak), and in timed play the seconds the move added go.</summary>
     protected bool TakeBackLastMove()
     {
         if (undoList.Count == 0) return false;
         var element = undoList[^1];
-        var after = HasUndo ? TableState.Capture(this) : null;
+        if (element.undoPileElements.Count == 0 && !element.Forced) return false;
+        var after = CapturePosition();
         Log.Info("Undoing previous move");
-        var any = false;
-        for (var e = element.undoPileElements.Count - 1; e >= 0; e--)
-        {
-            var pileElement = element.undoPileElements[e];
-            var pile = pileElement.UndoLastPile;
-            if (pile == null) continue;
-            any = true;
-            var cards = pileElement.UndoLastCards;
-            for (var i = 0; i < cards.Count; i++)
+        var wentHome = false;
+        foreach (var card in element.MovedCards)
+            if (card.CurrentPile is Foundation)
             {
-                var card = cards[i];
-                if (card.CurrentPile is Foundation) Log.Info("Foundation Undo");
-                CurrentUndoLastCardIndex = i;
-                DropCard(card, pile);
+                wentHome = true;
+                Log.Info("Foundation Undo");
+                break;
             }
-            pile.LowestFlipCount = pileElement.UndoLastPileLowestFlipCount;
-        }
-        CurrentUndoLastCardIndex = -1;
-        if (!any && !element.Forced) return false;
         undoList.RemoveAt(undoList.Count - 1);
-        Restore(element);
-        if (after != null) redoList.Add((element, after));
+        ShowPosition(element.Before!);
+        if (wentHome && Option("Challenge") && ChallengeMultiplier != 0)
+        {
+            ChallengeMultiplier = 0;
+            Log.Info("Challenge multiplier reset");
+        }
+        // The clock keeps what has run since the move; only the seconds the move itself added go back.
+        if (element.TimeAdded != 0)
+        {
+            RemainingTime = Math.Max(RemainingTime - element.TimeAdded, 0);
+            timeAddedTotal -= element.TimeAdded;
+            if (TableUI is { HasTimeText: true } t) t.SetTimeText("Time: " + Seconds(RemainingTime));
+        }
+        if (HasUndo) redoList.Add((element, after));
         if (undoList.Count == 0)
         {
             Log.Info("Undo list empty");
@@ -72,41 +75,14 @@ public partial class Game
     }
 
     /// <summary>The state a move can change, taken before it.</summary>
-    private UndoElement Snapshot()
+    private UndoElement Snapshot() => new()
     {
-        var element = new UndoElement
-        {
-            Points = Points,
-            DeckReloads = DeckReloads,
-            RemainingTime = RemainingTime,
-            ChallengeMultiplier = ChallengeMultiplier,
-        };
-        if (undoCounters.Count > 0)
-        {
-            element.counters = new int[undoCounters.Count];
-            for (var i = 0; i < undoCounters.Count; i++) element.counters[i] = undoCounters[i].get();
-        }
-        return element;
-    }
-
-    private void Restore(UndoElement element)
-    {
-        Points = element.Points;
-        if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: " + Points.ToString(CultureInfo.InvariantCulture));
-        DeckReloads = element.DeckReloads;
-        ChallengeMultiplier = element.ChallengeMultiplier;
-        // The clock keeps what has run since the move; only the seconds the move itself added go back.
-        if (element.TimeAdded != 0)
-        {
-            RemainingTime = Math.Max(RemainingTime - element.TimeAdded, 0);
-            if (TableUI is { HasTimeText: true } t) t.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
-        }
-        foreach (var (card, pickUp) in element.pins)
-            if (card.PickUpFilter is { } pin) pin.PickUp = pickUp;
-        if (element.counters != null)
-            for (var i = 0; i < element.counters.Length && i < undoCounters.Count; i++) undoCounters[i].set(element.counters[i]);
-        Scene.MarkChanged();
-    }
+        Before = CapturePosition(),
+        Points = Points,
+        DeckReloads = DeckReloads,
+        RemainingTime = RemainingTime,
+        ChallengeMultiplier = ChallengeMultiplier,
+    };
 }
 
 /// <summary>Cards to put back on one pile: bottom first, in the order in which they go back, with the pile's
@@ -149,7 +125,9 @@ public sealed class UndoElement
     public Pile? Target;
     /// <summary>Every card the move carried, in the order they moved.</summary>
     public List<Card> MovedCards = new();
-    internal List<(Card card, bool pickUp)> pins = new();
-    internal int[]? counters;
+    /// <summary>The table before the move: what undo puts back.</summary>
+    public Position? Before;
+    /// <summary>The rules' move the step played, when the game has rules.</summary>
+    public Move? Move;
     public List<UndoPileElement> UndoPileElements => undoPileElements;
 }

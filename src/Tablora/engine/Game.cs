@@ -156,6 +156,8 @@ public partial class Game : Component
             UpdateTouchingPiles();
             if (TableUI is { HasScoreText: true } t) t.SetScoreText("Score: " + Points);
             GameStarted();
+            RestoreRestOfPosition();
+            KeepResumedDeal();
             if (ReplayOfDeal && Tour is not { IsRunning: true })
             {
                 CountPlayed();

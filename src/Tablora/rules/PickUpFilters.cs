@@ -1,78 +1,63 @@
 namespace Tablora;
 
 // Pick-up rules: each answers whether one card may be lifted. The sequence rules look only at the face-up
-// card directly above (Next); the game asks again for every card of a run, so a whole run is covered.
+// card directly above; the game asks again for every card of a run, so a whole run is covered. They read the
+// table through the question they are asked, so the scene and the rules' positions get the same answer.
 
 /// <summary>The card above (if any) is of the other colour.</summary>
-public sealed class PickUpAlternateSuitColors : RuleComponent, IPickUpFilter
+public sealed class PickUpAlternateSuitColors : RuleComponent, ILiftRule
 {
-    public bool CanPickUp(Card card)
-    {
-        var next = card.Next;
-        return next == null || Suits.DifferInColour(card.Suit, next.Suit);
-    }
+    public bool CanLift(in RuleAsk a) => a.Next is var n && (n == RuleAsk.None || !CardCode.SameColour(a.Card, n));
 }
 
 /// <summary>The card above (if any) is one lower.</summary>
-public sealed class PickUpDecreasedValue : RuleComponent, IPickUpFilter
+public sealed class PickUpDecreasedValue : RuleComponent, ILiftRule
 {
-    public bool CanPickUp(Card card)
-    {
-        var next = card.Next;
-        return next == null || (int)card.Value == (int)next.Value + 1;
-    }
+    public bool CanLift(in RuleAsk a) => a.Next is var n && (n == RuleAsk.None || CardCode.Rank(a.Card) == CardCode.Rank(n) + 1);
 }
 
 /// <summary>The card above (if any) is one higher.</summary>
-public sealed class PickUpIncreasedValue : RuleComponent, IPickUpFilter
+public sealed class PickUpIncreasedValue : RuleComponent, ILiftRule
 {
-    public bool CanPickUp(Card card)
-    {
-        var next = card.Next;
-        return next == null || (int)next.Value == (int)card.Value + 1;
-    }
+    public bool CanLift(in RuleAsk a) => a.Next is var n && (n == RuleAsk.None || CardCode.Rank(n) == CardCode.Rank(a.Card) + 1);
 }
 
 /// <summary>The card above (if any) is of the same suit.</summary>
-public sealed class PickUpSameSuit : RuleComponent, IPickUpFilter
+public sealed class PickUpSameSuit : RuleComponent, ILiftRule
 {
-    public bool CanPickUp(Card card)
-    {
-        var next = card.Next;
-        return next == null || next.Suit == card.Suit;
-    }
+    public bool CanLift(in RuleAsk a) => a.Next is var n && (n == RuleAsk.None || CardCode.SameSuit(a.Card, n));
 }
 
 /// <summary>The card's face state is <see cref="Flipped"/>.</summary>
-public sealed class PickUpFlipped : RuleComponent, IPickUpFilter
+public sealed class PickUpFlipped : RuleComponent, ILiftRule
 {
     public bool Flipped = true;
 
-    public bool CanPickUp(Card card) => card.Flipped == Flipped;
+    public bool CanLift(in RuleAsk a) => CardCode.IsUp(a.Card) == Flipped;
 }
 
 /// <summary>Only the top card of a pile.</summary>
-public sealed class PickUpTop : RuleComponent, IPickUpFilter
+public sealed class PickUpTop : RuleComponent, ILiftRule
 {
-    public bool CanPickUp(Card card) => card.IsTopCard();
+    public bool CanLift(in RuleAsk a) => a.IsTop;
 }
 
 /// <summary>Nothing is lifted out of the stock; a card in no pile passes.</summary>
-public sealed class PickUpFromDeck : RuleComponent, IPickUpFilter
+public sealed class PickUpFromDeck : RuleComponent, ILiftRule
 {
-    public bool CanPickUp(Card card) => card.CurrentPile is not Deck;
+    public bool CanLift(in RuleAsk a) => a.FromKind != PileKind.Stock;
 }
 
 /// <summary>Nothing is lifted off a foundation; a card in no pile passes.</summary>
-public sealed class RestrictSortedPickUp : RuleComponent, IPickUpFilter
+public sealed class RestrictSortedPickUp : RuleComponent, ILiftRule
 {
-    public bool CanPickUp(Card card) => card.CurrentPile is not Foundation;
+    public bool CanLift(in RuleAsk a) => a.FromKind != PileKind.Foundation;
 }
 
 /// <summary>Nothing is lifted out of one particular pile.</summary>
-public sealed class RestrictPilePickUp : RuleComponent, IPickUpFilter
+public sealed class RestrictPilePickUp : RuleComponent, ILiftRule
 {
     public Pile? Pile;
 
-    public bool CanPickUp(Card card) => !ReferenceEquals(card.CurrentPile, Pile);
+    public bool CanLift(in RuleAsk a) => a.From < 0 || Pile == null || a.From != a.Shape.IndexOf(Pile);
 }

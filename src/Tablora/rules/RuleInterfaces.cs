@@ -54,4 +54,7 @@ public sealed class CanPickUpFilter : RuleComponent, IPickUpFilter
 {
     public bool PickUp;
     public bool CanPickUp(Card card) => PickUp;
+
+    /// <summary>The same answer read from a card code: a pinned card stays.</summary>
+    public static bool CanLift(in RuleAsk a) => !CardCode.IsPinned(a.Card);
 }

@@ -30,6 +30,9 @@ public class Pile : Component
 
     public IReadOnlyList<IPickUpFilter> PickupFilters => pickupFilters;
 
+    /// <summary>How this pile turns its cards.</summary>
+    public PileFaces Faces => new(IsFlipped, TopFlipped, TopFlippedOffset, this is Deck);
+
     public Card this[int index] => Cards[index];
     public Card? Top => Cards.Count == 0 ? null : Cards[^1];
     public Card? Bottom => Cards.Count == 0 ? null : Cards[0];
@@ -152,15 +155,14 @@ public class Pile : Component
         if (start < LowestFlipCount && this is not Deck && !hinting) LowestFlipCount = start;
         var stacked = Math.Max(start - MaxCardsToSpace, 0);
         var origin = gameObject.Position;
-        var isDeck = this is Deck;
+        var faces = Faces;
         // Stacked cards step diagonally to show the pile's edge; a fan goes straight on from the stack's top
         // (the step would make a long fan lean).
         var fans = HorizontalSpacing != 0 || VerticalSpacing != 0;
         for (var i = 0; i < Cards.Count; i++)
         {
             var c = Cards[i];
-            var flipped = TopFlipped && i < LowestFlipCount - TopFlippedOffset ? false : IsFlipped;
-            if (isDeck && TopFlipped) flipped = i == Cards.Count - 1;
+            var flipped = faces.IsUp(i, Cards.Count, LowestFlipCount);
             if (c.Flipped != flipped) { c.Flipped = flipped; Scene.MarkChanged(); }
 
             var edge = fans ? Math.Min(i, stacked) : i;

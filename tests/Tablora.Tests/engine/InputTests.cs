@@ -196,8 +196,8 @@ public class InputTests
         host.Controller.UndoMove();
         host.Step();
         Assert.Equal(afterTen, game.Points);
-        // The streak is as it was before the move: ten in challenge play.
-        Assert.Equal(challenge ? 10 : 0, game.ChallengeMultiplier);
+        // A card taken back off a foundation ends the streak: undo cannot farm streak points.
+        Assert.Equal(0, game.ChallengeMultiplier);
         Assert.Equal("J♠", Show(b.Table[0]).Split(' ')[^1]);
     }
 

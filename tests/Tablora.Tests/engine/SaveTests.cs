@@ -11,10 +11,12 @@ public class SaveTests
     {
         using var host = new TestHost(31);
         Open<Klondike>(host, "Klondike");
-        var bytes = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        var whole = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        var bytes = Table.PilesOnly(whole);
         // Index, points, reloads; seven tableau records with 28 cards; four empty foundations; the empty
-        // waste; the stock's 24 cards.
+        // waste; the stock's 24 cards; then the record with the rest of the position.
         Assert.Equal(12 + 7 * 4 + 28 * 9 + 4 * 4 + 4 + 4 + 24 * 9, bytes.Length);
+        Assert.Equal(Game.PositionRecordMark, BitConverter.ToInt32(whole, bytes.Length));
         using var reader = new BinaryReader(new MemoryStream(bytes));
         Assert.Equal(new[] { 12, 0, 0, 1 }, Enumerable.Range(0, 4).Select(_ => reader.ReadInt32()));
     }
@@ -97,7 +99,7 @@ public class SaveTests
         MovesTests.TapStock(host);
         game.Save();
         var saved = Snapshot(host.Board);
-        var bytes = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        var bytes = Table.PilesOnly(DataFolder.ReadAllBytes(Game.SavedGameFile));
         DataFolder.WriteAllBytes(Game.SavedGameFile, bytes[..^(4 + host.Board.Deck!.Count * 9)]);
         host.Lines.Clear();
 

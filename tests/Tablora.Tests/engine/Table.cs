@@ -4,6 +4,14 @@ namespace Tablora.Tests.Engine;
 /// cards between piles, find where to press on a card, and check that every card lies in exactly one pile.</summary>
 internal static class Table
 {
+    /// <summary>A saved game's bytes up to its pile records: a file as versions before the record after the
+    /// piles wrote it.</summary>
+    public static byte[] PilesOnly(byte[] saved)
+    {
+        var at = saved.AsSpan(12).IndexOf(BitConverter.GetBytes(Game.PositionRecordMark));
+        return at < 0 ? saved : saved[..(12 + at)];
+    }
+
     public static readonly FaceSuit C = FaceSuit.Club, D = FaceSuit.Diamond, H = FaceSuit.Heart, S = FaceSuit.Spade;
 
     /// <summary>Creates the game, lets <paramref name="before"/> set rules or fields, then runs the start step

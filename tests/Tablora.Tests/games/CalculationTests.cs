@@ -151,11 +151,11 @@ public class CalculationTests
         Assert.Equal(4, game.ChallengeMultiplier);
         Assert.Equal(1, host.CountLogged("Adding 5 seconds"));
 
-        // Undo takes the move's points, streak step and seconds back.
+        // Undo takes the move's points and seconds back, and a card taken back off a foundation ends the streak.
         var after = game.RemainingTime;
         host.Controller.UndoMove();
         Settle(host);
-        Assert.Equal((points, 3), (game.Points, game.ChallengeMultiplier));
+        Assert.Equal((points, 0), (game.Points, game.ChallengeMultiplier));
         Assert.InRange(game.RemainingTime, after - 6, after - 5);
     }
 

@@ -85,8 +85,9 @@ public class ContractTests
         }
     }
 
-    /// <summary>Saving, resuming and saving again writes the same bytes (games that deal at every start move
-    /// on by one card, so only their cards are checked).</summary>
+    /// <summary>Saving, resuming and saving again writes the same bytes, the clock since the first move aside (it
+    /// runs on while the resumed table is played): a resumed game is the game that was saved, with its counters,
+    /// streak, pins, move counter and kept deal; no game turns or deals a card at the resume.</summary>
     [Theory]
     [MemberData(nameof(Games))]
     public void SaveResumeSaveGivesTheSameBytes(string gameName)
@@ -107,11 +108,23 @@ public class ContractTests
             var resumed = host.Game!;
             Assert.NotSame(game, resumed);
             Assert.Null(Table.Conservation(host.Board, resumed.NumberOfDecks * 52));
-            if (resumed.DealsOnEveryStart) continue;
+            Assert.Equal(game.MoveCount, resumed.MoveCount);
             resumed.Save();
             var second = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
-            Assert.Equal(Convert.ToHexString(first), Convert.ToHexString(second));
+            Assert.Equal(Convert.ToHexString(WithoutClock(first)), Convert.ToHexString(WithoutClock(second)));
         }
+    }
+
+    /// <summary>The saved bytes with the clock of the record after the piles blanked.</summary>
+    internal static byte[] WithoutClock(byte[] saved)
+    {
+        var mark = BitConverter.GetBytes(Game.PositionRecordMark);
+        var at = saved.AsSpan(12).IndexOf(mark);
+        Assert.True(at >= 0, "the saved game has no record after its piles");
+        var copy = (byte[])saved.Clone();
+        // mark, length, version, moves, then the clock.
+        Array.Clear(copy, 12 + at + 16, 4);
+        return copy;
     }
 
     /// <summary>The table file loads as the game it names and says what the game runs with.</summary>

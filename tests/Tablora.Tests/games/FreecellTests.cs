@@ -119,7 +119,7 @@ public class FreecellTests
         Drag(host, parked[1], b.FreeCells[2]);
         Assert.Equal(new[] { 1, 0, 1, 0 }, b.FreeCells.Select(c => c.Count));
         game.Save();
-        var bytes = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        var bytes = Table.PilesOnly(DataFolder.ReadAllBytes(Game.SavedGameFile));
         // The four cell records (two of one card, two empty) and the stock's end the file: an older file stops before them.
         var tail = b.FreeCells.Sum(c => 4 + 9 * c.Count) + 4 + 9 * b.Deck!.Count;
 

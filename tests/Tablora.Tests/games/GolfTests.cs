@@ -199,7 +199,7 @@ public class GolfTests
     }
 
     [Fact]
-    public void TimedPlayStartsWithTwentySecondsAndAResumedGameTurnsOneMoreCard()
+    public void TimedPlayStartsWithTwentySecondsAndAResumedGameTurnsNoCard()
     {
         using var host = new TestHost(67);
         host.Controller.SetOption("TimedPlay", "", true);
@@ -210,7 +210,7 @@ public class GolfTests
         Game.LoadSaved();
         Settle(host);
         Assert.NotSame(game, host.Game);
-        // A resumed game turns one more card.
-        Assert.Equal(waste + 1, host.Board.Discard!.Count);
+        // A resumed game is the table that was saved: no card turns.
+        Assert.Equal(waste, host.Board.Discard!.Count);
     }
 }

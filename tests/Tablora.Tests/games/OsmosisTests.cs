@@ -102,9 +102,10 @@ public class OsmosisTests
         Drag(host, card, b.Foundation[row]);
         Assert.Same(b.Foundation[row], card.CurrentPile);
         Assert.Equal((points, streak), (game.Points, game.ChallengeMultiplier));
+        // Undo gives the points back and, the card having left a foundation, ends the streak.
         host.Controller.UndoMove();
         Settle(host);
-        Assert.Equal((0, 3), (game.Points, game.ChallengeMultiplier));
+        Assert.Equal((0, 0), (game.Points, game.ChallengeMultiplier));
     }
 
     [Fact]
@@ -126,8 +127,8 @@ public class OsmosisTests
         var resumed = Assert.IsType<Osmosis>(host.Game);
         Assert.NotSame(game, resumed);
         Assert.Equal((key.Suit, key.Value), (resumed.keySuit, resumed.keyValue));
-        // Every start turns one stock card, a resumed one too.
-        Assert.Equal(waste + 1, host.Board.Discard!.Count);
+        // A new deal turns one stock card; a resumed game turns none.
+        Assert.Equal(waste, host.Board.Discard!.Count);
         var starter = Scene.Active.FindComponents<Card>(true).First(c => c.Value == key.Value && c.Suit != key.Suit);
         Assert.True(resumed.DropDownCompleted(host.Board.Foundation[1], starter));
     }

@@ -104,6 +104,8 @@ public class ScorpionTests
         Settle(host);
         Assert.Equal(0, game.pileSortedCount);
         game.Save();
+        // A file of before the counters were kept: the complete column is counted at the resume.
+        DataFolder.WriteAllBytes(Game.SavedGameFile, Table.PilesOnly(DataFolder.ReadAllBytes(Game.SavedGameFile)));
         Game.LoadSaved();
         Settle(host);
         var resumed = Assert.IsType<Scorpion>(host.Game);

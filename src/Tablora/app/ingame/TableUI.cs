@@ -135,7 +135,7 @@ public sealed class TableUI : Component, ITableUI
     private void ShowMovesClock(Game game)
     {
         if (MovesClockText is not { } text || !text.gameObject.ActiveSelf) return;
-        var moves = game.undoList.Count;
+        var moves = game.MoveCount;
         // Like a chess clock that starts with the first move: a dealt table waiting for the player stays still.
         var started = game.FirstMoveClock >= 0;
         var elapsed = started ? game.gameClock - game.FirstMoveClock : 0;

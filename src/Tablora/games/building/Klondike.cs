@@ -38,8 +38,19 @@ public sealed class Klondike : Game
         base.DropCard(card, pile);
     }
 
-    // What each card scored when it last went up to a foundation, taken back when it comes down again.
-    private readonly Dictionary<Card, int> scoredUp = new();
+    // What each card scored when it last went up to a foundation, taken back when it comes down again; by
+    // card, as counters of the position, so that undo, redo and a resumed game keep them.
+    private readonly int[] scoredUp = new int[CardCode.Identities];
+
+    public override void Awake()
+    {
+        base.Awake();
+        for (var i = 0; i < scoredUp.Length; i++)
+        {
+            var slot = i;
+            KeepOnUndo(() => scoredUp[slot], v => scoredUp[slot] = v);
+        }
+    }
 
     /// <summary>A card reaching a foundation scores 1 (Vegas: 5 instead), a streak step and 5 seconds; a card
     /// leaving one takes back what it scored and the seconds; any other placement breaks the streak.</summary>
@@ -55,13 +66,14 @@ public sealed class Klondike : Game
             var before = Points;
             AddScore(points);
             if (Option("Challenge")) AddChallengeStreak();
-            scoredUp[card] = Points - before;
+            scoredUp[CardCode.Identity(Game.CodeOf(card))] = Points - before;
             if (Option("TimedPlay")) AddTime(5);
         }
         else
         {
-            // A card restored on a foundation from a saved game scored the plain points.
-            AddScore(-scoredUp.GetValueOrDefault(card, points));
+            // A card restored on a foundation from an older saved game scored the plain points.
+            var scored = scoredUp[CardCode.Identity(Game.CodeOf(card))];
+            AddScore(-(scored != 0 ? scored : points));
             BreakStreak();
             // The countdown never reaches zero this way: only the clock ends a timed game.
             if (Option("TimedPlay")) AddTime(-Math.Clamp(RemainingTime - 1, 0, 5));

@@ -11,8 +11,8 @@ public sealed class Osmosis : Game
     public override bool DealsOnEveryStart => true;
 
     /// <summary>Reads the key from the first row's starting card (its bottom card, which never lifts), marks
-    /// the empty rows with the key value and turns one stock card onto the waste, for new and resumed games. The
-    /// turned card belongs to the opening position: undo goes back to it, not before it.</summary>
+    /// the empty rows with the key value; a new deal turns one stock card onto the waste (a resumed game is the
+    /// table that was saved). The turned card belongs to the opening position: undo goes back to it, not before it.</summary>
     public override void GameStarted()
     {
         var board = OwnBoard;
@@ -22,7 +22,7 @@ public sealed class Osmosis : Game
             keyValue = key.Value;
             for (var k = 1; k < board.Foundation.Count; k++) board.Foundation[k].EmptyMark = Card.RankMark(keyValue);
         }
-        if (board?.Deck is { Top: { } top } && board.Discard is { } waste)
+        if (!HasSavedGame && board?.Deck is { Top: { } top } && board.Discard is { } waste)
         {
             waste.Push(top);
             Play(Controller?.FlipCardAudioSource);

@@ -6,11 +6,11 @@ public sealed class Accordion : Game
 {
     public override bool DealsOnEveryStart => true;
 
-    /// <summary>The row starts with one card, for a new deal and a resumed game alike.</summary>
+    /// <summary>A new row starts with one card; a resumed game is the table that was saved.</summary>
     public override void GameStarted()
     {
         base.GameStarted();
-        PickFromDeck();
+        if (!HasSavedGame) PickFromDeck();
     }
 
     /// <summary>The stock's top card goes into the first empty pile of the row.</summary>

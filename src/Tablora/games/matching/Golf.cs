@@ -11,10 +11,10 @@ public sealed class Golf : Game
     /// <summary>The first card is turned before the deal, so the waste is never empty in play.</summary>
     public override void OnStartingNewGame() => TurnOpeningCard();
 
-    /// <summary>One more card turns over, for a new deal and a resumed game alike.</summary>
+    /// <summary>One more card turns over at a new deal; a resumed game is the table that was saved.</summary>
     public override void GameStarted()
     {
-        TurnOpeningCard();
+        if (!HasSavedGame) TurnOpeningCard();
         base.GameStarted();
     }
 

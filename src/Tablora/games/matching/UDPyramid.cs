@@ -22,11 +22,12 @@ public sealed class UDPyramid : Game
             }
     }
 
-    /// <summary>The first cards are turned as part of the deal (a resumed game turns more); undo leaves them.</summary>
+    /// <summary>The first cards are turned as part of a new deal (a resumed game is the table that was saved);
+    /// undo leaves them.</summary>
     public override void GameStarted()
     {
         DealCount = GetRule("DealOneCard") ? 1 : 3;
-        if (OwnBoard is { Deck: { } stock, Discard: { } waste })
+        if (!HasSavedGame && OwnBoard is { Deck: { } stock, Discard: { } waste })
         {
             if (stock.Count > 0) Play(Controller?.FlipCardAudioSource);
             for (var i = 0; i < DealCount && stock.Count > 0; i++) waste.Push(stock.Top);

@@ -1,0 +1,237 @@
+using System.Globalization;
+
+namespace Tablora;
+
+// The position under the table: the scene's piles and numbers read out into a Position, and a Position shown
+// on the table again (cards glide to their new places). Undo, redo, the saved game's last record and the rules
+// all go through these two.
+public partial class Game
+{
+    private List<Pile>? positionPiles;
+    private TableShape? shape;
+    private GameRules? gameRules;
+    private readonly List<Move> moveScratch = new();
+
+    /// <summary>The table's piles in position order: the board's tableau, foundations, waste, free cells and
+    /// stock, then any other pile of the table (hidden ones too).</summary>
+    public IReadOnlyList<Pile> PositionPiles
+    {
+        get
+        {
+            if (positionPiles != null) return positionPiles;
+            var list = new List<Pile>();
+            var board = gameObject.GetComponent<Board>();
+            if (board != null) list.AddRange(board.AllPiles());
+            foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true))
+                if (!list.Contains(pile)) list.Add(pile);
+            return positionPiles = list;
+        }
+    }
+
+    private SceneTable? sceneView;
+
+    /// <summary>The table's piles read live, for the rules.</summary>
+    public SceneTable SceneView => sceneView ??= new SceneTable(PositionPiles);
+
+    /// <summary>The kinds of the table's piles in position order.</summary>
+    public TableShape Shape => shape ??= SceneTable.ShapeOf(PositionPiles, NumberOfDecks, FilterPilesSuit);
+
+    /// <summary>The game's pure rules, made with its alternate rules and the scoring options when first asked;
+    /// null for a game that states none.</summary>
+    public GameRules? MoveRules => gameRules ??= CreateRules(Shape, new RulesSettings(GetRule, Option));
+
+    /// <summary>Forgets the rules made so far (the alternate rules or the options changed).</summary>
+    protected void ResetRules() => gameRules = null;
+
+    /// <summary>A variant's pure rules; null keeps the table's own tests.</summary>
+    protected virtual GameRules? CreateRules(TableShape shape, RulesSettings settings) => null;
+
+    /// <summary>Player moves made before this session (a resumed game's count).</summary>
+    public int MovesBefore;
+
+    /// <summary>The move counter the table bar shows.</summary>
+    public int MoveCount => MovesBefore + undoList.Count;
+
+    /// <summary>Seconds timed play was given (or had taken) by the moves so far.</summary>
+    private float timeAddedTotal;
+
+    /// <summary>The table as a position: every pile's cards with face and pin, the face-down boundaries and
+    /// hidden piles, and the numbers a move changes.</summary>
+    public Position CapturePosition()
+    {
+        var piles = PositionPiles;
+        var p = new Position(piles.Count, Shape.CardCount, undoCounters.Count);
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var pile = piles[i];
+            foreach (var card in pile.Cards) p.Push(i, CodeOf(card));
+            p.SetLowest(i, pile.LowestFlipCount);
+            p.SetHidden(i, !pile.gameObject.ActiveSelf);
+        }
+        for (var i = 0; i < undoCounters.Count; i++) p.Counters[i] = undoCounters[i].get();
+        p.Points = Points;
+        p.Streak = ChallengeMultiplier;
+        p.DeckReloads = DeckReloads;
+        p.MoveCount = MoveCount;
+        p.TimeAdded = (int)MathF.Round(timeAddedTotal);
+        return p;
+    }
+
+    public static byte CodeOf(Card card) =>
+        CardCode.Make(card.Suit, card.Value, card.Flipped, pinned: card.PickUpFilter is { PickUp: false });
+
+    /// <summary>Lays the table out as <paramref name="p"/> says: each card that changes place glides there, a
+    /// card of the same kind already in place stays; faces, pins, face-down boundaries, hidden piles, points,
+    /// streak, stock passes and the variant's counters follow. The clock is left alone.</summary>
+    public void ShowPosition(Position p)
+    {
+        var piles = PositionPiles;
+        if (p.PileCount != piles.Count) throw new ArgumentException("the position is of another table");
+        var pool = new List<Card>?[CardCode.Identities];
+        foreach (var pile in piles)
+            foreach (var card in pile.Cards)
+                (pool[CardCode.Identity(CodeOf(card))] ??= new List<Card>()).Add(card);
+        var taken = new HashSet<Card>();
+        var placed = new Card?[piles.Count][];
+        // Cards that keep their place first, so that interchangeable cards of a second deck do not swap.
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var pile = piles[i];
+            var row = placed[i] = new Card?[p.Count(i)];
+            for (var k = 0; k < row.Length && k < pile.Count; k++)
+            {
+                var card = pile.Cards[k];
+                if (CardCode.Identity(CodeOf(card)) == CardCode.Identity(p[i, k]) && taken.Add(card)) row[k] = card;
+            }
+        }
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var row = placed[i];
+            for (var k = 0; k < row.Length; k++)
+            {
+                if (row[k] != null) continue;
+                var candidates = pool[CardCode.Identity(p[i, k])];
+                var card = candidates?.FirstOrDefault(c => !taken.Contains(c));
+                if (card == null) throw new ArgumentException("the position names a card the table does not have: " + CardCode.Name(p[i, k]));
+                taken.Add(card);
+                row[k] = card;
+            }
+        }
+        var left = pool.Where(l => l != null).SelectMany(l => l!).Where(c => !taken.Contains(c)).ToList();
+        if (left.Count > 0) throw new ArgumentException("the position leaves " + left.Count + " cards of the table out");
+        for (var i = 0; i < piles.Count; i++)
+        {
+            var pile = piles[i];
+            pile.Cards.Clear();
+            var row = placed[i];
+            for (var k = 0; k < row.Length; k++)
+            {
+                var card = row[k]!;
+                var code = p[i, k];
+                pile.Cards.Add(card);
+                card.CurrentPile = pile;
+                card.Flipped = CardCode.IsUp(code);
+                card.Highlighted = false;
+                if (card.PickUpFilter is { } pin) pin.PickUp = !CardCode.IsPinned(code);
+                if (card.Flight != null) card.Flight.Enabled = false;
+            }
+            pile.LowestFlipCount = p.Lowest(i);
+            var shown = !p.IsHidden(i);
+            if (pile.gameObject.ActiveSelf != shown) pile.gameObject.SetActive(shown);
+        }
+        for (var i = 0; i < p.Counters.Length && i < undoCounters.Count; i++) undoCounters[i].set(p.Counters[i]);
+        Points = p.Points;
+        ChallengeMultiplier = p.Streak;
+        DeckReloads = p.DeckReloads;
+        OwnBoard?.ClickedCards.Clear();
+        ShowScore();
+        UpdateTouchingPiles();
+        Scene.MarkChanged();
+    }
+
+    /// <summary>Every legal move of the table as it stands, from the game's rules (empty without them).</summary>
+    public IReadOnlyList<Move> LegalMoves()
+    {
+        moveScratch.Clear();
+        MoveRules?.ListMoves(CapturePosition(), moveScratch);
+        return moveScratch;
+    }
+
+    /// <summary>The index of <paramref name="pile"/> in position order, or −1.</summary>
+    public int PileIndex(Pile? pile) => SceneTable.IndexIn(PositionPiles, pile);
+
+    /// <summary>The move that carries <paramref name="card"/> and the cards above it onto <paramref name="target"/>.</summary>
+    private Move RunMove(Card card, Pile target)
+    {
+        var from = card.CurrentPile;
+        var count = from == null ? 0 : from.Count - from.Cards.IndexOf(card);
+        var to = PileIndex(target);
+        return new Move(Shape.IsFoundation(to) ? MoveType.Home : MoveType.Run, PileIndex(from), count, to);
+    }
+
+    /// <summary>Plays <paramref name="move"/> by the game's rules as one step (joining an open one): the rules
+    /// give the next position, the table shows it, its cards glide there. False when the rules refuse it.</summary>
+    public bool PlayMove(in Move move, MoveKind kind = MoveKind.Other)
+    {
+        var rules = MoveRules;
+        if (rules == null) return false;
+        var before = CapturePosition();
+        if (rules.Find(before, move) is not { } legal) return false;
+        var step = BeginMove(kind);
+        try
+        {
+            var next = before.Clone();
+            rules.Apply(next, legal);
+            if (legal.Type is MoveType.Run or MoveType.Home && legal.From >= 0)
+            {
+                var source = PositionPiles[legal.From];
+                for (var i = source.Count - legal.Count; i < source.Count; i++) step.MovedCards.Add(source.Cards[i]);
+            }
+            step.Forced = true;
+            step.Target = legal.To >= 0 ? PositionPiles[legal.To] : null;
+            step.Move = legal;
+            ShowPosition(next);
+            var seconds = next.TimeAdded - before.TimeAdded;
+            if (seconds != 0) AddTime(seconds);
+        }
+        catch
+        {
+            CancelMove();
+            throw;
+        }
+        EndMove();
+        return true;
+    }
+
+    /// <summary>The rules' answer to "may this card, with the cards above it, go onto this pile".</summary>
+    private bool RulesAccept(Pile pile, Card card) =>
+        MoveRules is { } rules && !IsHinting && rules.IsLegal(CapturePosition(), RunMove(card, pile));
+
+    /// <summary>The rules' answer to "may this card, with the cards above it, be lifted".</summary>
+    private bool RulesLift(Card card)
+    {
+        if (MoveRules is not { } rules || card.CurrentPile is not { } pile) return false;
+        var count = pile.Count - pile.Cards.IndexOf(card);
+        return rules.CanLift(CapturePosition(), PileIndex(pile), count);
+    }
+
+    /// <summary>The rules' card moves as the search's moves, in the rules' order; an empty tableau pile is a
+    /// target only when <paramref name="emptyTableCounts"/> is set.</summary>
+    private IEnumerable<FoundMove> RuleMoves(bool emptyTableCounts)
+    {
+        var piles = PositionPiles;
+        var list = new List<Move>();
+        var p = CapturePosition();
+        MoveRules!.ListMoves(p, list);
+        foreach (var m in list)
+        {
+            if (m.Type is not (MoveType.Run or MoveType.Home) || m.From < 0 || m.To < 0) continue;
+            if (!emptyTableCounts && Shape.IsTableau(m.To) && p.Count(m.To) == 0) continue;
+            var from = piles[m.From];
+            if (m.Count > from.Count || m.Count < 1) continue;
+            yield return new FoundMove(from.Cards[from.Count - m.Count], from, piles[m.To]);
+        }
+    }
+
+    private static string Seconds(float s) => MathF.Round(s).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,206 @@
+namespace Tablora;
+
+/// <summary>The options a game's rules are made with: the alternate rules' toggles and the scoring mode.</summary>
+public sealed class RulesSettings
+{
+    private readonly Func<string, bool> rule;
+    private readonly Func<string, bool> option;
+
+    public RulesSettings(Func<string, bool>? rule = null, Func<string, bool>? option = null)
+    {
+        this.rule = rule ?? (_ => false);
+        this.option = option ?? (_ => false);
+    }
+
+    /// <summary>An alternate rule of the game ("DealOneCard", "VegasRules", …).</summary>
+    public bool Rule(string name) => rule(name);
+    /// <summary>A global option ("Traditional", "Challenge", "TimedPlay", …).</summary>
+    public bool Option(string name) => option(name);
+
+    public bool Traditional => Option("Traditional");
+    public bool Challenge => Option("Challenge");
+    public bool Timed => Option("TimedPlay");
+}
+
+/// <summary>A game's rules as pure functions over a <see cref="Position"/>: every legal move in hint order, and
+/// the position a move leads to with its score, streak and time effects. No scene object, sound, routine, log
+/// line or highlight is touched here; the table, the hints, the no-moves search, the solver and the tests all
+/// ask these.</summary>
+public abstract class GameRules
+{
+    private readonly List<Move> scratch = new();
+
+    protected GameRules(TableShape shape, RulesSettings settings)
+    {
+        Shape = shape;
+        Settings = settings;
+    }
+
+    public TableShape Shape { get; }
+    public RulesSettings Settings { get; }
+
+    /// <summary>Variant counters a position of this game carries.</summary>
+    public virtual int CounterCount => 0;
+
+    /// <summary>Adds every legal move of <paramref name="p"/> to <paramref name="moves"/>, in hint order: plays
+    /// onto the table before stock actions. Leaves <paramref name="p"/> as it was.</summary>
+    public abstract void ListMoves(Position p, List<Move> moves);
+
+    /// <summary>Plays <paramref name="m"/> (one of <see cref="ListMoves"/>'s) on <paramref name="p"/> in place.
+    /// Counts the move; scores it as the game scores.</summary>
+    public abstract void Apply(Position p, in Move m);
+
+    /// <summary>The game is won in <paramref name="p"/>: by default every card lies on a foundation.</summary>
+    public virtual bool IsWon(Position p)
+    {
+        var home = 0;
+        foreach (var f in Shape.Foundations) home += p.Count(f);
+        return home == Shape.CardCount;
+    }
+
+    /// <summary>The game is over without a win: no move is left (stock actions included).</summary>
+    public virtual bool IsLost(Position p)
+    {
+        scratch.Clear();
+        ListMoves(p, scratch);
+        return scratch.Count == 0 && !IsWon(p);
+    }
+
+    /// <summary>Is <paramref name="m"/> legal in <paramref name="p"/> (a card to a foundation counts as a run of
+    /// one there, whichever kind the move names)?</summary>
+    public bool IsLegal(Position p, in Move m)
+    {
+        scratch.Clear();
+        ListMoves(p, scratch);
+        foreach (var legal in scratch)
+            if (Same(legal, m)) return true;
+        return false;
+    }
+
+    /// <summary>The legal move that matches <paramref name="m"/> (see <see cref="IsLegal"/>), or none.</summary>
+    public Move? Find(Position p, in Move m)
+    {
+        scratch.Clear();
+        ListMoves(p, scratch);
+        foreach (var legal in scratch)
+            if (Same(legal, m)) return legal;
+        return null;
+    }
+
+    public static bool Same(in Move a, in Move b)
+    {
+        if (a.From != b.From || a.To != b.To) return false;
+        var aRun = a.Type is MoveType.Run or MoveType.Home;
+        var bRun = b.Type is MoveType.Run or MoveType.Home;
+        if (aRun && bRun) return a.Count == b.Count;
+        return a.Type == b.Type && a.Count == b.Count && a.Extra == b.Extra;
+    }
+
+    // ---- shared pieces many games are made of ----
+
+    /// <summary>Points added with saturation: a total never wraps.</summary>
+    protected static void AddPoints(Position p, int points) => p.Points = (int)Math.Clamp((long)p.Points + points, int.MinValue / 2, int.MaxValue / 2);
+
+    /// <summary>One more challenge streak step: 5 × the streak, and 5 more at 10, 20, 30, 40 and 50.</summary>
+    protected void StreakUp(Position p)
+    {
+        if (!Settings.Challenge) return;
+        p.Streak++;
+        AddPoints(p, 5 * p.Streak);
+        if (p.Streak is 10 or 20 or 30 or 40 or 50) AddPoints(p, 5);
+    }
+
+    protected void StreakBreak(Position p)
+    {
+        if (Settings.Challenge) p.Streak = 0;
+    }
+
+    protected void AddSeconds(Position p, int seconds)
+    {
+        if (Settings.Timed) p.TimeAdded += seconds;
+    }
+
+    /// <summary>Stock actions of a game with a waste: a deal of <paramref name="dealCount"/> while the stock has
+    /// cards, else a recycle while passes are left (<paramref name="maxReloads"/> passes after the first).</summary>
+    protected void AddStockMoves(Position p, List<Move> moves, int dealCount, int maxReloads)
+    {
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        if (stock < 0 || waste < 0) return;
+        if (p.Count(stock) > 0) moves.Add(Move.Deal(stock, Math.Min(dealCount, p.Count(stock)), waste));
+        else if (p.Count(waste) > 0 && p.DeckReloads < maxReloads) moves.Add(Move.Recycle(waste, stock));
+    }
+
+    /// <summary>Deals from the stock to the waste, each card turned face up.</summary>
+    protected static void ApplyDeal(Position p, in Move m) => p.MoveTurned(m.From, m.Count, m.To, faceUp: true);
+
+    /// <summary>Turns the whole waste back into the stock, face down, using one pass.</summary>
+    protected static void ApplyRecycle(Position p, in Move m)
+    {
+        p.MoveTurned(m.From, p.Count(m.From), m.To, faceUp: false);
+        p.DeckReloads++;
+    }
+
+    /// <summary>How many cards from the top of <paramref name="pile"/> form a face-up run where each card
+    /// <paramref name="follows"/> the one below it (at least 1 when the top card is face up).</summary>
+    protected static int RunLength(Position p, int pile, Func<byte, byte, bool> follows)
+    {
+        var n = p.Count(pile);
+        if (n == 0 || !CardCode.IsUp(p[pile, n - 1])) return 0;
+        var length = 1;
+        for (var i = n - 2; i >= 0; i--)
+        {
+            var below = p[pile, i];
+            if (!CardCode.IsUp(below) || !follows(below, p[pile, i + 1])) break;
+            length++;
+        }
+        return length;
+    }
+
+    /// <summary>Down by one in alternating colours.</summary>
+    public static bool AlternateDown(byte below, byte above) =>
+        CardCode.Rank(above) == CardCode.Rank(below) - 1 && !CardCode.SameColour(below, above);
+
+    /// <summary>Down by one in the same suit.</summary>
+    public static bool SuitDown(byte below, byte above) =>
+        CardCode.Rank(above) == CardCode.Rank(below) - 1 && CardCode.SameSuit(below, above);
+
+    /// <summary>Down by one in any suit.</summary>
+    public static bool AnyDown(byte below, byte above) => CardCode.Rank(above) == CardCode.Rank(below) - 1;
+
+    /// <summary>The foundation builds up in suit from the Ace: does it take <paramref name="card"/>?</summary>
+    protected static bool UpInSuitFromAce(Position p, int foundation, byte card)
+    {
+        var n = p.Count(foundation);
+        if (n == 0) return CardCode.Rank(card) == 1;
+        var top = p[foundation, n - 1];
+        return CardCode.SameSuit(top, card) && CardCode.Rank(card) == CardCode.Rank(top) + 1;
+    }
+
+    /// <summary>Turns the cards of <paramref name="pile"/> as the table's pile turns them (after cards came or went).</summary>
+    protected void Settle(Position p, int pile)
+    {
+        if (pile >= 0) Shape.Faces[pile].Settle(p, pile);
+    }
+
+    /// <summary>May the top <paramref name="count"/> cards of <paramref name="pile"/> be lifted together? By
+    /// default a single face-up top card of a tableau pile, the waste or a free cell.</summary>
+    public virtual bool CanLift(Position p, int pile, int count)
+    {
+        if (count != 1 || p.Count(pile) == 0 || !CardCode.IsUp(p.Top(pile)) || CardCode.IsPinned(p.Top(pile))) return false;
+        return Shape.Kinds[pile] is PileKind.Tableau or PileKind.Waste or PileKind.Cell;
+    }
+
+    /// <summary>A stock action of <paramref name="p"/> (the first listed), or none.</summary>
+    public Move? StockMove(Position p)
+    {
+        scratch.Clear();
+        ListMoves(p, scratch);
+        foreach (var m in scratch)
+            if (IsStockMove(m)) return m;
+        return null;
+    }
+
+    public static bool IsStockMove(in Move m) =>
+        m.Type is MoveType.DealToWaste or MoveType.Recycle or MoveType.DealToPiles or MoveType.Redeal;
+}

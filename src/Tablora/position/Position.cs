@@ -1,0 +1,233 @@
+using System.Runtime.CompilerServices;
+
+namespace Tablora;
+
+/// <summary>Everything needed to continue a game, as a plain value: every pile's cards in order (bottom first)
+/// with their face state and pins, each pile's face-down boundary and whether it is shown, and the numbers a
+/// move can change — points, the challenge streak, the seconds timed play was given by moves, stock passes used,
+/// the move counter and the variant's own counters.
+///
+/// The piles keep the table's order (<see cref="TableShape"/>): tableau, foundations, waste, free cells, stock,
+/// then any other pile of the table. Each pile owns a fixed slice of one byte array, so moving cards, copying
+/// and comparing never allocate. <see cref="Hash"/> is kept up to date card by card as the position changes; it
+/// covers what decides how play can go on (the cards, the pins, stock passes, hidden piles and the counters),
+/// not the score or the clock, so that two tables that play alike hash alike.</summary>
+public sealed class Position : IEquatable<Position>, ITableView
+{
+    private readonly byte[] cards;
+    private readonly short[] counts;
+    private readonly short[] lowest;
+    private ulong cardHash;
+    private ulong hiddenMask;
+
+    public readonly int PileCount;
+    /// <summary>Cards one pile can hold: every card of the game.</summary>
+    public readonly int Capacity;
+    public readonly int[] Counters;
+
+    public int Points;
+    public int Streak;
+    public int DeckReloads;
+    /// <summary>Player moves made in this game (the table bar's counter).</summary>
+    public int MoveCount;
+    /// <summary>Seconds of timed play the moves have added (negative: taken).</summary>
+    public int TimeAdded;
+
+    public Position(int pileCount, int capacity, int counterCount = 0)
+    {
+        if (pileCount is < 1 or > 64) throw new ArgumentOutOfRangeException(nameof(pileCount));
+        PileCount = pileCount;
+        Capacity = Math.Max(capacity, 1);
+        cards = new byte[PileCount * Capacity];
+        counts = new short[PileCount];
+        lowest = new short[PileCount];
+        Counters = new int[counterCount];
+    }
+
+    public int Count(int pile) => counts[pile];
+    public bool IsEmpty(int pile) => counts[pile] == 0;
+
+    public byte this[int pile, int index] => cards[pile * Capacity + index];
+
+    /// <summary>The pile's top card, or 0xFF when it is empty.</summary>
+    public byte Top(int pile) => counts[pile] == 0 ? (byte)0xFF : cards[pile * Capacity + counts[pile] - 1];
+
+    public ReadOnlySpan<byte> Cards(int pile) => new(cards, pile * Capacity, counts[pile]);
+
+    /// <summary>The pile's face-down boundary: the count below which cards were dealt face down.</summary>
+    public int Lowest(int pile) => lowest[pile];
+    public void SetLowest(int pile, int value) => lowest[pile] = (short)Math.Clamp(value, short.MinValue, short.MaxValue);
+
+    public bool IsHidden(int pile) => (hiddenMask & (1UL << pile)) != 0;
+
+    public void SetHidden(int pile, bool hidden)
+    {
+        if (hidden) hiddenMask |= 1UL << pile;
+        else hiddenMask &= ~(1UL << pile);
+    }
+
+    public void Push(int pile, byte code)
+    {
+        var n = counts[pile];
+        if (n >= Capacity) throw new InvalidOperationException("pile " + pile + " is full");
+        cards[pile * Capacity + n] = code;
+        cardHash ^= Key(pile, n, code);
+        counts[pile] = (short)(n + 1);
+    }
+
+    public byte Pop(int pile)
+    {
+        var n = counts[pile] - 1;
+        if (n < 0) throw new InvalidOperationException("pile " + pile + " is empty");
+        var code = cards[pile * Capacity + n];
+        cardHash ^= Key(pile, n, code);
+        counts[pile] = (short)n;
+        return code;
+    }
+
+    /// <summary>Replaces the card at <paramref name="index"/> (a turn of its face, a pin).</summary>
+    public void Set(int pile, int index, byte code)
+    {
+        ref var slot = ref cards[pile * Capacity + index];
+        cardHash ^= Key(pile, index, slot) ^ Key(pile, index, code);
+        slot = code;
+    }
+
+    /// <summary>Turns the pile's top card face up (nothing when it is up already or the pile is empty).</summary>
+    public void TurnTopUp(int pile)
+    {
+        var n = counts[pile];
+        if (n == 0) return;
+        var code = cards[pile * Capacity + n - 1];
+        if (!CardCode.IsUp(code)) Set(pile, n - 1, (byte)(code | CardCode.FaceUp));
+    }
+
+    /// <summary>Moves the top <paramref name="count"/> cards of one pile onto another, keeping their order.</summary>
+    public void MoveRun(int from, int count, int to)
+    {
+        var start = counts[from] - count;
+        if (start < 0 || counts[to] + count > Capacity) throw new InvalidOperationException("bad run move");
+        for (var i = 0; i < count; i++) Push(to, cards[from * Capacity + start + i]);
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var code = cards[from * Capacity + start + i];
+            cardHash ^= Key(from, start + i, code);
+        }
+        counts[from] = (short)start;
+    }
+
+    /// <summary>Moves the top <paramref name="count"/> cards one by one (the order turns over), each face as
+    /// <paramref name="faceUp"/> says: a deal from the stock to the waste.</summary>
+    public void MoveTurned(int from, int count, int to, bool faceUp)
+    {
+        for (var i = 0; i < count && counts[from] > 0; i++) Push(to, CardCode.WithFace(Pop(from), faceUp));
+    }
+
+    /// <summary>Takes the card at <paramref name="index"/> out of its pile; the cards above it move down.</summary>
+    public byte RemoveAt(int pile, int index)
+    {
+        var n = counts[pile];
+        var span = new Span<byte>(cards, pile * Capacity, n);
+        var code = span[index];
+        for (var i = index; i < n; i++) cardHash ^= Key(pile, i, span[i]);
+        span.Slice(index + 1).CopyTo(span.Slice(index));
+        counts[pile] = (short)(n - 1);
+        for (var i = index; i < n - 1; i++) cardHash ^= Key(pile, i, span[i]);
+        return code;
+    }
+
+    public void Clear(int pile)
+    {
+        while (counts[pile] > 0) Pop(pile);
+    }
+
+    /// <summary>The hash of what decides how play goes on; equal positions hash alike.</summary>
+    public ulong Hash
+    {
+        get
+        {
+            var h = cardHash ^ Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads) ^ Mix(0xBADC0DEUL ^ hiddenMask);
+            for (var i = 0; i < Counters.Length; i++) h ^= Mix(((ulong)(uint)i << 32) ^ (uint)Counters[i] ^ 0x5EED_0000_0000_0000UL);
+            return h;
+        }
+    }
+
+    public Position Clone()
+    {
+        var copy = new Position(PileCount, Capacity, Counters.Length);
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    /// <summary>Makes this position equal to <paramref name="other"/> (same table shape) without allocating.</summary>
+    public void CopyFrom(Position other)
+    {
+        if (other.PileCount != PileCount || other.Capacity != Capacity || other.Counters.Length != Counters.Length)
+            throw new ArgumentException("positions of different tables");
+        // Only the occupied part of each slice matters; the rest is never read.
+        for (var p = 0; p < PileCount; p++)
+        {
+            var n = other.counts[p];
+            if (n > 0) Buffer.BlockCopy(other.cards, p * Capacity, cards, p * Capacity, n);
+        }
+        Array.Copy(other.counts, counts, PileCount);
+        Array.Copy(other.lowest, lowest, PileCount);
+        Array.Copy(other.Counters, Counters, Counters.Length);
+        cardHash = other.cardHash;
+        hiddenMask = other.hiddenMask;
+        Points = other.Points;
+        Streak = other.Streak;
+        DeckReloads = other.DeckReloads;
+        MoveCount = other.MoveCount;
+        TimeAdded = other.TimeAdded;
+    }
+
+    /// <summary>Same cards in the same places with the same faces and pins (the play-relevant part).</summary>
+    public bool SameTable(Position? other)
+    {
+        if (other == null || other.PileCount != PileCount || other.Capacity != Capacity) return false;
+        if (other.cardHash != cardHash || other.hiddenMask != hiddenMask || other.DeckReloads != DeckReloads) return false;
+        for (var p = 0; p < PileCount; p++)
+        {
+            if (counts[p] != other.counts[p]) return false;
+            if (!Cards(p).SequenceEqual(other.Cards(p))) return false;
+        }
+        return Counters.AsSpan().SequenceEqual(other.Counters);
+    }
+
+    public bool Equals(Position? other) =>
+        other != null && SameTable(other) && Points == other.Points && Streak == other.Streak
+        && MoveCount == other.MoveCount && TimeAdded == other.TimeAdded
+        && lowest.AsSpan().SequenceEqual(other.lowest);
+
+    public override bool Equals(object? obj) => Equals(obj as Position);
+    public override int GetHashCode() => (int)(Hash ^ (Hash >> 32));
+
+    /// <summary>The table written out pile by pile, for test messages.</summary>
+    public override string ToString()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var p = 0; p < PileCount; p++)
+        {
+            sb.Append(p).Append(IsHidden(p) ? "h:" : ":");
+            foreach (var c in Cards(p)) sb.Append(' ').Append(CardCode.Name(c));
+            sb.Append('\n');
+        }
+        sb.Append("points ").Append(Points).Append(" streak ").Append(Streak).Append(" reloads ").Append(DeckReloads)
+            .Append(" moves ").Append(MoveCount).Append(" time ").Append(TimeAdded);
+        if (Counters.Length > 0) sb.Append(" counters ").Append(string.Join(",", Counters));
+        return sb.ToString();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Key(int pile, int index, byte code) => Mix(((ulong)(uint)pile << 40) | ((ulong)(uint)index << 16) | code);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Mix(ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+}
