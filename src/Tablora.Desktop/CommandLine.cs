@@ -12,6 +12,8 @@ public sealed class CommandLine
     /// <summary>The built-in tour to start (its template's name), from --tour.</summary>
     public string? Tour { get; private set; }
     public bool ContinueTour { get; private set; }
+    /// <summary>The game whose statistics screen opens at the start ("" for the all-games view), from --statistics.</summary>
+    public string? Statistics { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -23,6 +25,7 @@ public sealed class CommandLine
         "  --resume           reopen the saved game\n" +
         "  --tour NAME        start a built-in tour from its first game (e.g. --tour \"Quick Tour\")\n" +
         "  --continue-tour    continue the saved tour\n" +
+        "  --statistics NAME  open that game's statistics screen (\"all\": every game's)\n" +
         "  --seed N           seed the shuffle so a deal can be reproduced\n" +
         "  --data-dir DIR     keep saved games, scores and options in DIR\n" +
         "  --frames N         run N frames of 1/60 s, then quit as closing the window does\n" +
@@ -90,6 +93,12 @@ public sealed class CommandLine
                 case "--continue-tour":
                     c.ContinueTour = true;
                     break;
+                case "--statistics":
+                    var shown = Value();
+                    if (string.Equals(shown, "all", StringComparison.OrdinalIgnoreCase)) c.Statistics = "";
+                    else c.Statistics = gameNames.FirstOrDefault(g => string.Equals(g, shown, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new UsageException("unknown game \"" + shown + "\" for --statistics; valid: all, " + string.Join(", ", gameNames));
+                    break;
                 case "--help":
                 case "-h":
                     c.Help = true;
@@ -98,11 +107,11 @@ public sealed class CommandLine
                     c.Version = true;
                     break;
                 default:
-                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
+                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --statistics, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
             }
         }
-        var starts = (c.Game != null ? 1 : 0) + (c.Resume ? 1 : 0) + (c.Tour != null ? 1 : 0) + (c.ContinueTour ? 1 : 0);
-        if (starts > 1) throw new UsageException("use only one of --game, --resume, --tour and --continue-tour");
+        var starts = (c.Game != null ? 1 : 0) + (c.Resume ? 1 : 0) + (c.Tour != null ? 1 : 0) + (c.ContinueTour ? 1 : 0) + (c.Statistics != null ? 1 : 0);
+        if (starts > 1) throw new UsageException("use only one of --game, --resume, --tour, --continue-tour and --statistics");
         return c;
     }
 

@@ -474,7 +474,18 @@ public partial class Game
             {
                 // The rules' stock move carries its own effect on the streak.
                 FinishRecycle();
-                if (rules.StockMove(CapturePosition()) is { } deal) PlayMove(deal, MoveKind.Deal);
+                var board = OwnBoard;
+                if (board?.Deck is { Count: 0 }) Log.Info("Deck contains no cards");
+                if (rules.StockMove(CapturePosition()) is { } deal)
+                {
+                    Play(deal.Type == MoveType.Recycle ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
+                    PlayMove(deal, deal.Type == MoveType.Recycle ? MoveKind.Recycle : MoveKind.Deal);
+                }
+                else if (board is { Deck.Count: 0, Discard.Count: > 0 })
+                {
+                    // A tap past the pass limit still counts; it records nothing.
+                    DeckReloads++;
+                }
             }
             else
             {
@@ -532,7 +543,8 @@ public partial class Game
             try
             {
                 MoveCards(moved, foundation, drop: false);
-                ScoreTapToPlay(moved, foundation);
+                // A game with rules scores the move where it plays it.
+                if (MoveRules == null) ScoreTapToPlay(moved, foundation);
             }
             finally
             {

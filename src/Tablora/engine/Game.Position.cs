@@ -46,6 +46,20 @@ public partial class Game
     /// <summary>A variant's pure rules; null keeps the table's own tests.</summary>
     protected virtual GameRules? CreateRules(TableShape shape, RulesSettings settings) => null;
 
+    // The counters of a game with rules live here; others register theirs with KeepOnUndo.
+    private int[]? ruleCounters;
+
+    /// <summary>The variant's counters a position carries.</summary>
+    internal int CounterCount => MoveRules is { CounterCount: > 0 } r ? (ruleCounters ??= new int[r.CounterCount]).Length : undoCounters.Count;
+
+    internal int GetCounter(int i) => ruleCounters != null ? ruleCounters[i] : undoCounters[i].get();
+
+    internal void SetCounter(int i, int value)
+    {
+        if (ruleCounters != null) ruleCounters[i] = value;
+        else undoCounters[i].set(value);
+    }
+
     /// <summary>Player moves made before this session (a resumed game's count).</summary>
     public int MovesBefore;
 
@@ -60,7 +74,8 @@ public partial class Game
     public Position CapturePosition()
     {
         var piles = PositionPiles;
-        var p = new Position(piles.Count, Shape.CardCount, undoCounters.Count);
+        var counters = CounterCount;
+        var p = new Position(piles.Count, Shape.CardCount, counters);
         for (var i = 0; i < piles.Count; i++)
         {
             var pile = piles[i];
@@ -68,7 +83,7 @@ public partial class Game
             p.SetLowest(i, pile.LowestFlipCount);
             p.SetHidden(i, !pile.gameObject.ActiveSelf);
         }
-        for (var i = 0; i < undoCounters.Count; i++) p.Counters[i] = undoCounters[i].get();
+        for (var i = 0; i < counters; i++) p.Counters[i] = GetCounter(i);
         p.Points = Points;
         p.Streak = ChallengeMultiplier;
         p.DeckReloads = DeckReloads;
@@ -139,7 +154,7 @@ public partial class Game
             var shown = !p.IsHidden(i);
             if (pile.gameObject.ActiveSelf != shown) pile.gameObject.SetActive(shown);
         }
-        for (var i = 0; i < p.Counters.Length && i < undoCounters.Count; i++) undoCounters[i].set(p.Counters[i]);
+        for (var i = 0; i < p.Counters.Length && i < CounterCount; i++) SetCounter(i, p.Counters[i]);
         Points = p.Points;
         ChallengeMultiplier = p.Streak;
         DeckReloads = p.DeckReloads;
@@ -185,13 +200,31 @@ public partial class Game
             if (legal.Type is MoveType.Run or MoveType.Home && legal.From >= 0)
             {
                 var source = PositionPiles[legal.From];
-                for (var i = source.Count - legal.Count; i < source.Count; i++) step.MovedCards.Add(source.Cards[i]);
+                var run = source.Cards.GetRange(source.Count - legal.Count, legal.Count);
+                step.MovedCards.AddRange(run);
+                step.undoPileElements.Add(new UndoPileElement { UndoLastCards = run, UndoLastPile = source, UndoLastPileLowestFlipCount = source.LowestFlipCount });
             }
             step.Forced = true;
             step.Target = legal.To >= 0 ? PositionPiles[legal.To] : null;
             step.Move = legal;
-            ShowPosition(next);
-            var seconds = next.TimeAdded - before.TimeAdded;
+            if (legal.Type == MoveType.Recycle && OwnBoard?.Discard is { } waste && waste == PositionPiles[legal.From])
+            {
+                // The waste goes back card by card, as the table always turns it over; the glide ends where
+                // the rules say (the stock is the waste turned over).
+                RecordSource(waste.Cards);
+                Points = next.Points;
+                ChallengeMultiplier = next.Streak;
+                DeckReloads = next.DeckReloads;
+                ShowScore();
+                if (CanReloadDeck) StartRoutine(nameof(ShuffleDeck), ShuffleDeck());
+            }
+            else
+            {
+                ShowPosition(next);
+            }
+            // Seconds a move takes never end a timed game: only the clock does.
+            var seconds = (float)(next.TimeAdded - before.TimeAdded);
+            if (seconds < 0) seconds = -Math.Min(-seconds, Math.Max(RemainingTime - 1, 0));
             if (seconds != 0) AddTime(seconds);
         }
         catch

@@ -184,8 +184,9 @@ public partial class Game
             w.Write(FirstMoveClock < 0 ? -1f : gameClock - FirstMoveClock);
             w.Write(ChallengeMultiplier);
             w.Write(timeAddedTotal);
-            w.Write(undoCounters.Count);
-            foreach (var (get, _) in undoCounters) w.Write(get());
+            var counters = CounterCount;
+            w.Write(counters);
+            for (var i = 0; i < counters; i++) w.Write(GetCounter(i));
             var cards = board.AllPiles().SelectMany(p => p.Cards).ToList();
             w.Write(cards.Count);
             foreach (var c in cards) w.Write(c.PickUpFilter is { PickUp: false });
@@ -242,8 +243,8 @@ public partial class Game
         }
         ChallengeMultiplier = rest.Streak;
         timeAddedTotal = rest.TimeAdded;
-        if (rest.Counters.Length == undoCounters.Count)
-            for (var i = 0; i < rest.Counters.Length; i++) undoCounters[i].set(rest.Counters[i]);
+        if (rest.Counters.Length == CounterCount)
+            for (var i = 0; i < rest.Counters.Length; i++) SetCounter(i, rest.Counters[i]);
         var board = OwnBoard;
         if (board == null) return;
         var cards = board.AllPiles().SelectMany(p => p.Cards).ToList();

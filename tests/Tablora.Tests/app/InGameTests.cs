@@ -64,7 +64,9 @@ internal static class InGame
         var board = host.Board;
         var cards = host.Scene.FindComponents<Card>(true);
         game.Points = points;
+        // The clock counts from the first move: played from the start of the clock.
         game.gameClock = clock;
+        game.FirstMoveClock = 0;
         for (var suit = 0; suit < 4; suit++)
             for (var v = 1; v <= 13; v++)
                 board.Foundation[suit].Push(cards.Single(c => (int)c.Suit == suit && (int)c.Value == v));
@@ -124,8 +126,8 @@ public sealed class InGameOverPanelTests
         Assert.Equal("Fastest Time 2:05", InGame.Text(host, "Stats/Fastest"));
         // Two earlier games and this deal.
         Assert.Equal("You've played 3 games", InGame.Text(host, "Stats/Played"));
-        Assert.Equal("You've won 1 games", InGame.Text(host, "Stats/Won"));
-        Assert.Equal("Time Played: 0:02:05", InGame.Text(host, "Stats/TotalTime"));
+        Assert.Equal("You've won 1 game", InGame.Text(host, "Stats/Won"));
+        Assert.Equal("Time Played: 2:05", InGame.Text(host, "Stats/TotalTime"));
         Assert.Equal("New Game", InGame.Get<Button>(host, "GameOverPanel/Dialog/NewGame").Text);
         Assert.False(InGame.Shown(host, "GameOverPanel/Dialog/ContinueTour"));
         // Nothing on the bar responds while the panel is up.
@@ -151,7 +153,7 @@ public sealed class InGameOverPanelTests
         Assert.Equal("Game Over", InGame.Text(host, "GameOverPanel/Dialog/GO_Title"));
         Assert.False(InGame.Shown(host, "GameOverPanel/Dialog/WinText"));
         Assert.Equal("You've won 0 games", InGame.Text(host, "Stats/Won"));
-        Assert.Equal("You've played 1 games", InGame.Text(host, "Stats/Played"));
+        Assert.Equal("You've played 1 game", InGame.Text(host, "Stats/Played"));
         Assert.Equal("Fastest Time —", InGame.Text(host, "Stats/Fastest"));
         var newGame = InGame.Get<Button>(host, "GameOverPanel/Dialog/NewGame");
         Assert.Equal("New Game (Duplicate)", newGame.Text);

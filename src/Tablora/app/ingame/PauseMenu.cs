@@ -157,6 +157,7 @@ public sealed class PauseMenu : Component
         var name = InGameRecords.TableName(game);
         var points = game.Points;
         Tablora.PopState(true);
+        game.GiveUp();
         Game.Destroy();
         // A new deal is a way out of a challenge: it is an ordinary game.
         if (controller.challengeActive) controller.EndChallenge();

@@ -18,88 +18,7 @@ public sealed class Klondike : Game
         base.GameStarted();
     }
 
-    /// <summary>Deals one or three cards, or, on a tap of the empty stock itself, turns the waste back over.</summary>
-    public override void PickFromDeck()
-    {
-        var stock = OwnBoard?.Deck;
-        if (stock == null) return;
-        if (stock.Count > 0) DealToWaste(DealCount);
-        else if (StockPileHit && ShouldPickFromDeck) RecycleWaste();
-    }
-
-    /// <summary>Scores a card put on a pile by the player (not while undoing), then puts it there.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving)
-        {
-            ScorePlacement(card, card.CurrentPile, pile);
-            if (GetRule("PlayInTable") && card.PickUpFilter is { } pin) pin.PickUp = false;
-        }
-        base.DropCard(card, pile);
-    }
-
-    // What each card scored when it last went up to a foundation, taken back when it comes down again; by
-    // card, as counters of the position, so that undo, redo and a resumed game keep them.
-    private readonly int[] scoredUp = new int[CardCode.Identities];
-
-    public override void Awake()
-    {
-        base.Awake();
-        for (var i = 0; i < scoredUp.Length; i++)
-        {
-            var slot = i;
-            KeepOnUndo(() => scoredUp[slot], v => scoredUp[slot] = v);
-        }
-    }
-
-    /// <summary>A card reaching a foundation scores 1 (Vegas: 5 instead), a streak step and 5 seconds; a card
-    /// leaving one takes back what it scored and the seconds; any other placement breaks the streak.</summary>
-    private void ScorePlacement(Card card, Pile? from, Pile to)
-    {
-        var toFoundation = to is Foundation;
-        var fromFoundation = from is Foundation;
-        if (toFoundation == fromFoundation && !toFoundation) BreakStreak();
-        if (toFoundation == fromFoundation) return;
-        var points = VegasRules ? 5 : Option("Traditional") ? 1 : 0;
-        if (toFoundation)
-        {
-            var before = Points;
-            AddScore(points);
-            if (Option("Challenge")) AddChallengeStreak();
-            scoredUp[CardCode.Identity(Game.CodeOf(card))] = Points - before;
-            if (Option("TimedPlay")) AddTime(5);
-        }
-        else
-        {
-            // A card restored on a foundation from an older saved game scored the plain points.
-            var scored = scoredUp[CardCode.Identity(Game.CodeOf(card))];
-            AddScore(-(scored != 0 ? scored : points));
-            BreakStreak();
-            // The countdown never reaches zero this way: only the clock ends a timed game.
-            if (Option("TimedPlay")) AddTime(-Math.Clamp(RemainingTime - 1, 0, 5));
-        }
-    }
-
-    private void BreakStreak()
-    {
-        if (!Option("Challenge") || ChallengeMultiplier == 0) return;
-        ChallengeMultiplier = 0;
-        Log.Info("Challenge multiplier reset");
-    }
-
-    /// <summary>A foundation takes only a pile's top card, and never a card that already lies on a foundation
-    /// (moving it between foundations would only score it again).</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile is Foundation && (!card.IsTopCard() || card.CurrentPile is Foundation)) return false;
-        return base.DropDownCompleted(pile, card);
-    }
-
-    /// <summary>Tap-to-play moves cards without a drop: score them as the drop would.</summary>
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
-    {
-        foreach (var card in moved) ScorePlacement(card, null, foundation);
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new KlondikeRules(this, shape, settings);
 
     /// <summary>A secondary click on the stock deals, on another bare pile completes a selection; on a card it
     /// is the usual tap-to-play.</summary>
@@ -107,5 +26,68 @@ public sealed class Klondike : Game
     {
         if (SecondaryClickOnBarePile()) return;
         base.RightClickToPlay();
+    }
+}
+
+/// <summary>Klondike's rules: the table's, with a foundation taking only a pile's top card and never a card off
+/// another foundation (it would only score again), the scoring of each placement, and "PlayInTable" pinning
+/// every card the player puts down.</summary>
+public sealed class KlondikeRules : TableRules
+{
+    private readonly bool vegas, playInTable;
+
+    public KlondikeRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings)
+    {
+        vegas = settings.Rule("VegasRules");
+        playInTable = settings.Rule("PlayInTable");
+    }
+
+    /// <summary>What each card scored when it last went up to a foundation, by card: taken back when it comes down.</summary>
+    public override int CounterCount => CardCode.Identities;
+
+    protected override bool Accepts(Position p, int from, int count, int to)
+    {
+        if (Shape.IsFoundation(to) && (count != 1 || Shape.IsFoundation(from))) return false;
+        return base.Accepts(p, from, count, to);
+    }
+
+    /// <summary>A card reaching a foundation scores 1 (Vegas: 5 instead), a streak step and 5 seconds; a card
+    /// leaving one takes back what it scored and the seconds; any other placement breaks the streak. A run
+    /// scores card by card.</summary>
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        var toFoundation = Shape.IsFoundation(m.To);
+        var fromFoundation = Shape.IsFoundation(m.From);
+        if (toFoundation == fromFoundation)
+        {
+            if (!toFoundation) StreakBreak(p);
+            return;
+        }
+        var points = vegas ? 5 : Settings.Traditional ? 1 : 0;
+        var id = CardCode.Identity(card);
+        if (toFoundation)
+        {
+            var before = p.Points;
+            AddPoints(p, points);
+            StreakUp(p);
+            p.Counters[id] = p.Points - before;
+            AddSeconds(p, 5);
+        }
+        else
+        {
+            // A card on a foundation from an older saved game scored the plain points.
+            var scored = p.Counters[id];
+            AddPoints(p, -(scored != 0 ? scored : points));
+            StreakBreak(p);
+            AddSeconds(p, -5);
+        }
+    }
+
+    protected override void Placed(Position p, in Move m)
+    {
+        if (!playInTable) return;
+        var n = p.Count(m.To);
+        for (var i = n - m.Count; i < n; i++) p.Set(m.To, i, (byte)(p[m.To, i] | CardCode.Pinned));
     }
 }

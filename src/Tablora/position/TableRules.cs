@@ -1,0 +1,205 @@
+namespace Tablora;
+
+/// <summary>The rules most games are made of, read from the table's own rule components: a card (with the
+/// face-up cards above it) may be lifted when every pick-up rule of the game and of its pile agrees, and put on
+/// a pile when every pile rule of the game and of that pile agrees; the stock deals to the waste and the empty
+/// stock turns the waste over within the pass limit. A variant adds its scoring and its own moves by
+/// overriding <see cref="Score"/>, <see cref="AddOwnMoves"/> and <see cref="ApplyOwn"/>.</summary>
+public class TableRules : GameRules
+{
+    private readonly IPlaceRule[] gamePlace;
+    private readonly IPlaceRule[][] pilePlace;
+    private readonly ILiftRule[] gameLift;
+    private readonly ILiftRule[][] pileLift;
+
+    /// <summary>Runs go along when lifted (else only the card itself).</summary>
+    protected readonly bool PickUpMultipleCards;
+    /// <summary>A pinned card stays where it is ("NoBreakUp", "PlayInTable").</summary>
+    protected readonly bool PinsHold;
+    protected readonly int DealCount;
+    protected readonly int MaxDeckReloads;
+    protected readonly bool CanReloadDeck;
+
+    public TableRules(Game game, TableShape shape, RulesSettings settings) : base(shape, settings)
+    {
+        gamePlace = game.gameObject.GetComponents<IPlaceRule>().ToArray();
+        gameLift = game.gameObject.GetComponents<ILiftRule>().ToArray();
+        var piles = game.PositionPiles;
+        pilePlace = piles.Select(p => p.gameObject.GetComponents<IPlaceRule>().ToArray()).ToArray();
+        pileLift = piles.Select(p => p.gameObject.GetComponents<ILiftRule>().ToArray()).ToArray();
+        PickUpMultipleCards = game.PickUpMultipleCards;
+        PinsHold = settings.Rule("NoBreakUp") || settings.Rule("PlayInTable");
+        DealCount = game.DealCount;
+        MaxDeckReloads = game.MaxDeckReloads;
+        CanReloadDeck = game.CanReloadDeck;
+    }
+
+    /// <summary>True when every rule component of the game and its piles can be asked of a position (a game
+    /// with a rule only the scene can answer keeps the scene's own tests).</summary>
+    public static bool CanState(Game game)
+    {
+        foreach (var c in game.gameObject.Components)
+            if (c is IPileFilter and not IPlaceRule || c is IPickUpFilter and not ILiftRule) return false;
+        foreach (var pile in game.PositionPiles)
+            foreach (var c in pile.gameObject.Components)
+                if (c is IPileFilter and not IPlaceRule || c is IPickUpFilter and not ILiftRule) return false;
+        return true;
+    }
+
+    // ---- lifting and placing ----
+
+    /// <summary>May the card at <paramref name="index"/> of <paramref name="pile"/> be lifted (with the face-up
+    /// cards above it, each of which must be liftable too)?</summary>
+    protected bool Liftable(Position p, int pile, int index)
+    {
+        var n = p.Count(pile);
+        for (var i = index; i < n; i++)
+        {
+            var ask = new RuleAsk(p, Shape, pile, i, -1);
+            foreach (var r in gameLift)
+                if (!r.CanLift(ask)) return false;
+            foreach (var r in pileLift[pile])
+                if (!r.CanLift(ask)) return false;
+            // The face-up card above is asked in turn; a face-down one ends the run.
+            if (i + 1 < n && !CardCode.IsUp(p[pile, i + 1])) break;
+        }
+        return !PinsHold || !CardCode.IsPinned(p[pile, index]);
+    }
+
+    public override bool CanLift(Position p, int pile, int count)
+    {
+        var n = p.Count(pile);
+        if (count < 1 || count > n || p.IsHidden(pile)) return false;
+        if (!PickUpMultipleCards && count != 1) return false;
+        return Liftable(p, pile, n - count);
+    }
+
+    /// <summary>May the top <paramref name="count"/> cards of <paramref name="from"/> go onto <paramref name="to"/>:
+    /// the game's pile rules, then the pile's own; the stock never takes a card.</summary>
+    protected virtual bool Accepts(Position p, int from, int count, int to)
+    {
+        if (to == from || Shape.Kinds[to] == PileKind.Stock || p.IsHidden(to)) return false;
+        var ask = new RuleAsk(p, Shape, from, p.Count(from) - count, to);
+        foreach (var r in gamePlace)
+            if (!r.Accepts(ask)) return false;
+        foreach (var r in pilePlace[to])
+            if (!r.Accepts(ask)) return false;
+        return true;
+    }
+
+    // ---- listing ----
+
+    public override void ListMoves(Position p, List<Move> moves)
+    {
+        var waste = Shape.Waste;
+        // The hint order: the waste's top card, each free cell's card, then each tableau pile's movable cards
+        // from the top down (to the foundations, the tableau, the waste, then the free cells).
+        if (waste >= 0) AddMovesOf(p, moves, waste, 1);
+        foreach (var cell in Shape.Cells) AddMovesOf(p, moves, cell, 1);
+        foreach (var pile in Shape.Tableau)
+        {
+            var n = p.Count(pile);
+            for (var count = 1; count <= n; count++)
+            {
+                if (!CardCode.IsUp(p[pile, n - count]) || !CanLift(p, pile, count)) break;
+                AddMovesOf(p, moves, pile, count);
+                if (!PickUpMultipleCards) break;
+            }
+        }
+        // Moves a player can make that no hint offers: off a foundation, out of the stock or another pile.
+        for (var pile = 0; pile < Shape.PileCount; pile++)
+        {
+            var kind = Shape.Kinds[pile];
+            if (kind is PileKind.Tableau or PileKind.Cell or PileKind.Waste) continue;
+            if (p.Count(pile) > 0 && CanLift(p, pile, 1)) AddMovesOf(p, moves, pile, 1);
+        }
+        AddOwnMoves(p, moves);
+        AddStock(p, moves);
+    }
+
+    private void AddMovesOf(Position p, List<Move> moves, int from, int count)
+    {
+        if (p.Count(from) < count || p.IsHidden(from) || !CanLift(p, from, count)) return;
+        foreach (var f in Shape.Foundations)
+            if (count == 1 && Accepts(p, from, count, f)) moves.Add(new Move(MoveType.Home, from, 1, f));
+            else if (count > 1 && Accepts(p, from, count, f)) moves.Add(Move.Run(from, count, f));
+        foreach (var t in Shape.Tableau)
+            if (Accepts(p, from, count, t)) moves.Add(Move.Run(from, count, t));
+        if (Shape.Waste >= 0 && Accepts(p, from, count, Shape.Waste)) moves.Add(Move.Run(from, count, Shape.Waste));
+        foreach (var c in Shape.Cells)
+            if (Accepts(p, from, count, c)) moves.Add(Move.Run(from, count, c));
+        for (var o = 0; o < Shape.PileCount; o++)
+            if (Shape.Kinds[o] == PileKind.Other && Accepts(p, from, count, o)) moves.Add(Move.Run(from, count, o));
+    }
+
+    /// <summary>The stock's move: a deal to the waste, or the waste turned over.</summary>
+    protected virtual void AddStock(Position p, List<Move> moves) =>
+        AddStockMoves(p, moves, DealCount, CanReloadDeck ? MaxDeckReloads : 0);
+
+    /// <summary>A variant's own moves, listed after the card moves and before the stock's.</summary>
+    protected virtual void AddOwnMoves(Position p, List<Move> moves) { }
+
+    // ---- playing ----
+
+    public override void Apply(Position p, in Move m)
+    {
+        switch (m.Type)
+        {
+            case MoveType.Run:
+            case MoveType.Home:
+            {
+                var card = p[m.From, p.Count(m.From) - m.Count];
+                Score(p, m, card);
+                p.MoveRun(m.From, m.Count, m.To);
+                Placed(p, m);
+                Settle(p, m.From);
+                Settle(p, m.To);
+                break;
+            }
+            case MoveType.DealToWaste:
+                Score(p, m, 0xFF);
+                p.MoveTurned(m.From, m.Count, m.To, faceUp: Shape.Faces[m.To].IsFlipped);
+                Settle(p, m.To);
+                Settle(p, m.From);
+                break;
+            case MoveType.Recycle:
+                Score(p, m, 0xFF);
+                p.MoveTurned(m.From, p.Count(m.From), m.To, faceUp: false);
+                p.DeckReloads++;
+                Settle(p, m.To);
+                break;
+            default:
+                ApplyOwn(p, m);
+                break;
+        }
+        p.MoveCount++;
+    }
+
+    /// <summary>A variant's own kinds of move.</summary>
+    protected virtual void ApplyOwn(Position p, in Move m) => throw new InvalidOperationException("no such move in this game: " + m);
+
+    /// <summary>Scores <paramref name="m"/> before it is played (<paramref name="card"/> is the first card it
+    /// moves, 0xFF for a stock action); nothing by default.</summary>
+    protected virtual void Score(Position p, in Move m, byte card) { }
+
+    /// <summary>After a run landed on its pile (the cards lie on top of <see cref="Move.To"/>).</summary>
+    protected virtual void Placed(Position p, in Move m) { }
+
+    /// <summary>The shared foundation scoring: a card reaching a foundation earns the traditional point, a streak
+    /// step and five seconds; a card taken back off one gives its point back; any other placement breaks the streak.</summary>
+    protected void ScoreFoundationPlacement(Position p, in Move m)
+    {
+        var toFoundation = Shape.IsFoundation(m.To);
+        var fromFoundation = Shape.IsFoundation(m.From);
+        if (toFoundation && fromFoundation) return;
+        if (toFoundation)
+        {
+            if (Settings.Traditional) AddPoints(p, 1);
+            StreakUp(p);
+            AddSeconds(p, 5);
+            return;
+        }
+        if (fromFoundation && Settings.Traditional) AddPoints(p, -1);
+        StreakBreak(p);
+    }
+}
