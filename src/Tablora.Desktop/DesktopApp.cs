@@ -100,7 +100,7 @@ internal sealed class DesktopApp : IDisposable
         else if (options.ContinueTour)
         {
             if (!Tour.HasSaved) Console.Error.WriteLine("kavelry-solitaire: there is no saved tour to continue");
-            else if (!Tour.LoadSaved()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
+            else if (controller.TourEntry is TourHooks hooks && !hooks.ContinueSavedTour()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
         }
         else if (options.Statistics != null)
         {

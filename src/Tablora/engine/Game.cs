@@ -72,6 +72,8 @@ public partial class Game : Component
     public bool AutoCompleteOffered;
     /// <summary>A tap on a card the waste accepts plays it there (the tap step of games built on the waste).</summary>
     public bool TapPlaysToWaste;
+    /// <summary>The game-over panel's line for a win: what the player did in this game.</summary>
+    public string WinLine = "You cleared the table!";
     /// <summary>A run dropped on a foundation plays the foundation sound.</summary>
     public bool FoundationDropSound = true;
     /// <summary>Seconds a game starts with in timed play; 0: the game has no countdown.</summary>
@@ -172,6 +174,7 @@ public partial class Game : Component
         UpdateTouchingPiles();
         OnSendingInitialCards();
         GameStarted();
+        foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true)) pile.ShowDealtFaces();
         if (Tour is { IsRunning: true } tour)
         {
             tour.SaveTour();
@@ -220,6 +223,7 @@ public partial class Game : Component
 
     public override void Update()
     {
+        var wasOver = gameOver;
         var controller = Controller;
         var records = controller?.Records;
         var tour = Tour;
@@ -303,6 +307,9 @@ public partial class Game : Component
             Log.Info("Game Lost!!");
         }
         if (!gameOver) gameClock += clockDelta;
+        // A game that ends by itself (the countdown runs out while the pointer rests) keeps the loop
+        // running: the next frame writes its result and brings up its panel.
+        if (gameOver && !wasOver) Scene.MarkChanged();
         WakeForTheClock();
     }
 
