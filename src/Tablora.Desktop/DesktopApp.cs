@@ -55,7 +55,7 @@ internal sealed class DesktopApp : IDisposable
 
         // Clear the first frame at once so the window shows felt while the rest starts.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(22, 96, 52, 255));
+        Native.ClearColour(new Raylib_cs.Color(22, 96, 52, 255));
         Raylib.EndDrawing();
         TakeCloseRequest();
 
@@ -222,13 +222,18 @@ internal sealed class DesktopApp : IDisposable
 
     private bool trimmed;
 
-    /// <summary>Start-up leaves garbage behind (template and text parsing); the first time the table is idle,
-    /// the heap is compacted once and the freed memory handed back.</summary>
+    /// <summary>Start-up leaves garbage behind (template and text parsing, the driver's shader compiler); the
+    /// first time the table is idle, the managed heap is compacted once and the freed memory of both heaps is
+    /// handed back.</summary>
     private void TrimAfterStart()
     {
         if (trimmed) return;
         trimmed = true;
+        // The card painter's scratch buffers (a float canvas and an upload buffer) come back with the next
+        // card that is painted.
+        CardArt.ReleaseScratch();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Native.TrimNativeHeap();
         Log.Info("Managed heap after start: " + GC.GetGCMemoryInfo().HeapSizeBytes / 1024 + " KB");
     }
 
