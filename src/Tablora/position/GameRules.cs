@@ -126,6 +126,26 @@ public abstract class GameRules
         }
     }
 
+    /// <summary>The moves the search tries from <paramref name="p"/>: by default the legal moves. A game may
+    /// list moves made of several (<see cref="Expand"/> gives them back one by one); <paramref name="scratch"/> is
+    /// a position of this table the listing may use.</summary>
+    public virtual void ListSearchMoves(Position p, List<Move> moves, Position scratch) => ListMoves(p, moves);
+
+    /// <summary>Plays a move of <see cref="ListSearchMoves"/> (by default one of <see cref="ListMoves"/>).</summary>
+    public virtual void ApplySearch(Position p, in Move m) => Apply(p, m);
+
+    /// <summary>The legal moves a search move is made of, added to <paramref name="into"/> and played on
+    /// <paramref name="p"/>.</summary>
+    public virtual void Expand(Position p, in Move m, List<Move> into)
+    {
+        into.Add(m);
+        ApplySearch(p, m);
+    }
+
+    /// <summary>Should the search leave <paramref name="m"/> untried (a move that is hardly ever part of a win)?
+    /// A search that left any move untried can no longer prove a deal lost. None by default.</summary>
+    public virtual bool Prunes(Position p, in Move m) => false;
+
     /// <summary>Can <paramref name="m"/> never make a winnable position unwinnable (the search then takes it
     /// without trying the others)? None by default.</summary>
     public virtual bool IsSafe(Position p, in Move m) => false;
