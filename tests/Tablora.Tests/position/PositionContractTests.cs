@@ -149,6 +149,13 @@ public class PositionContractTests
                 Click(host, piles[move.From].Top!);
                 Click(host, piles[move.To].Top!);
                 break;
+            case MoveType.Remove when move.To < 0 && move.Count > 1:
+                // A group on neighbouring piles: each card clicked from the left; the group stays in view a
+                // moment before the table takes input again.
+                for (var k = 0; k < move.Count; k++) Click(host, piles[move.From + k].Top!);
+                host.StepSeconds(2.5f);
+                Table.Settle(host);
+                break;
             case MoveType.DealToWaste:
             case MoveType.Recycle:
             case MoveType.DealToPiles:
