@@ -84,8 +84,8 @@ public sealed class Pyramid : Game
 /// (that card may be covered), or of the stock's top card onto the waste's; both cards go to the foundation,
 /// the dragged one first;</item>
 /// <item>a tapped pair: <see cref="MoveType.Remove"/> of two free cards of the table and the waste making 13,
-/// <see cref="Move.From"/> the lower pile index, <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2;
-/// they go to the foundation in that order;</item>
+/// <see cref="Move.From"/> the card clicked first, <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2;
+/// they go to the foundation in that order (both orders are listed);</item>
 /// <item>the stock: one card to the waste, or the waste turned back within the pass limit.</item>
 /// </list>
 /// A King or a tapped pair scores 2, a streak step and 2 seconds; a dragged pair scores nothing; a deal ends the
@@ -115,7 +115,8 @@ public sealed class PyramidRules : GameRules
         }
     }
 
-    public static Move Pair(int a, int b) => new(MoveType.Remove, Math.Min(a, b), 2, Math.Max(a, b));
+    /// <summary>A tapped pair: the card clicked first, then the other.</summary>
+    public static Move Pair(int first, int second) => new(MoveType.Remove, first, 2, second);
 
     private bool Covered(Position p, int pile)
     {
@@ -155,8 +156,8 @@ public sealed class PyramidRules : GameRules
         for (var i = 0; i < Shape.PileCount; i++)
         {
             if (Shape.Kinds[i] is not (PileKind.Tableau or PileKind.Waste) || !Free(p, i)) continue;
-            for (var j = i + 1; j < Shape.PileCount; j++)
-                if (Shape.Kinds[j] is PileKind.Tableau or PileKind.Waste && Free(p, j) && Thirteen(p.Top(i), p.Top(j)))
+            for (var j = 0; j < Shape.PileCount; j++)
+                if (j != i && Shape.Kinds[j] is PileKind.Tableau or PileKind.Waste && Free(p, j) && Thirteen(p.Top(i), p.Top(j)))
                     moves.Add(Pair(i, j));
         }
         // Partners still covered (a drag reaches them).

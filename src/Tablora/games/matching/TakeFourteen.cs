@@ -80,14 +80,15 @@ public sealed class TakeFourteen : Game
 /// <summary>Take Fourteen's rules: only the table piles' top cards are in play, and two of them whose values add
 /// up to 14 (Ace 1 … King 13) leave for the waste. Moves: a dragged pair, <see cref="MoveType.Run"/> of one top
 /// card onto another table pile's (the partner goes first, then the dragged card), scoring 2 and a streak step;
-/// a tapped pair, <see cref="MoveType.Remove"/> with <see cref="Move.From"/> the lower pile index and
-/// <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2 (the cards go in that order), scoring nothing.
+/// a tapped pair, <see cref="MoveType.Remove"/> with <see cref="Move.From"/> the card clicked first and
+/// <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2 (the cards go in that order; both orders are listed), scoring nothing.
 /// Won when every card is on the waste.</summary>
 public sealed class TakeFourteenRules : GameRules
 {
     public TakeFourteenRules(TableShape shape, RulesSettings settings) : base(shape, settings) { }
 
-    public static Move Pair(int a, int b) => new(MoveType.Remove, Math.Min(a, b), 2, Math.Max(a, b));
+    /// <summary>A tapped pair: the card clicked first, then the other.</summary>
+    public static Move Pair(int first, int second) => new(MoveType.Remove, first, 2, second);
 
     public override bool CanLift(Position p, int pile, int count) => count == 1 && Shape.IsTableau(pile) && p.Count(pile) > 0;
 
@@ -106,8 +107,8 @@ public sealed class TakeFourteenRules : GameRules
         {
             var i = table[a];
             if (p.Count(i) == 0) continue;
-            for (var b = a + 1; b < table.Length; b++)
-                if (p.Count(table[b]) > 0 && Fourteen(p.Top(i), p.Top(table[b]))) moves.Add(Pair(i, table[b]));
+            for (var b = 0; b < table.Length; b++)
+                if (b != a && p.Count(table[b]) > 0 && Fourteen(p.Top(i), p.Top(table[b]))) moves.Add(Pair(i, table[b]));
         }
     }
 
