@@ -258,7 +258,7 @@ public partial class Game
         MoveRules!.ListMoves(p, list);
         foreach (var m in list)
         {
-            if (m.Type is not (MoveType.Run or MoveType.Home) || m.From < 0 || m.To < 0) continue;
+            if (m.Type is not (MoveType.Run or MoveType.Home or MoveType.Place) || m.From < 0 || m.To < 0) continue;
             if (!emptyTableCounts && Shape.IsTableau(m.To) && p.Count(m.To) == 0) continue;
             var from = piles[m.From];
             if (m.Count > from.Count || m.Count < 1) continue;

@@ -132,7 +132,7 @@ public class PositionContractTests
         Table.Settle(host);
     }
 
-    /// <summary>Plays a move as a player would: a drag for a run or a card home, a tap on the stock for a stock
+    /// <summary>Plays a move as a player would: a drag for a run, a card home or a card placed on a grid, a tap on the stock for a stock
     /// action; a game's own kinds of move are played through the game.</summary>
     internal static void PlayByInput(TestHost host, Game game, Move move)
     {
@@ -141,6 +141,7 @@ public class PositionContractTests
         {
             case MoveType.Run:
             case MoveType.Home:
+            case MoveType.Place:
                 var from = piles[move.From];
                 DragOnto(host, from.Cards[from.Count - move.Count], piles[move.To]);
                 break;
