@@ -100,7 +100,12 @@ internal sealed class DesktopApp : IDisposable
         else if (options.ContinueTour)
         {
             if (!Tour.HasSaved) Console.Error.WriteLine("kavelry-solitaire: there is no saved tour to continue");
-            else if (!Tour.LoadSaved()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
+            else if (controller.TourEntry is TourHooks hooks && !hooks.ContinueSavedTour()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
+        }
+        else if (options.Statistics != null)
+        {
+            var all = options.Statistics.Length == 0;
+            StatisticsScreenBase.Open(Template.Load(all ? "StatisticsAll" : "Statistics"), all ? null : options.Statistics, controller.HighScore);
         }
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
 

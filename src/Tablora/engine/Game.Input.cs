@@ -427,6 +427,10 @@ public partial class Game
         }
     }
 
+    /// <summary>The game has tap-to-play (a secondary click, a double click or the S key sends a card home); the
+    /// footer lists its key only then.</summary>
+    public virtual bool SendsHome => OwnBoard is { Foundation.Count: > 0 };
+
     /// <summary>Tap-to-play (secondary click or double tap): the tapped top card goes to the first foundation
     /// that accepts it.</summary>
     public virtual void RightClickToPlay()
@@ -460,6 +464,19 @@ public partial class Game
         var board = OwnBoard;
         if (board == null) return;
         PlayToFoundation(card);
+    }
+
+    /// <summary>This frame's gesture is a play click: a secondary click that stayed within <paramref name="pixels"/>
+    /// of its press, a double click (the desktop's way of sending a card home), or its key.</summary>
+    protected bool IsPlayClick(float pixels)
+    {
+        if (playingByKey) return true;
+        var input = Scene.Input;
+        foreach (var touch in input.Touches)
+            if (touch.tapCount == 2 && lastHit.collider != null) return true;
+        var dx = input.PointerPosition.x - lastmouse.x;
+        var dy = input.PointerPosition.y - lastmouse.y;
+        return input.SecondaryUp && waslastHit && dx * dx + dy * dy <= pixels * pixels;
     }
 
     /// <summary>A tap on the stock as one move: the variant's <see cref="PickFromDeck"/>, and in challenge play

@@ -32,7 +32,7 @@ public interface IGameRecords
     /// <summary>Writes statistics held in memory now (a game ended).</summary>
     void FlushStats() { }
     /// <summary>Keeps a finished game's result for the win rate and the streaks.</summary>
-    void RecordResult(string name, bool won, int seconds) { }
+    void RecordResult(GameResults.Result result) { }
 }
 
 /// <summary>The running tour, as the game sees it.</summary>

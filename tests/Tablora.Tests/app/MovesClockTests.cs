@@ -36,6 +36,19 @@ public class MovesClockTests
         Assert.False(label.gameObject.ActiveSelf);
     }
 
+    /// <summary>Every game opens with no move counted and the clock still, whatever its deal lays out.</summary>
+    [Theory]
+    [MemberData(nameof(global::Tablora.Tests.Games.ContractTests.Games), MemberType = typeof(global::Tablora.Tests.Games.ContractTests))]
+    public void EveryGameOpensAtNoMovesWithTheClockStill(string gameName)
+    {
+        using var host = InGame.Host();
+        var game = Table.Open<Game>(host, gameName);
+        host.StepSeconds(2);
+        Assert.Empty(game.undoList);
+        Assert.Equal(-1, game.FirstMoveClock);
+        Assert.Equal("Moves 0 · 0:00", InGame.Text(host, "TableBar/MovesClock"));
+    }
+
     [Theory]
     [InlineData(0, "0:00")]
     [InlineData(252, "4:12")]

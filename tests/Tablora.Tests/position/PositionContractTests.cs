@@ -151,11 +151,8 @@ public class PositionContractTests
                 Click(host, piles[move.To].Top!);
                 break;
             case MoveType.Remove when move.To < 0 && move.Count > 1:
-                // A group on neighbouring piles: each card clicked from the left; the group stays in view a
-                // moment before the table takes input again.
+                // A group on neighbouring piles: each card clicked from the left.
                 for (var k = 0; k < move.Count; k++) Click(host, piles[move.From + k].Top!);
-                host.StepSeconds(2.5f);
-                Table.Settle(host);
                 break;
             case MoveType.DealToWaste:
             case MoveType.Recycle:

@@ -146,7 +146,8 @@ public sealed class PauseMenu : Component
         Dialog?.SetActive(true);
     }
 
-    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score table.</summary>
+    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score
+    /// table. A running challenge goes on with the new deal (its scores are not the game's table).</summary>
     public void Abandon()
     {
         var controller = Tablora.InstanceQuiet;
@@ -156,12 +157,12 @@ public sealed class PauseMenu : Component
         var index = game.gameIndex;
         var name = InGameRecords.TableName(game);
         var points = game.Points;
+        var challenge = controller.challengeActive;
         Tablora.PopState(true);
+        game.GiveUp();
         Game.Destroy();
-        // A new deal is a way out of a challenge: it is an ordinary game.
-        if (controller.challengeActive) controller.EndChallenge();
         controller.StartLoadGame(index);
-        InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
+        if (!challenge) InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
     }
 
     public void ExitChallenge() => Tablora.InstanceQuiet?.EndChallenge();

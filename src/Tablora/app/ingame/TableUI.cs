@@ -84,14 +84,23 @@ public sealed class TableUI : Component, ITableUI
         TimeDisplayText?.gameObject.SetActive(timed);
         MovesClockText?.gameObject.SetActive(!timed && SettingToggle.Get(MovesClockSetting, true));
         shownMoves = shownSeconds = -1;
-        // In a tour the title says where in the tour the player is: "Golf · Quick Tour 1/3".
-        if (GameNameText != null)
-            GameNameText.Text = (game?.GameName ?? "") + (Tour.Current is { Games.Count: > 0 } tour
-                ? "  ·  " + tour.Name + " " + (tour.CurrentGameIndex + 1) + "/" + tour.Games.Count : "");
+        if (GameNameText != null) GameNameText.Text = TitleText(game);
         if (FooterKeysText != null) FooterKeysText.Text = KeysText(game);
         PauseButton?.gameObject.SetActive(true);
         tableUIObject?.SetActive(true);
         footerUIObject?.SetActive(true);
+    }
+
+    /// <summary>The bar's title: the game's name, in a tour where in the tour the player is ("Golf · Quick Tour
+    /// 1/3"), in a challenge which challenge runs ("Klondike · Four Aces").</summary>
+    public static string TitleText(Game? game)
+    {
+        var title = game?.GameName ?? "";
+        if (Tour.Current is { Games.Count: > 0 } tour)
+            return title + "  ·  " + tour.Name + " " + (tour.CurrentGameIndex + 1) + "/" + tour.Games.Count;
+        if (Tablora.InstanceQuiet is { challengeActive: true, challengeName: { Length: > 0 } challenge })
+            return title + "  ·  " + challenge;
+        return title;
     }
 
     /// <summary>Hides the bars (the footer too, so that it never lingers over a menu).</summary>
@@ -162,6 +171,7 @@ public sealed class TableUI : Component, ITableUI
             keys.Add("Ctrl+Y  Redo");
         }
         if (game?.AutoCompleteOffered ?? false) keys.Add("A  Auto-complete");
+        if (game?.SendsHome ?? true) keys.Add("S  Send home");
         keys.Add("Arrows + Return  Play by keys");
         return string.Join("      ", keys);
     }

@@ -39,6 +39,8 @@ public sealed class Deuces : Game
     /// <summary>Cards are dragged home in this game: no tap-to-play.</summary>
     public override void RightClickToPlay() { }
 
+    public override bool SendsHome => false;
+
     /// <summary>Scores a card the player put on a pile (not while undoing), then puts it there.</summary>
     public override void DropCard(Card card, Pile pile)
     {

@@ -104,6 +104,9 @@ public sealed class ThreeShufflesAndDraw : Game
         for (var i = pile.Count - 1; i >= 0; i--) stock.Push(pile.Cards[i]);
     }
 
+    /// <summary>The stock is the redeal: it does something while a shuffle is left.</summary>
+    public override bool EmptyStockTapPlays => DeckReloads < MaxDeckReloads;
+
     /// <summary>The no-moves search starts once no shuffle is left.</summary>
     protected override bool SearchReady() => DeckReloads >= MaxDeckReloads;
 

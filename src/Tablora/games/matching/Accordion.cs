@@ -8,15 +8,13 @@ public sealed class Accordion : Game
 
     protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new AccordionRules(shape, settings);
 
-    /// <summary>A new row starts with one card; a resumed game is the table that was saved.</summary>
+    /// <summary>A new row starts with one card, part of the deal rather than a move (the move counter and the
+    /// clock wait for the player); a resumed game is the table that was saved.</summary>
     public override void GameStarted()
     {
         base.GameStarted();
-        if (!HasSavedGame && MoveRules?.StockMove(CapturePosition()) is { } deal)
-        {
-            Play(Controller?.FlipCardAudioSource);
-            PlayMove(deal, MoveKind.Deal);
-        }
+        if (!HasSavedGame && OwnBoard is { Deck: { Top: { } top } } board && board.Table.FirstOrDefault(p => p.Count == 0) is { } pile)
+            pile.Push(top);
     }
 
     /// <summary>A clicked pair that does not match breaks the challenge streak.</summary>

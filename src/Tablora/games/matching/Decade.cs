@@ -32,14 +32,22 @@ public sealed class Decade : Game
     {
         if (OwnBoard is { } board && Groups is { } groups) board.MaxClickedCards = groups.Size;
         base.GameStarted();
+        // A game saved while a group was on show resumes with it on show, and turns it down in its time.
+        if (!HasSavedGame || MoveRules is not DecadeRules rules) return;
+        var p = CapturePosition();
+        PositionShown(p);
+        if (rules.OnShow(p)) StartRoutine(nameof(TurnDownLater), TurnDownLater());
+    }
+
+    private IEnumerator TurnDownLater()
+    {
+        yield return Wait.Seconds(Groups?.TimeToShowCards ?? 2);
+        if (MoveRules is DecadeRules rules && rules.OnShow(CapturePosition())) PlayMoveInLastStep(rules.TurnDown);
     }
 
     /// <summary>Won when the pack is on the foundation, or, since groups leave whole and 52 is a multiple of
     /// neither 3 nor 5, when the stock is out and fewer cards are left in the row than a group holds.</summary>
     public override bool IsGameWon() => MoveRules is { } rules && rules.IsWon(CapturePosition());
-
-    /// <summary>Only cards of the row, and none while a group is carried out.</summary>
-    public override bool CanPickUpCard(Card? card) => !Running && base.CanPickUpCard(card);
 
     /// <summary>A newly selected card that is not next to the one selected before it releases every earlier one,
     /// so a full selection is always a run of adjacent cards.</summary>
@@ -61,20 +69,46 @@ public sealed class Decade : Game
     /// <summary>A full selection adding up to 10, 20 or 30 leaves as one move and is shown; any other is ignored.</summary>
     public override void OnCardsClicked(List<Card> cards)
     {
-        if (Groups is not { } groups || cards.Count < groups.Size || Running) return;
+        if (Groups is not { } groups || cards.Count < groups.Size) return;
         var members = cards.GetRange(0, groups.Size);
         var group = new DecadeGroups.CardGroup(members);
         if (!group.Valid) return;
         var first = members.Min(c => PileIndex(c.CurrentPile));
         if (MoveRules?.Find(CapturePosition(), new Move(MoveType.Remove, first, groups.Size)) is not { } move) return;
-        groups.StartRoutine(nameof(DecadeGroups.Show), groups.Show(group, () => PlayMove(move, MoveKind.Select)));
+        groups.StartRoutine(nameof(DecadeGroups.Show), groups.Show(group, () => PlayMove(move, MoveKind.Select), TurnGroupDown));
     }
 
-    /// <summary>No stock deal while a group is shown.</summary>
+    /// <summary>The foundation shows a group on show face up, and the cards under it face down.</summary>
+    protected override void PositionShown(Position p)
+    {
+        if (OwnBoard?.Foundation is not [var foundation, ..]) return;
+        var f = PileIndex(foundation);
+        var onShow = f >= 0 && p.Count(f) > 0 && CardCode.IsUp(p.Top(f));
+        foundation.IsFlipped = foundation.TopFlipped = onShow;
+        foundation.TopFlippedOffset = 0;
+        if (onShow) foundation.LowestFlipCount = p.Count(f) - CountUp(p, f);
+    }
+
+    private static int CountUp(Position p, int pile)
+    {
+        var n = 0;
+        for (var i = p.Count(pile) - 1; i >= 0 && CardCode.IsUp(p[pile, i]); i--) n++;
+        return n;
+    }
+
+    /// <summary>The group on show turns face down, finishing its move.</summary>
+    private void TurnGroupDown(DecadeGroups.CardGroup group)
+    {
+        if (group.Cards is not [{ } first, ..] || first.CurrentPile is not Foundation || !first.Flipped) return;
+        if (MoveRules is DecadeRules rules) PlayMoveInLastStep(rules.TurnDown);
+    }
+
+    /// <summary>Groups go to the foundation by selection only: nothing is sent home by itself.</summary>
+    public override bool SendsHome => false;
+
+    /// <summary>A row laid out with a gap closes up as a move of its own.</summary>
     public override void OnUpdating()
     {
-        ShouldPickFromDeck = !Running;
-        // A row laid out with a gap closes up as a move of its own.
         if (HasGap()) PlayMove(new Move(MoveType.Consolidate));
     }
 
@@ -92,7 +126,7 @@ public sealed class Decade : Game
     {
         if (Running) return true;
         foreach (var m in LegalMoves())
-            if (m.Type == MoveType.Remove) return true;
+            if (m.Type is MoveType.Remove or MoveType.Other) return true;
         return false;
     }
 
@@ -121,8 +155,11 @@ public sealed class Decade : Game
 /// <list type="bullet">
 /// <item>a group of three adjacent cards of the row (five with "RelaxedRules") adding up to 10, 20 or 30:
 /// <see cref="MoveType.Remove"/> from the group's leftmost pile, <see cref="Move.Count"/> the group's size; the
-/// cards go face down onto the first foundation, left to right, and the row closes up behind them in the same
+/// cards go face up onto the first foundation, left to right, and the row closes up behind them in the same
 /// move;</item>
+/// <item>while a group lies face up on the foundation (on show) nothing else can be played: the only move turns
+/// it face down, <see cref="TurnDown"/> (<see cref="MoveType.Other"/> on the foundation); it finishes the
+/// group's move and is not counted as a move of its own;</item>
 /// <item>a row with a gap (only a table laid out so has one) closes up: <see cref="MoveType.Consolidate"/>;</item>
 /// <item>the stock's top card into the first empty pile of the row: <see cref="MoveType.DealToPiles"/>.</item>
 /// </list>
@@ -138,10 +175,26 @@ public sealed class DecadeRules : GameRules
     /// <summary>A card's value in a group.</summary>
     public static int Value(byte card) => Math.Min(CardCode.Rank(card), 10);
 
-    public override bool CanLift(Position p, int pile, int count) => count == 1 && Shape.IsTableau(pile) && p.Count(pile) > 0;
+    /// <summary>The group on show turned face down.</summary>
+    public Move TurnDown => new(MoveType.Other, Shape.Foundations[0], 0);
+
+    /// <summary>A group lies face up on the foundation.</summary>
+    public bool OnShow(Position p)
+    {
+        var foundation = Shape.Foundations[0];
+        return p.Count(foundation) > 0 && CardCode.IsUp(p.Top(foundation));
+    }
+
+    public override bool CanLift(Position p, int pile, int count) =>
+        count == 1 && Shape.IsTableau(pile) && p.Count(pile) > 0 && !OnShow(p);
 
     public override void ListMoves(Position p, List<Move> moves)
     {
+        if (OnShow(p))
+        {
+            moves.Add(TurnDown);
+            return;
+        }
         var row = Shape.Tableau;
         if (Gap(p)) moves.Add(new Move(MoveType.Consolidate));
         // Groups from the left of the row.
@@ -179,8 +232,7 @@ public sealed class DecadeRules : GameRules
             {
                 var foundation = Shape.Foundations[0];
                 var start = Array.IndexOf(row, m.From);
-                for (var k = 0; k < m.Count; k++) p.MoveRun(row[start + k], 1, foundation);
-                Settle(p, foundation);
+                for (var k = 0; k < m.Count; k++) p.Push(foundation, CardCode.WithFace(p.Pop(row[start + k]), true));
                 if (Settings.Traditional) AddPoints(p, 1);
                 StreakUp(p);
                 AddSeconds(p, 15);
@@ -196,6 +248,10 @@ public sealed class DecadeRules : GameRules
                 Settle(p, m.To);
                 Settle(p, m.From);
                 break;
+            case MoveType.Other:
+                for (var i = 0; i < p.Count(m.From); i++)
+                    if (CardCode.IsUp(p[m.From, i])) p.Set(m.From, i, CardCode.WithFace(p[m.From, i], false));
+                return;
             default:
                 throw new InvalidOperationException("no such move in Decade: " + m);
         }

@@ -4,7 +4,7 @@ namespace Tablora;
 
 /// <summary>Finds and carries out Decade's groups: <see cref="Size"/> adjacent cards of the row whose values
 /// (capped at 10) add up to 10, 20 or 30. A group flies to the first foundation, stays there for
-/// <see cref="TimeToShowCards"/> seconds, during which the row takes no card.</summary>
+/// <see cref="TimeToShowCards"/> seconds face up (the row takes no card meanwhile) and is turned face down.</summary>
 public abstract class DecadeGroups : Component
 {
     /// <summary>Seconds a removed group stays in view.</summary>
@@ -85,7 +85,7 @@ public abstract class DecadeGroups : Component
     }
 
     /// <summary>Carries a group out across frames: it flies to the foundation, is shown, then turned down.</summary>
-    public IEnumerator Show(CardGroup group, Func<bool> remove)
+    public IEnumerator Show(CardGroup group, Func<bool> remove, Action<CardGroup> turnDown)
     {
         Log.Info(RunningText);
         if (!group.Valid)
@@ -103,6 +103,9 @@ public abstract class DecadeGroups : Component
             yield return null;
             while (group.IsFlying) yield return null;
             yield return Wait.Seconds(TimeToShowCards);
+            turnDown(group);
+            yield return null;
+            while (group.IsFlying) yield return null;
         }
         finally
         {
