@@ -19,6 +19,8 @@ public sealed class CommandLine
     public int SeedsFrom { get; private set; } = 1;
     public int SeedsTo { get; private set; } = 1;
     public int BudgetMs { get; private set; } = 1000;
+    /// <summary>Start "Show me" as soon as the table is dealt (with --game or --resume), from --demo.</summary>
+    public bool Demo { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -39,6 +41,7 @@ public sealed class CommandLine
         "  --solve GAME       solve GAME's deals without a window, one line each, then a summary\n" +
         "  --seeds A-B        the seeds --solve deals (default 1-1)\n" +
         "  --budget-ms N      the time --solve gives each deal (default 1000)\n" +
+        "  --demo             with --game or --resume: the solver plays the deal out (\"Show me\")\n" +
         "  --help             show this help\n" +
         "  --version          show the version";
 
@@ -80,6 +83,9 @@ public sealed class CommandLine
                     c.SeedsTo = ParseInt(a, lastText, int.MinValue);
                     if (c.SeedsTo < c.SeedsFrom) throw new UsageException("--seeds needs A-B with A not above B, not \"" + range + "\"");
                     if ((long)c.SeedsTo - c.SeedsFrom >= 1_000_000) throw new UsageException("--seeds spans more than a million deals");
+                    break;
+                case "--demo":
+                    c.Demo = true;
                     break;
                 case "--budget-ms":
                     c.BudgetMs = ParseInt(a, Value(), 1);
@@ -133,11 +139,12 @@ public sealed class CommandLine
                     c.Version = true;
                     break;
                 default:
-                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --statistics, --solve, --seeds, --budget-ms, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
+                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --statistics, --solve, --seeds, --budget-ms, --demo, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
             }
         }
         var starts = (c.Game != null ? 1 : 0) + (c.Resume ? 1 : 0) + (c.Tour != null ? 1 : 0) + (c.ContinueTour ? 1 : 0) + (c.Statistics != null ? 1 : 0);
         if (starts > 1) throw new UsageException("use only one of --game, --resume, --tour, --continue-tour and --statistics");
+        if (c.Demo && c.Game == null && !c.Resume) throw new UsageException("--demo needs --game or --resume");
         if (c.Solve != null && starts > 0) throw new UsageException("--solve opens no window: use it without --game, --resume, --tour, --continue-tour and --statistics");
         return c;
     }

@@ -81,7 +81,7 @@ public partial class Game
         IsHinting = true;
         CancelDrag();
         FinishRecycle();
-        if (SearchMove(true) is { } move)
+        if ((WinningHint() ?? (WinningHintIsStock() ? null : SearchMove(true))) is { } move)
         {
             var cards = HintCards(move);
             foreach (var c in cards) move.Target.Push(c);

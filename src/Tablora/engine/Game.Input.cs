@@ -495,10 +495,11 @@ public partial class Game
                 if (board?.Deck is { Count: 0 }) Log.Info("Deck contains no cards");
                 if (rules.StockMove(CapturePosition()) is { } deal)
                 {
-                    Play(deal.Type == MoveType.Recycle ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
-                    PlayMove(deal, deal.Type == MoveType.Recycle ? MoveKind.Recycle : MoveKind.Deal);
+                    var turnsOver = deal.Type is MoveType.Recycle or MoveType.Redeal;
+                    Play(turnsOver ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
+                    PlayMove(deal, turnsOver ? MoveKind.Recycle : MoveKind.Deal);
                 }
-                else if (board is { Deck.Count: 0, Discard.Count: > 0 })
+                else if (SpentStockTapCounts)
                 {
                     // A tap past the pass limit still counts; it records nothing.
                     DeckReloads++;
@@ -521,6 +522,10 @@ public partial class Game
         }
         EndMove();
     }
+
+    /// <summary>Does a tap on the stock that the rules give no move for still use up a pass (a game with rules)?
+    /// By default when the stock is empty and the waste holds cards.</summary>
+    protected virtual bool SpentStockTapCounts => OwnBoard is { Deck.Count: 0, Discard.Count: > 0 };
 
     /// <summary>A secondary click on a bare pile rather than a card: on the stock it deals, on another pile it
     /// completes a selection. False when the click was on a card (or on nothing), for the usual tap-to-play.</summary>

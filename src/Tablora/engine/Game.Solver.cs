@@ -37,6 +37,49 @@ public partial class Game
 
     private static bool VerdictShown => SettingToggle.Get(VerdictSetting, true);
 
+    // The verdict on the deal itself, for the game's result.
+    private Verdict? dealVerdict;
+
+    /// <summary>The player asked for winnable deals only in this game.</summary>
+    public bool WinnableOnly => SettingToggle.Get(WinnableOnlyPrefix + GameName, false);
+
+    // Deals tried for the one winnable deal being looked for, and the time they have taken.
+    private static int dealsTried;
+    private static double dealSearchMs;
+
+    /// <summary>With "winnable deals only" on, a new deal the solver cannot win within its share of about a
+    /// second is dealt again (the controller makes the table anew, with the shuffle going on). True when the
+    /// table is being dealt again; the deal kept is the first the solver wins, or the last tried.</summary>
+    private bool DealAgainForAWinnableOne()
+    {
+        if (!WinnableOnly || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
+        {
+            dealsTried = 0;
+            dealSearchMs = 0;
+            return false;
+        }
+        var result = new Solver(rules).Solve(CapturePosition(), new SolveBudget(400_000, 150));
+        dealsTried++;
+        dealSearchMs += result.Milliseconds;
+        if (result.Verdict == Verdict.Won)
+        {
+            Log.Info("A winnable deal after " + dealsTried + " tries");
+            dealVerdict = Verdict.Won;
+            dealsTried = 0;
+            dealSearchMs = 0;
+            return false;
+        }
+        if (dealSearchMs > 900 || dealsTried >= 40)
+        {
+            Log.Info("No winnable deal found in " + dealsTried + " tries; this one is kept");
+            dealsTried = 0;
+            dealSearchMs = 0;
+            return false;
+        }
+        controller.LoadSavedGame(gameIndex);
+        return true;
+    }
+
     /// <summary>Starts the search for the table as it stands (a running one is cancelled first).</summary>
     public void AskSolver()
     {
@@ -50,7 +93,6 @@ public partial class Game
         search = Task.Run(() => new Solver(rules).Solve(start, TableBudget, cancel.Token), cancel.Token);
         VerdictText = VerdictShown ? "Thinking…" : "";
         Scene.MarkChanged();
-        Scene.WakeAt = Scene.Time + 0.05f;
     }
 
     /// <summary>Stops a running search at once (the table changed, or the game goes).</summary>
@@ -68,6 +110,8 @@ public partial class Game
         if (search == null) return;
         if (!search.IsCompleted)
         {
+            // Under the pause screen the answer waits for the table; the loop may sleep meanwhile.
+            if (Tablora.CurrentState != gameObject) return;
             Scene.WakeAt = Scene.WakeAt > Scene.Time ? MathF.Min(Scene.WakeAt, Scene.Time + 0.05f) : Scene.Time + 0.05f;
             return;
         }
@@ -83,6 +127,13 @@ public partial class Game
         }
         answer = done.Result;
         var verdict = answer.Verdict;
+        if (searched != null && !searched.SameTable(CapturePosition()))
+        {
+            // The table changed meanwhile without a move of its own (a card sent home by itself): ask again.
+            AskSolver();
+            return;
+        }
+        if (MoveCount == 0 && dealVerdict == null && verdict != Verdict.Unknown) dealVerdict = verdict;
         VerdictText = !VerdictShown ? "" : verdict switch
         {
             Verdict.Won => "Winnable",
@@ -103,6 +154,7 @@ public partial class Game
     /// <summary>The move the winning line plays next, as a card move the hint can show, or none.</summary>
     private FoundMove? WinningHint()
     {
+        if (searched == null || !searched.SameTable(CapturePosition())) return null;
         var moves = Solution;
         if (moves.Count == 0) return null;
         var m = moves[0];
@@ -154,6 +206,8 @@ public partial class Game
         var moves = new List<Move>(Solution);
         foreach (var move in moves)
         {
+            // A panel over the table (tips, pause) holds the play until it goes.
+            while (popupMenuActive && !gameOver) yield return null;
             if (gameOver) yield break;
             Demonstrated = true;
             while (IsRoutineRunning(nameof(ShuffleDeck))) yield return null;

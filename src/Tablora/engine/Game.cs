@@ -160,6 +160,7 @@ public partial class Game : Component
             GameStarted();
             RestoreRestOfPosition();
             KeepResumedDeal();
+            AskSolver();
             if (ReplayOfDeal && Tour is not { IsRunning: true })
             {
                 CountPlayed();
@@ -174,6 +175,8 @@ public partial class Game : Component
         UpdateTouchingPiles();
         OnSendingInitialCards();
         GameStarted();
+        if (DealAgainForAWinnableOne()) return;
+        AskSolver();
         foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true)) pile.ShowDealtFaces();
         if (Tour is { IsRunning: true } tour)
         {
@@ -218,6 +221,7 @@ public partial class Game : Component
     public override void OnDestroy()
     {
         ReleaseWake();
+        CancelSearch();
         if (current == this) current = null;
     }
 
@@ -231,7 +235,7 @@ public partial class Game : Component
         var challenge = controller?.challengeActive ?? false;
         if (continueRunning && gameOver)
         {
-            if (HasWon && !tourRunning && !challenge)
+            if (HasWon && !tourRunning && !challenge && !Demonstrated)
             {
                 controller?.SaveScore();
                 continueRunning = false;
@@ -288,6 +292,8 @@ public partial class Game : Component
             ReleaseWake();
             return;
         }
+        WatchSearch();
+        if (IsDemonstrating && (Scene.Input.PrimaryDown || Scene.Input.SecondaryDown)) StopShowMe();
         HandleInput();
         CountDown();
         OnUpdating();
@@ -356,6 +362,12 @@ public partial class Game : Component
         if (timeCounted) return;
         timeCounted = true;
         var records = Controller?.Records;
+        if (Demonstrated)
+        {
+            // A game "Show me" played out is not the player's: no win, loss or time in the records.
+            Log.Info("Not recorded: the game was played out by Show me");
+            return;
+        }
         var won = outcome == Outcome.Won;
         var seconds = PlayedSeconds;
         records?.SaveGameStats(GameName, 0, won, !won, seconds, "Game", true);
@@ -367,6 +379,7 @@ public partial class Game : Component
                 Score = Points,
                 Moves = MoveCount,
                 Mode = ScoringMode,
+                SolverWinnable = dealVerdict switch { Verdict.Won => true, Verdict.Lost => false, _ => null },
             });
         records?.UpdatePlayerStat("MinutesPlayed", seconds);
         records?.FlushStats();

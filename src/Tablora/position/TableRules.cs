@@ -244,8 +244,11 @@ public class TableRules : GameRules
     protected virtual void ApplyOwn(Position p, in Move m) => throw new InvalidOperationException("no such move in this game: " + m);
 
     /// <summary>Scores <paramref name="m"/> before it is played (<paramref name="card"/> is the first card it
-    /// moves, 0xFF for a stock action); nothing by default.</summary>
-    protected virtual void Score(Position p, in Move m, byte card) { }
+    /// moves, 0xFF for a stock action). By default a deal from the stock (a tap on its card) ends the streak.</summary>
+    protected virtual void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type == MoveType.DealToWaste) StreakBreak(p);
+    }
 
     /// <summary>After a run landed on its pile (the cards lie on top of <see cref="Move.To"/>).</summary>
     protected virtual void Placed(Position p, in Move m) { }

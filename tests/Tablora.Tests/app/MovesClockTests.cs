@@ -9,6 +9,8 @@ public class MovesClockTests
     public void CountsMovesAndSecondsAndGivesWayToTimedPlayOrTheOption()
     {
         using var host = InGame.Host();
+        // The solver's verdict follows the clock on the bar; these tests read the clock alone.
+        SettingToggle.Set(Game.VerdictSetting, false);
         var game = InGame.Open(host);
         var label = InGame.Get<Label>(host, "TableBar/MovesClock");
         Assert.True(label.gameObject.ActiveSelf);
@@ -42,6 +44,8 @@ public class MovesClockTests
     public void EveryGameOpensAtNoMovesWithTheClockStill(string gameName)
     {
         using var host = InGame.Host();
+        // The solver's verdict follows the clock on the bar; these tests read the clock alone.
+        SettingToggle.Set(Game.VerdictSetting, false);
         var game = Table.Open<Game>(host, gameName);
         host.StepSeconds(2);
         Assert.Empty(game.undoList);

@@ -60,6 +60,8 @@ public class ContractTests
             new RandomPlayer(host, seed, game.NumberOfDecks * 52, undo: false).Play(300);
             // A hint shows its cards on the target pile for a second: let it put them back.
             for (var i = 0; i < 180 && (game.IsHinting || host.Scene.IsBusy); i++) host.Step();
+            // The cards a hint put back are laid out (and turned) by their piles in the next frame.
+            host.Step();
             var played = Position(host);
             var steps = game.undoList.Count;
             for (var i = 0; i < 2000 && game.undoList.Count > 0; i++)

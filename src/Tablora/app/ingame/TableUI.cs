@@ -138,6 +138,7 @@ public sealed class TableUI : Component, ITableUI
     }
 
     private int shownMoves = -1, shownSeconds = -1;
+    private string shownVerdict = "";
 
     /// <summary>The move counter and the clock from the first move, rewritten only when a number changes; while
     /// it runs, the loop wakes at the next whole second so that the clock ticks with the mouse at rest.</summary>
@@ -149,11 +150,13 @@ public sealed class TableUI : Component, ITableUI
         var started = game.FirstMoveClock >= 0;
         var elapsed = started ? game.gameClock - game.FirstMoveClock : 0;
         var seconds = (int)elapsed;
-        if (moves != shownMoves || seconds != shownSeconds)
+        var verdict = game.VerdictText;
+        if (moves != shownMoves || seconds != shownSeconds || verdict != shownVerdict)
         {
+            shownVerdict = verdict;
             shownMoves = moves;
             shownSeconds = seconds;
-            text.Text = "Moves " + moves + " · " + ClockText(seconds);
+            text.Text = "Moves " + moves + " · " + ClockText(seconds) + (verdict.Length > 0 ? " · " + verdict : "");
         }
         if (!started || game.gameOver || game.popupMenuActive) return;
         var due = Scene.Time + (1 - (elapsed - seconds));
@@ -172,6 +175,7 @@ public sealed class TableUI : Component, ITableUI
         }
         if (game?.AutoCompleteOffered ?? false) keys.Add("A  Auto-complete");
         if (game?.SendsHome ?? true) keys.Add("S  Send home");
+        if (game?.MoveRules != null) keys.Add("F2  Show me");
         keys.Add("Arrows + Return  Play by keys");
         return string.Join("      ", keys);
     }
