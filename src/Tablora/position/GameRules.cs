@@ -90,8 +90,9 @@ public abstract class GameRules
     public static bool Same(in Move a, in Move b)
     {
         if (a.From != b.From || a.To != b.To) return false;
-        var aRun = a.Type is MoveType.Run or MoveType.Home;
-        var bRun = b.Type is MoveType.Run or MoveType.Home;
+        // A grid placement is a card put on a pile too: a drag names it so.
+        var aRun = a.Type is MoveType.Run or MoveType.Home or MoveType.Place;
+        var bRun = b.Type is MoveType.Run or MoveType.Home or MoveType.Place;
         if (aRun && bRun) return a.Count == b.Count;
         return a.Type == b.Type && a.Count == b.Count && a.Extra == b.Extra;
     }
