@@ -83,14 +83,17 @@ public static class DataFolder
 
     // ---- Files that cannot be read or written ----
 
-    private static readonly HashSet<string> leftAlone = new(StringComparer.Ordinal);
+    private static readonly Ambient<HashSet<string>> leftAloneSlot = new(() => new(StringComparer.Ordinal));
+    private static HashSet<string> leftAlone => leftAloneSlot.Value;
 
     /// <summary>The failure the file system would give for reading (false) or writing (true) a file, or none:
     /// lets tests play a file the player may not read or a read-only folder, which the superuser never sees.</summary>
-    internal static Func<string, bool, Exception?>? Fault;
+    internal static Func<string, bool, Exception?>? Fault { get => faultSlot.Value; set => faultSlot.Value = value; }
+    private static readonly Ambient<Func<string, bool, Exception?>?> faultSlot = new();
 
     /// <summary>Called once per file that cannot be read or written, with a line for the player.</summary>
-    public static Action<string>? AccessFailed;
+    public static Action<string>? AccessFailed { get => accessFailedSlot.Value; set => accessFailedSlot.Value = value; }
+    private static readonly Ambient<Action<string>?> accessFailedSlot = new();
 
     /// <summary>The file could not be read or written earlier in this run and is not touched again.</summary>
     public static bool IsLeftAlone(string relative) => leftAlone.Contains(PathOf(relative));
@@ -103,7 +106,8 @@ public static class DataFolder
         Fault = null;
     }
 
-    private static readonly HashSet<string> toldFolders = new(StringComparer.Ordinal);
+    private static readonly Ambient<HashSet<string>> toldFoldersSlot = new(() => new(StringComparer.Ordinal));
+    private static HashSet<string> toldFolders => toldFoldersSlot.Value;
 
     /// <summary>The player has been told that nothing below this folder is stored (it could not be made): a
     /// file in it that then fails is logged but not told again.</summary>
