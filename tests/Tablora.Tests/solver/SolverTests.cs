@@ -109,28 +109,54 @@ public abstract class SolverWinTests
     [GamePart(2, 4)] public sealed class Part3 : SolverWinTests;
     [GamePart(3, 4)] public sealed class Part4 : SolverWinTests;
 
+    private const int Seeds = 12;
+    private const int SeedsAtOnce = 4;
+
+    /// <summary>The first of the seeds 1…12 whose deal the solver wins is played by input and wins. The seeds are
+    /// solved a few at a time, each on its own table side by side; the win is then played on a fresh table of
+    /// that seed.</summary>
     [Theory]
     [GamesOfPart]
-    public void AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
+    public async Task AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
     {
-        for (var seed = 1; seed <= 12; seed++)
+        for (var first = 1; first <= Seeds; first += SeedsAtOnce)
         {
-            using var host = new TestHost(seed);
-            SettingToggle.Set(Game.VerdictSetting, false);
-            var game = Open<Game>(host, gameName);
-            if (game.MoveRules is not { } rules) return;
-            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(150_000, 3000));
-            if (result.Verdict != Verdict.Won) continue;
-            foreach (var move in result.Moves)
-            {
-                Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
-                Assert.True(rules.IsLegal(game.CapturePosition(), move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
-                PositionContractTests.PlayByInput(host, game, move);
-            }
-            host.Step(3);
-            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
-                + "\nrules say won: " + rules.IsWon(game.CapturePosition()));
+            var batch = Enumerable.Range(first, Math.Min(SeedsAtOnce, Seeds - first + 1)).Select(seed => Task.Run(() => Solve(gameName, seed))).ToArray();
+            var solved = await Task.WhenAll(batch);
+            if (solved.Any(s => s == null)) return;
+            if (solved.FirstOrDefault(s => s!.Value.Result.Verdict == Verdict.Won) is not { } won) continue;
+            PlayTheWin(gameName, won.Seed, won.Hash, won.Result.Moves);
             return;
         }
+    }
+
+    /// <summary>The solver's answer for one seed's deal, on a table of its own; none for a game without rules.</summary>
+    private static (int Seed, ulong Hash, SolveResult Result)? Solve(string gameName, int seed)
+    {
+        AmbientContext.Enter(new AmbientContext());
+        using var host = new TestHost(seed);
+        SettingToggle.Set(Game.VerdictSetting, false);
+        var game = Open<Game>(host, gameName);
+        if (game.MoveRules is not { } rules) return null;
+        var start = game.CapturePosition();
+        return (seed, start.Hash, new Solver(rules).Solve(start, new SolveBudget(150_000, 3000)));
+    }
+
+    private static void PlayTheWin(string gameName, int seed, ulong dealt, IReadOnlyList<Move> moves)
+    {
+        using var host = new TestHost(seed);
+        SettingToggle.Set(Game.VerdictSetting, false);
+        var game = Open<Game>(host, gameName);
+        var rules = game.MoveRules!;
+        Assert.Equal(dealt, game.CapturePosition().Hash);
+        foreach (var move in moves)
+        {
+            Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
+            Assert.True(rules.IsLegal(game.CapturePosition(), move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
+            PositionContractTests.PlayByInput(host, game, move);
+        }
+        host.Step(3);
+        Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
+            + "\nrules say won: " + rules.IsWon(game.CapturePosition()));
     }
 }
