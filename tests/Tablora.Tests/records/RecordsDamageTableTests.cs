@@ -6,7 +6,6 @@ namespace Tablora.Tests;
 /// <summary>Damaged record files, a table of cases per format: nothing escapes, the exact bytes are set
 /// aside (or, for what is not a regular file, left alone), and the player gets the rows that could be
 /// recovered or a fresh record.</summary>
-[Collection("Records")]
 public class RecordsDamageTableTests : RecordsTestFolder
 {
     private const string Table = "data/scores/Game/Klondike.hs";

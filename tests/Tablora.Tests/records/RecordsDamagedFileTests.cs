@@ -3,7 +3,6 @@ using System.Text;
 namespace Tablora.Tests;
 
 /// <summary>A damaged store never stops the program and never loses the player's file.</summary>
-[Collection("Records")]
 public class RecordsDamagedFileTests : RecordsTestFolder
 {
     private static readonly byte[] Garbage = Encoding.UTF8.GetBytes("\0\u0001 not a record <");

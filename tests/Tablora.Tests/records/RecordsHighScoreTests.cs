@@ -1,6 +1,5 @@
 namespace Tablora.Tests;
 
-[Collection("Records")]
 public class RecordsHighScoreTests : RecordsTestFolder
 {
     private sealed class FakePrompt : IHighScorePrompt

@@ -3,7 +3,6 @@ using System.Text;
 
 namespace Tablora.Tests;
 
-[Collection("Records")]
 public class RecordsNrbfTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 namespace Tablora.Tests;
 
-[Collection("Records")]
 public class RecordsStatsTests : RecordsTestFolder
 {
     private static int[] Row(string name)

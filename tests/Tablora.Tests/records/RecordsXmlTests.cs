@@ -2,7 +2,6 @@ using System.Text;
 
 namespace Tablora.Tests;
 
-[Collection("Records")]
 public class RecordsXmlTests : RecordsTestFolder
 {
     [Fact]

@@ -112,16 +112,17 @@ public abstract class SolverWinTests
     private const int Seeds = 12;
     private const int SeedsAtOnce = 4;
 
-    /// <summary>The first of the seeds 1…12 whose deal the solver wins is played by input and wins. The seeds are
-    /// solved a few at a time, each on its own table side by side; the win is then played on a fresh table of
-    /// that seed.</summary>
+    /// <summary>The first of the seeds 1…12 whose deal the solver wins is played by input and wins. The seeds
+    /// after the first are solved a few at a time, each on its own table side by side; the win is then played on a
+    /// fresh table of that seed.</summary>
     [Theory]
     [GamesOfPart]
     public async Task AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
     {
-        for (var first = 1; first <= Seeds; first += SeedsAtOnce)
+        // The first seed alone (most deals it tries are won), then the others a few at a time.
+        for (var first = 1; first <= Seeds; first += first == 1 ? 1 : SeedsAtOnce)
         {
-            var batch = Enumerable.Range(first, Math.Min(SeedsAtOnce, Seeds - first + 1)).Select(seed => Task.Run(() => Solve(gameName, seed))).ToArray();
+            var batch = Enumerable.Range(first, first == 1 ? 1 : Math.Min(SeedsAtOnce, Seeds - first + 1)).Select(seed => Task.Run(() => Solve(gameName, seed))).ToArray();
             var solved = await Task.WhenAll(batch);
             if (solved.Any(s => s == null)) return;
             if (solved.FirstOrDefault(s => s!.Value.Result.Verdict == Verdict.Won) is not { } won) continue;
