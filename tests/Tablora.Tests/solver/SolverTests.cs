@@ -150,11 +150,23 @@ public abstract class SolverWinTests
         var game = Open<Game>(host, gameName);
         var rules = game.MoveRules!;
         Assert.Equal(dealt, game.CapturePosition().Hash);
+        var expected = game.CapturePosition();
+        var last = default(Move);
         foreach (var move in moves)
         {
             Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
-            Assert.True(rules.IsLegal(game.CapturePosition(), move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
+            var table = game.CapturePosition();
+            Assert.True(expected.SameTable(table), gameName + " seed " + seed + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
+            Assert.True(rules.IsLegal(table, move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
+            rules.Apply(expected, move);
             PositionContractTests.PlayByInput(host, game, move);
+            // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
+            if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
+            {
+                Assert.True(game.PlayMove(move));
+                Settle(host);
+            }
+            last = move;
         }
         host.Step(3);
         Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
