@@ -478,7 +478,7 @@ public partial class Game
                 if (board?.Deck is { Count: 0 }) Log.Info("Deck contains no cards");
                 if (rules.StockMove(CapturePosition()) is { } deal)
                 {
-                    Play(deal.Type == MoveType.Recycle ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
+                    Play(deal.Type is MoveType.Recycle or MoveType.Redeal ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
                     PlayMove(deal, deal.Type == MoveType.Recycle ? MoveKind.Recycle : MoveKind.Deal);
                 }
                 else if (board is { Deck.Count: 0, Discard.Count: > 0 })

@@ -222,6 +222,7 @@ public partial class Game
             {
                 ShowPosition(next);
             }
+            if (before.Streak > 0 && next.Streak == 0) Log.Info("Challenge multiplier reset");
             // Seconds a move takes never end a timed game: only the clock does.
             var seconds = (float)(next.TimeAdded - before.TimeAdded);
             if (seconds < 0) seconds = -Math.Min(-seconds, Math.Max(RemainingTime - 1, 0));
