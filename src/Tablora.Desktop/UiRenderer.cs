@@ -103,6 +103,7 @@ internal static class UiRenderer
             case Toggle t: DrawToggle(t, Px(n.Rect, s), o, s); break;
             case Slider sl: DrawSlider(sl, n.Rect, o, s); break;
             case InputField f: DrawField(f, n, o, s); break;
+            case Chart chart: DrawChart(chart, n.Rect, o, s); break;
             case ScrollList list:
                 if (list.ShowScrollbar && list.MaxScroll > 0)
                     scrollbars.Add((n.End, list, n.Rect, n.Clip, n.Clipped, o, s));
@@ -268,6 +269,54 @@ internal static class UiRenderer
             Raylib.DrawRectangleRec(new RRect(cx, y, MathF.Max(2, 1.5f * s), size), Col(f.TextColor, opacity));
         }
         if (overflow) SetClip(n.Clipped, n.Clip, s);
+    }
+
+    /// <summary>A chart's shapes, scaled to pixels: grid and axis lines on whole pixels (crisp at any size),
+    /// bars rounded to pixel edges, the line as a smooth polyline with round joints.</summary>
+    private const float MinChartTextPixels = 10;
+
+    private static void DrawChart(Chart chart, TRect rect, float opacity, float s)
+    {
+        var shapes = chart.Build(rect);
+        foreach (var l in shapes.Lines)
+        {
+            var w = MathF.Max(1, MathF.Round(l.Width * s));
+            var half = w % 2 == 1 ? 0.5f : 0;
+            var a = new NVector2(MathF.Round(l.X0 * s) + half, MathF.Round(l.Y0 * s) + half);
+            var b = new NVector2(MathF.Round(l.X1 * s) + half, MathF.Round(l.Y1 * s) + half);
+            Raylib.DrawLineEx(a, b, w, Col(l.Color, opacity));
+        }
+        foreach (var r in shapes.Rects)
+        {
+            var px = Px(r.Rect, s);
+            if (px.Width < 1) px.Width = 1;
+            if (px.Height < 1 && r.Rect.Height > 0) px.Height = 1;
+            var radius = MathF.Min(2 * s, px.Width / 3);
+            Rounded(px, radius < 1.5f ? 0 : radius, Col(r.Color, opacity));
+        }
+        foreach (var p in shapes.Polylines)
+        {
+            var w = MathF.Max(1.5f, p.Width * s);
+            var colour = Col(p.Color, opacity);
+            for (var i = 1; i < p.Points.Length; i++)
+                Raylib.DrawLineEx(new NVector2(p.Points[i - 1].x * s, p.Points[i - 1].y * s), new NVector2(p.Points[i].x * s, p.Points[i].y * s), w, colour);
+            // Round joints (and a dot for a single value) keep the line even at its bends.
+            if (p.Points.Length < 120 || w > 2)
+                foreach (var q in p.Points) Raylib.DrawCircleV(new NVector2(q.x * s, q.y * s), w / 2, colour);
+        }
+        foreach (var t in shapes.Texts)
+        {
+            // Axis numbers stay readable in a small window.
+            var size = MathF.Max(MinChartTextPixels, MathF.Round(t.Size * s));
+            var m = Fonts.MeasureText(t.Text, size, false);
+            var x = t.Align switch
+            {
+                TextAlign.Right => t.X * s - m.X,
+                TextAlign.Center => t.X * s - m.X / 2,
+                _ => t.X * s,
+            };
+            Fonts.DrawText(t.Text, new NVector2(MathF.Round(x), MathF.Round(t.Y * s - m.Y / 2)), size, Col(t.Color, opacity), false);
+        }
     }
 
     private static void DrawScrollbar(ScrollList list, TRect view, float opacity, float s)

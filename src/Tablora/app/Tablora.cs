@@ -415,6 +415,8 @@ public sealed class Tablora : Component
     {
         var game = Game.CurrentQuiet;
         if (game == null || !Game.CanRestartDeal(game)) return;
+        // Going back to the deal after moves gives the game up: it counts as lost.
+        game.GiveUp();
         if (!Game.RestartDeal()) MenuAfterFailedLoad("The deal could not be read again and was set aside");
     }
 

@@ -72,6 +72,8 @@ public partial class Game : Component
     public bool AutoCompleteOffered;
     /// <summary>A tap on a card the waste accepts plays it there (the tap step of games built on the waste).</summary>
     public bool TapPlaysToWaste;
+    /// <summary>The game-over panel's line for a win: what the player did in this game.</summary>
+    public string WinLine = "You cleared the table!";
     /// <summary>A run dropped on a foundation plays the foundation sound.</summary>
     public bool FoundationDropSound = true;
     /// <summary>Seconds a game starts with in timed play; 0: the game has no countdown.</summary>
@@ -158,6 +160,7 @@ public partial class Game : Component
             GameStarted();
             RestoreRestOfPosition();
             KeepResumedDeal();
+            AskSolver();
             if (ReplayOfDeal && Tour is not { IsRunning: true })
             {
                 CountPlayed();
@@ -172,6 +175,9 @@ public partial class Game : Component
         UpdateTouchingPiles();
         OnSendingInitialCards();
         GameStarted();
+        if (DealAgainForAWinnableOne()) return;
+        AskSolver();
+        foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true)) pile.ShowDealtFaces();
         if (Tour is { IsRunning: true } tour)
         {
             tour.SaveTour();
@@ -215,11 +221,13 @@ public partial class Game : Component
     public override void OnDestroy()
     {
         ReleaseWake();
+        CancelSearch();
         if (current == this) current = null;
     }
 
     public override void Update()
     {
+        var wasOver = gameOver;
         var controller = Controller;
         var records = controller?.Records;
         var tour = Tour;
@@ -227,7 +235,7 @@ public partial class Game : Component
         var challenge = controller?.challengeActive ?? false;
         if (continueRunning && gameOver)
         {
-            if (HasWon && !tourRunning && !challenge)
+            if (HasWon && !tourRunning && !challenge && !Demonstrated)
             {
                 controller?.SaveScore();
                 continueRunning = false;
@@ -252,11 +260,16 @@ public partial class Game : Component
             popupMenuActive = false;
         }
 
+        if (GameOver && keepCheckingGame && tourRunning && !timeCounted)
+        {
+            // A tour's games count toward the player's time only; their results are the tour's.
+            timeCounted = true;
+            records?.UpdatePlayerStat("MinutesPlayed", PlayedSeconds);
+            records?.FlushStats();
+        }
         if (GameOver && keepCheckingGame && !tourRunning)
         {
-            records?.SaveGameStats(GameName, 0, HasWon, !HasWon, (int)gameClock, "Game", true);
-            if (!challenge) records?.RecordResult(GameName, HasWon, (int)gameClock);
-            records?.FlushStats();
+            RecordEnd(HasWon ? Outcome.Won : Outcome.Lost, challenge);
             keepCheckingGame = false;
             // A finished game is not resumable (the duplicate-play file stays for a replay of the deal).
             if (HasSaved)
@@ -279,6 +292,8 @@ public partial class Game : Component
             ReleaseWake();
             return;
         }
+        WatchSearch();
+        if (IsDemonstrating && (Scene.Input.PrimaryDown || Scene.Input.SecondaryDown)) StopShowMe();
         HandleInput();
         CountDown();
         OnUpdating();
@@ -298,7 +313,76 @@ public partial class Game : Component
             Log.Info("Game Lost!!");
         }
         if (!gameOver) gameClock += clockDelta;
+        // A game that ends by itself (the countdown runs out while the pointer rests) keeps the loop
+        // running: the next frame writes its result and brings up its panel.
+        if (gameOver && !wasOver) Scene.MarkChanged();
         WakeForTheClock();
+    }
+
+    // ---- The end of a game in the records ----
+
+    private bool timeCounted;
+
+    /// <summary>Seconds played from the player's first move: the one clock of the table bar, the game-over
+    /// panel, the results and the statistics. 0 while no move was made.</summary>
+    public int PlayedSeconds => FirstMoveClock < 0 ? 0 : Math.Max(0, (int)(gameClock - FirstMoveClock));
+
+    /// <summary>The player has played this game: a move was made (even one taken back since), or it is a
+    /// resumed game.</summary>
+    public bool MovesMade => FirstMoveClock >= 0 || MoveCount > 0 || HasSavedGame && !ReplayOfDeal;
+
+    /// <summary>The scoring the game is played under, as the results keep it ("Traditional+Timed").</summary>
+    public virtual string ScoringMode
+    {
+        get
+        {
+            var modes = new List<string>(3);
+            if (Option("Traditional")) modes.Add("Traditional");
+            if (Option("Challenge")) modes.Add("Challenge");
+            if (TimeAllowance > 0 && Option("TimedPlay")) modes.Add("Timed");
+            if (GetRule("VegasRules")) modes.Add("Vegas");
+            return string.Join("+", modes);
+        }
+    }
+
+    /// <summary>The game is given up for a new deal or a restart: with moves made it counts as a lost game
+    /// (the win rate, the streak, the time played). A tour's game and a finished one are left alone.</summary>
+    public void GiveUp()
+    {
+        if (gameOver || !keepCheckingGame || !MovesMade || Tour is { IsRunning: true }) return;
+        Log.Info("Game given up");
+        keepCheckingGame = false;
+        RecordEnd(Outcome.GivenUp, Controller?.challengeActive ?? false);
+    }
+
+    /// <summary>Counts the ended game once: its statistics row, its result (outside a challenge) and the
+    /// player's time played, all with the same seconds.</summary>
+    private void RecordEnd(Outcome outcome, bool challenge)
+    {
+        if (timeCounted) return;
+        timeCounted = true;
+        var records = Controller?.Records;
+        if (Demonstrated)
+        {
+            // A game "Show me" played out is not the player's: no win, loss or time in the records.
+            Log.Info("Not recorded: the game was played out by Show me");
+            return;
+        }
+        var won = outcome == Outcome.Won;
+        var seconds = PlayedSeconds;
+        records?.SaveGameStats(GameName, 0, won, !won, seconds, "Game", true);
+        if (!challenge)
+            records?.RecordResult(new GameResults.Result(GameName, won, seconds)
+            {
+                Outcome = outcome,
+                Ended = WallClock.UtcNow,
+                Score = Points,
+                Moves = MoveCount,
+                Mode = ScoringMode,
+                SolverWinnable = dealVerdict switch { Verdict.Won => true, Verdict.Lost => false, _ => null },
+            });
+        records?.UpdatePlayerStat("MinutesPlayed", seconds);
+        records?.FlushStats();
     }
 
     // ---- The clocks ----
@@ -432,10 +516,10 @@ public partial class Game : Component
         return true;
     }
 
-    /// <summary>Game over routine: adds the play time and leaves the game through the controller.</summary>
+    /// <summary>Game over routine: leaves the game through the controller (the play time was counted when the
+    /// game ended, whichever way the player leaves it).</summary>
     public virtual IEnumerator OnGameOver()
     {
-        Controller?.Records?.UpdatePlayerStat("MinutesPlayed", (int)gameClock);
         Controller?.Records?.FlushStats();
         Controller?.GameFinished();
         yield return null;

@@ -21,6 +21,8 @@ public interface IGameOverlay
     bool TipsShowing { get; }
     bool NoMovesShowing { get; }
     void ShowTips();
+    /// <summary>Closes the tips panel (a demonstration asked from the command line plays at once).</summary>
+    void HideTips() { }
 }
 
 /// <summary>Statistics and the high-score name prompt, as the game sees them.</summary>
@@ -32,7 +34,7 @@ public interface IGameRecords
     /// <summary>Writes statistics held in memory now (a game ended).</summary>
     void FlushStats() { }
     /// <summary>Keeps a finished game's result for the win rate and the streaks.</summary>
-    void RecordResult(string name, bool won, int seconds) { }
+    void RecordResult(GameResults.Result result) { }
 }
 
 /// <summary>The running tour, as the game sees it.</summary>

@@ -96,6 +96,40 @@ public abstract class GameRules
         return a.Type == b.Type && a.Count == b.Count && a.Extra == b.Extra;
     }
 
+    // ---- what the solver asks ----
+
+    /// <summary>The key under which the search remembers <paramref name="p"/>: positions that play alike share
+    /// it. By default the position's hash.</summary>
+    public virtual ulong SearchKey(Position p) => p.Hash;
+
+    /// <summary>How promising <paramref name="m"/> looks (higher first): cards home first, then moves that turn a
+    /// card up, then other card moves, the stock last.</summary>
+    public virtual int Promise(Position p, in Move m)
+    {
+        switch (m.Type)
+        {
+            case MoveType.Home:
+                return 100;
+            case MoveType.Run:
+                if (Shape.IsFoundation(m.To)) return 95;
+                var below = p.Count(m.From) - m.Count - 1;
+                if (below >= 0 && !CardCode.IsUp(p[m.From, below])) return 60;
+                // A whole pile onto an empty one changes nothing.
+                if (below < 0 && p.Count(m.To) == 0 && Shape.Kinds[m.From] == Shape.Kinds[m.To]) return 0;
+                if (Shape.IsFoundation(m.From)) return 5;
+                if (Shape.IsCell(m.To)) return 15;
+                return below < 0 ? 40 : 30;
+            case MoveType.Remove:
+                return 80;
+            default:
+                return IsStockMove(m) ? 10 : 20;
+        }
+    }
+
+    /// <summary>Can <paramref name="m"/> never make a winnable position unwinnable (the search then takes it
+    /// without trying the others)? None by default.</summary>
+    public virtual bool IsSafe(Position p, in Move m) => false;
+
     // ---- shared pieces many games are made of ----
 
     /// <summary>Points added with saturation: a total never wraps.</summary>

@@ -1,25 +1,42 @@
 namespace Tablora;
 
 /// <summary>The result of every finished game in order ("data/results.dat"), from which the win rate, the
-/// current and the best winning streak and the average time of a win are worked out, per game and over all
-/// games. Little-endian: "KSR1", the name count and names, then the result count and per result the name's
-/// index (int32), won (one byte) and the seconds played (int32). Written through the atomic write; a file that
-/// fails its checks is set aside whole and the results start empty.</summary>
-public static class GameResults
+/// current and the best winning streak, the average time of a win and the statistics charts are worked out,
+/// per game and over all games. Little-endian. Written as "KSR2" (see <see cref="Encode"/>); the first form,
+/// "KSR1" (the name count and names, then the result count and per result the name's index (int32), won (one
+/// byte) and the seconds played (int32)), is still read. Written through the atomic write; a file that fails
+/// its checks is set aside whole and the results start empty.</summary>
+public static partial class GameResults
 {
     public const string StoreFile = "data/results.dat";
     /// <summary>Results kept: the oldest go first past this many.</summary>
     public const int MaxResults = 100_000;
-    public const int MaxFileBytes = 2 * 1024 * 1024;
+    public const int MaxFileBytes = 4 * 1024 * 1024;
     private static readonly byte[] Magic = "KSR1"u8.ToArray();
 
     /// <summary>One finished game.</summary>
-    public readonly record struct Result(string Game, bool Won, int Seconds);
+    public readonly record struct Result(string Game, bool Won, int Seconds)
+    {
+        /// <summary>Won, lost, or given up (a new deal or a restart over a game with moves in it).</summary>
+        public Outcome Outcome { get; init; } = Won ? Outcome.Won : Outcome.Lost;
+        /// <summary>When the game ended (UTC); unknown (default) for results of the first file form.</summary>
+        public DateTime Ended { get; init; }
+        public int Score { get; init; }
+        public int Moves { get; init; }
+        /// <summary>The scoring the game was played under ("Traditional", "Challenge", "Timed", "Vegas", joined
+        /// by "+"); empty when unknown.</summary>
+        public string Mode { get; init; } = "";
+        /// <summary>Whether the solver called the deal winnable; null while it was not asked.</summary>
+        public bool? SolverWinnable { get; init; }
+    }
 
     /// <summary>Win rate, streaks and the average winning time of a sequence of results.</summary>
     public readonly record struct Summary(int Played, int Won, int CurrentStreak, int BestStreak, int AverageWinSeconds)
     {
         public int WinPercent => Played == 0 ? 0 : (int)Math.Round(100.0 * Won / Played);
+
+        /// <summary>The win rate with the counts it comes from: "1 of 2 won, 50 %".</summary>
+        public string RateText => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1} won, {2} %", Won, Played, WinPercent);
     }
 
     private static List<Result>? held;
@@ -34,10 +51,13 @@ public static class GameResults
 
     public static IReadOnlyList<Result> All => Load();
 
-    public static void Record(string game, bool won, int seconds)
+    public static void Record(string game, bool won, int seconds) =>
+        Record(new Result(game, won, seconds) { Ended = WallClock.UtcNow });
+
+    public static void Record(Result result)
     {
         var results = Load();
-        results.Add(new Result(game, won, Math.Max(seconds, 0)));
+        results.Add(result with { Seconds = Math.Max(result.Seconds, 0) });
         if (results.Count > MaxResults) results.RemoveRange(0, results.Count - MaxResults);
         Write(results);
     }
@@ -98,6 +118,7 @@ public static class GameResults
     /// <summary>Reads the whole file, checking every count against the bytes left before anything is made.</summary>
     public static List<Result> Decode(byte[] bytes)
     {
+        if (bytes.AsSpan().StartsWith(Magic2)) return Decode2(bytes);
         using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
         try
         {
@@ -130,7 +151,8 @@ public static class GameResults
         }
     }
 
-    public static byte[] Encode(IReadOnlyList<Result> results)
+    /// <summary>The first file form (game, won, seconds only), as older versions wrote it.</summary>
+    public static byte[] EncodeFirstForm(IReadOnlyList<Result> results)
     {
         var names = results.Select(r => r.Game).Distinct().ToList();
         var index = names.Select((n, i) => (n, i)).ToDictionary(p => p.n, p => p.i);

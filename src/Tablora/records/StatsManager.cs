@@ -37,6 +37,9 @@ public class StatsManager : Component
         data.Won[i] = PlayerStats.Add(data.Won[i], won);
         data.Lost[i] = PlayerStats.Add(data.Lost[i], lost);
         data.MinutesPlayed[i] = PlayerStats.Add(data.MinutesPlayed[i], time);
+        // A game dealt before the counts were reset can still end afterwards: a game ended was a game played.
+        if (won + lost > 0 && data.Played[i] < data.Won[i] + (long)data.Lost[i])
+            data.Played[i] = (int)Math.Min(int.MaxValue, data.Won[i] + (long)data.Lost[i]);
         if (won > 0)
         {
             if (data.FastestTime[i] == 0) data.FastestTime[i] = time;

@@ -62,14 +62,14 @@ public class GameResultsTests
         global::Tablora.Tablora.ChangeState(host.Controller.HighScore);
         host.Step(2);
         MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Klondike"));
-        Assert.Equal("67%", MenuDriver.Label(MenuDriver.Top, "GameRate").Text);
+        Assert.Equal("2 of 3 won, 67 %", MenuDriver.Label(MenuDriver.Top, "GameRate").Text);
         Assert.Equal("1 (1)", MenuDriver.Label(MenuDriver.Top, "GameStreak").Text);
         Assert.Equal("1:35", MenuDriver.Label(MenuDriver.Top, "GameAverage").Text);
 
         MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "ResetStats"));
         Assert.Contains("Klondike", MenuDriver.Label(MenuDriver.Top, "Question").Text);
         MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Cancel"));
-        Assert.Equal("67%", MenuDriver.Label(MenuDriver.Top, "GameRate").Text);
+        Assert.Equal("2 of 3 won, 67 %", MenuDriver.Label(MenuDriver.Top, "GameRate").Text);
         MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "ResetStats"));
         MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "ThisGame"));
         Assert.Equal("—", MenuDriver.Label(MenuDriver.Top, "GameRate").Text);

@@ -58,7 +58,7 @@ public sealed class GameOverCanvas : Component
             newGameButton?.gameObject.SetActive(false);
             quitButton?.gameObject.SetActive(false);
             MoveTo(iOS_Share, ShareTourOffset);
-            SetTitle(false);
+            SetTitle(won);
         }
         else
         {
@@ -74,7 +74,6 @@ public sealed class GameOverCanvas : Component
                 newGameButton.FontSize = duplicate ? DuplicateFontSize : NewGameFontSize;
             }
         }
-        if (tour is { FinalTourGame: true } && won) SetTitle(true);
         if (tour != null) MoveTo(continueTourButton, ContinueTourOffset);
     }
 
@@ -82,6 +81,7 @@ public sealed class GameOverCanvas : Component
     {
         if (title != null) title.Text = won ? "Congratulations!!" : "Game Over";
         gameWinText?.SetActive(won);
+        if (won && gameWinText?.GetComponent<Label>() is { } line && Game.CurrentQuiet is { } game) line.Text = game.WinLine;
     }
 
     private static void MoveTo(Button? button, Vector2 offset)

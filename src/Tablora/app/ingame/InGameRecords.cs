@@ -10,7 +10,7 @@ public sealed class InGameRecords : IGameRecords
 
     public void FlushStats() => PlayerStats.Flush();
 
-    public void RecordResult(string name, bool won, int seconds) => GameResults.Record(name, won, seconds);
+    public void RecordResult(GameResults.Result result) => GameResults.Record(result);
 
     public bool PromptActive => HighScores.HSInstance is { promptActive: true };
 

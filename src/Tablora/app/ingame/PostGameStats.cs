@@ -27,11 +27,13 @@ public sealed class PostGameStats : Component
             var tours = PlayerStats.LoadStat("ToursPlayed");
             var undoCount = PlayerStats.LoadStat("Undos");
             Set(gameScore, "Score: " + game.Points);
-            Set(gameTime, "Time " + PlayerStats.FormatTime((int)game.gameClock));
+            Set(gameTime, "Time " + PlayerStats.FormatTime(game.PlayedSeconds));
             Set(fastestTime, "Fastest Time " + (fastest > 0 ? PlayerStats.FormatTime(fastest) : "—"));
-            Set(gamesPlayed, "You've played " + played + " games");
-            Set(gamesWon, "You've won " + won + " games");
-            Set(minutesPlayed, "Time Played: " + PlayerStats.FormatHours(minutes));
+            // A resumed game dealt before a reset can end with more games won than counted as played.
+            played = Math.Max(played, won);
+            Set(gamesPlayed, "You've played " + Games(played));
+            Set(gamesWon, "You've won " + Games(won));
+            Set(minutesPlayed, "Time Played: " + HighScoreList.Duration(minutes));
             Set(toursPlayed, "You've Played " + tours + " Tours");
             Set(undos, "Undos to Date: " + undoCount);
             minutesPlayed?.gameObject.SetActive(true);
@@ -39,6 +41,11 @@ public sealed class PostGameStats : Component
             undos?.gameObject.SetActive(true);
         }
         var controller = Tablora.InstanceQuiet;
+        // A tour's games are counted as the tour's, not in the game's own statistics.
+        var inTour = controller?.Tours is { IsRunning: true };
+        gamesPlayed?.gameObject.SetActive(!inTour);
+        gamesWon?.gameObject.SetActive(!inTour);
+        fastestTime?.gameObject.SetActive(!inTour);
         var tourScore = gameObject.FindDescendant("PGS_Score");
         if (tourScore == null) return;
         var running = controller?.Tours is { IsRunning: true } && controller.TourEntry != null;
@@ -46,6 +53,9 @@ public sealed class PostGameStats : Component
         if (running && tourScore.GetComponent<Label>() is { } label)
             label.Text = "Tour Score: " + ((game?.Points ?? 0) + controller!.TourEntry!.TourPoints);
     }
+
+    /// <summary>"1 game", "2 games".</summary>
+    public static string Games(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + (n == 1 ? " game" : " games");
 
     private static void Set(Label? label, string text)
     {

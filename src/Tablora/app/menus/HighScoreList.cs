@@ -33,7 +33,7 @@ public sealed class HighScoreList : Component
     /// <summary>The game list, to highlight the table shown.</summary>
     public GameListUpdater? List;
     // This game's statistics.
-    public Label? GamePlayed, GameWon, GameFastest, GameRate, GameStreak, GameAverage;
+    public Label? GamePlayed, GameWon, GameFastest, GameRate, GameStreak, GameAverage, GameTime;
     // The player's totals.
     public Label? AllPlayed, AllWon, AllTime, AllTours, AllUndos, AllRate, AllStreak;
 
@@ -150,6 +150,8 @@ public sealed class HighScoreList : Component
         SetText(GamePlayed, Count(i >= 0 ? games.Played[i] : 0));
         SetText(GameWon, Count(i >= 0 ? games.Won[i] : 0));
         SetText(GameFastest, i >= 0 && games.FastestTime[i] > 0 ? PlayerStats.FormatTime(games.FastestTime[i]) : EmptyText);
+        // The same number and form as the game-over panel's "Time Played".
+        SetText(GameTime, Duration(i >= 0 ? games.MinutesPlayed[i] : 0));
 
         long played = 0, won = 0;
         for (var r = 0; r < games.Count; r++)
@@ -182,7 +184,7 @@ public sealed class HighScoreList : Component
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private string Rate(GameResults.Summary s) => s.Played == 0 ? EmptyText : s.WinPercent.ToString(CultureInfo.InvariantCulture) + "%";
+    private string Rate(GameResults.Summary s) => s.Played == 0 ? EmptyText : s.RateText;
 
     private static string Streak(GameResults.Summary s) => s.CurrentStreak.ToString(CultureInfo.InvariantCulture) + " (" + s.BestStreak.ToString(CultureInfo.InvariantCulture) + ")";
 

@@ -1,7 +1,8 @@
 namespace Tablora;
 
 /// <summary>The high-score screen's "Reset statistics" button: after a confirmation it clears the statistics
-/// (counts, times, results and streaks) of the game shown, or of every game. High scores stay.</summary>
+/// (counts, times, results and streaks) of the game shown, or of every game. High scores stay. It sits on the
+/// high-score screen and on the statistics screens.</summary>
 public sealed class ResetStatistics : MenuButtonHandler
 {
     public SceneObject? Dialog;
@@ -10,6 +11,8 @@ public sealed class ResetStatistics : MenuButtonHandler
     public Button? AllGamesButton;
     public Button? CancelButton;
     public HighScoreList? Scores;
+    /// <summary>The statistics screen the button sits on, when not on the high-score screen.</summary>
+    public StatisticsScreenBase? Statistics;
 
     public override void Awake()
     {
@@ -20,7 +23,8 @@ public sealed class ResetStatistics : MenuButtonHandler
         Dialog?.SetActive(false);
     }
 
-    private string? Shown => Scores?.activeItemName?.Text is { Length: > 0 } name ? name : null;
+    private string? Shown => Statistics != null ? Statistics.Game
+        : Scores?.activeItemName?.Text is { Length: > 0 } name ? name : null;
 
     public override void OnClick()
     {
@@ -43,6 +47,7 @@ public sealed class ResetStatistics : MenuButtonHandler
         Reset(allGames ? null : name);
         Dialog?.SetActive(false);
         if (name != null) Scores?.UpdateStats(name);
+        Statistics?.Refresh();
     }
 
     /// <summary>Clears the statistics of <paramref name="game"/>, or of every game (and the player's totals).</summary>

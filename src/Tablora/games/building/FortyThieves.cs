@@ -67,15 +67,12 @@ public sealed class FortyThieves : Game
         base.DropCard(card, pile);
     }
 
-    /// <summary>Tap-to-play answers only a secondary click that stayed within 3 pixels (a double click does
-    /// nothing): on the bare stock it deals, on another bare pile it completes a selection, and a pile's top
-    /// card goes to the first foundation that takes it, scored once and without extra time.</summary>
+    /// <summary>Tap-to-play answers a secondary click that stayed within 3 pixels, or a double click: on the bare
+    /// stock it deals, on another bare pile it completes a selection, and a pile's top card goes to the first
+    /// foundation that takes it, scored once and without extra time.</summary>
     public override void RightClickToPlay()
     {
-        var input = Scene.Input;
-        var dx = input.PointerPosition.x - lastmouse.x;
-        var dy = input.PointerPosition.y - lastmouse.y;
-        if (!input.SecondaryUp || dx * dx + dy * dy > TapToPlayPixels * TapToPlayPixels || !waslastHit) return;
+        if (!IsPlayClick(TapToPlayPixels)) return;
         if (SecondaryClickOnBarePile()) return;
         base.RightClickToPlay();
     }

@@ -1,7 +1,7 @@
 namespace Tablora;
 
 // Gate: Klondike's building with every card in view, two gate posts that only give cards, and empty centre
-// piles that take only Kings (any card with "OnlyKing" off).
+// piles that take only Kings. "OnlyKing" is kept with the game's rules and does not change that answer.
 public sealed class Gate : Game
 {
     /// <summary>The two gate posts: reserves that give their top card and take nothing.</summary>
@@ -21,18 +21,17 @@ public sealed class Gate : Game
 }
 
 /// <summary>Gate's rules: the table's, with the posts giving only their top card and taking nothing, a
-/// foundation taking a pile's top card only, an empty centre pile taking a King (any card with "OnlyKing"
-/// off), the shared foundation scoring, and "PlayInTable" pinning the card that starts an empty centre pile.</summary>
+/// foundation taking a pile's top card only, an empty centre pile taking a King only (whatever "OnlyKing" says),
+/// the shared foundation scoring, and "PlayInTable" pinning the card that starts an empty centre pile.</summary>
 public sealed class GateRules : TableRules
 {
     private readonly int side1, side2;
-    private readonly bool onlyKing, playInTable;
+    private readonly bool playInTable;
 
     public GateRules(Game game, TableShape shape, RulesSettings settings, int side1, int side2) : base(game, shape, settings)
     {
         this.side1 = side1;
         this.side2 = side2;
-        onlyKing = settings.Rule("OnlyKing");
         playInTable = settings.Rule("PlayInTable");
     }
 
@@ -49,7 +48,7 @@ public sealed class GateRules : TableRules
     {
         if (IsSide(to)) return false;
         if (Shape.IsFoundation(to) && count != 1) return false;
-        if (onlyKing && Shape.IsTableau(to) && p.Count(to) == 0 && CardCode.Rank(p[from, p.Count(from) - count]) != 13) return false;
+        if (Shape.IsTableau(to) && p.Count(to) == 0 && CardCode.Rank(p[from, p.Count(from) - count]) != 13) return false;
         return base.Accepts(p, from, count, to);
     }
 

@@ -11,6 +11,9 @@ public sealed class LaNivernaise : Game
 
     protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new LaNivernaiseRules(this, shape, settings);
 
+    /// <summary>The empty stock gathers the dealing piles while a redeal is left.</summary>
+    public override bool EmptyStockTapPlays => DeckReloads < MaxDeckReloads;
+
     /// <summary>The no-moves search starts once the stock is out and no redeal is left.</summary>
     protected override bool SearchReady() => OwnBoard?.Deck is not { Count: > 0 } && DeckReloads >= MaxDeckReloads;
 

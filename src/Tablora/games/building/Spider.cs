@@ -89,16 +89,11 @@ public sealed class Spider : Game
         DealToPiles(board.Table);
     }
 
-    /// <summary>Only a secondary click that stays within <see cref="PlayPixels"/> plays: a run home, a deal on
-    /// the stock, or a tap on a bare pile. A double click does nothing here.</summary>
+    /// <summary>Only a secondary click that stays within <see cref="PlayPixels"/>, or a double click, plays: a run
+    /// home, a deal on the stock, or a tap on a bare pile.</summary>
     public override void RightClickToPlay()
     {
-        var input = Scene.Input;
-        if (!input.SecondaryUp || !waslastHit) return;
-        var p = input.PointerPosition;
-        var dx = p.x - lastmouse.x;
-        var dy = p.y - lastmouse.y;
-        if (dx * dx + dy * dy > PlayPixels * PlayPixels) return;
+        if (!IsPlayClick(PlayPixels)) return;
         waslastHit = false;
         var hit = HitObject;
         if (hit == null) return;

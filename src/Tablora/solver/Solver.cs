@@ -1,0 +1,126 @@
+using System.Diagnostics;
+
+namespace Tablora;
+
+/// <summary>What the search found: a win (with its moves), no win anywhere (the whole space searched), or no
+/// answer within the budget.</summary>
+public enum Verdict : byte
+{
+    Unknown,
+    Won,
+    Lost,
+}
+
+/// <summary>How much a search may spend: states looked at and milliseconds.</summary>
+public readonly record struct SolveBudget(int States = 2_000_000, int Milliseconds = 1000)
+{
+    public static SolveBudget Default => new();
+}
+
+public sealed record SolveResult(Verdict Verdict, IReadOnlyList<Move> Moves, int States, double Milliseconds);
+
+/// <summary>A depth-first search over the positions a game's rules lead to: moves are tried in the order of
+/// their promise, a move that can never hurt is taken alone without branching, and a position met before
+/// (by its hash) is not searched again. It sees every card, face-down ones and the stock order included.</summary>
+public sealed class Solver
+{
+    /// <summary>Positions remembered at most: bounds the table's memory (about 40 MB).</summary>
+    public const int MaxRemembered = 1_500_000;
+
+    private readonly GameRules rules;
+    private readonly List<Position> stack = new();
+    private readonly List<List<Move>> movesAt = new();
+    private readonly List<int> nextAt = new();
+    private readonly HashSet<ulong> seen = new();
+    private readonly List<int> order = new();
+    private readonly List<(int score, Move move)> ranked = new();
+
+    public Solver(GameRules rules) => this.rules = rules;
+
+    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        seen.Clear();
+        var states = 0;
+        var exhausted = true;
+        var depth = 0;
+        Push(0, start);
+        seen.Add(rules.SearchKey(start));
+        while (depth >= 0)
+        {
+            var p = stack[depth];
+            if (nextAt[depth] == 0)
+            {
+                states++;
+                if (rules.IsWon(p)) return Result(Verdict.Won, depth, states, clock);
+                if ((states & 1023) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
+                    return Result(Verdict.Unknown, -1, states, clock);
+                if (states >= budget.States) return Result(Verdict.Unknown, -1, states, clock);
+                Ranked(p, movesAt[depth]);
+            }
+            var list = movesAt[depth];
+            var i = nextAt[depth]++;
+            if (i >= list.Count)
+            {
+                depth--;
+                continue;
+            }
+            var child = Push(depth + 1, p);
+            rules.Apply(child, list[i]);
+            var key = rules.SearchKey(child);
+            if (!seen.Add(key))
+            {
+                continue;
+            }
+            if (seen.Count >= MaxRemembered)
+            {
+                // The table is full: forget and go on (answers stay right; only repeated work is lost).
+                seen.Clear();
+                exhausted = false;
+            }
+            depth++;
+        }
+        return Result(exhausted ? Verdict.Lost : Verdict.Unknown, -1, states, clock);
+    }
+
+    /// <summary>The moves of <paramref name="p"/> best first; a move that cannot hurt alone.</summary>
+    private void Ranked(Position p, List<Move> into)
+    {
+        into.Clear();
+        rules.ListMoves(p, into);
+        for (var i = 0; i < into.Count; i++)
+            if (rules.IsSafe(p, into[i]))
+            {
+                var safe = into[i];
+                into.Clear();
+                into.Add(safe);
+                return;
+            }
+        if (into.Count < 2) return;
+        ranked.Clear();
+        for (var i = 0; i < into.Count; i++) ranked.Add((rules.Promise(p, into[i]) * 1024 - i, into[i]));
+        ranked.Sort((a, b) => b.score.CompareTo(a.score));
+        for (var i = 0; i < into.Count; i++) into[i] = ranked[i].move;
+    }
+
+    private Position Push(int depth, Position from)
+    {
+        while (stack.Count <= depth)
+        {
+            stack.Add(from.Clone());
+            movesAt.Add(new List<Move>());
+            nextAt.Add(0);
+        }
+        stack[depth].CopyFrom(from);
+        nextAt[depth] = 0;
+        return stack[depth];
+    }
+
+    private SolveResult Result(Verdict verdict, int depth, int states, Stopwatch clock)
+    {
+        var moves = new List<Move>();
+        // The moves taken at each depth lead to the winning position.
+        for (var d = 0; d < depth; d++) moves.Add(movesAt[d][nextAt[d] - 1]);
+        return new SolveResult(verdict, moves, states, clock.Elapsed.TotalMilliseconds);
+    }
+}
