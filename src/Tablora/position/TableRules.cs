@@ -253,6 +253,10 @@ public class TableRules : GameRules
 
     // ---- the stock for the search ----
 
+    /// <summary>The search may take the stock's deals as part of the card they bring up: true where a waste card
+    /// only ever leaves the waste (nothing is built on it) and a deal changes nothing else.</summary>
+    protected virtual bool DealsThroughTheStock => false;
+
     [ThreadStatic] private static List<Move>? scratchList;
     private static List<Move> Scratch => scratchList ??= new List<Move>();
 
@@ -264,6 +268,11 @@ public class TableRules : GameRules
     /// (within one round of deals and turns) is offered where it can go, as one move.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (!DealsThroughTheStock)
+        {
+            ListMoves(p, moves);
+            return;
+        }
         var waste = Shape.Waste;
         var stock = Shape.Stock;
         var start = moves.Count;
