@@ -54,14 +54,16 @@ public abstract class ContractTests
     /// save-and-resume: after every frame each card lies in exactly one pile, which lists it.</summary>
     [Theory]
     [GamesOfPart]
-    public void RandomPlayNeverLosesOrDuplicatesACard(string gameName)
+    public async Task RandomPlayNeverLosesOrDuplicatesACard(string gameName)
     {
-        for (var seed = 1; seed <= Seeds; seed++)
+        // Each seed plays on its own table, side by side.
+        await Task.WhenAll(Enumerable.Range(1, Seeds).Select(seed => Task.Run(() =>
         {
+            AmbientContext.Enter(new AmbientContext());
             using var host = new TestHost(seed);
             var game = Table.Open<Game>(host, gameName);
             new RandomPlayer(host, seed, game.NumberOfDecks * 52).Play(FramesPerSeed);
-        }
+        })));
     }
 
     /// <summary>Undoing every move of a random game gives back exactly the position after the deal, and redoing

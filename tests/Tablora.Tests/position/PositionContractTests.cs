@@ -22,38 +22,41 @@ public abstract class PositionContractTests
 
     [Theory]
     [GamesOfPart]
-    public void RuleMovesPlayedOnTheTableLeadWhereTheRulesSay(string gameName)
+    public async Task RuleMovesPlayedOnTheTableLeadWhereTheRulesSay(string gameName)
     {
-        foreach (var scoring in Scorings)
-            for (var seed = 1; seed <= 3; seed++)
-            {
-                using var host = new TestHost(seed);
-                host.Controller.SetOption(scoring, "", true);
-                var game = Table.Open<Game>(host, gameName);
-                if (game.MoveRules is not { } rules) return;
-                var random = new Random(seed);
-                var moves = new List<Move>();
-                var played = new List<string>();
-                for (var step = 0; step < 150 && !game.gameOver; step++)
-                {
-                    var p = game.CapturePosition();
-                    var hash = p.Hash;
-                    moves.Clear();
-                    rules.ListMoves(p, moves);
-                    Assert.Equal(hash, p.Hash);
-                    Assert.True(p.Equals(game.CapturePosition()), "listing the moves changed the table");
-                    if (moves.Count == 0) break;
-                    var move = moves[random.Next(moves.Count)];
-                    played.Add(move.ToString());
-                    var expected = p.Clone();
-                    rules.Apply(expected, move);
-                    PlayByInput(host, game, move);
-                    var actual = game.CapturePosition();
-                    Assert.True(Agree(expected, actual, scoring),
-                        gameName + " " + scoring + " seed " + seed + " after " + string.Join(", ", played)
-                        + "\nrules:\n" + expected + "\ntable:\n" + actual);
-                }
-            }
+        // Each scoring and seed walks on its own table, side by side.
+        await Task.WhenAll(Scorings.SelectMany(scoring => Enumerable.Range(1, 3).Select(seed => Task.Run(() => Walk(gameName, scoring, seed)))));
+    }
+
+    private static void Walk(string gameName, string scoring, int seed)
+    {
+        AmbientContext.Enter(new AmbientContext());
+        using var host = new TestHost(seed);
+        host.Controller.SetOption(scoring, "", true);
+        var game = Table.Open<Game>(host, gameName);
+        if (game.MoveRules is not { } rules) return;
+        var random = new Random(seed);
+        var moves = new List<Move>();
+        var played = new List<string>();
+        for (var step = 0; step < 150 && !game.gameOver; step++)
+        {
+            var p = game.CapturePosition();
+            var hash = p.Hash;
+            moves.Clear();
+            rules.ListMoves(p, moves);
+            Assert.Equal(hash, p.Hash);
+            Assert.True(p.Equals(game.CapturePosition()), "listing the moves changed the table");
+            if (moves.Count == 0) break;
+            var move = moves[random.Next(moves.Count)];
+            played.Add(move.ToString());
+            var expected = p.Clone();
+            rules.Apply(expected, move);
+            PlayByInput(host, game, move);
+            var actual = game.CapturePosition();
+            Assert.True(Agree(expected, actual, scoring),
+                gameName + " " + scoring + " seed " + seed + " after " + string.Join(", ", played)
+                + "\nrules:\n" + expected + "\ntable:\n" + actual);
+        }
     }
 
     [Theory]
