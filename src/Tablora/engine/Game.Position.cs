@@ -197,6 +197,7 @@ public partial class Game
         {
             var next = before.Clone();
             rules.Apply(next, legal);
+            if (before.Streak > 0 && next.Streak == 0) Log.Info("Challenge multiplier reset");
             if (legal.Type is MoveType.Run or MoveType.Home && legal.From >= 0)
             {
                 var source = PositionPiles[legal.From];

@@ -6,20 +6,33 @@ public sealed class Freecell : Game
 {
     public override void OnStartingNewGame() { }
 
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) OpenGames.ScoreDrop(this, pile);
-        base.DropCard(card, pile);
-    }
-
-    /// <summary>A card sent home by tap-to-play scores as if it had been dropped there.</summary>
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
-    {
-        foreach (var _ in moved) OpenGames.ScoreDrop(this, foundation);
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new OpenGameRules(this, shape, settings);
 
     /// <summary>Offered once every column is in order, when auto-complete is sure to finish the game.</summary>
     public override bool CanAutoComplete() => base.CanAutoComplete() && OpenGames.TableauInOrder(this);
+}
+
+/// <summary>The rules of the open building games (Freecell, Beleaguered Castle): the table's, with the drop
+/// scoring: a card reaching a foundation scores 1, a streak step and 5 seconds; any other placement ends the
+/// streak. No card leaves a foundation here and a foundation takes single cards, so one move scores once.</summary>
+public class OpenGameRules : TableRules
+{
+    public OpenGameRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        if (Shape.IsFoundation(m.To))
+        {
+            if (Settings.Traditional) AddPoints(p, m.Count);
+            for (var i = 0; i < m.Count; i++) StreakUp(p);
+            AddSeconds(p, 5 * m.Count);
+        }
+        else
+        {
+            StreakBreak(p);
+        }
+    }
 }
 
 /// <summary>What the open building games share: the drop scoring and the moment auto-complete is offered.</summary>
