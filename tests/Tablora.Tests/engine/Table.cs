@@ -95,7 +95,12 @@ internal static class Table
         var p = card.gameObject.Position;
         var pile = card.CurrentPile;
         if (pile == null || card.IsTopCard() || pile.VerticalSpacing <= 0) return (p.x, p.y);
-        return (p.x, p.y + 1.05f - pile.VerticalSpacing / 2);
+        // The middle of the strip the card above leaves showing, at the card's own scale and the pile's
+        // spacing as laid out (a long pile closes up).
+        var half = 1.05f * card.gameObject.LocalScale.y;
+        var gap = p.y - pile.Cards[pile.Cards.IndexOf(card) + 1].gameObject.Position.y;
+        if (gap <= 0) gap = pile.VerticalSpacing;
+        return (p.x, p.y + half - gap / 2);
     }
 
     public static (float x, float y) On(Pile pile)
