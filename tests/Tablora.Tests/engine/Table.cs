@@ -94,11 +94,17 @@ internal static class Table
     {
         var p = card.gameObject.Position;
         var pile = card.CurrentPile;
-        if (pile == null || card.IsTopCard() || pile.VerticalSpacing <= 0) return (p.x, p.y);
+        if (pile == null || card.IsTopCard()) return (p.x, p.y);
         // The middle of the strip the card above leaves showing, at the card's own scale and the pile's
-        // spacing as laid out (a long pile closes up).
+        // spacing as laid out (a long pile closes up; a row fans sideways).
+        var above = pile.Cards[pile.Cards.IndexOf(card) + 1].gameObject.Position;
+        if (pile.VerticalSpacing <= 0)
+        {
+            var across = above.x - p.x;
+            return across > 0 ? (p.x - 0.75f * card.gameObject.LocalScale.x + across / 2, p.y) : (p.x, p.y);
+        }
         var half = 1.05f * card.gameObject.LocalScale.y;
-        var gap = p.y - pile.Cards[pile.Cards.IndexOf(card) + 1].gameObject.Position.y;
+        var gap = p.y - above.y;
         if (gap <= 0) gap = pile.VerticalSpacing;
         return (p.x, p.y + half - gap / 2);
     }

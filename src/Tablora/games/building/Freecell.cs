@@ -35,33 +35,9 @@ public class OpenGameRules : TableRules
     }
 }
 
-/// <summary>What the open building games share: the drop scoring and the moment auto-complete is offered.</summary>
+/// <summary>What the open building games share: the moment auto-complete is offered.</summary>
 internal static class OpenGames
 {
-    /// <summary>A card reaching a foundation scores 1, a streak step and 5 seconds; any other placement ends the streak.</summary>
-    public static void ScoreDrop(Game game, Pile pile)
-    {
-        var home = pile is Foundation;
-        var controller = Tablora.InstanceQuiet;
-        bool Option(string name) => controller?.GetOption(name) ?? false;
-        if (home && Option("Traditional")) game.AddScore(1);
-        if (Option("Challenge"))
-        {
-            if (home)
-            {
-                game.ChallengeMultiplier++;
-                game.AddScore(5 * game.ChallengeMultiplier);
-            }
-            else if (game.ChallengeMultiplier > 0)
-            {
-                game.ChallengeMultiplier = 0;
-                Log.Info("Challenge multiplier reset");
-            }
-            if (game.ChallengeMultiplier is 10 or 20 or 30 or 40 or 50) game.AddScore(5);
-        }
-        if (home && Option("TimedPlay")) game.AddTime(5);
-    }
-
     /// <summary>Every tableau pile descends from its bottom card up (nothing is left to unbury).</summary>
     public static bool TableauInOrder(Game game)
     {
