@@ -486,6 +486,10 @@ public partial class Game
                     // A tap past the pass limit still counts; it records nothing.
                     DeckReloads++;
                 }
+                else if (EmptyStockTapIsAMove && board?.Deck is { Count: 0 } && openStep != null)
+                {
+                    openStep.Forced = true;
+                }
             }
             else
             {
@@ -504,6 +508,9 @@ public partial class Game
         }
         EndMove();
     }
+
+    /// <summary>A tap on the empty stock is kept as a move of its own that changes nothing (the game's design).</summary>
+    protected virtual bool EmptyStockTapIsAMove => false;
 
     /// <summary>A secondary click on a bare pile rather than a card: on the stock it deals, on another pile it
     /// completes a selection. False when the click was on a card (or on nothing), for the usual tap-to-play.</summary>

@@ -109,6 +109,16 @@ internal static class Table
         return (p.x, p.y + half - gap / 2);
     }
 
+    /// <summary>Does any of the card show under the card above it (a long pile stacks its lowest cards)?</summary>
+    public static bool Shows(Card card)
+    {
+        var pile = card.CurrentPile;
+        if (pile == null || card.IsTopCard()) return true;
+        var p = card.gameObject.Position;
+        var above = pile.Cards[pile.Cards.IndexOf(card) + 1].gameObject.Position;
+        return Math.Abs(above.x - p.x) >= 0.05f || Math.Abs(above.y - p.y) >= 0.05f;
+    }
+
     public static (float x, float y) On(Pile pile)
     {
         var p = pile.gameObject.Position;

@@ -121,7 +121,15 @@ public class PositionContractTests
             case MoveType.Run:
             case MoveType.Home:
                 var from = piles[move.From];
-                Table.Drag(host, from.Cards[from.Count - move.Count], piles[move.To]);
+                var card = from.Cards[from.Count - move.Count];
+                if (Table.Shows(card))
+                {
+                    Table.Drag(host, card, piles[move.To]);
+                    break;
+                }
+                // A card stacked out of sight in a long pile cannot be taken by the pointer.
+                Assert.True(game.PlayMove(move));
+                Table.Settle(host);
                 break;
             case MoveType.DealToWaste:
             case MoveType.Recycle:
