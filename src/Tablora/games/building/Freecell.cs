@@ -6,7 +6,7 @@ public sealed class Freecell : Game
 {
     public override void OnStartingNewGame() { }
 
-    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new OpenGameRules(this, shape, settings);
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new FreecellRules(this, shape, settings);
 
     /// <summary>Offered once every column is in order, when auto-complete is sure to finish the game.</summary>
     public override bool CanAutoComplete() => base.CanAutoComplete() && OpenGames.TableauInOrder(this);
@@ -32,6 +32,27 @@ public class OpenGameRules : TableRules
         {
             StreakBreak(p);
         }
+    }
+}
+
+/// <summary>Freecell's rules: the open games' rules; for a search, a card going home is safe once no card left
+/// on the table could ever need it to build on (an Ace or a Two, or both cards of the other colour one lower
+/// are home).</summary>
+public sealed class FreecellRules : OpenGameRules
+{
+    public FreecellRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is not (MoveType.Run or MoveType.Home) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;
+        var card = p.Top(m.From);
+        var rank = CardCode.Rank(card);
+        if (rank <= 2) return true;
+        var red = CardCode.IsRed(card);
+        var home = 0;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && CardCode.IsRed(p.Top(f)) != red && CardCode.Rank(p.Top(f)) >= rank - 1) home++;
+        return home >= 2;
     }
 }
 

@@ -175,6 +175,10 @@ public sealed class SpiderRules : TableRules
         return -1;
     }
 
+    /// <summary>For a search: a complete run going home never spoils a game (nothing builds on an Ace).</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Run or MoveType.Home && Shape.IsTableau(m.From) && Shape.IsFoundation(m.To);
+
     protected override void AddStock(Position p, List<Move> moves)
     {
         var stock = Shape.Stock;
