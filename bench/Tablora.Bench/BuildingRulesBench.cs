@@ -2,48 +2,46 @@ using BenchmarkDotNet.Attributes;
 
 namespace Tablora.Bench;
 
-/// <summary>The pure rules of the open and spider games on a mid-game position (40 random rule moves from the
-/// deal): listing every legal move, and one move applied to a copy (the copy and its hash measured alone too).</summary>
+/// <summary>The rules of five step-built games over a mid-game position (the deal, then 40 rule moves chosen
+/// by a seeded walk that prefers card moves to the stock's): the whole listing, and one move applied to a
+/// copy of the position (the copy included; Three Shuffles and Draw's move is its redeal).</summary>
 [MemoryDiagnoser]
-[MedianColumn]
 public class BuildingRulesBench
 {
-    [Params("Freecell", "Spider", "Super Spider", "Scorpion", "Super Scorpion", "Beleaguered Castle", "Forty Thieves")]
-    public string Name = "";
+    [Params("Deuces", "Three Shuffles and Draw", "Calculation", "Osmosis", "Double or Quits")]
+    public string GameName = "";
 
     private GameRules rules = null!;
     private Position mid = null!;
-    private Position work = null!;
+    private Position scratch = null!;
     private Move move;
     private readonly List<Move> moves = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        var host = new BenchHost(seed: 21);
-        var decks = Name switch { "Spider" or "Forty Thieves" or "Super Scorpion" => 2, "Super Spider" => 3, _ => 1 };
-        var game = host.Open(Name, decks);
-        rules = game.MoveRules ?? throw new InvalidOperationException(Name + " states no rules");
-        var dealt = game.CapturePosition();
-        // The first walk that is still alive after 40 moves.
-        for (var seed = 4; ; seed++)
+        var host = new BenchHost(seed: 9);
+        var game = host.Open(GameName, decks: GameName == "Deuces" ? 2 : 1);
+        rules = game.MoveRules ?? throw new InvalidOperationException(GameName + " states no rules");
+        mid = game.CapturePosition();
+        var random = new Random(9);
+        var redeals = GameName == "Three Shuffles and Draw";
+        for (var i = 0; i < 40; i++)
         {
-            mid = dealt.Clone();
-            var random = new Random(seed);
-            for (var i = 0; i < 40; i++)
-            {
-                moves.Clear();
-                rules.ListMoves(mid, moves);
-                if (moves.Count == 0) break;
-                rules.Apply(mid, moves[random.Next(moves.Count)]);
-            }
             moves.Clear();
             rules.ListMoves(mid, moves);
-            if (moves.Count > 0 || seed > 100) break;
+            if (moves.Count == 0) break;
+            var cards = moves.FindAll(m => !GameRules.IsStockMove(m));
+            // Three Shuffles and Draw keeps its redeals for the benchmark.
+            if (cards.Count == 0 && redeals) break;
+            var pick = cards.Count > 0 && (redeals || random.Next(3) > 0) ? cards[random.Next(cards.Count)] : moves[random.Next(moves.Count)];
+            rules.Apply(mid, pick);
         }
-        Console.WriteLine("// " + Name + ": " + moves.Count + " moves listed");
-        move = moves.Count > 0 ? moves[0] : default;
-        work = mid.Clone();
+        moves.Clear();
+        rules.ListMoves(mid, moves);
+        move = redeals ? rules.StockMove(mid) ?? throw new InvalidOperationException("no redeal left") : moves[0];
+        scratch = mid.Clone();
+        Console.WriteLine("// " + GameName + ": " + moves.Count + " moves listed, applying " + move);
     }
 
     [Benchmark]
@@ -55,17 +53,10 @@ public class BuildingRulesBench
     }
 
     [Benchmark]
-    public ulong CopyAndHash()
-    {
-        work.CopyFrom(mid);
-        return work.Hash;
-    }
-
-    [Benchmark]
     public ulong CopyAndApply()
     {
-        work.CopyFrom(mid);
-        rules.Apply(work, move);
-        return work.Hash;
+        scratch.CopyFrom(mid);
+        rules.Apply(scratch, move);
+        return scratch.Hash;
     }
 }

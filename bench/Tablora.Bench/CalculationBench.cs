@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 
 namespace Tablora.Bench;
 
-/// <summary>The step-built games: a Three Shuffles and Draw redeal (gather, shuffle, deal the fans, one undo
+/// <summary>The step-built games: a Three Shuffles and Draw redeal (the rules' move played on the table, one undo
 /// step), one frame of a dealt two-pack Deuces table, and the whole move listing of mid-game Calculation,
 /// Osmosis and Double or Quits positions.</summary>
 [MemoryDiagnoser]
@@ -12,19 +12,25 @@ public class CalculationBench
     private BenchHost host = null!;
     private Game game = null!;
 
+    private Position? dealt;
+    private Move redeal;
+
     [GlobalSetup(Target = nameof(ThreeShufflesRedeal))]
     public void SetupRedeal()
     {
         host = new BenchHost(seed: 24);
         game = host.Open("Three Shuffles and Draw");
-        game.MaxDeckReloads = int.MaxValue;
+        dealt = game.CapturePosition();
+        redeal = game.MoveRules!.StockMove(dealt) ?? throw new InvalidOperationException("no redeal");
     }
 
+    /// <summary>The redeal as the table plays it: the rules' move, the table shown there, one undo step.</summary>
     [Benchmark]
     public void ThreeShufflesRedeal()
     {
-        game.PickFromDeck();
+        game.PlayMove(redeal, MoveKind.Recycle);
         game.undoList.Clear();
+        game.ShowPosition(dealt!);
     }
 
     [GlobalSetup(Target = nameof(DeucesFrameStep))]

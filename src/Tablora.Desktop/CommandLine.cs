@@ -14,6 +14,13 @@ public sealed class CommandLine
     public bool ContinueTour { get; private set; }
     /// <summary>The game whose statistics screen opens at the start ("" for the all-games view), from --statistics.</summary>
     public string? Statistics { get; private set; }
+    /// <summary>The game to solve over <see cref="SeedsFrom"/> … <see cref="SeedsTo"/>, from --solve.</summary>
+    public string? Solve { get; private set; }
+    public int SeedsFrom { get; private set; } = 1;
+    public int SeedsTo { get; private set; } = 1;
+    public int BudgetMs { get; private set; } = 1000;
+    /// <summary>Start "Show me" as soon as the table is dealt (with --game or --resume), from --demo.</summary>
+    public bool Demo { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -31,6 +38,10 @@ public sealed class CommandLine
         "  --frames N         run N frames of 1/60 s, then quit as closing the window does\n" +
         "  --screenshot FILE  save the last frame as a PNG file\n" +
         "  --size WxH         the window's starting size (default 1280x800)\n" +
+        "  --solve GAME       solve GAME's deals without a window, one line each, then a summary\n" +
+        "  --seeds A-B        the seeds --solve deals (default 1-1)\n" +
+        "  --budget-ms N      the time --solve gives each deal (default 1000)\n" +
+        "  --demo             with --game or --resume: the solver plays the deal out (\"Show me\")\n" +
         "  --help             show this help\n" +
         "  --version          show the version";
 
@@ -57,6 +68,27 @@ public sealed class CommandLine
                     if (match == null)
                         throw new UsageException("unknown game \"" + name + "\"; valid games: " + string.Join(", ", gameNames));
                     c.Game = match;
+                    break;
+                case "--solve":
+                    var solveName = Value();
+                    c.Solve = gameNames.FirstOrDefault(g => string.Equals(g, solveName, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new UsageException("unknown game \"" + solveName + "\"; valid games: " + string.Join(", ", gameNames));
+                    break;
+                case "--seeds":
+                    var range = Value();
+                    var dash = range.IndexOf('-', 1);
+                    var firstText = dash < 0 ? range : range[..dash];
+                    var lastText = dash < 0 ? range : range[(dash + 1)..];
+                    c.SeedsFrom = ParseInt(a, firstText, int.MinValue);
+                    c.SeedsTo = ParseInt(a, lastText, int.MinValue);
+                    if (c.SeedsTo < c.SeedsFrom) throw new UsageException("--seeds needs A-B with A not above B, not \"" + range + "\"");
+                    if ((long)c.SeedsTo - c.SeedsFrom >= 1_000_000) throw new UsageException("--seeds spans more than a million deals");
+                    break;
+                case "--demo":
+                    c.Demo = true;
+                    break;
+                case "--budget-ms":
+                    c.BudgetMs = ParseInt(a, Value(), 1);
                     break;
                 case "--seed":
                     c.Seed = ParseInt(a, Value(), int.MinValue);
@@ -107,11 +139,13 @@ public sealed class CommandLine
                     c.Version = true;
                     break;
                 default:
-                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --statistics, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
+                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --statistics, --solve, --seeds, --budget-ms, --demo, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
             }
         }
         var starts = (c.Game != null ? 1 : 0) + (c.Resume ? 1 : 0) + (c.Tour != null ? 1 : 0) + (c.ContinueTour ? 1 : 0) + (c.Statistics != null ? 1 : 0);
         if (starts > 1) throw new UsageException("use only one of --game, --resume, --tour, --continue-tour and --statistics");
+        if (c.Demo && c.Game == null && !c.Resume) throw new UsageException("--demo needs --game or --resume");
+        if (c.Solve != null && starts > 0) throw new UsageException("--solve opens no window: use it without --game, --resume, --tour, --continue-tour and --statistics");
         return c;
     }
 

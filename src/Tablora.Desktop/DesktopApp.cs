@@ -17,6 +17,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly InputFeeder input = new();
     private readonly TableRenderer table = new();
     private bool quit;
+    // --demo: "Show me" starts once the table is dealt.
+    private bool demoPending;
     private int lastWidth, lastHeight;
     private bool lastFocused = true;
 
@@ -93,6 +95,7 @@ internal sealed class DesktopApp : IDisposable
             if (controller.LoadSavedGame(controller.GameIndexOf(options.Game)) == null) controller.ShowMainMenu();
         }
         else if (options.Resume) controller.LoadSavedGame();
+        if (options.Demo && (options.Game != null || options.Resume)) demoPending = true;
         else if (options.Tour != null && controller.TourEntry is TourHooks tours)
         {
             tours.PlayTour(Template.Load(options.Tour));
@@ -100,7 +103,7 @@ internal sealed class DesktopApp : IDisposable
         else if (options.ContinueTour)
         {
             if (!Tour.HasSaved) Console.Error.WriteLine("kavelry-solitaire: there is no saved tour to continue");
-            else if (!Tour.LoadSaved()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
+            else if (controller.TourEntry is TourHooks hooks && !hooks.ContinueSavedTour()) Console.Error.WriteLine("kavelry-solitaire: the saved tour could not be read and was set aside");
         }
         else if (options.Statistics != null)
         {
@@ -119,6 +122,18 @@ internal sealed class DesktopApp : IDisposable
         return result;
     }
 
+    private void StartDemoWhenDealt()
+    {
+        if (!demoPending || Game.CurrentQuiet is not { HasStarted: true, gameOver: false } game || scene.IsBusy) return;
+        demoPending = false;
+        if (game.MoveRules == null) Console.Error.WriteLine("kavelry-solitaire: " + game.GameName + " cannot be played out yet");
+        else
+        {
+            Tablora.InstanceQuiet?.Overlay?.HideTips();
+            game.StartShowMe();
+        }
+    }
+
     private int RunFrames(int frames)
     {
         for (var i = 0; i < frames && !Raylib.WindowShouldClose() && !quit; i++)
@@ -126,6 +141,7 @@ internal sealed class DesktopApp : IDisposable
             input.Poll(scene);
             UpdateScreenSize();
             scene.Step(1f / 60f);
+            StartDemoWhenDealt();
             PlaySounds();
             DrawFrame();
             if (i == frames - 1 && options.Screenshot != null) SaveScreenshot(options.Screenshot);
@@ -154,6 +170,7 @@ internal sealed class DesktopApp : IDisposable
             var activity = input.Poll(scene);
             if (scene.Input.PrimaryUp) lastClickMs = clock.ElapsedMilliseconds;
             scene.Step(Math.Max(dt, 0f));
+            StartDemoWhenDealt();
             PlaySounds();
             // Something changed in this frame: the next frame's layout reacts to it (a card put back by a
             // routine starts its glide then), so the loop does not sleep yet.

@@ -24,8 +24,8 @@ internal sealed class InputFeeder
         (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.A, Key.A), (KeyboardKey.H, Key.H), (KeyboardKey.U, Key.U), (KeyboardKey.Z, Key.Z),
-        (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.F11, Key.F11), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Y, Key.Y), (KeyboardKey.R, Key.R),
+        (KeyboardKey.N, Key.N), (KeyboardKey.P, Key.P), (KeyboardKey.F11, Key.F11), (KeyboardKey.F2, Key.F2), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Y, Key.Y), (KeyboardKey.R, Key.R), (KeyboardKey.S, Key.S),
     };
 
     public void MarkWoken() => woken = true;

@@ -33,6 +33,13 @@ public static class Program
             return 0;
         }
 
+        if (options.Solve != null)
+        {
+            var data = options.DataDir ?? DataFolder.Root;
+            Log.QuietErrors = true;
+            return SolveSweep.Run(options.Solve, options.SeedsFrom, options.SeedsTo, options.BudgetMs, data, Console.Out);
+        }
+
         if (!X11.DisplayAvailable())
         {
             Console.Error.WriteLine("no display: set DISPLAY, or run under xvfb-run");

@@ -55,7 +55,7 @@ internal sealed class TableRenderer
                 case Pile p: DrawSpot(camera, ppu, p, false); break;
             }
         }
-        if (Game.CurrentQuiet is { KeyboardFocusShown: true, KeyboardFocus: { } focus }) DrawKeyboardFocus(camera, ppu, focus);
+        if (Game.CurrentQuiet is { FocusOutlineVisible: true, KeyboardFocus: { } focus }) DrawKeyboardFocus(camera, ppu, focus);
     }
 
     /// <summary>The keyboard's pile: an outline around its spot and every card it holds.</summary>
@@ -124,6 +124,21 @@ internal sealed class TableRenderer
         }
         var tex = TextureCache.Get(sprite);
         if (tex is { } t) CardArt.DrawCard(t, dest, ToRaylib(r.Color), 0, Lift(r), CastsShadow(r));
+        if (r.gameObject.GetComponent<Card>() is { CurrentPile: { ShowCount: true, Count: > 1 } counted } card && counted.Top == card && !card.IsFlying)
+            DrawCountBadge(dest, counted.Count);
+    }
+
+    /// <summary>How many cards a squared pile holds: a small pill across the bottom edge of its top card.</summary>
+    private static void DrawCountBadge(Rectangle card, int count)
+    {
+        var text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var height = MathF.Max(12, card.Height * 0.2f);
+        var size = height * 0.72f;
+        var width = MathF.Max(height * 1.3f, Fonts.MeasureText(text, size, bold: true).X + height * 0.7f);
+        var pill = new Rectangle(card.X + (card.Width - width) / 2, card.Y + card.Height - height * 0.55f, width, height);
+        Raylib.DrawRectangleRounded(pill, 1f, 12, new RColor(20, 28, 38, 235));
+        Raylib.DrawRectangleRoundedLinesEx(pill, 1f, 12, MathF.Max(1, height * 0.07f), new RColor(255, 255, 255, 150));
+        Fonts.DrawTextCentered(text, new System.Numerics.Vector2(pill.X + pill.Width / 2, pill.Y + pill.Height / 2), size, new RColor(255, 255, 255, 240), bold: true);
     }
 
     /// <summary>Shadows of a squared stack would pile up into a dark halo: only a card that no card covers
@@ -156,8 +171,10 @@ internal sealed class TableRenderer
         Raylib.DrawRectangleRounded(rect, 0.14f, 8, new RColor(0, 0, 0, 40));
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.14f, 8, MathF.Max(1.5f, 0.035f * ppu), new RColor(255, 255, 255, 70));
         var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        // The turn-over mark only where a tap on the empty stock does something.
         if (stock || pile is Deck)
         {
+            if (pile is not Deck || Game.CurrentQuiet is not { EmptyStockTapPlays: true }) return;
             var radius = rect.Width * 0.26f;
             Raylib.DrawRing(centre, radius - MathF.Max(2, 0.05f * ppu), radius, 30, 320, 32, new RColor(255, 255, 255, 90));
         }

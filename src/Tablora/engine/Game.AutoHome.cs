@@ -83,6 +83,7 @@ public partial class Game
     /// that could (by the game's rule) is home already.</summary>
     private bool IsSafe(Board board, Card card)
     {
+        if (MoveRules is TableRules rules) return rules.CardIsSafe(CapturePosition(), CodeOf(card));
         var value = (int)card.Value;
         if (value <= 2) return true;
         var red = card.Suit is FaceSuit.Diamond or FaceSuit.Heart;

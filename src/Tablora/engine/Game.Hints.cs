@@ -81,7 +81,7 @@ public partial class Game
         IsHinting = true;
         CancelDrag();
         FinishRecycle();
-        if (SearchMove(true) is { } move)
+        if ((WinningHint() ?? (WinningHintIsStock() ? null : SearchMove(true))) is { } move)
         {
             var cards = HintCards(move);
             foreach (var c in cards) move.Target.Push(c);
@@ -135,8 +135,9 @@ public partial class Game
     }
 
     /// <summary>Whether the auto-complete button is offered now (the A key asks the same): the table's
-    /// <see cref="AutoCompleteOffered"/>, and every card left on the tableau and in the cells face up with the
-    /// stock and waste empty.</summary>
+    /// <see cref="AutoCompleteOffered"/>, every card left on the tableau and in the cells face up with the
+    /// stock and waste empty, and at least one top card a foundation takes (after a pass that got stuck the
+    /// button goes).</summary>
     public virtual bool CanAutoComplete()
     {
         if (!AutoCompleteOffered || gameOver) return false;
@@ -151,7 +152,19 @@ public partial class Game
                 any = true;
             }
         foreach (var cell in board.FreeCells) any |= cell.Count > 0;
-        return any;
+        return any && TopCardGoesUp();
+    }
+
+    /// <summary>A top card of the tableau, the cells or the waste that a foundation takes now (a test only).</summary>
+    protected bool TopCardGoesUp()
+    {
+        var board = OwnBoard;
+        if (board == null) return false;
+        foreach (var pile in Sources(board))
+            if (pile.Top is { } card && CanPickUpCard(card))
+                foreach (var foundation in board.Foundation)
+                    if (foundation != pile && Accepts(foundation, card)) return true;
+        return false;
     }
 
     /// <summary>Auto-complete: plays every top card a foundation accepts there, again and again while any

@@ -427,6 +427,10 @@ public partial class Game
         }
     }
 
+    /// <summary>The game has tap-to-play (a secondary click, a double click or the S key sends a card home); the
+    /// footer lists its key only then.</summary>
+    public virtual bool SendsHome => OwnBoard is { Foundation.Count: > 0 };
+
     /// <summary>Tap-to-play (secondary click or double tap): the tapped top card goes to the first foundation
     /// that accepts it.</summary>
     public virtual void RightClickToPlay()
@@ -462,6 +466,19 @@ public partial class Game
         PlayToFoundation(card);
     }
 
+    /// <summary>This frame's gesture is a play click: a secondary click that stayed within <paramref name="pixels"/>
+    /// of its press, a double click (the desktop's way of sending a card home), or its key.</summary>
+    protected bool IsPlayClick(float pixels)
+    {
+        if (playingByKey) return true;
+        var input = Scene.Input;
+        foreach (var touch in input.Touches)
+            if (touch.tapCount == 2 && lastHit.collider != null) return true;
+        var dx = input.PointerPosition.x - lastmouse.x;
+        var dy = input.PointerPosition.y - lastmouse.y;
+        return input.SecondaryUp && waslastHit && dx * dx + dy * dy <= pixels * pixels;
+    }
+
     /// <summary>A tap on the stock as one move: the variant's <see cref="PickFromDeck"/>, and in challenge play
     /// (when <paramref name="breaksStreak"/>) the end of the streak, inside the same step so that undo gives the
     /// streak back with the cards.</summary>
@@ -478,10 +495,11 @@ public partial class Game
                 if (board?.Deck is { Count: 0 }) Log.Info("Deck contains no cards");
                 if (rules.StockMove(CapturePosition()) is { } deal)
                 {
-                    Play(deal.Type == MoveType.Recycle ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
-                    PlayMove(deal, deal.Type == MoveType.Recycle ? MoveKind.Recycle : MoveKind.Deal);
+                    var turnsOver = deal.Type is MoveType.Recycle or MoveType.Redeal;
+                    Play(turnsOver ? Controller?.ShuffleAudioSource : Controller?.FlipCardAudioSource);
+                    PlayMove(deal, turnsOver ? MoveKind.Recycle : MoveKind.Deal);
                 }
-                else if (board is { Deck.Count: 0, Discard.Count: > 0 })
+                else if (SpentStockTapCounts)
                 {
                     // A tap past the pass limit still counts; it records nothing.
                     DeckReloads++;
@@ -508,6 +526,10 @@ public partial class Game
         }
         EndMove();
     }
+
+    /// <summary>Does a tap on the stock that the rules give no move for still use up a pass (a game with rules)?
+    /// By default when the stock is empty and the waste holds cards.</summary>
+    protected virtual bool SpentStockTapCounts => OwnBoard is { Deck.Count: 0, Discard.Count: > 0 };
 
     /// <summary>A tap on the empty stock is kept as a move of its own that changes nothing (the game's design).</summary>
     protected virtual bool EmptyStockTapIsAMove => false;

@@ -166,12 +166,18 @@ public partial class Game
         recycling = null;
     }
 
-    /// <summary>Keeps the passes-left label on the empty stock up to date; hidden without a pass limit.</summary>
+    /// <summary>A tap on the empty stock does something now: it turns the waste over (a pass is left and the
+    /// waste holds cards). The empty stock shows its turn-over mark, and the keyboard visits it, only then.</summary>
+    public virtual bool EmptyStockTapPlays =>
+        CanReloadDeck && DeckReloads < MaxDeckReloads && OwnBoard?.Discard is { Count: > 0 };
+
+    /// <summary>Keeps the passes-left label on the empty stock up to date; hidden without a pass limit and in
+    /// games that never turn the stock over.</summary>
     private void ShowPassesLeft()
     {
         if (RemainingDeck == null) return;
         var stock = OwnBoard?.Deck;
-        if (stock == null || stock.Count > 0 || MaxDeckReloads >= UnlimitedReloads)
+        if (stock == null || stock.Count > 0 || MaxDeckReloads >= UnlimitedReloads || MaxDeckReloads <= 0 || !CanReloadDeck)
         {
             RemainingDeck.Enabled = false;
             return;

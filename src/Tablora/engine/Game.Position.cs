@@ -19,14 +19,23 @@ public partial class Game
         get
         {
             if (positionPiles != null) return positionPiles;
-            var list = new List<Pile>();
-            var board = gameObject.GetComponent<Board>();
-            if (board != null) list.AddRange(board.AllPiles());
-            foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true))
-                if (!list.Contains(pile)) list.Add(pile);
-            return positionPiles = list;
+            if (gameObject == null) return Array.Empty<Pile>();
+            // The board's order (its lists are the table's piles by kind, each in hierarchy order), read from
+            // the hierarchy so that it does not matter whether the board has woken yet.
+            var all = gameObject.GetComponentsInChildren<Pile>(includeInactive: true);
+            return positionPiles = all.Select((pile, i) => (pile, i)).OrderBy(x => KindRank(x.pile)).ThenBy(x => x.i).Select(x => x.pile).ToList();
         }
     }
+
+    private static int KindRank(Pile pile) => pile switch
+    {
+        Deck => 4,
+        TablePile => 0,
+        Foundation => 1,
+        Discard => 2,
+        FreeCellPile => 3,
+        _ => 5,
+    };
 
     private SceneTable? sceneView;
 
@@ -34,11 +43,31 @@ public partial class Game
     public SceneTable SceneView => sceneView ??= new SceneTable(PositionPiles);
 
     /// <summary>The kinds of the table's piles in position order.</summary>
-    public TableShape Shape => shape ??= SceneTable.ShapeOf(PositionPiles, NumberOfDecks, FilterPilesSuit);
+    public TableShape Shape
+    {
+        get
+        {
+            if (shape != null) return shape;
+            var made = SceneTable.ShapeOf(PositionPiles, NumberOfDecks, FilterPilesSuit);
+            // Before the deck has made its cards the shape is not kept: its card count is not known yet.
+            if (made.CardCount > 0) shape = made;
+            return made;
+        }
+    }
 
     /// <summary>The game's pure rules, made with its alternate rules and the scoring options when first asked;
     /// null for a game that states none.</summary>
-    public GameRules? MoveRules => gameRules ??= CreateRules(Shape, new RulesSettings(GetRule, Option));
+    public GameRules? MoveRules
+    {
+        get
+        {
+            if (gameRules != null) return gameRules;
+            var table = Shape;
+            var made = CreateRules(table, new RulesSettings(GetRule, Option));
+            if (table == shape) gameRules = made;
+            return made;
+        }
+    }
 
     /// <summary>Forgets the rules made so far (the alternate rules or the options changed).</summary>
     protected void ResetRules() => gameRules = null;
@@ -74,6 +103,14 @@ public partial class Game
     public Position CapturePosition()
     {
         var piles = PositionPiles;
+        var total = 0;
+        foreach (var pile in piles) total += pile.Count;
+        if (shape != null && shape.CardCount != total)
+        {
+            // Read before the deck had made its cards: the table's shape and rules are made again.
+            shape = null;
+            gameRules = null;
+        }
         var counters = CounterCount;
         var p = new Position(piles.Count, Shape.CardCount, counters);
         for (var i = 0; i < piles.Count; i++)
@@ -197,7 +234,6 @@ public partial class Game
         {
             var next = before.Clone();
             rules.Apply(next, legal);
-            if (before.Streak > 0 && next.Streak == 0) Log.Info("Challenge multiplier reset");
             if (legal.Type is MoveType.Run or MoveType.Home && legal.From >= 0)
             {
                 var source = PositionPiles[legal.From];
@@ -230,6 +266,7 @@ public partial class Game
             {
                 ShowPosition(next);
             }
+            if (before.Streak > 0 && next.Streak == 0) Log.Info("Challenge multiplier reset");
             // Seconds a move takes never end a timed game: only the clock does.
             var seconds = (float)(next.TimeAdded - before.TimeAdded);
             if (seconds < 0) seconds = -Math.Min(-seconds, Math.Max(RemainingTime - 1, 0));

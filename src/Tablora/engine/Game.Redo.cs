@@ -33,6 +33,7 @@ public partial class Game
         }
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);
+        AskSolver();
         yield return null;
     }
 

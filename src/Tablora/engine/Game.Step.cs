@@ -118,6 +118,7 @@ public partial class Game
         step.TimeAdded = RemainingTime - step.RemainingTime;
         timeAddedTotal += step.TimeAdded;
         StartAutoHome();
+        if (!IsDemonstrating) AskSolver();
         return true;
     }
 

@@ -71,6 +71,7 @@ public partial class Game
             TableUI?.SetUndoInteractable(false);
         }
         Controller?.Records?.UpdatePlayerStat("Undos", 1);
+        AskSolver();
         return true;
     }
 

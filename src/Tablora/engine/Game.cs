@@ -72,6 +72,8 @@ public partial class Game : Component
     public bool AutoCompleteOffered;
     /// <summary>A tap on a card the waste accepts plays it there (the tap step of games built on the waste).</summary>
     public bool TapPlaysToWaste;
+    /// <summary>The game-over panel's line for a win: what the player did in this game.</summary>
+    public string WinLine = "You cleared the table!";
     /// <summary>A run dropped on a foundation plays the foundation sound.</summary>
     public bool FoundationDropSound = true;
     /// <summary>Seconds a game starts with in timed play; 0: the game has no countdown.</summary>
@@ -158,6 +160,7 @@ public partial class Game : Component
             GameStarted();
             RestoreRestOfPosition();
             KeepResumedDeal();
+            AskSolver();
             if (ReplayOfDeal && Tour is not { IsRunning: true })
             {
                 CountPlayed();
@@ -172,6 +175,9 @@ public partial class Game : Component
         UpdateTouchingPiles();
         OnSendingInitialCards();
         GameStarted();
+        if (DealAgainForAWinnableOne()) return;
+        AskSolver();
+        foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true)) pile.ShowDealtFaces();
         if (Tour is { IsRunning: true } tour)
         {
             tour.SaveTour();
@@ -215,11 +221,13 @@ public partial class Game : Component
     public override void OnDestroy()
     {
         ReleaseWake();
+        CancelSearch();
         if (current == this) current = null;
     }
 
     public override void Update()
     {
+        var wasOver = gameOver;
         var controller = Controller;
         var records = controller?.Records;
         var tour = Tour;
@@ -227,7 +235,7 @@ public partial class Game : Component
         var challenge = controller?.challengeActive ?? false;
         if (continueRunning && gameOver)
         {
-            if (HasWon && !tourRunning && !challenge)
+            if (HasWon && !tourRunning && !challenge && !Demonstrated)
             {
                 controller?.SaveScore();
                 continueRunning = false;
@@ -284,6 +292,8 @@ public partial class Game : Component
             ReleaseWake();
             return;
         }
+        WatchSearch();
+        if (IsDemonstrating && (Scene.Input.PrimaryDown || Scene.Input.SecondaryDown)) StopShowMe();
         HandleInput();
         CountDown();
         OnUpdating();
@@ -303,6 +313,9 @@ public partial class Game : Component
             Log.Info("Game Lost!!");
         }
         if (!gameOver) gameClock += clockDelta;
+        // A game that ends by itself (the countdown runs out while the pointer rests) keeps the loop
+        // running: the next frame writes its result and brings up its panel.
+        if (gameOver && !wasOver) Scene.MarkChanged();
         WakeForTheClock();
     }
 
@@ -349,6 +362,12 @@ public partial class Game : Component
         if (timeCounted) return;
         timeCounted = true;
         var records = Controller?.Records;
+        if (Demonstrated)
+        {
+            // A game "Show me" played out is not the player's: no win, loss or time in the records.
+            Log.Info("Not recorded: the game was played out by Show me");
+            return;
+        }
         var won = outcome == Outcome.Won;
         var seconds = PlayedSeconds;
         records?.SaveGameStats(GameName, 0, won, !won, seconds, "Game", true);
@@ -360,6 +379,7 @@ public partial class Game : Component
                 Score = Points,
                 Moves = MoveCount,
                 Mode = ScoringMode,
+                SolverWinnable = dealVerdict switch { Verdict.Won => true, Verdict.Lost => false, _ => null },
             });
         records?.UpdatePlayerStat("MinutesPlayed", seconds);
         records?.FlushStats();

@@ -21,6 +21,8 @@ public interface IGameOverlay
     bool TipsShowing { get; }
     bool NoMovesShowing { get; }
     void ShowTips();
+    /// <summary>Closes the tips panel (a demonstration asked from the command line plays at once).</summary>
+    void HideTips() { }
 }
 
 /// <summary>Statistics and the high-score name prompt, as the game sees them.</summary>

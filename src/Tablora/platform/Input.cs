@@ -4,7 +4,7 @@ namespace Tablora;
 public enum Key
 {
     None, Escape, Enter, Backspace, Tab, Left, Right, Up, Down, Home, End, Delete,
-    A, H, U, Z, N, P, F11, Space, Y, R,
+    A, H, U, Z, N, P, F11, Space, Y, R, S, F2,
 }
 
 /// <summary>A touch with its tap count (a double click arrives as a touch with tap count 2).</summary>

@@ -152,6 +152,9 @@ public sealed class Position : IEquatable<Position>, ITableView
         }
     }
 
+    /// <summary>The hash with the stock passes left out: for games whose passes never run out.</summary>
+    public ulong HashWithoutReloads => Hash ^ Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads) ^ Mix(0xC0FFEEUL);
+
     public Position Clone()
     {
         var copy = new Position(PileCount, Capacity, Counters.Length);

@@ -19,6 +19,8 @@ public class TableRules : GameRules
     protected readonly int DealCount;
     protected readonly int MaxDeckReloads;
     protected readonly bool CanReloadDeck;
+    /// <summary>Which cards can go home without ever being missed on the table.</summary>
+    protected readonly AutoHomeRule SafeRule;
 
     public TableRules(Game game, TableShape shape, RulesSettings settings) : base(shape, settings)
     {
@@ -32,6 +34,45 @@ public class TableRules : GameRules
         DealCount = game.DealCount;
         MaxDeckReloads = game.MaxDeckReloads;
         CanReloadDeck = game.CanReloadDeck;
+        SafeRule = game.AutoHome;
+    }
+
+    public override ulong SearchKey(Position p) =>
+        CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads ? p.HashWithoutReloads : p.Hash;
+
+    /// <summary>A single card going home off the table (not off a foundation) that no card could ever need.</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && Shape.IsFoundation(m.To) && !Shape.IsFoundation(m.From)
+        && CardIsSafe(p, p.Top(m.From));
+
+    /// <summary>No card left on the table could ever need <paramref name="card"/> to build on: every card of the
+    /// rank below that could (by <see cref="SafeRule"/>) is home already. Aces and Twos at once.</summary>
+    public bool CardIsSafe(Position p, byte card)
+    {
+        if (SafeRule == AutoHomeRule.None) return false;
+        var value = CardCode.Rank(card);
+        if (value <= 2) return true;
+        var decks = Math.Max(Shape.NumberOfDecks, 1);
+        var needed = SafeRule switch
+        {
+            AutoHomeRule.AlternateColours => 2 * decks,
+            AutoHomeRule.SameSuit => decks,
+            _ => 4 * decks,
+        };
+        var home = 0;
+        foreach (var f in Shape.Foundations)
+            foreach (var c in p.Cards(f))
+            {
+                if (CardCode.Rank(c) != value - 1) continue;
+                var fits = SafeRule switch
+                {
+                    AutoHomeRule.AlternateColours => !CardCode.SameColour(c, card),
+                    AutoHomeRule.SameSuit => CardCode.SameSuit(c, card),
+                    _ => true,
+                };
+                if (fits) home++;
+            }
+        return home >= needed;
     }
 
     /// <summary>True when every rule component of the game and its piles can be asked of a position (a game
@@ -48,22 +89,35 @@ public class TableRules : GameRules
 
     // ---- lifting and placing ----
 
-    /// <summary>May the card at <paramref name="index"/> of <paramref name="pile"/> be lifted (with the face-up
-    /// cards above it, each of which must be liftable too)?</summary>
-    protected bool Liftable(Position p, int pile, int index)
+    /// <summary>Do the game's and the pile's pick-up rules let the card at <paramref name="index"/> go (asked
+    /// of that card alone: the sequence rules look at the card directly above it)?</summary>
+    private bool LiftsAlone(Position p, int pile, int index)
+    {
+        var ask = new RuleAsk(p, Shape, pile, index, -1);
+        foreach (var r in gameLift)
+            if (!r.CanLift(ask)) return false;
+        foreach (var r in pileLift[pile])
+            if (!r.CanLift(ask)) return false;
+        return LiftsWith(p, pile, index);
+    }
+
+    /// <summary>A variant's own pick-up rule for the card at <paramref name="index"/> (and the card directly
+    /// above it, as the sequence rules look), asked with the table's; true by default.</summary>
+    protected virtual bool LiftsWith(Position p, int pile, int index) => true;
+
+    /// <summary>How many cards from the top of <paramref name="pile"/> could be lifted together: each card of
+    /// the run passes the pick-up rules (a face-down card ends the run).</summary>
+    protected int LiftableRun(Position p, int pile)
     {
         var n = p.Count(pile);
-        for (var i = index; i < n; i++)
+        var run = 0;
+        for (var i = n - 1; i >= 0; i--)
         {
-            var ask = new RuleAsk(p, Shape, pile, i, -1);
-            foreach (var r in gameLift)
-                if (!r.CanLift(ask)) return false;
-            foreach (var r in pileLift[pile])
-                if (!r.CanLift(ask)) return false;
-            // The face-up card above is asked in turn; a face-down one ends the run.
-            if (i + 1 < n && !CardCode.IsUp(p[pile, i + 1])) break;
+            if (i < n - 1 && !CardCode.IsUp(p[pile, i])) break;
+            if (!LiftsAlone(p, pile, i)) break;
+            run++;
         }
-        return !PinsHold || !CardCode.IsPinned(p[pile, index]);
+        return run;
     }
 
     public override bool CanLift(Position p, int pile, int count)
@@ -71,7 +125,13 @@ public class TableRules : GameRules
         var n = p.Count(pile);
         if (count < 1 || count > n || p.IsHidden(pile)) return false;
         if (!PickUpMultipleCards && count != 1) return false;
-        return Liftable(p, pile, n - count);
+        // The card and the face-up cards above it must each pass; a face-down card above ends what is asked.
+        for (var i = n - count; i < n; i++)
+        {
+            if (!LiftsAlone(p, pile, i)) return false;
+            if (i + 1 < n && !CardCode.IsUp(p[pile, i + 1])) break;
+        }
+        return !PinsHold || !CardCode.IsPinned(p[pile, n - count]);
     }
 
     /// <summary>May the top <paramref name="count"/> cards of <paramref name="from"/> go onto <paramref name="to"/>:
@@ -99,11 +159,13 @@ public class TableRules : GameRules
         foreach (var pile in Shape.Tableau)
         {
             var n = p.Count(pile);
-            for (var count = 1; count <= n; count++)
+            if (n == 0 || p.IsHidden(pile)) continue;
+            var run = PickUpMultipleCards ? LiftableRun(p, pile) : LiftsAlone(p, pile, n - 1) ? 1 : 0;
+            for (var count = 1; count <= run; count++)
             {
-                if (!CardCode.IsUp(p[pile, n - count]) || !CanLift(p, pile, count)) break;
-                AddMovesOf(p, moves, pile, count);
-                if (!PickUpMultipleCards) break;
+                if (!CardCode.IsUp(p[pile, n - count])) break;
+                if (PinsHold && CardCode.IsPinned(p[pile, n - count])) continue;
+                AddTargets(p, moves, pile, count);
             }
         }
         // Moves a player can make that no hint offers: off a foundation, out of the stock or another pile.
@@ -120,6 +182,13 @@ public class TableRules : GameRules
     private void AddMovesOf(Position p, List<Move> moves, int from, int count)
     {
         if (p.Count(from) < count || p.IsHidden(from) || !CanLift(p, from, count)) return;
+        AddTargets(p, moves, from, count);
+    }
+
+    /// <summary>Every pile that takes the top <paramref name="count"/> cards of <paramref name="from"/>, in hint
+    /// order: foundations, tableau, waste, free cells, other piles.</summary>
+    private void AddTargets(Position p, List<Move> moves, int from, int count)
+    {
         foreach (var f in Shape.Foundations)
             if (count == 1 && Accepts(p, from, count, f)) moves.Add(new Move(MoveType.Home, from, 1, f));
             else if (count > 1 && Accepts(p, from, count, f)) moves.Add(Move.Run(from, count, f));
@@ -179,8 +248,11 @@ public class TableRules : GameRules
     protected virtual void ApplyOwn(Position p, in Move m) => throw new InvalidOperationException("no such move in this game: " + m);
 
     /// <summary>Scores <paramref name="m"/> before it is played (<paramref name="card"/> is the first card it
-    /// moves, 0xFF for a stock action); nothing by default.</summary>
-    protected virtual void Score(Position p, in Move m, byte card) { }
+    /// moves, 0xFF for a stock action). By default a deal from the stock (a tap on its card) ends the streak.</summary>
+    protected virtual void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type == MoveType.DealToWaste) StreakBreak(p);
+    }
 
     /// <summary>After a run landed on its pile (the cards lie on top of <see cref="Move.To"/>).</summary>
     protected virtual void Placed(Position p, in Move m) { }

@@ -24,6 +24,17 @@ public class Pile : Component
     public bool DynamicSpacing;
     public float CompressedSpacing = 0.4f;
     public int CompressAbove = 14;
+    /// <summary>A squared stack shows its edge stepping out card by card up to this many cards; a bigger stack
+    /// (a two-pack stock, a long waste) keeps that edge, so it never grows into a slab over its neighbours.</summary>
+    public int MaxEdgeCards = 24;
+    /// <summary>The top card lies on the pile's place and the cards under it fan out from there, against
+    /// <see cref="HorizontalSpacing"/> (a left wing whose top cards face the foundations).</summary>
+    public bool FanFromTop;
+    /// <summary>The pile's top card shows how many cards the pile holds (a squared pile whose size matters).</summary>
+    public bool ShowCount;
+    /// <summary>The keyboard's outline visits the pile: off for a pile the player never plays to or from (where
+    /// removed pairs and groups are laid aside).</summary>
+    public bool KeyboardVisits = true;
     internal float defaultVerticalSpacing;
 
     private BoxCollider? collider;
@@ -144,29 +155,33 @@ public class Pile : Component
         if (this is not Deck && !LoadedFromStream) LowestFlipCount = StartingCardCount;
     }
 
+    /// <summary>Right after the deal, before the pile's first frame: every card takes the face it will show, so
+    /// a table saved at once stores the faces the player sees.</summary>
+    public void ShowDealtFaces()
+    {
+        if (!started && this is not Deck && !LoadedFromStream) LowestFlipCount = StartingCardCount;
+        SetFaces();
+    }
+
     public override void Update() => Layout();
 
     /// <summary>Face states and target positions of every card; sends cards that are off their place gliding.</summary>
     protected void Layout()
     {
-        var start = Cards.Count;
-        var game = Game.CurrentQuiet;
-        var hinting = game != null && game.IsHinting;
-        if (start < LowestFlipCount && this is not Deck && !hinting) LowestFlipCount = start;
-        var stacked = Math.Max(start - MaxCardsToSpace, 0);
+        SetFaces();
+        var stacked = Math.Max(Cards.Count - MaxCardsToSpace, 0);
         var origin = gameObject.Position;
-        var faces = Faces;
         // Stacked cards step diagonally to show the pile's edge; a fan goes straight on from the stack's top
         // (the step would make a long fan lean).
         var fans = HorizontalSpacing != 0 || VerticalSpacing != 0;
+        // A fan laid from its top card keeps that card on the pile's place and spreads the cards under it
+        // back the other way.
+        var back = FanFromTop && Cards.Count > 0 ? HorizontalSpacing * (Cards.Count - 1 - stacked) : 0;
         for (var i = 0; i < Cards.Count; i++)
         {
             var c = Cards[i];
-            var flipped = faces.IsUp(i, Cards.Count, LowestFlipCount);
-            if (c.Flipped != flipped) { c.Flipped = flipped; Scene.MarkChanged(); }
-
-            var edge = fans ? Math.Min(i, stacked) : i;
-            var x = origin.x + edge * DeckSpacing;
+            var edge = Math.Min(fans ? Math.Min(i, stacked) : i, MaxEdgeCards);
+            var x = origin.x - back + edge * DeckSpacing;
             var y = origin.y + edge * DeckSpacing;
             if (i >= stacked)
             {
@@ -182,6 +197,22 @@ public class Pile : Component
                 flight.Position = target;
                 flight.Enabled = true;
             }
+        }
+    }
+
+    /// <summary>Which cards lie face up: those from <see cref="LowestFlipCount"/> on (all or none by
+    /// <see cref="IsFlipped"/> without <see cref="TopFlipped"/>); a pile that shows its top turns it up.</summary>
+    private void SetFaces()
+    {
+        var game = Game.CurrentQuiet;
+        var hinting = game != null && game.IsHinting;
+        if (Cards.Count < LowestFlipCount && this is not Deck && !hinting) LowestFlipCount = Cards.Count;
+        var faces = Faces;
+        for (var i = 0; i < Cards.Count; i++)
+        {
+            var c = Cards[i];
+            var flipped = faces.IsUp(i, Cards.Count, LowestFlipCount);
+            if (c.Flipped != flipped) { c.Flipped = flipped; Scene.MarkChanged(); }
         }
         if (game != null && !hinting && TopFlipped && Top is { Flipped: false } top)
         {

@@ -167,7 +167,7 @@ public class Tour : Component
 
     /// <summary>Continues the saved tour: its fields are checked before the running game goes; the game in
     /// progress comes back as it was saved, or is dealt afresh when none was. A damaged file is set aside
-    /// and logged, and false comes back (the caller shows the tour screen).</summary>
+    /// and logged, and false comes back (the caller shows the main menu with a notice).</summary>
     public static bool LoadSaved()
     {
         Log.Info("Loading saved tour");

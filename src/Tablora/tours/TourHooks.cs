@@ -25,9 +25,19 @@ public sealed class TourHooks : Component, ITourHooks, ITourEntry
 
     public int TourPoints => Tour.Current?.Points ?? 0;
 
-    public void LoadSavedTour()
+    public void LoadSavedTour() => ContinueSavedTour();
+
+    /// <summary>Continues the saved tour; a file that cannot be used brings the main menu with a notice, as a
+    /// saved game's does (the running table, if any, stays as it was). False when the tour did not start.</summary>
+    public bool ContinueSavedTour()
     {
-        if (!Tour.LoadSaved()) Tablora.InstanceQuiet?.ShowNewTour();
+        if (Tour.LoadSaved()) return true;
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null) return false;
+        controller.AddNotice(DataFolder.KindOf(Tour.SavedTourFilename, out _) != FileKind.Missing ? "The saved tour could not be read"
+            : "The saved tour could not be read and was set aside");
+        controller.ShowMainMenu();
+        return false;
     }
 
     public void CreateQuickTour()

@@ -89,4 +89,61 @@ public sealed class ClockTests
         Assert.Equal(float.PositiveInfinity, host.Scene.NextDueTime);
         Assert.False(game.isActiveAndEnabled);
     }
+    /// <summary>Steps the scene as the window's loop does: a frame after every frame that changed something or
+    /// left work due now; otherwise one frame at the next due time (or the loop sleeps for good).</summary>
+    private static void Idle(TestHost host, float seconds)
+    {
+        var end = host.Scene.Time + seconds;
+        var dt = TestHost.FrameTime;
+        while (host.Scene.Time < end)
+        {
+            host.Scene.Step(dt);
+            if (host.Scene.TakeChanged() || host.Scene.IsBusy)
+            {
+                dt = TestHost.FrameTime;
+                continue;
+            }
+            var wait = host.Scene.NextDueTime - host.Scene.Time;
+            if (wait > end - host.Scene.Time) return;
+            dt = Math.Max(wait, TestHost.FrameTime);
+        }
+    }
+
+    /// <summary>A countdown that ends the game while the pointer rests wakes the loop until its panel is up:
+    /// timed play in a game (the game-over panel), the "On The Clock" challenge (Retry/Quit) and the last game
+    /// of a tour.</summary>
+    [Theory]
+    [InlineData("game")]
+    [InlineData("challenge")]
+    [InlineData("tour")]
+    public void ACountdownThatEndsTheGameShowsItsPanelWithoutInput(string kind)
+    {
+        using var host = new TestHost(22, showMenu: kind == "tour");
+        Settings.SetString("Show_Tips", "False");
+        if (kind != "challenge") host.Controller.SetOption("TimedPlay", "", true);
+        switch (kind)
+        {
+            case "challenge":
+                LoadChallengeOnClick.WorldTour_TFClock();
+                break;
+            case "tour":
+                Tour.Created.Clear();
+                Tour.Created.Add(new Tour.Info("Short", new[] { host.Controller.GameIndexOf("Klondike") }));
+                Tour.SaveCreated();
+                host.Controller.ShowNewTour();
+                host.Step();
+                MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "Short"));
+                break;
+            default:
+                InGame.Open(host);
+                break;
+        }
+        MenuDriver.StepUntil(host, () => host.Game is { HasStarted: true });
+        host.Settle();
+        var game = host.Game!;
+        game.RemainingTime = 1.2f;
+        Idle(host, 5);
+        Assert.True(game.gameOver);
+        Assert.True(InGame.Shown(host, kind == "challenge" ? "ChallengeOverPanel" : "GameOverPanel"));
+    }
 }

@@ -107,8 +107,69 @@ public sealed class InGameFocusTests
     }
 }
 
+public sealed class InGameTitleTests
+{
+    /// <summary>With every button of the bar up (Auto too) and a long tour title, at the smallest and the
+    /// reference window size, the title keeps clear of the buttons and of the texts on the left.</summary>
+    [Theory]
+    [InlineData(800, 500, "Quick")]
+    [InlineData(1280, 800, "Quick")]
+    [InlineData(800, 500, "The Grand Tour Of Every Patience On The Menu")]
+    [InlineData(1280, 800, "The Grand Tour Of Every Patience On The Menu")]
+    public void NothingOnTheBarOverlapsTheTitle(int width, int height, string tourName)
+    {
+        using var host = new TestHost(61, showMenu: true);
+        Settings.SetString("Show_Tips", "False");
+        host.Scene.Camera.ScreenWidth = width;
+        host.Scene.Camera.ScreenHeight = height;
+        Tour.Created.Clear();
+        Tour.Created.Add(new Tour.Info(tourName, new[] { host.Controller.GameIndexOf("Klondike") }));
+        Tour.SaveCreated();
+        host.Controller.ShowNewTour();
+        host.Step();
+        MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, tourName));
+        MenuDriver.StepUntil(host, () => host.Game is { HasStarted: true });
+        host.Settle();
+        //  every card face up in suit runs on the tableau: auto-complete is ready
+        var b = host.Board;
+        global::Tablora.Tests.Engine.Table.Clear(b);
+        for (var s = 0; s < 4; s++)
+            global::Tablora.Tests.Engine.Table.Lay(b.Table[s], Enumerable.Range(1, 13).Reverse()
+                .Select(v => global::Tablora.Tests.Engine.Table.Card(v, (FaceSuit)s)).ToArray());
+        host.Step(3);
+        Assert.True(InGame.Shown(host, "TableBar/Buttons/Auto"));
+
+        var title = InGame.Get<Label>(host, "TableBar/GameName");
+        var rect = UISystem.RectOf(title.gameObject);
+        Assert.StartsWith("Klondike", title.Text);
+        Assert.True(Label.Measure(title.GetLines(rect.Width)[0], title.FontSize, title.Bold) <= rect.Width);
+        foreach (var button in InGame.Find(host, "TableBar/Buttons").Children.Where(c => c.ActiveSelf))
+            Assert.True(UISystem.RectOf(button).X >= rect.Right, button.Name + " overlaps the title");
+        var moves = InGame.Get<Label>(host, "TableBar/MovesClock");
+        Assert.True(UISystem.RectOf(moves.gameObject).X + Label.Measure(moves.Text, moves.FontSize, moves.Bold) <= rect.X);
+    }
+}
+
 public sealed class InGameOverPanelTests
 {
+    /// <summary>The win line says what the player did in that game.</summary>
+    [Theory]
+    [InlineData("Klondike", "You built every foundation!")]
+    [InlineData("Scorpion", "You built every suit from King down to Ace!")]
+    [InlineData("Accordion", "You gathered all 52 cards into one pile!")]
+    [InlineData("Poker Solitaire", "You filled the grid with scoring hands!")]
+    [InlineData("Pyramid", "You cleared the pyramid!")]
+    [InlineData("Golf", "You cleared the table!")]
+    public void TheWinLineSaysWhatThePlayerDid(string gameName, string line)
+    {
+        using var host = InGame.Host();
+        var game = global::Tablora.Tests.Engine.Table.Open<Game>(host, gameName);
+        game.HasWon = game.gameOver = true;
+        host.Step(3);
+        Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/WinText"));
+        Assert.Equal(line, InGame.Text(host, "GameOverPanel/Dialog/WinText"));
+    }
+
     [Fact]
     public void AWonGameShowsItsTimeAndTheStatisticsJustRecorded()
     {

@@ -9,6 +9,8 @@ public class MovesClockTests
     public void CountsMovesAndSecondsAndGivesWayToTimedPlayOrTheOption()
     {
         using var host = InGame.Host();
+        // The solver's verdict follows the clock on the bar; these tests read the clock alone.
+        SettingToggle.Set(Game.VerdictSetting, false);
         var game = InGame.Open(host);
         var label = InGame.Get<Label>(host, "TableBar/MovesClock");
         Assert.True(label.gameObject.ActiveSelf);
@@ -34,6 +36,21 @@ public class MovesClockTests
         host.Controller.SetOption("TimedPlay", "", true);
         host.Controller.TableUI!.EnableUI();
         Assert.False(label.gameObject.ActiveSelf);
+    }
+
+    /// <summary>Every game opens with no move counted and the clock still, whatever its deal lays out.</summary>
+    [Theory]
+    [MemberData(nameof(global::Tablora.Tests.Games.ContractTests.Games), MemberType = typeof(global::Tablora.Tests.Games.ContractTests))]
+    public void EveryGameOpensAtNoMovesWithTheClockStill(string gameName)
+    {
+        using var host = InGame.Host();
+        // The solver's verdict follows the clock on the bar; these tests read the clock alone.
+        SettingToggle.Set(Game.VerdictSetting, false);
+        var game = Table.Open<Game>(host, gameName);
+        host.StepSeconds(2);
+        Assert.Empty(game.undoList);
+        Assert.Equal(-1, game.FirstMoveClock);
+        Assert.Equal("Moves 0 · 0:00", InGame.Text(host, "TableBar/MovesClock"));
     }
 
     [Theory]

@@ -187,4 +187,54 @@ public class HintTests
         host.Step();
         Assert.Equal(1, GameResults.Summarise("Klondike").CurrentStreak);
     }
+    /// <summary>A dead end once the stock is out: every card on the waste but two table cards that can go
+    /// nowhere (Golf: 2♣ under a 7♠ waste; Take Fourteen: two Kings). The search finds it and raises the panel.</summary>
+    [Theory]
+    [InlineData("Golf")]
+    [InlineData("Take Fourteen")]
+    public void AGameWithTheStockOutAndNothingToPlayRaisesTheNoMovesPanel(string gameName)
+    {
+        using var host = new TestHost(24);
+        var game = Open<Game>(host, gameName);
+        var b = host.Board;
+        var stuck = gameName == "Golf" ? new[] { Card(2, C) } : new[] { Card(13, C), Card(13, D) };
+        var top = gameName == "Golf" ? Card(7, S) : null;
+        Clear(b);
+        for (var i = 0; i < stuck.Length; i++) Lay(b.Table[i], stuck[i]);
+        foreach (var c in b.Deck!.Cards.ToList()) if (c != top) b.Discard!.Push(c);
+        if (top != null) b.Discard!.Push(top);
+        Settle(host);
+
+        host.StepSeconds(2.5f);
+        Assert.True(game.noMoves);
+        Assert.False(game.gameOver);
+    }
+    [Fact]
+    public void TheAutoButtonGoesWhenNothingMoreCanGoUp()
+    {
+        //  F0: A♠…4♠   F1: A♦…K♦   F2: A♥…7♥   F3: A♣…K♣      T0: 8♥ 9♥ 5♠   T1: K♠ … 6♠   T2: K♥ … 10♥
+        //  (all face up). The spades go up; the hearts cannot.
+        using var host = new TestHost(25);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 4).Select(v => Card(v, S)).ToArray());
+        Lay(b.Foundation[1], Enumerable.Range(1, 13).Select(v => Card(v, D)).ToArray());
+        Lay(b.Foundation[2], Enumerable.Range(1, 7).Select(v => Card(v, H)).ToArray());
+        Lay(b.Foundation[3], Enumerable.Range(1, 13).Select(v => Card(v, C)).ToArray());
+        Lay(b.Table[0], Card(8, H), Card(9, H), Card(5, S));
+        Lay(b.Table[1], Enumerable.Range(6, 8).Reverse().Select(v => Card(v, S)).ToArray());
+        Lay(b.Table[2], Enumerable.Range(10, 4).Reverse().Select(v => Card(v, H)).ToArray());
+        Settle(host);
+        var button = ((TableUI)host.Controller.TableUI!).AutoCompleteButton!;
+        Assert.True(game.CanAutoComplete());
+        Assert.True(button.gameObject.ActiveSelf);
+
+        host.Controller.AutoComplete();
+        host.Step(3);
+        Assert.Equal(13, b.Foundation[0].Count);
+        Assert.Equal("8♥ 9♥", Show(b.Table[0]));
+        Assert.False(game.CanAutoComplete());
+        Assert.False(button.gameObject.ActiveSelf);
+    }
 }

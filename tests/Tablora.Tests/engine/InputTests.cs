@@ -246,4 +246,38 @@ public class InputTests
         Assert.Equal(panelShowing, host.Logged("UI active, pause disabled"));
         Assert.Equal(!panelShowing, host.Controller.gamePaused);
     }
+    /// <summary>Every game but Golf, whose single click already plays a card.</summary>
+    public static TheoryData<string> GamesWithTapToPlay()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in global::Tablora.Tests.Games.ContractTests.GameList())
+            if (Template.Exists(name) && name != "Golf") data.Add(name);
+        return data;
+    }
+
+    /// <summary>On the desktop a double click is the player's way home: it does what a secondary click does. The
+    /// same deal is played twice, each pile's top card in turn, once by secondary clicks, once by double clicks.</summary>
+    [Theory]
+    [MemberData(nameof(GamesWithTapToPlay))]
+    public void ADoubleClickDoesWhatASecondaryClickDoes(string gameName)
+    {
+        List<string> Play(bool doubleClick)
+        {
+            using var host = new TestHost(8);
+            Open<Game>(host, gameName);
+            var seen = new List<string>();
+            for (var round = 0; round < 2; round++)
+                for (var i = 0; i < host.Board.AllPiles().Count(); i++)
+                {
+                    if (host.Board.AllPiles().ElementAt(i) is not { Top: { } top } pile || pile is Deck) continue;
+                    var (x, y) = On(top);
+                    if (doubleClick) host.DoubleClick(x, y);
+                    else host.RightClick(x, y);
+                    Settle(host);
+                    seen.Add(string.Join(" | ", host.Board.AllPiles().Select(Show)));
+                }
+            return seen;
+        }
+        Assert.Equal(Play(doubleClick: false), Play(doubleClick: true));
+    }
 }

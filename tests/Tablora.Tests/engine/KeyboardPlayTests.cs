@@ -119,4 +119,118 @@ public class KeyboardPlayTests
         Assert.Equal(stock - 1, host.Board.Deck.Count);
         Assert.Single(game.undoList);
     }
+    /// <summary>Every game: arrows all over the table never put the outline on a pile the player cannot use (a
+    /// hidden pile, an empty stock that a press would not turn over like Freecell's, a pile where removed pairs
+    /// are laid aside).</summary>
+    [Theory]
+    [MemberData(nameof(global::Tablora.Tests.Games.ContractTests.Games), MemberType = typeof(global::Tablora.Tests.Games.ContractTests))]
+    public void TheFocusVisitsOnlyPilesThePlayerCanUse(string gameName)
+    {
+        using var host = new TestHost(55);
+        var game = Open<Game>(host, gameName);
+        var walk = "Right Right Right Right Right Down Left Left Left Up Up Right Down Down Down Left Left Left Left Up Right Right Right Right Right Right Right Up Up Up Left Left";
+        foreach (var k in walk.Split(' '))
+        {
+            host.Key(Enum.Parse<Key>(k));
+            var focus = game.KeyboardFocus!;
+            Assert.True(focus.gameObject.ActiveInHierarchy, k + ": " + Focus(game));
+            Assert.False(focus is Deck { Count: 0 } && !game.EmptyStockTapPlays, k + ": the empty stock");
+            Assert.True(focus.KeyboardVisits, k + ": " + Focus(game));
+        }
+    }
+
+    [Fact]
+    public void PyramidFocusStepsToTheNeighbourOfARemovedCardAndSpaceLiftsTheStockCard()
+    {
+        //  a King on the bottom row's second pile: Up, Right reach it, Return twice removes it, Left goes to its
+        //  neighbour (not to the waste at the bottom left).
+        using var host = new TestHost(56);
+        var game = Open<Pyramid>(host, "Pyramid");
+        var b = host.Board;
+        var pile = b.Table[22];
+        var king = Scene.Active.FindComponents<Card>(true).First(c => c.Value == FaceValue.King && c.CurrentPile != pile);
+        var from = king.CurrentPile!;
+        var there = pile.Top!;
+        pile.Push(king);
+        from.Push(there);
+        Settle(host);
+        foreach (var k in new[] { Key.Up, Key.Right }) host.Key(k);
+        Assert.Equal("Table22", Focus(game));
+        // Return lifts the King, a second Return on its own pile taps it: a King leaves at once.
+        host.Key(Key.Enter);
+        host.Key(Key.Enter);
+        Settle(host);
+        Assert.IsType<Foundation>(king.CurrentPile);
+        host.Key(Key.Left);
+        Assert.Equal("Table21", Focus(game));
+
+        // The stock's top card: Space lifts it, Return deals.
+        host.Key(Key.Down);
+        Assert.Equal("Stock", Focus(game));
+        var stock = b.Deck!.Count;
+        var top = b.Deck.Top;
+        host.Key(Key.Space);
+        Assert.Same(top, game.KeyboardLifted);
+        Assert.Equal(stock, b.Deck.Count);
+        host.Key(Key.Escape);
+        host.Key(Key.Enter);
+        Settle(host);
+        Assert.Equal(stock - 1, b.Deck.Count);
+    }
+
+    [Fact]
+    public void PokerSolitaireLeftAndRightCrossBetweenTheWasteAndTheGrid()
+    {
+        using var host = new TestHost(57);
+        var game = Open<PokerSolitaire>(host, "Poker Solitaire");
+        var seen = new List<string>();
+        foreach (var k in "Right Right Left Left".Split(' '))
+        {
+            host.Key(Enum.Parse<Key>(k));
+            seen.Add(Focus(game));
+        }
+        Assert.Equal("Waste Cell5 Waste Stock", string.Join(" ", seen));
+    }
+
+    [Fact]
+    public void SSendsTheFocusedTopCardHomeAndTheFooterListsIt()
+    {
+        //  T0: A♠ on top: Down reaches it, S plays it to the first foundation as one move.
+        using var host = new TestHost(58);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        OnStock(b, Card(1, S));
+        b.Table[0].Push(Card(1, S));
+        Settle(host);
+        host.Key(Key.Down);
+        Assert.Equal("Table0", Focus(game));
+        host.Key(Key.S);
+        Settle(host);
+        Assert.Equal("A♠", b.Foundation[0].Top?.ShortName);
+        Assert.Single(game.undoList);
+        Assert.Contains("S  Send home", TableUI.KeysText(game));
+        Assert.DoesNotContain("S  Send home", TableUI.KeysText(new PokerSolitaire()));
+    }
+
+    [Fact]
+    public void TheOutlineIsHiddenWhileAPanelOrThePauseScreenIsUp()
+    {
+        using var host = new TestHost(59);
+        Settings.SetString("Show_Tips", "False");
+        var game = Open<Klondike>(host, "Klondike");
+        for (var i = 0; i < 3; i++) MovesTests.TapStock(host);
+        host.Key(Key.Right);
+        Assert.True(game.FocusOutlineVisible);
+        host.Key(Key.Escape);
+        Assert.Equal("PauseMenu", global::Tablora.Tablora.CurrentState?.TemplateName);
+        Assert.False(game.FocusOutlineVisible);
+        // The restart question is on the pause screen too.
+        host.Key(Key.R, ctrl: true);
+        Assert.False(game.FocusOutlineVisible);
+        host.Key(Key.Escape);
+        host.Step(2);
+        game.noMoves = true;
+        host.Step();
+        Assert.False(game.FocusOutlineVisible);
+    }
 }

@@ -172,4 +172,27 @@ public class MovesTests
         Assert.Equal("T0:Left", Links(b.Table[1]));
         Assert.Single(b.Table[1].gameObject.GetComponents<PileLink>());
     }
+    /// <summary>The empty stock shows a mark only where a tap on it does something: the turn-over mark while a
+    /// pass is left and the waste holds cards, the passes-left count only in games that turn the stock over.</summary>
+    [Theory]
+    [InlineData("Auld Lang Syne", false, false, false, "")]
+    [InlineData("Klondike", true, true, false, "")]
+    [InlineData("Klondike", true, false, true, "2")]
+    [InlineData("Klondike", false, false, true, "")]
+    public void TheEmptyStockShowsAMarkOnlyWhereATapDoesSomething(string gameName, bool vegas, bool dealOne, bool recycles, string passes)
+    {
+        using var host = new TestHost(41);
+        var game = Open<Game>(host, gameName, g =>
+        {
+            g.SetRule("VegasRules", vegas);
+            g.SetRule("DealOneCard", dealOne);
+        });
+        var b = host.Board;
+        var to = (Pile?)b.Discard ?? b.Table[0];
+        foreach (var c in b.Deck!.Cards.ToList()) to.Push(c);
+        Settle(host);
+        Assert.Equal(recycles, game.EmptyStockTapPlays);
+        var label = game.RemainingDeck;
+        Assert.Equal(passes, label is { Enabled: true } ? label.Value : "");
+    }
 }

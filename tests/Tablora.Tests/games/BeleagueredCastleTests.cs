@@ -149,4 +149,25 @@ public class BeleagueredCastleTests
         Assert.Equal(lifts ? b.Table[1] : b.Table[0], Card(9, S).CurrentPile);
         Assert.Equal(lifts ? 0 : 2, b.Table[0].Count);
     }
+    /// <summary>The wings mirror each other: a left row's top card lies next to the foundations and the cards
+    /// under it spread leftward; a right row spreads rightward from the other side. Whatever a row holds.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void TheWingsFanOutwardFromTheFoundations(int added)
+    {
+        using var host = new TestHost(97);
+        Table.Open<BeleagueredCastle>(host, "Beleaguered Castle");
+        var b = host.Board;
+        for (var k = 0; k < added; k++) b.Table[0].Push(b.Table[7].Top);
+        Settle(host);
+        float X(Card c) => c.gameObject.Position.x;
+        var left = b.Table[0];
+        var right = b.Table[4];
+        var foundation = b.Foundation[0].gameObject.Position.x;
+        Assert.Equal(left.gameObject.Position.x, X(left.Top!), 3);
+        Assert.True(X(left.Cards[^2]) < X(left.Top!));
+        Assert.True(X(right.Cards[1]) > X(right.Bottom!));
+        Assert.Equal(foundation - left.gameObject.Position.x, right.gameObject.Position.x - foundation, 3);
+    }
 }

@@ -60,6 +60,7 @@ public class CalculationTests
         Clear(b);
         Lay(b.Foundation[foundation], Card(top, S));
         Lay(b.Table[0], Card(card, H));
+        Settle(host);
         Assert.Equal(taken, game.DropDownCompleted(b.Foundation[foundation], Card(card, H)));
     }
 

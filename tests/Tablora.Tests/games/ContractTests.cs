@@ -60,6 +60,8 @@ public class ContractTests
             new RandomPlayer(host, seed, game.NumberOfDecks * 52, undo: false).Play(300);
             // A hint shows its cards on the target pile for a second: let it put them back.
             for (var i = 0; i < 180 && (game.IsHinting || host.Scene.IsBusy); i++) host.Step();
+            // The cards a hint put back are laid out (and turned) by their piles in the next frame.
+            host.Step();
             var played = Position(host);
             var steps = game.undoList.Count;
             for (var i = 0; i < 2000 && game.undoList.Count > 0; i++)
@@ -113,6 +115,30 @@ public class ContractTests
             var second = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
             Assert.Equal(Convert.ToHexString(WithoutClock(first)), Convert.ToHexString(WithoutClock(second)));
         }
+    }
+
+    /// <summary>The game saved at the deal (and kept for a restart) is the table the player sees once the cards
+    /// have settled: the same cards in every pile, each with the face it shows.</summary>
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void TheSavedDealIsTheTableAsDealt(string gameName)
+    {
+        using var host = new TestHost(5);
+        var game = Table.Open<Game>(host, gameName);
+        var atDeal = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
+        host.Step(30);
+        host.Settle();
+        game.Save();
+        var settled = File.ReadAllBytes(Path.Combine(host.DataDir, Game.SavedGameFile));
+        Assert.Equal(Convert.ToHexString(PileRecords(settled)), Convert.ToHexString(PileRecords(atDeal)));
+    }
+
+    /// <summary>The saved bytes up to the record after the piles (the header and every pile record).</summary>
+    private static byte[] PileRecords(byte[] saved)
+    {
+        var at = saved.AsSpan(12).IndexOf(BitConverter.GetBytes(Game.PositionRecordMark));
+        Assert.True(at >= 0, "the saved game has no record after its piles");
+        return saved[..(12 + at)];
     }
 
     /// <summary>The saved bytes with the clock of the record after the piles blanked.</summary>

@@ -51,7 +51,7 @@ public class DecadeTests
 
     [Theory]
     [MemberData(nameof(Groups))]
-    public void AGroupAddingUpToTenTwentyOrThirtyLeavesFaceDown(bool relaxed, string group, bool removed)
+    public void AGroupAddingUpToTenTwentyOrThirtyIsShownThenLeavesFaceDown(bool relaxed, string group, bool removed)
     {
         using var host = new TestHost(91);
         var game = Open(host, relaxed);
@@ -61,6 +61,13 @@ public class DecadeTests
         Assert.Equal(relaxed ? 5 : 3, b.MaxClickedCards);
 
         foreach (var c in cards) Click(host, c);
+        if (removed)
+        {
+            // The group flies to the foundation face up and stays in view there for two seconds.
+            host.StepSeconds(1.5f);
+            Assert.True(game.Groups!.Running);
+            Assert.All(cards, c => Assert.True(c.Flipped && !c.IsFlying && c.CurrentPile == b.Foundation[0]));
+        }
         WaitForGroup(host, game);
         Assert.Empty(b.ClickedCards);
         Assert.False(game.Groups!.Running);

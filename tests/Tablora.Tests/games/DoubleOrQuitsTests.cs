@@ -40,6 +40,7 @@ public class DoubleOrQuitsTests
         Clear(b);
         if (top > 0) Lay(b.Foundation[0], Card(top, S));
         Lay(b.Discard!, Card(card, H));
+        Settle(host);
         Assert.Equal(taken, game.DropDownCompleted(b.Foundation[0], Card(card, H)));
     }
 

@@ -76,6 +76,18 @@ public class FourCornersTests
     }
 
     [Fact]
+    public void RestartingTheDealDrawsItAtTheDealsSize()
+    {
+        using var host = new TestHost(605);
+        Open(host);
+        MovesTests.TapStock(host);
+        Assert.True(Game.RestartDeal());
+        Settle(host);
+        Assert.True(host.Game!.ReplayOfDeal);
+        Assert.Equal(6.5f, host.Scene.Camera.Size);
+    }
+
+    [Fact]
     public void ResumedGameFindsItsReferenceCardAndEmptyCornersStillTakeItsValue()
     {
         using var host = new TestHost(604);

@@ -65,13 +65,13 @@ public class GateTests
     {
         { true, 12, false },
         { true, 13, true },
-        { false, 12, true },
+        { false, 12, false },
         { false, 13, true },
     };
 
     [Theory]
     [MemberData(nameof(EmptyCentrePileCases))]
-    public void EmptyCentrePileTakesAKingOrWithOnlyKingOffAnyCard(bool onlyKing, int value, bool accepted)
+    public void EmptyCentrePileTakesOnlyAKingWithOnlyKingOnOrOff(bool onlyKing, int value, bool accepted)
     {
         //  T1: empty      T2: 9♣ and the moving card on top (red)
         using var host = new TestHost(303);
@@ -202,7 +202,7 @@ public class GateTests
     }
 
     [Fact]
-    public void StockIsDealtOnceAndTheEmptyStockShowsX()
+    public void StockIsDealtOnceAndTheEmptyStockShowsNoMark()
     {
         using var host = new TestHost(308);
         var game = Open(host);
@@ -212,8 +212,9 @@ public class GateTests
         MovesTests.TapStock(host);
         host.Step(30);
         Assert.Equal(34, b.Discard.Count);
-        Assert.Equal("X", game.RemainingDeck!.Value);
-        Assert.True(game.RemainingDeck.Enabled);
+        // The stock never turns over: no passes label and no turn-over mark on it.
+        Assert.False(game.RemainingDeck!.Enabled);
+        Assert.False(game.EmptyStockTapPlays);
         Assert.Equal(34, game.undoList.Count);
         Assert.False(game.keepChecking);
     }

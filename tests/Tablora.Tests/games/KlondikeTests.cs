@@ -28,7 +28,7 @@ public class KlondikeTests
     }
 
     [Theory]
-    [InlineData(true, "X")]
+    [InlineData(true, "hidden")]
     [InlineData(false, "2 1 X")]
     public void VegasStockCanBeTurnedOnlyWithinItsPasses(bool oneCard, string labels)
     {

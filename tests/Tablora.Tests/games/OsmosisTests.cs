@@ -51,6 +51,7 @@ public class OsmosisTests
         Rows(game, b, new[] { Card(7, C), Card(3, C), Card(9, C) }, new[] { Card(7, H), Card(3, H) }, new[] { Card(7, D) });
         var card = Card(value, Enum.Parse<FaceSuit>(suit));
         Lay(b.Discard!, card);
+        Settle(host);
         Assert.Equal(taken, game.DropDownCompleted(b.Foundation[row], card));
     }
 
@@ -130,6 +131,9 @@ public class OsmosisTests
         // A new deal turns one stock card; a resumed game turns none.
         Assert.Equal(waste, host.Board.Discard!.Count);
         var starter = Scene.Active.FindComponents<Card>(true).First(c => c.Value == key.Value && c.Suit != key.Suit);
+        // Offered from the waste's top, where a card can be lifted.
+        host.Board.Discard.Push(starter);
+        Settle(host);
         Assert.True(resumed.DropDownCompleted(host.Board.Foundation[1], starter));
     }
 

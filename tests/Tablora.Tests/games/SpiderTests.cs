@@ -33,6 +33,7 @@ public class SpiderTests
     [InlineData("drag", true, 460, 13)]
     [InlineData("tap", false, 13, 0)]
     [InlineData("tap", true, 460, 13)]
+    [InlineData("double-click", false, 13, 0)]
     [InlineData("auto", false, 13, 0)]
     [InlineData("auto", true, 460, 13)]
     public void LastRunHomeWinsWithTheDesignedScore(string how, bool challenge, int points, int streak)
@@ -65,12 +66,11 @@ public class SpiderTests
                 host.Drag(x, y, tx, ty);
                 break;
             case "tap":
-                // A double click plays nothing in this game; only the secondary click does.
-                Press(host, king);
-                Settle(host);
-                Assert.Same(b.Table[0], king.CurrentPile);
                 Press(host, king, secondary: true);
                 Assert.True(host.Logged("Object Clicked: " + king.gameObject.Name));
+                break;
+            case "double-click":
+                Press(host, king);
                 break;
             case "auto":
                 Assert.True(game.CanAutoComplete());
@@ -208,5 +208,16 @@ public class SpiderTests
         Assert.Equal("K♥ Q♥ J♥ 10♥ 9♥ 8♥ 7♥ 6♥ 5♥ 4♥ 3♥ 2♥ A♥", Show(host.Board.Foundation[0]));
         // A resumed game gets no second allowance.
         Assert.Equal(0f, host.Game!.RemainingTime);
+    }
+    [Fact]
+    public void ABigStockKeepsASlimEdge()
+    {
+        // Super Spider's 72-card stock: the squared edge stops growing, so the stack stays in its own place.
+        using var host = new TestHost(65);
+        Open(host, "Super Spider");
+        var stock = host.Board.Deck!;
+        Assert.True(stock.Count > stock.MaxEdgeCards);
+        var step = stock.Top!.gameObject.Position.x - stock.gameObject.Position.x;
+        Assert.InRange(step, 0f, stock.MaxEdgeCards * Pile.DeckSpacing + 1e-4f);
     }
 }

@@ -19,6 +19,8 @@ public sealed class TestHost : IDisposable
         Settings.Reset();
         // The tips panel would cover the table at every deal; tests that want it switch it back on.
         Settings.SetString("Show_Tips", showTips ? "True" : "False");
+        // The solver's verdict searches on a worker after every move; tests of it switch it back on.
+        Settings.SetString(global::Tablora.Game.VerdictSetting, "False");
         Log.QuietErrors = true;
         Lines = Log.Capture();
         Rng.SetSeed(seed);

@@ -127,6 +127,27 @@ public class ChallengeTests
     }
 
     [Fact]
+    public void ANewGameFromThePauseScreenKeepsTheChallengeAndTheBarNamesIt()
+    {
+        using var host = Host();
+        StartFourAces(host);
+        Assert.Equal("Klondike  ·  Four Aces", InGame.Text(host, "TableBar/GameName"));
+        var first = host.Game;
+        host.Controller.ShowPauseGame();
+        host.Step(2);
+        MenuDriver.Click(host, MenuDriver.Button(MenuDriver.Top, "NewGame"));
+        MenuDriver.StepUntil(host, () => host.Game is { HasStarted: true } g && g != first);
+        host.Settle();
+        Assert.True(host.Controller.challengeActive);
+        Assert.Equal("Four Aces", host.Controller.challengeName);
+        Assert.Equal("Klondike  ·  Four Aces", InGame.Text(host, "TableBar/GameName"));
+        Assert.False(InGame.Shown(host, "TableBar/Score"));
+        PlayFourthAce(host);
+        Assert.True(host.Game!.gameOver);
+        Assert.True(InGame.Shown(host, "ChallengeOverPanel"));
+    }
+
+    [Fact]
     public void LeavingByThePauseScreenEndsTheChallenge()
     {
         using var host = Host();

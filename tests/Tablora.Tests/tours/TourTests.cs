@@ -157,7 +157,7 @@ public class TourTests
     [InlineData("current game past the tour", new byte[] { 0, 0, 0, 0, 5, 0, 0, 0, 1, 65, 1, 0, 0, 0, 12, 0, 0, 0, 0 })]
     [InlineData("huge game count", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 65, 255, 255, 255, 127, 12, 0, 0, 0 })]
     [InlineData("game record missing", new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 65, 1, 0, 0, 0, 12, 0, 0, 0, 1 })]
-    public void ADamagedSavedTourIsSetAsideAndTheTourScreenStays(string what, byte[] bytes)
+    public void ADamagedSavedTourIsSetAsideAndTheMenuSaysSo(string what, byte[] bytes)
     {
         using var host = Host();
         host.Controller.ShowNewTour();
@@ -169,7 +169,8 @@ public class TourTests
         Assert.True(!Tour.HasSaved, what);
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(host.DataDir, Tour.SavedTourFilename + ".damaged")));
         Assert.Null(Tour.Current);
-        Assert.Equal("NewTour", MenuDriver.TopName);
+        Assert.Equal("MainMenu", MenuDriver.TopName);
+        Assert.Equal("The saved tour could not be read and was set aside", global::Tablora.Tests.Engine.SaveDamageTests.MenuNotice());
         Assert.Same(running, host.Game);
     }
 

@@ -11,6 +11,21 @@ public sealed class BarRow : Component
 
     public override void LateUpdate() => Arrange();
 
+    /// <summary>How far the row reaches from its start edge: the padding and every active child with the spacing
+    /// between them (0 with none active).</summary>
+    public float Extent()
+    {
+        var x = Padding;
+        var any = false;
+        foreach (var child in gameObject.Children)
+        {
+            if (!child.ActiveSelf || child.IsGone || child.GetComponent<UIRect>() is not { } r) continue;
+            x += (any ? Spacing : 0) + r.OffsetMax.x - r.OffsetMin.x;
+            any = true;
+        }
+        return any ? x : 0;
+    }
+
     public void Arrange()
     {
         var x = Padding;

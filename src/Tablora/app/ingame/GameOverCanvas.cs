@@ -81,6 +81,7 @@ public sealed class GameOverCanvas : Component
     {
         if (title != null) title.Text = won ? "Congratulations!!" : "Game Over";
         gameWinText?.SetActive(won);
+        if (won && gameWinText?.GetComponent<Label>() is { } line && Game.CurrentQuiet is { } game) line.Text = game.WinLine;
     }
 
     private static void MoveTo(Button? button, Vector2 offset)

@@ -65,6 +65,8 @@ public sealed class GameUI : Component, IGameOverlay
 
     public bool NoMovesShowing => noMoves is { ActiveSelf: true };
 
+    public void HideTips() => gameHints?.SetActive(false);
+
     public void ShowTips()
     {
         if (gameHints == null) return;

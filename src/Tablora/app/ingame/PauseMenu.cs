@@ -10,6 +10,10 @@ public sealed class PauseMenu : Component
     public Button? AlternateRulesButton;
     public Button? HelpButton;
     public Button? ExitButton;
+    /// <summary>"Show me": the solver plays the game out from here.</summary>
+    public Button? ShowMeButton;
+    /// <summary>This game deals only deals the solver has won.</summary>
+    public Toggle? WinnableToggle;
     /// <summary>Shows the paused game's name and score.</summary>
     public Label? GameText;
     /// <summary>"Abandon this game?", asked before New Game throws away a game with moves in it.</summary>
@@ -35,6 +39,19 @@ public sealed class PauseMenu : Component
         AbandonButton?.onClick.AddListener(Confirmed);
         RestartButton?.onClick.AddListener(RestartDeal);
         KeepPlayingButton?.onClick.AddListener(KeepPlaying);
+        ShowMeButton?.onClick.AddListener(ShowMe);
+        WinnableToggle?.onValueChanged.AddListener(v =>
+        {
+            if (Game.CurrentQuiet is { } g) SettingToggle.Set(Game.WinnableOnlyPrefix + g.GameName, v);
+        });
+    }
+
+    /// <summary>Back to the table, where the solver plays the game out.</summary>
+    private void ShowMe()
+    {
+        var game = Game.CurrentQuiet;
+        Resume();
+        game?.StartShowMe();
     }
 
     public override void Start()
@@ -43,6 +60,13 @@ public sealed class PauseMenu : Component
         if (RestartButton != null) RestartButton.Interactable = game != null && Game.CanRestartDeal(game);
         if (AlternateRulesButton != null && game?.OptionsScreenTemplate == null) AlternateRulesButton.Interactable = false;
         if (HelpButton != null && Tablora.InstanceQuiet?.HelpScreen == null) HelpButton.Interactable = false;
+        var solvable = game?.MoveRules != null && !game.gameOver;
+        if (ShowMeButton != null) ShowMeButton.Interactable = solvable;
+        if (WinnableToggle != null)
+        {
+            WinnableToggle.SetIsOnWithoutNotify(game != null && game.WinnableOnly);
+            WinnableToggle.gameObject.SetActive(game?.MoveRules != null);
+        }
         if (GameText != null) GameText.Text = game == null ? "" : game.GameName + "  ·  Score: " + game.Points;
         savePending = game != null;
         TrySave();
@@ -146,7 +170,8 @@ public sealed class PauseMenu : Component
         Dialog?.SetActive(true);
     }
 
-    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score table.</summary>
+    /// <summary>Abandons the game for a new deal of the same game; the abandoned score is offered to the high-score
+    /// table. A running challenge goes on with the new deal (its scores are not the game's table).</summary>
     public void Abandon()
     {
         var controller = Tablora.InstanceQuiet;
@@ -156,13 +181,12 @@ public sealed class PauseMenu : Component
         var index = game.gameIndex;
         var name = InGameRecords.TableName(game);
         var points = game.Points;
+        var challenge = controller.challengeActive;
         Tablora.PopState(true);
         game.GiveUp();
         Game.Destroy();
-        // A new deal is a way out of a challenge: it is an ordinary game.
-        if (controller.challengeActive) controller.EndChallenge();
         controller.StartLoadGame(index);
-        InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
+        if (!challenge) InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
     }
 
     public void ExitChallenge() => Tablora.InstanceQuiet?.EndChallenge();

@@ -84,14 +84,23 @@ public sealed class TableUI : Component, ITableUI
         TimeDisplayText?.gameObject.SetActive(timed);
         MovesClockText?.gameObject.SetActive(!timed && SettingToggle.Get(MovesClockSetting, true));
         shownMoves = shownSeconds = -1;
-        // In a tour the title says where in the tour the player is: "Golf · Quick Tour 1/3".
-        if (GameNameText != null)
-            GameNameText.Text = (game?.GameName ?? "") + (Tour.Current is { Games.Count: > 0 } tour
-                ? "  ·  " + tour.Name + " " + (tour.CurrentGameIndex + 1) + "/" + tour.Games.Count : "");
+        if (GameNameText != null) GameNameText.Text = TitleText(game);
         if (FooterKeysText != null) FooterKeysText.Text = KeysText(game);
         PauseButton?.gameObject.SetActive(true);
         tableUIObject?.SetActive(true);
         footerUIObject?.SetActive(true);
+    }
+
+    /// <summary>The bar's title: the game's name, in a tour where in the tour the player is ("Golf · Quick Tour
+    /// 1/3"), in a challenge which challenge runs ("Klondike · Four Aces").</summary>
+    public static string TitleText(Game? game)
+    {
+        var title = game?.GameName ?? "";
+        if (Tour.Current is { Games.Count: > 0 } tour)
+            return title + "  ·  " + tour.Name + " " + (tour.CurrentGameIndex + 1) + "/" + tour.Games.Count;
+        if (Tablora.InstanceQuiet is { challengeActive: true, challengeName: { Length: > 0 } challenge })
+            return title + "  ·  " + challenge;
+        return title;
     }
 
     /// <summary>Hides the bars (the footer too, so that it never lingers over a menu).</summary>
@@ -129,6 +138,7 @@ public sealed class TableUI : Component, ITableUI
     }
 
     private int shownMoves = -1, shownSeconds = -1;
+    private string shownVerdict = "";
 
     /// <summary>The move counter and the clock from the first move, rewritten only when a number changes; while
     /// it runs, the loop wakes at the next whole second so that the clock ticks with the mouse at rest.</summary>
@@ -140,11 +150,13 @@ public sealed class TableUI : Component, ITableUI
         var started = game.FirstMoveClock >= 0;
         var elapsed = started ? game.gameClock - game.FirstMoveClock : 0;
         var seconds = (int)elapsed;
-        if (moves != shownMoves || seconds != shownSeconds)
+        var verdict = game.VerdictText;
+        if (moves != shownMoves || seconds != shownSeconds || verdict != shownVerdict)
         {
+            shownVerdict = verdict;
             shownMoves = moves;
             shownSeconds = seconds;
-            text.Text = "Moves " + moves + " · " + ClockText(seconds);
+            text.Text = "Moves " + moves + " · " + ClockText(seconds) + (verdict.Length > 0 ? " · " + verdict : "");
         }
         if (!started || game.gameOver || game.popupMenuActive) return;
         var due = Scene.Time + (1 - (elapsed - seconds));
@@ -162,6 +174,8 @@ public sealed class TableUI : Component, ITableUI
             keys.Add("Ctrl+Y  Redo");
         }
         if (game?.AutoCompleteOffered ?? false) keys.Add("A  Auto-complete");
+        if (game?.SendsHome ?? true) keys.Add("S  Send home");
+        if (game?.MoveRules != null) keys.Add("F2  Show me");
         keys.Add("Arrows + Return  Play by keys");
         return string.Join("      ", keys);
     }

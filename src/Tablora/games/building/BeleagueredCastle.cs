@@ -41,15 +41,10 @@ public sealed class BeleagueredCastleRules : OpenGameRules
     public BeleagueredCastleRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
         allowRuns = settings.Rule("AllowRuns");
 
-    public override bool CanLift(Position p, int pile, int count)
-    {
-        if (Shape.IsFoundation(pile) || !base.CanLift(p, pile, count)) return false;
-        if (!allowRuns) return true;
-        var n = p.Count(pile);
-        for (var i = n - count; i < n - 1; i++)
-            if (!CardCode.SameSuit(p[pile, i], p[pile, i + 1])) return false;
-        return true;
-    }
+    public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
+
+    protected override bool LiftsWith(Position p, int pile, int index) =>
+        !allowRuns || index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || CardCode.SameSuit(p[pile, index], p[pile, index + 1]);
 
     protected override bool Accepts(Position p, int from, int count, int to)
     {

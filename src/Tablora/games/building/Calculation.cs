@@ -30,24 +30,7 @@ public sealed class Calculation : Game
         return next > 13 ? next - 13 : next;
     }
 
-    /// <summary>A stock card goes on any waste pile; every card may go to the foundation whose step it
-    /// continues. Nothing moves between waste piles, and nothing goes back to the stock.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile == null) return false;
-        if (card.CurrentPile is Deck && pile is TablePile) return true;
-        if (pile is not Foundation || OwnBoard is not { } board) return false;
-        var k = board.Foundation.IndexOf((Foundation)pile);
-        if (k < 0 || k > 3 || pile.Top is not { } top) return false;
-        return (int)card.Value == NextValue(k, top.Value);
-    }
-
-    /// <summary>Only a pile's top card lifts, and never one on a foundation.</summary>
-    public override bool CanPickUpCard(Card? card)
-    {
-        if (card == null || card.CurrentPile is Foundation || !card.IsTopCard()) return false;
-        return base.CanPickUpCard(card);
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new CalculationRules(shape, settings);
 
     public override bool IsGameWon()
     {
@@ -57,34 +40,59 @@ public sealed class Calculation : Game
             if (f.Count != 13) return false;
         return true;
     }
+}
 
-    /// <summary>The stock's face-up card is this game's waste: the hint offers it to the foundations first.</summary>
-    public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
+/// <summary>Calculation's rules: the stock's face-up card goes to a foundation or onto any waste pile, a waste
+/// pile's top card only to a foundation; foundation k (0 to 3) takes the card k + 1 above its top, wrapping past
+/// the King, and nothing after its King. Only top cards lift, never a foundation's. A foundation card scores a
+/// point, a streak step and five seconds. The hint order: the stock's card to the foundations, each waste
+/// pile's card to them, then the stock's card onto the waste piles.</summary>
+public sealed class CalculationRules : GameRules
+{
+    public CalculationRules(TableShape shape, RulesSettings settings) : base(shape, settings) { }
+
+    public override bool CanLift(Position p, int pile, int count) =>
+        count == 1 && p.Count(pile) > 0 && CardCode.IsUp(p.Top(pile)) && (Shape.IsTableau(pile) || pile == Shape.Stock);
+
+    /// <summary>Does the <paramref name="k"/>th foundation take <paramref name="card"/>?</summary>
+    private bool Takes(Position p, int k, byte card)
     {
-        var board = OwnBoard;
-        if (board?.Deck is { Top: { } card } stock)
-            foreach (var f in board.Foundation)
-                if (Accepts(f, card)) yield return new FoundMove(card, stock, f);
-        foreach (var m in base.ListMoves(emptyTableCounts)) yield return m;
+        var f = Shape.Foundations[k];
+        if (k > 3 || p.Count(f) == 0) return false;
+        var next = Calculation.NextValue(k, CardCode.Value(p.Top(f)));
+        return next != 0 && CardCode.Rank(card) == next;
     }
 
-    /// <summary>A card the player puts on a foundation scores (not while undoing), then goes there.</summary>
-    public override void DropCard(Card card, Pile pile)
+    public override void ListMoves(Position p, List<Move> moves)
     {
-        if (!UndoMoving && pile is Foundation) ScoreHome();
-        base.DropCard(card, pile);
+        var stock = Shape.Stock;
+        var fromStock = stock >= 0 && CanLift(p, stock, 1);
+        if (fromStock) AddHome(p, moves, stock);
+        foreach (var t in Shape.Tableau)
+            if (CanLift(p, t, 1)) AddHome(p, moves, t);
+        if (!fromStock) return;
+        foreach (var t in Shape.Tableau) moves.Add(Move.Run(stock, 1, t));
     }
 
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
+    private void AddHome(Position p, List<Move> moves, int from)
     {
-        foreach (var _ in moved) ScoreHome();
+        var card = p.Top(from);
+        for (var k = 0; k < Shape.Foundations.Length; k++)
+            if (Takes(p, k, card)) moves.Add(Move.Home(from, Shape.Foundations[k]));
     }
 
-    /// <summary>A foundation card: a point, a step in the challenge streak and five seconds.</summary>
-    private void ScoreHome()
+    public override void Apply(Position p, in Move m)
     {
-        if (Option("Traditional")) AddScore(1);
-        if (Option("Challenge")) AddChallengeStreak();
-        if (Option("TimedPlay")) AddTime(5);
+        if (m.Type is not (MoveType.Run or MoveType.Home)) throw new InvalidOperationException("no such move in this game: " + m);
+        if (Shape.IsFoundation(m.To))
+        {
+            if (Settings.Traditional) AddPoints(p, 1);
+            StreakUp(p);
+            AddSeconds(p, 5);
+        }
+        p.MoveRun(m.From, 1, m.To);
+        Settle(p, m.From);
+        Settle(p, m.To);
+        p.MoveCount++;
     }
 }

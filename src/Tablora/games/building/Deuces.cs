@@ -14,69 +14,12 @@ public sealed class Deuces : Game
             if (stock.Cards.Find(c => c.Value == FaceValue.Two) is { } two) board.Foundation[k].Push(two);
     }
 
-    /// <summary>A stock touch ends the challenge streak; it turns one card, or, on a touch of the empty stock
-    /// itself, turns the waste back over within the redeal limit.</summary>
-    public override void PickFromDeck()
-    {
-        var stock = OwnBoard?.Deck;
-        if (stock == null) return;
-        if (ChallengeMultiplier != 0)
-        {
-            ChallengeMultiplier = 0;
-            Log.Info("Challenge multiplier reset");
-        }
-        if (stock.Count > 0) DealToWaste(1);
-        else if (StockPileHit && ShouldPickFromDeck) RecycleWaste();
-    }
-
-    /// <summary>An empty pile takes only a King; everything else is up to the piles' filters.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile is TablePile && pile.Count == 0) return card.Value == FaceValue.King;
-        return base.DropDownCompleted(pile, card);
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new DeucesRules(this, shape, settings);
 
     /// <summary>Cards are dragged home in this game: no tap-to-play.</summary>
     public override void RightClickToPlay() { }
 
-    /// <summary>Scores a card the player put on a pile (not while undoing), then puts it there.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) ScorePlacement(card.CurrentPile, pile);
-        base.DropCard(card, pile);
-    }
-
-    /// <summary>A card reaching a foundation scores a point, a streak step and five seconds; one leaving a
-    /// foundation takes its point back and scores nothing else; a card put on the tableau ends the streak;
-    /// every placement not from a foundation adds five points per step of the streak.</summary>
-    private void ScorePlacement(Pile? from, Pile to)
-    {
-        var fromFoundation = from is Foundation;
-        var home = to is Foundation && !fromFoundation;
-        if (Option("Traditional"))
-        {
-            if (home) AddScore(1);
-            else if (fromFoundation && to is not Foundation) DecreaseScore(1);
-        }
-        if (Option("Challenge"))
-        {
-            if (to is TablePile)
-            {
-                if (ChallengeMultiplier != 0) Log.Info("Challenge multiplier reset");
-                ChallengeMultiplier = 0;
-            }
-            else if (home)
-            {
-                ChallengeMultiplier++;
-            }
-            if (!fromFoundation)
-            {
-                AddScore(5 * ChallengeMultiplier);
-                AddChallengeBonus();
-            }
-        }
-        if (Option("TimedPlay") && home) AddTime(5);
-    }
+    public override bool SendsHome => false;
 
     /// <summary>Auto-complete is offered once the stock and waste are out and every pile is one run of its
     /// suit, so that it surely finishes the game.</summary>
@@ -86,5 +29,25 @@ public sealed class Deuces : Game
         foreach (var pile in board.Table)
             if (pile.Bottom is { } bottom && !CanPickUpCard(bottom)) return false;
         return true;
+    }
+}
+
+/// <summary>Deuces' rules: the table's, with an empty pile taking only a King and a foundation only one card at
+/// a time; the shared foundation scoring, and every touch of the stock ending the challenge streak.</summary>
+public sealed class DeucesRules : TableRules
+{
+    public DeucesRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    protected override bool Accepts(Position p, int from, int count, int to)
+    {
+        if (Shape.IsTableau(to) && p.Count(to) == 0 && CardCode.Value(p[from, p.Count(from) - count]) != FaceValue.King) return false;
+        if (Shape.IsFoundation(to) && count != 1) return false;
+        return base.Accepts(p, from, count, to);
+    }
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
+        else StreakBreak(p);
     }
 }

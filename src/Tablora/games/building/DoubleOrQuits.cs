@@ -21,96 +21,121 @@ public sealed class DoubleOrQuits : Game
         Scene.MarkChanged();
     }
 
-    /// <summary>Only top cards lift, never a foundation's; touching the stock's card ends the challenge streak.</summary>
-    public override bool CanPickUpCard(Card? card)
-    {
-        if (!Lifts(card)) return false;
-        if (card!.CurrentPile is Deck && Option("Challenge") && ChallengeMultiplier != 0)
-        {
-            ChallengeMultiplier = 0;
-            Log.Info("Challenge multiplier reset");
-        }
-        return base.CanPickUpCard(card);
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new DoubleOrQuitsRules(shape, settings, this);
 
-    private static bool Lifts(Card? card) => card != null && card.CurrentPile is not Foundation && card.IsTopCard();
-
-    /// <summary>An empty holding pile takes a card from the stock or the waste; the waste takes the stock's card;
-    /// an empty foundation an Ace; a foundation the double of its top card, never a King.</summary>
+    /// <summary>The rules decide; a refused doubling logs both values.</summary>
     public override bool DropDownCompleted(Pile pile, Card card)
     {
-        switch (pile)
-        {
-            case TablePile: return pile.Count == 0 && card.CurrentPile is not TablePile;
-            case Discard: return card.CurrentPile is Deck;
-            case Foundation: break;
-            default: return false;
-        }
-        if (card.Value == FaceValue.King) return false;
-        if (pile.Top is not { } top) return card.Value == FaceValue.A;
-        if (Doubles(top.Value, card.Value)) return true;
-        Log.Info(top.Value + " card value compared to " + card.Value);
+        if (base.DropDownCompleted(pile, card)) return true;
+        if (pile is Foundation { Top: { } top } && card.Value != FaceValue.King && card.CurrentPile is not Foundation)
+            Log.Info(top.Value + " card value compared to " + card.Value);
         return false;
     }
+}
+
+/// <summary>Double or Quits' rules: only top cards lift (the stock's face-up card too), never a foundation's. An
+/// empty holding pile takes a card from the stock or the waste, the waste the stock's card; an empty foundation
+/// an Ace, a foundation the card that follows its top in the doubling cycle, never a King. Moving the stock's
+/// card ends the challenge streak, as every touch of the stock does; a doubling then scores a point, a streak
+/// step and five seconds. The stock deals one card to the waste and turns the waste over within the pass limit.
+/// Won with every foundation full (Kings stay out).</summary>
+public sealed class DoubleOrQuitsRules : GameRules
+{
+    private readonly int[] sequence;
+    private readonly int maxReloads;
+
+    public DoubleOrQuitsRules(TableShape shape, RulesSettings settings, DoubleOrQuits game) : base(shape, settings)
+    {
+        sequence = game.sequence.ToArray();
+        maxReloads = game.CanReloadDeck ? game.MaxDeckReloads : 0;
+    }
+
+    public override bool CanLift(Position p, int pile, int count) =>
+        count == 1 && p.Count(pile) > 0 && CardCode.IsUp(p.Top(pile)) && !Shape.IsFoundation(pile) && !p.IsHidden(pile);
 
     /// <summary>Whether <paramref name="next"/> follows <paramref name="top"/> in the doubling cycle.</summary>
-    public bool Doubles(FaceValue top, FaceValue next)
+    private bool Doubles(int top, int next)
     {
-        var i = sequence.IndexOf((int)next);
-        if (i < 0) return false;
-        return sequence[(i + sequence.Count - 1) % sequence.Count] == (int)top;
+        var i = Array.IndexOf(sequence, next);
+        return i >= 0 && sequence[(i + sequence.Length - 1) % sequence.Length] == top;
     }
 
-    /// <summary>One card from the stock to the waste (the streak ends), or, on a touch of the empty stock
-    /// itself, the waste turned back within the redeal limit.</summary>
-    public override void PickFromDeck()
+    private bool Accepts(Position p, int from, int to)
     {
-        var stock = OwnBoard?.Deck;
-        if (stock == null) return;
-        if (Option("Challenge") && ChallengeMultiplier != 0)
+        if (from == to) return false;
+        var card = p.Top(from);
+        switch (Shape.Kinds[to])
         {
-            ChallengeMultiplier = 0;
-            Log.Info("Challenge multiplier reset");
+            case PileKind.Tableau: return p.Count(to) == 0 && !Shape.IsTableau(from);
+            case PileKind.Waste: return from == Shape.Stock;
+            case PileKind.Foundation: break;
+            default: return false;
         }
-        if (stock.Count > 0) DealToWaste(1);
-        else if (StockPileHit && ShouldPickFromDeck) RecycleWaste();
+        var rank = CardCode.Rank(card);
+        if (rank == 13) return false;
+        return p.Count(to) == 0 ? rank == 1 : Doubles(CardCode.Rank(p.Top(to)), rank);
     }
 
-    /// <summary>The stock's face-up card plays directly: the hint offers it with the waste's and the holding
-    /// piles' top cards.</summary>
-    public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
+    public override void ListMoves(Position p, List<Move> moves)
     {
-        var board = OwnBoard;
-        if (board?.Deck is { Top: { } card } stock)
+        // The hint order: the stock's face-up card, the waste's, then the holding piles' (to the foundations,
+        // then the holding piles); the stock's card onto the waste last among the card moves.
+        if (Shape.Stock >= 0) AddMovesOf(p, moves, Shape.Stock);
+        if (Shape.Waste >= 0) AddMovesOf(p, moves, Shape.Waste);
+        foreach (var t in Shape.Tableau) AddMovesOf(p, moves, t);
+        if (Shape.Stock >= 0 && Shape.Waste >= 0 && CanLift(p, Shape.Stock, 1)) moves.Add(Move.Run(Shape.Stock, 1, Shape.Waste));
+        AddStockMoves(p, moves, 1, maxReloads);
+    }
+
+    private void AddMovesOf(Position p, List<Move> moves, int from)
+    {
+        if (!CanLift(p, from, 1)) return;
+        foreach (var f in Shape.Foundations)
+            if (Accepts(p, from, f)) moves.Add(Move.Home(from, f));
+        foreach (var t in Shape.Tableau)
+            if (Accepts(p, from, t)) moves.Add(Move.Run(from, 1, t));
+    }
+
+    public override void Apply(Position p, in Move m)
+    {
+        switch (m.Type)
         {
-            foreach (var f in board.Foundation)
-                if (Accepts(f, card)) yield return new FoundMove(card, stock, f);
-            if (emptyTableCounts)
-                foreach (var t in board.Table)
-                    if (Accepts(t, card)) yield return new FoundMove(card, stock, t);
+            case MoveType.Run:
+            case MoveType.Home:
+                if (m.From == Shape.Stock) StreakBreak(p);
+                if (Shape.IsFoundation(m.To) && p.Count(m.To) > 0)
+                {
+                    if (Settings.Traditional) AddPoints(p, 1);
+                    StreakUp(p);
+                    AddSeconds(p, 5);
+                }
+                p.MoveRun(m.From, 1, m.To);
+                Settle(p, m.From);
+                Settle(p, m.To);
+                break;
+            case MoveType.DealToWaste:
+                StreakBreak(p);
+                ApplyDeal(p, m);
+                Settle(p, m.From);
+                Settle(p, m.To);
+                break;
+            case MoveType.Recycle:
+                StreakBreak(p);
+                ApplyRecycle(p, m);
+                Settle(p, m.To);
+                break;
+            default:
+                throw new InvalidOperationException("no such move in this game: " + m);
         }
-        foreach (var m in base.ListMoves(emptyTableCounts)) yield return m;
+        p.MoveCount++;
     }
 
-    /// <summary>A card the player builds on a started foundation scores (not while undoing), then goes there.</summary>
-    public override void DropCard(Card card, Pile pile)
+    /// <summary>Every foundation holds its whole cycle.</summary>
+    public override bool IsWon(Position p)
     {
-        if (!UndoMoving && pile is Foundation { Count: > 0 }) ScoreHome();
-        base.DropCard(card, pile);
-    }
-
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
-    {
-        foreach (var card in moved)
-            if (foundation.Bottom != card) ScoreHome();
-    }
-
-    /// <summary>A doubling: a point, a step of the challenge streak and five seconds (an Ace that starts a
-    /// foundation scores nothing).</summary>
-    private void ScoreHome()
-    {
-        if (Option("Traditional")) AddScore(1);
-        if (Option("Challenge")) AddChallengeStreak();
-        if (Option("TimedPlay")) AddTime(5);
+        if (Shape.Foundations.Length == 0) return false;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) != sequence.Length) return false;
+        return true;
     }
 }

@@ -31,15 +31,12 @@ public sealed class FortyThieves : Game
     protected override GameRules CreateRules(TableShape shape, RulesSettings settings) =>
         new FortyThievesRules(this, shape, settings, RuleOr("AllowRuns", AllowRuns));
 
-    /// <summary>Tap-to-play answers only a secondary click that stayed within 3 pixels (a double click does
-    /// nothing): on the bare stock it deals, on another bare pile it completes a selection, and a pile's top
-    /// card goes to the first foundation that takes it, scored once and without extra time.</summary>
+    /// <summary>Tap-to-play answers a secondary click that stayed within 3 pixels, or a double click: on the bare
+    /// stock it deals, on another bare pile it completes a selection, and a pile's top card goes to the first
+    /// foundation that takes it, scored once and without extra time.</summary>
     public override void RightClickToPlay()
     {
-        var input = Scene.Input;
-        var dx = input.PointerPosition.x - lastmouse.x;
-        var dy = input.PointerPosition.y - lastmouse.y;
-        if (!input.SecondaryUp || dx * dx + dy * dy > TapToPlayPixels * TapToPlayPixels || !waslastHit) return;
+        if (!IsPlayClick(TapToPlayPixels)) return;
         if (SecondaryClickOnBarePile()) return;
         base.RightClickToPlay();
     }
@@ -55,15 +52,8 @@ public sealed class FortyThievesRules : TableRules
     public FortyThievesRules(Game game, TableShape shape, RulesSettings settings, bool allowRuns) : base(game, shape, settings) =>
         this.allowRuns = allowRuns;
 
-    public override bool CanLift(Position p, int pile, int count)
-    {
-        if (!base.CanLift(p, pile, count)) return false;
-        if (!allowRuns) return true;
-        var n = p.Count(pile);
-        for (var i = n - count; i < n - 1; i++)
-            if (!CardCode.SameSuit(p[pile, i], p[pile, i + 1])) return false;
-        return true;
-    }
+    protected override bool LiftsWith(Position p, int pile, int index) =>
+        !allowRuns || index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || CardCode.SameSuit(p[pile, index], p[pile, index + 1]);
 
     protected override bool Accepts(Position p, int from, int count, int to) =>
         (count == 1 || !Shape.IsFoundation(to)) && base.Accepts(p, from, count, to);

@@ -5,7 +5,7 @@ namespace Tablora;
 // the corner between King and Ace.
 public sealed class FourCorners : Game
 {
-    /// <summary>The camera's half height for a new deal (a resumed game keeps the table's size).</summary>
+    /// <summary>The camera's half height for a new deal and a replay of one (a resumed game keeps the table's size).</summary>
     public float DealCameraSize = 6.5f;
 
     /// <summary>The card that opened Foundation 0; its value opens every foundation. None until a deal or a resume.</summary>
@@ -22,9 +22,11 @@ public sealed class FourCorners : Game
     }
 
     /// <summary>A resumed game finds its reference card again: foundation cards never move, so it is
-    /// Foundation 0's bottom card (any foundation's, should that one be empty). The empty corners show its value.</summary>
+    /// Foundation 0's bottom card (any foundation's, should that one be empty). The empty corners show its value.
+    /// A replay of the deal (Restart This Deal) is drawn at the deal's size.</summary>
     public override void GameStarted()
     {
+        if (ReplayOfDeal) Scene.Camera.Size = DealCameraSize;
         var board = OwnBoard;
         if (board != null)
         {

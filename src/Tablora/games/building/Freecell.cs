@@ -42,6 +42,29 @@ public sealed class FreecellRules : OpenGameRules
 {
     public FreecellRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
 
+    /// <summary>For a search: tables alike but for the order of their columns or of their cells play alike.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        ulong key = 0;
+        foreach (var t in Shape.Tableau)
+        {
+            ulong h = 0x51ED;
+            foreach (var c in p.Cards(t)) h = h * 0x100000001B3UL ^ c;
+            key += Mix(h);
+        }
+        foreach (var c in Shape.Cells) key += Mix(0xCE11UL ^ ((ulong)p.Top(c) << 8));
+        foreach (var f in Shape.Foundations) key += Mix(0xF0UL ^ ((ulong)p.Top(f) << 16) ^ ((ulong)(uint)p.Count(f) << 24));
+        return key;
+    }
+
+    private static ulong Mix(ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
     public override bool IsSafe(Position p, in Move m)
     {
         if (m.Type is not (MoveType.Run or MoveType.Home) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;

@@ -1,26 +1,25 @@
 namespace Tablora;
 
 // Gate: Klondike's building with every card in view, two gate posts that only give cards, and empty centre
-// piles that take only Kings (any card with "OnlyKing" off).
+// piles that take only Kings. "OnlyKing" is kept with the game's rules and does not change that answer.
 public sealed class Gate : Game
 {
     /// <summary>The two gate posts: reserves that give their top card and take nothing.</summary>
     public Pile? Side1, Side2;
 
-    private bool OnlyKing => GetRule("OnlyKing");
     private bool PlayInTable => GetRule("PlayInTable");
 
     public override void OnStartingNewGame() { }
 
     private bool IsSide(Pile? pile) => pile != null && (pile == Side1 || pile == Side2);
 
-    /// <summary>The posts refuse every card; an empty centre pile takes a King (any card with "OnlyKing" off);
+    /// <summary>The posts refuse every card; an empty centre pile takes a King only;
     /// a foundation takes a pile's top card only. The test only answers: it changes nothing.</summary>
     public override bool DropDownCompleted(Pile pile, Card card)
     {
         if (IsSide(pile)) return false;
         if (pile is Foundation && !card.IsTopCard()) return false;
-        if (pile is TablePile && pile.Count == 0 && OnlyKing && card.Value != FaceValue.King) return false;
+        if (pile is TablePile && pile.Count == 0 && card.Value != FaceValue.King) return false;
         return base.DropDownCompleted(pile, card);
     }
 

@@ -56,7 +56,11 @@ public sealed class KlondikeRules : TableRules
     /// scores card by card.</summary>
     protected override void Score(Position p, in Move m, byte card)
     {
-        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        if (m.Type is not (MoveType.Run or MoveType.Home))
+        {
+            base.Score(p, m, card);
+            return;
+        }
         var toFoundation = Shape.IsFoundation(m.To);
         var fromFoundation = Shape.IsFoundation(m.From);
         if (toFoundation == fromFoundation)

@@ -71,6 +71,9 @@ public sealed class LaNivernaise : Game
     protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) => ScoreFoundationPlacement(OpenMoveSource, foundation);
 
     /// <summary>The no-moves search starts once the stock is out and no redeal is left.</summary>
+    /// <summary>The empty stock gathers the dealing piles while a redeal is left.</summary>
+    public override bool EmptyStockTapPlays => DeckReloads < MaxDeckReloads;
+
     protected override bool SearchReady() => OwnBoard?.Deck is not { Count: > 0 } && DeckReloads >= MaxDeckReloads;
 
     /// <summary>The legal moves without shuffling a card from one flank cell to another, which changes nothing.</summary>

@@ -30,55 +30,102 @@ public sealed class Osmosis : Game
         base.GameStarted();
     }
 
-    /// <summary>The first row takes any card of its suit; row k ≥ 1 starts with a card of the key value once row
-    /// k − 1 holds cards, and then takes a card of its suit whose value already lies in row k − 1.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new OsmosisRules(shape, settings, this);
+}
+
+/// <summary>Osmosis' rules. The key is the first row's bottom card, or the game's key while that row is empty.
+/// The first row takes any card of its suit; row k ≥ 1 starts with a card of the key value once row k − 1 holds
+/// cards, and then takes a card of its suit whose value already lies in row k − 1. Only the top cards of the
+/// waste and the reserves lift. A card added to a started row scores a point and five seconds, and in the
+/// challenge a streak step on the first row or a flat 5 on the others; dealing from the stock ends the streak.
+/// The stock deals one card to the waste and turns the waste over within the pass limit.</summary>
+public sealed class OsmosisRules : GameRules
+{
+    private readonly Osmosis game;
+    private readonly int maxReloads;
+
+    public OsmosisRules(TableShape shape, RulesSettings settings, Osmosis game) : base(shape, settings)
     {
-        if (OwnBoard is not { } board || pile is not Foundation foundation) return false;
-        var k = board.Foundation.IndexOf(foundation);
-        if (k < 0 || k > 3) return false;
-        if (pile.Top is not { } top)
+        this.game = game;
+        maxReloads = game.CanReloadDeck ? game.MaxDeckReloads : 0;
+    }
+
+    private int KeyRank(Position p)
+    {
+        var first = Shape.Foundations[0];
+        return p.Count(first) > 0 ? CardCode.Rank(p[first, 0]) : (int)game.keyValue;
+    }
+
+    /// <summary>The passes never run out in practice: the search takes a pass more for the same table.</summary>
+    public override ulong SearchKey(Position p) => maxReloads >= Game.UnlimitedReloads ? p.HashWithoutReloads : p.Hash;
+
+    public override bool CanLift(Position p, int pile, int count) =>
+        count == 1 && p.Count(pile) > 0 && CardCode.IsUp(p.Top(pile)) && (Shape.IsTableau(pile) || pile == Shape.Waste);
+
+    /// <summary>Does row <paramref name="k"/> take <paramref name="card"/>?</summary>
+    private bool Takes(Position p, int k, byte card)
+    {
+        if (k > 3) return false;
+        var row = Shape.Foundations[k];
+        if (p.Count(row) == 0)
         {
-            if (k >= 1 && board.Foundation[k - 1].Count == 0) return false;
-            return card.Value == keyValue;
+            if (k >= 1 && p.Count(Shape.Foundations[k - 1]) == 0) return false;
+            return CardCode.Rank(card) == KeyRank(p);
         }
-        if (top.Suit != card.Suit) return false;
+        if (!CardCode.SameSuit(p.Top(row), card)) return false;
         if (k == 0) return true;
-        var above = board.Foundation[k - 1];
-        if (above.Top is not { } aboveTop || aboveTop.Suit == card.Suit) return false;
-        return above.Cards.Exists(c => c.Value == card.Value);
+        var above = Shape.Foundations[k - 1];
+        if (p.Count(above) == 0 || CardCode.SameSuit(p.Top(above), card)) return false;
+        foreach (var c in p.Cards(above))
+            if (CardCode.Rank(c) == CardCode.Rank(card)) return true;
+        return false;
     }
 
-    /// <summary>Cards on the rows never lift.</summary>
-    public override bool CanPickUpCard(Card? card)
+    public override void ListMoves(Position p, List<Move> moves)
     {
-        if (card == null || card.CurrentPile is Foundation) return false;
-        return base.CanPickUpCard(card);
+        if (Shape.Waste >= 0) AddHome(p, moves, Shape.Waste);
+        foreach (var t in Shape.Tableau) AddHome(p, moves, t);
+        AddStockMoves(p, moves, 1, maxReloads);
     }
 
-    /// <summary>A card the player adds to a row that has started scores (not while undoing), then goes there.</summary>
-    public override void DropCard(Card card, Pile pile)
+    private void AddHome(Position p, List<Move> moves, int from)
     {
-        if (!UndoMoving && pile is Foundation { Count: > 0 } row) ScoreRow(row);
-        base.DropCard(card, pile);
+        if (!CanLift(p, from, 1)) return;
+        var card = p.Top(from);
+        for (var k = 0; k < Shape.Foundations.Length; k++)
+            if (Takes(p, k, card)) moves.Add(Move.Home(from, Shape.Foundations[k]));
     }
 
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
+    public override void Apply(Position p, in Move m)
     {
-        foreach (var card in moved)
-            if (foundation.Bottom != card) ScoreRow(foundation);
-    }
-
-    /// <summary>A row card: a point, five seconds, and in the challenge a step of the streak on the first row
-    /// or a flat 5 on the others.</summary>
-    private void ScoreRow(Pile row)
-    {
-        if (Option("Traditional")) AddScore(1);
-        if (Option("Challenge"))
+        switch (m.Type)
         {
-            if (row.Index == 0) AddChallengeStreak();
-            else AddScore(5);
+            case MoveType.Run:
+            case MoveType.Home:
+                if (p.Count(m.To) > 0)
+                {
+                    if (Settings.Traditional) AddPoints(p, 1);
+                    if (m.To == Shape.Foundations[0]) StreakUp(p);
+                    else if (Settings.Challenge) AddPoints(p, 5);
+                    AddSeconds(p, 5);
+                }
+                p.MoveRun(m.From, 1, m.To);
+                Settle(p, m.From);
+                Settle(p, m.To);
+                break;
+            case MoveType.DealToWaste:
+                StreakBreak(p);
+                ApplyDeal(p, m);
+                Settle(p, m.From);
+                Settle(p, m.To);
+                break;
+            case MoveType.Recycle:
+                ApplyRecycle(p, m);
+                Settle(p, m.To);
+                break;
+            default:
+                throw new InvalidOperationException("no such move in this game: " + m);
         }
-        if (Option("TimedPlay")) AddTime(5);
+        p.MoveCount++;
     }
 }

@@ -89,10 +89,12 @@ public sealed class SalicLaw : Game
             }
     }
 
-    /// <summary>Auto-complete once the stock is out (the laid-aside Queens stay on the waste).</summary>
+    /// <summary>Auto-complete once the stock is out (the laid-aside Queens stay on the waste), while a top card
+    /// can go up.</summary>
     public override bool CanAutoComplete()
     {
         var board = OwnBoard;
-        return AutoCompleteOffered && !gameOver && board != null && board.Deck is not { Count: > 0 } && board.Table.Any(p => p.Count > 0);
+        return AutoCompleteOffered && !gameOver && board != null && board.Deck is not { Count: > 0 } && board.Table.Any(p => p.Count > 0)
+            && TopCardGoesUp();
     }
 }

@@ -43,16 +43,11 @@ public sealed class Spider : Game
         card.Highlighted = false;
     }
 
-    /// <summary>Only a secondary click that stays within <see cref="PlayPixels"/> plays: a run home, a deal on
-    /// the stock, or a tap on a bare pile. A double click does nothing here.</summary>
+    /// <summary>Only a secondary click that stays within <see cref="PlayPixels"/>, or a double click, plays: a run
+    /// home, a deal on the stock, or a tap on a bare pile.</summary>
     public override void RightClickToPlay()
     {
-        var input = Scene.Input;
-        if (!input.SecondaryUp || !waslastHit) return;
-        var p = input.PointerPosition;
-        var dx = p.x - lastmouse.x;
-        var dy = p.y - lastmouse.y;
-        if (dx * dx + dy * dy > PlayPixels * PlayPixels) return;
+        if (!IsPlayClick(PlayPixels)) return;
         waslastHit = false;
         var hit = HitObject;
         if (hit == null) return;
@@ -156,8 +151,8 @@ public sealed class SpiderRules : TableRules
 {
     public SpiderRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
 
-    public override bool CanLift(Position p, int pile, int count) =>
-        base.CanLift(p, pile, count) && BreakAbove(p, pile, p.Count(pile) - count) < 0;
+    protected override bool LiftsWith(Position p, int pile, int index) =>
+        index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || SuitDown(p[pile, index], p[pile, index + 1]);
 
     /// <summary>Where the run from <paramref name="index"/> up stops being one suit going down: the index of the
     /// card just above the break nearest the top, or −1 when it holds.</summary>

@@ -17,92 +17,21 @@ public sealed class ThreeShufflesAndDraw : Game
             if (stock.Cards.Find(c => c.Value == FaceValue.A && (int)c.Suit == s) is { } ace) board.Foundation[s].Push(ace);
     }
 
-    /// <summary>A fan takes only the next lower card of its top card's suit (an empty fan nothing); a foundation
-    /// decides by its filters; nothing else takes a card.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile is TablePile) return Builds(pile, card);
-        if (pile is Foundation) return base.DropDownCompleted(pile, card);
-        return false;
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new ThreeShufflesAndDrawRules(this, shape, settings);
 
-    private static bool Builds(Pile pile, Card card) => pile.Top is { } top && top.Suit == card.Suit && (int)top.Value == (int)card.Value + 1;
-
-    /// <summary>A fan's top card and the waste's lift; a foundation's top card only as the target of a selection
-    /// (exactly one card chosen); nothing else.</summary>
+    /// <summary>A foundation's top card is tapped as the target of a selection (exactly one card chosen); it is
+    /// never lifted. Every other card lifts as the rules say.</summary>
     public override bool CanPickUpCard(Card? card)
     {
-        switch (card?.CurrentPile)
-        {
-            case TablePile: return base.CanPickUpCard(card);
-            case Discard: return true;
-            case Foundation: return card.IsTopCard() && OwnBoard?.ClickedCards.Count == 1;
-            default: return false;
-        }
+        if (card?.CurrentPile is Foundation) return card.IsTopCard() && OwnBoard?.ClickedCards.Count == 1;
+        return base.CanPickUpCard(card);
     }
 
-    /// <summary>Scores a card the player put on a pile (not while undoing), then puts it there.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) ScorePlacement(card, pile);
-        base.DropCard(card, pile);
-    }
+    /// <summary>A touch on the empty stock past the last redeal still counts it.</summary>
+    protected override bool SpentStockTapCounts => OwnBoard is { Deck.Count: 0 };
 
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
-    {
-        foreach (var card in moved) ScorePlacement(card, foundation);
-    }
-
-    /// <summary>A foundation card scores a point, a streak step and five seconds; any other placement ends the
-    /// streak, and building on a fan earns five seconds.</summary>
-    private void ScorePlacement(Card card, Pile to)
-    {
-        if (to is Foundation)
-        {
-            if (Option("Traditional")) AddScore(1);
-            if (Option("Challenge")) AddChallengeStreak();
-            if (Option("TimedPlay")) AddTime(5);
-            return;
-        }
-        if (Option("Challenge") && ChallengeMultiplier != 0)
-        {
-            ChallengeMultiplier = 0;
-            Log.Info("Challenge multiplier reset");
-        }
-        if (Option("TimedPlay") && Builds(to, card)) AddTime(5);
-    }
-
-    /// <summary>The redeal, as one move: counts the shuffle (past the limit nothing else happens), gathers the
-    /// fans and the waste, shuffles them and deals three to each fan in order, the rest to the waste.</summary>
-    public override void PickFromDeck()
-    {
-        var board = OwnBoard;
-        if (board?.Deck is not { } stock) return;
-        BeginMove(MoveKind.Recycle);
-        DeckReloads++;
-        if (DeckReloads > MaxDeckReloads)
-        {
-            CancelMove();
-            return;
-        }
-        // Undo puts each pile's cards back bottom first, so they are recorded in that order and carried top first.
-        foreach (var fan in board.Table) Gather(fan, stock);
-        if (board.Discard is { } waste) Gather(waste, stock);
-        stock.Randomize();
-        foreach (var fan in board.Table)
-            for (var i = 0; i < FanSize && stock.Count > 0; i++) MoveCards(new[] { stock.Top! }, fan, drop: false);
-        if (board.Discard is { } rest)
-            while (stock.Count > 0) MoveCards(new[] { stock.Top! }, rest, drop: false);
-        Play(Controller?.ShuffleAudioSource);
-        EndMove();
-    }
-
-    private void Gather(Pile pile, Pile stock)
-    {
-        if (pile.Count == 0) return;
-        RecordSource(pile.Cards);
-        for (var i = pile.Count - 1; i >= 0; i--) stock.Push(pile.Cards[i]);
-    }
+    /// <summary>The stock is the redeal: it does something while a shuffle is left.</summary>
+    public override bool EmptyStockTapPlays => DeckReloads < MaxDeckReloads;
 
     /// <summary>The no-moves search starts once no shuffle is left.</summary>
     protected override bool SearchReady() => DeckReloads >= MaxDeckReloads;
@@ -116,5 +45,98 @@ public sealed class ThreeShufflesAndDraw : Game
             for (var i = 1; i < fan.Count; i++)
                 if (fan.Cards[i].Suit != fan.Cards[i - 1].Suit || (int)fan.Cards[i].Value + 1 != (int)fan.Cards[i - 1].Value) return false;
         return true;
+    }
+}
+
+/// <summary>Three Shuffles and Draw's rules: a fan takes only the next lower card of its top card's suit (an
+/// empty fan nothing), a foundation by its pile rules, one card at a time; foundation cards stay. The empty
+/// stock's move is the redeal: the fans and then the waste gathered onto the stock (each pile top card first),
+/// shuffled by the seed the move carries, three dealt to each fan in order and the rest to the waste, within
+/// the pass limit. The seed comes from the position, so the same table always redeals alike.</summary>
+public sealed class ThreeShufflesAndDrawRules : TableRules
+{
+    public ThreeShufflesAndDrawRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
+
+    protected override bool Accepts(Position p, int from, int count, int to)
+    {
+        if (count != 1) return false;
+        if (Shape.IsTableau(to))
+        {
+            if (p.Count(to) == 0 || from == to) return false;
+            var card = p.Top(from);
+            var top = p.Top(to);
+            return CardCode.SameSuit(top, card) && CardCode.Rank(top) == CardCode.Rank(card) + 1;
+        }
+        return Shape.IsFoundation(to) && base.Accepts(p, from, count, to);
+    }
+
+    /// <summary>A foundation card scores a point, a streak step and five seconds; building on a fan ends the
+    /// streak and earns five seconds.</summary>
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        if (Shape.IsFoundation(m.To))
+        {
+            if (Settings.Traditional) AddPoints(p, 1);
+            StreakUp(p);
+            AddSeconds(p, 5);
+            return;
+        }
+        StreakBreak(p);
+        AddSeconds(p, 5);
+    }
+
+    protected override void AddStock(Position p, List<Move> moves)
+    {
+        var stock = Shape.Stock;
+        if (stock < 0 || p.Count(stock) > 0 || p.DeckReloads >= MaxDeckReloads) return;
+        var cards = Shape.Waste >= 0 ? p.Count(Shape.Waste) : 0;
+        foreach (var fan in Shape.Tableau) cards += p.Count(fan);
+        if (cards == 0) return;
+        var h = p.Hash;
+        moves.Add(new Move(MoveType.Redeal, stock, cards, stock, (int)(h ^ (h >> 32))));
+    }
+
+    protected override void ApplyOwn(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Redeal)
+        {
+            base.ApplyOwn(p, m);
+            return;
+        }
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        foreach (var fan in Shape.Tableau) Gather(p, fan, stock);
+        if (waste >= 0) Gather(p, waste, stock);
+        Shuffle(p, stock, (uint)m.Extra);
+        foreach (var fan in Shape.Tableau)
+            for (var i = 0; i < ThreeShufflesAndDraw.FanSize && p.Count(stock) > 0; i++) p.Push(fan, CardCode.WithFace(p.Pop(stock), true));
+        if (waste >= 0)
+            while (p.Count(stock) > 0) p.Push(waste, CardCode.WithFace(p.Pop(stock), true));
+        p.DeckReloads++;
+    }
+
+    /// <summary>The pile's cards onto the stock, top card first.</summary>
+    private static void Gather(Position p, int pile, int stock)
+    {
+        while (p.Count(pile) > 0) p.Push(stock, CardCode.WithFace(p.Pop(pile), false));
+    }
+
+    /// <summary>Fisher–Yates over the pile, drawn from a small generator started at <paramref name="seed"/>.</summary>
+    private static void Shuffle(Position p, int pile, uint seed)
+    {
+        var state = seed | 1UL << 32;
+        for (var i = p.Count(pile) - 1; i > 0; i--)
+        {
+            state ^= state << 13;
+            state ^= state >> 7;
+            state ^= state << 17;
+            var j = (int)(state % (ulong)(i + 1));
+            var a = p[pile, i];
+            p.Set(pile, i, p[pile, j]);
+            p.Set(pile, j, a);
+        }
     }
 }

@@ -6,26 +6,23 @@ public sealed class Accordion : Game
 {
     public override bool DealsOnEveryStart => true;
 
-    /// <summary>A new row starts with one card; a resumed game is the table that was saved.</summary>
+    /// <summary>A new row starts with one card, part of the deal rather than a move (the move counter and the
+    /// clock wait for the player); a resumed game is the table that was saved.</summary>
     public override void GameStarted()
     {
         base.GameStarted();
-        if (!HasSavedGame) PickFromDeck();
+        if (!HasSavedGame && OwnBoard?.Deck is { Top: { } top } && FirstEmptyPile() is { } pile) pile.Push(top);
     }
 
     /// <summary>The stock's top card goes into the first empty pile of the row.</summary>
     public override void PickFromDeck()
     {
-        var board = OwnBoard;
-        if (board?.Deck is not { Top: { } top }) return;
-        foreach (var pile in board.Table)
-        {
-            if (pile.Count > 0) continue;
-            Play(Controller?.FlipCardAudioSource);
-            AsOneMove(MoveKind.Deal, () => MoveCards(new[] { top }, pile, drop: false));
-            return;
-        }
+        if (OwnBoard?.Deck is not { Top: { } top } || FirstEmptyPile() is not { } pile) return;
+        Play(Controller?.FlipCardAudioSource);
+        AsOneMove(MoveKind.Deal, () => MoveCards(new[] { top }, pile, drop: false));
     }
+
+    private Pile? FirstEmptyPile() => OwnBoard?.Table.FirstOrDefault(p => p.Count == 0);
 
     /// <summary>The neighbour one or three places to the left takes a card of the same suit or value. A player's
     /// move scores (1 point, a streak step, 5 seconds); a refused one breaks the streak. The move that gathers

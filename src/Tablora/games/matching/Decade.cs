@@ -78,6 +78,9 @@ public sealed class Decade : Game
         groups.StartRoutine(nameof(DecadeGroups.Show), groups.Show(group));
     }
 
+    /// <summary>Groups go to the foundation by selection only: nothing is sent home by itself.</summary>
+    public override bool SendsHome => false;
+
     /// <summary>No card is ever dropped anywhere.</summary>
     public override bool DropDownCompleted(Pile pile, Card card) => false;
 

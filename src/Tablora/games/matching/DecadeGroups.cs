@@ -63,10 +63,12 @@ public abstract class DecadeGroups : Component
         /// <summary>A card's value in a group: Ace 1, two to ten as marked, picture cards 10.</summary>
         public static int GetValue(Card card) => Math.Min((int)card.Value, 10);
 
-        /// <summary>The cards go face up onto the first foundation, so that they fly there.</summary>
+        /// <summary>The cards go face up onto the first foundation, so that they fly there; the foundation shows
+        /// them face up until <see cref="FlyToSorted"/>.</summary>
         public void FlyShowToUser()
         {
             if (Board.CurrentQuiet?.Foundation is not { Count: > 0 } foundations) return;
+            foundations[0].IsFlipped = true;
             foreach (var c in Cards)
             {
                 if (c == null) continue;
@@ -79,6 +81,7 @@ public abstract class DecadeGroups : Component
         public void FlyToSorted()
         {
             if (Board.CurrentQuiet?.Foundation is not { Count: > 0 } foundations) return;
+            foundations[0].IsFlipped = false;
             foreach (var c in Cards)
             {
                 if (c == null) continue;

@@ -8,6 +8,9 @@ public sealed class Golf : Game
 
     public override bool DealsOnEveryStart => true;
 
+    /// <summary>A click already plays a card onto the waste: there is no foundation to send it to.</summary>
+    public override bool SendsHome => false;
+
     /// <summary>The first card is turned before the deal, so the waste is never empty in play.</summary>
     public override void OnStartingNewGame() => TurnOpeningCard();
 

@@ -57,6 +57,8 @@ public sealed class PokerSolitaire : Game
     /// <summary>No tap-to-play in this game.</summary>
     public override void RightClickToPlay() => waslastHit = false;
 
+    public override bool SendsHome => false;
+
     public bool IsBoardFilled()
     {
         var cells = OwnBoard?.Foundation;

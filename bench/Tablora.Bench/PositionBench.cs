@@ -1,0 +1,71 @@
+using BenchmarkDotNet.Attributes;
+
+namespace Tablora.Bench;
+
+/// <summary>The rules over a mid-game position of one game: listing the legal moves, applying one (on a copy
+/// made from the position first), and a copy with its hash. <c>--filter '*PositionBench*'</c>.</summary>
+[MemoryDiagnoser]
+public class PositionBench
+{
+    [Params("Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade")]
+    public string GameName = "Klondike";
+
+    private GameRules rules = null!;
+    private Position position = null!;
+    private Position scratch = null!;
+    private readonly List<Move> moves = new();
+    private Move move;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var host = new BenchHost(seed: 7);
+        var game = host.Open(GameName);
+        if (game.MoveRules is not { } r) throw new InvalidOperationException(GameName + " states no rules yet");
+        rules = r;
+        position = MidPosition(rules, game.CapturePosition());
+        scratch = position.Clone();
+        rules.ListMoves(position, moves);
+        move = moves.Count > 0 ? moves[0] : default;
+        Console.WriteLine("// " + GameName + ": " + moves.Count + " moves; applied: " + move);
+    }
+
+    /// <summary>Forty moves into the deal, taking the first listed card move (else the stock's).</summary>
+    internal static Position MidPosition(GameRules rules, Position dealt)
+    {
+        var p = dealt.Clone();
+        var list = new List<Move>();
+        var random = new Random(7);
+        for (var i = 0; i < 40; i++)
+        {
+            list.Clear();
+            rules.ListMoves(p, list);
+            if (list.Count == 0) break;
+            rules.Apply(p, list[random.Next(list.Count)]);
+        }
+        return p;
+    }
+
+    [Benchmark]
+    public int ListMoves()
+    {
+        moves.Clear();
+        rules.ListMoves(position, moves);
+        return moves.Count;
+    }
+
+    [Benchmark]
+    public ulong CopyAndApply()
+    {
+        scratch.CopyFrom(position);
+        rules.Apply(scratch, move);
+        return scratch.Hash;
+    }
+
+    [Benchmark]
+    public ulong CopyAndHash()
+    {
+        scratch.CopyFrom(position);
+        return scratch.Hash;
+    }
+}

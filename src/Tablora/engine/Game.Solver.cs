@@ -1,0 +1,223 @@
+using System.Collections;
+
+namespace Tablora;
+
+// The solver at the table: after every move a worker thread searches a copy of the position (cancelled at
+// once when the table changes or the game goes), the table bar shows its verdict, a hint shows the winning
+// move when there is one, and "Show me" plays the winning moves out card by card.
+public partial class Game
+{
+    /// <summary>The setting that shows the verdict on the table bar (on unless the player turned it off).</summary>
+    public const string VerdictSetting = "Show_Verdict";
+    /// <summary>The per-game setting prefix for dealing only deals the solver has won.</summary>
+    public const string WinnableOnlyPrefix = "WinnableOnly_";
+
+    /// <summary>What the table-side search may spend on one position.</summary>
+    public static SolveBudget TableBudget = new(3_000_000, 3000);
+
+    private CancellationTokenSource? solving;
+    private Task<SolveResult>? search;
+    private Position? searched;
+    private SolveResult? answer;
+    private Verdict? previousVerdict;
+
+    /// <summary>The verdict for the table as it stands, when the search has answered.</summary>
+    public Verdict? CurrentVerdict => answer != null && searched != null && !IsSearching ? answer.Verdict : null;
+
+    public bool IsSearching => search is { IsCompleted: false };
+
+    /// <summary>The search's winning moves from the table as it stands (empty when it has none).</summary>
+    public IReadOnlyList<Move> Solution => answer is { Verdict: Verdict.Won } a && !IsSearching ? a.Moves : Array.Empty<Move>();
+
+    /// <summary>The table bar's text for the verdict, or "" when it is not shown.</summary>
+    public string VerdictText { get; private set; } = "";
+
+    /// <summary>The game was played out by "Show me": its win is not the player's.</summary>
+    public bool Demonstrated;
+
+    private static bool VerdictShown => SettingToggle.Get(VerdictSetting, true);
+
+    // The verdict on the deal itself, for the game's result.
+    private Verdict? dealVerdict;
+
+    /// <summary>The player asked for winnable deals only in this game.</summary>
+    public bool WinnableOnly => SettingToggle.Get(WinnableOnlyPrefix + GameName, false);
+
+    // Deals tried for the one winnable deal being looked for, and the time they have taken.
+    private static int dealsTried;
+    private static double dealSearchMs;
+
+    /// <summary>With "winnable deals only" on, a new deal the solver cannot win within its share of about a
+    /// second is dealt again (the controller makes the table anew, with the shuffle going on). True when the
+    /// table is being dealt again; the deal kept is the first the solver wins, or the last tried.</summary>
+    private bool DealAgainForAWinnableOne()
+    {
+        if (!WinnableOnly || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
+        {
+            dealsTried = 0;
+            dealSearchMs = 0;
+            return false;
+        }
+        var result = new Solver(rules).Solve(CapturePosition(), new SolveBudget(400_000, 150));
+        dealsTried++;
+        dealSearchMs += result.Milliseconds;
+        if (result.Verdict == Verdict.Won)
+        {
+            Log.Info("A winnable deal after " + dealsTried + " tries");
+            dealVerdict = Verdict.Won;
+            dealsTried = 0;
+            dealSearchMs = 0;
+            return false;
+        }
+        if (dealSearchMs > 900 || dealsTried >= 40)
+        {
+            Log.Info("No winnable deal found in " + dealsTried + " tries; this one is kept");
+            dealsTried = 0;
+            dealSearchMs = 0;
+            return false;
+        }
+        controller.LoadSavedGame(gameIndex);
+        return true;
+    }
+
+    /// <summary>Starts the search for the table as it stands (a running one is cancelled first).</summary>
+    public void AskSolver()
+    {
+        CancelSearch();
+        if (MoveRules is not { } rules || gameOver || !VerdictShown && !demoWanted) return;
+        var copy = CapturePosition();
+        searched = copy;
+        answer = null;
+        var cancel = solving = new CancellationTokenSource();
+        var start = copy.Clone();
+        search = Task.Run(() => new Solver(rules).Solve(start, TableBudget, cancel.Token), cancel.Token);
+        VerdictText = VerdictShown ? "Thinking…" : "";
+        Scene.MarkChanged();
+    }
+
+    /// <summary>Stops a running search at once (the table changed, or the game goes).</summary>
+    public void CancelSearch()
+    {
+        solving?.Cancel();
+        solving = null;
+        search = null;
+        answer = null;
+    }
+
+    /// <summary>Each frame: takes the search's answer when it has come, and keeps the loop awake while it works.</summary>
+    private void WatchSearch()
+    {
+        if (search == null) return;
+        if (!search.IsCompleted)
+        {
+            // Under the pause screen the answer waits for the table; the loop may sleep meanwhile.
+            if (Tablora.CurrentState != gameObject) return;
+            Scene.WakeAt = Scene.WakeAt > Scene.Time ? MathF.Min(Scene.WakeAt, Scene.Time + 0.05f) : Scene.Time + 0.05f;
+            return;
+        }
+        var done = search;
+        search = null;
+        if (done.IsCanceled || done.IsFaulted)
+        {
+            if (done.Exception != null) Log.Error("The solver failed: " + done.Exception.InnerException?.Message);
+            answer = null;
+            VerdictText = "";
+            Scene.MarkChanged();
+            return;
+        }
+        answer = done.Result;
+        var verdict = answer.Verdict;
+        if (searched != null && !searched.SameTable(CapturePosition()))
+        {
+            // The table changed meanwhile without a move of its own (a card sent home by itself): ask again.
+            AskSolver();
+            return;
+        }
+        if (MoveCount == 0 && dealVerdict == null && verdict != Verdict.Unknown) dealVerdict = verdict;
+        VerdictText = !VerdictShown ? "" : verdict switch
+        {
+            Verdict.Won => "Winnable",
+            Verdict.Lost when previousVerdict == Verdict.Won => "No longer winnable",
+            Verdict.Lost => "Not winnable",
+            _ => "Can't tell",
+        };
+        Log.Info("Solver: " + verdict + " in " + answer.States + " states");
+        if (verdict != Verdict.Unknown) previousVerdict = verdict;
+        Scene.MarkChanged();
+        if (demoWanted)
+        {
+            demoWanted = false;
+            if (verdict == Verdict.Won) StartRoutine(nameof(ShowMe), ShowMe());
+        }
+    }
+
+    /// <summary>The move the winning line plays next, as a card move the hint can show, or none.</summary>
+    private FoundMove? WinningHint()
+    {
+        if (searched == null || !searched.SameTable(CapturePosition())) return null;
+        var moves = Solution;
+        if (moves.Count == 0) return null;
+        var m = moves[0];
+        if (m.Type is not (MoveType.Run or MoveType.Home) || m.From < 0 || m.To < 0) return null;
+        var from = PositionPiles[m.From];
+        if (m.Count < 1 || m.Count > from.Count) return null;
+        return new FoundMove(from.Cards[from.Count - m.Count], from, PositionPiles[m.To]);
+    }
+
+    /// <summary>The winning line's next move is a stock action: the hint points at the stock.</summary>
+    private bool WinningHintIsStock() => Solution.Count > 0 && GameRules.IsStockMove(Solution[0]);
+
+    private bool demoWanted;
+
+    /// <summary>True while "Show me" plays the winning moves.</summary>
+    public bool IsDemonstrating => IsRoutineRunning(nameof(ShowMe));
+
+    /// <summary>"Show me": plays the winning moves from the table as it stands, one every half second; any
+    /// click or key stops it. Waits for the search when it is still thinking.</summary>
+    public void StartShowMe()
+    {
+        if (MoveRules == null || gameOver || IsDemonstrating) return;
+        if (Solution.Count > 0)
+        {
+            StartRoutine(nameof(ShowMe), ShowMe());
+            return;
+        }
+        if (IsSearching)
+        {
+            demoWanted = true;
+            return;
+        }
+        demoWanted = true;
+        AskSolver();
+    }
+
+    /// <summary>Stops "Show me" (a click or a key).</summary>
+    public void StopShowMe()
+    {
+        demoWanted = false;
+        if (!IsDemonstrating) return;
+        StopRoutine(nameof(ShowMe));
+        Log.Info("Show me stopped");
+    }
+
+    public virtual IEnumerator ShowMe()
+    {
+        Log.Info("Show me");
+        var moves = new List<Move>(Solution);
+        foreach (var move in moves)
+        {
+            // A panel over the table (tips, pause) holds the play until it goes.
+            while (popupMenuActive && !gameOver) yield return null;
+            if (gameOver) yield break;
+            Demonstrated = true;
+            while (IsRoutineRunning(nameof(ShuffleDeck))) yield return null;
+            if (!PlayMove(move, MoveKind.Other))
+            {
+                Log.Error("Show me: the move " + move + " is not legal here");
+                yield break;
+            }
+            Play(move.Type == MoveType.Home ? Controller?.FoundationDropAudioSource : Controller?.DropCardAudioSource);
+            yield return Wait.Seconds(0.5f);
+        }
+    }
+}

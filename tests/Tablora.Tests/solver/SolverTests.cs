@@ -1,0 +1,126 @@
+namespace Tablora.Tests.Solving;
+
+using global::Tablora.Tests.Engine;
+using global::Tablora.Tests.Games;
+using global::Tablora.Tests.Position;
+using global::Tablora.Tests.App;
+using static global::Tablora.Tests.Engine.Table;
+
+/// <summary>The solver over every game that states its rules: a win it finds is a win when the player plays
+/// it; a position with no way out is proved lost; a cancelled search stops at once.</summary>
+public class SolverTests
+{
+    [Theory]
+    [MemberData(nameof(ContractTests.Games), MemberType = typeof(ContractTests))]
+    public void AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
+    {
+        for (var seed = 1; seed <= 12; seed++)
+        {
+            using var host = new TestHost(seed);
+            SettingToggle.Set(Game.VerdictSetting, false);
+            var game = Open<Game>(host, gameName);
+            if (game.MoveRules is not { } rules) return;
+            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(150_000, 3000));
+            if (result.Verdict != Verdict.Won) continue;
+            foreach (var move in result.Moves)
+            {
+                Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
+                Assert.True(rules.IsLegal(game.CapturePosition(), move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
+                PositionContractTests.PlayByInput(host, game, move);
+            }
+            host.Step(3);
+            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
+                + "\nrules say won: " + rules.IsWon(game.CapturePosition()));
+            return;
+        }
+    }
+
+    /// <summary>Steps frames until the worker's search has answered and the table has taken the answer.</summary>
+    private static void AwaitVerdict(TestHost host, Game game)
+    {
+        for (var i = 0; i < 2000 && (game.IsSearching || game.VerdictText == "Thinking…"); i++)
+        {
+            Thread.Sleep(2);
+            host.Step();
+        }
+        // The bar reads the answer in the frame after the game has taken it.
+        host.Step(2);
+    }
+
+    [Fact]
+    public void TheBarSaysWinnableAndShowMePlaysTheDealOutWithoutAWinForThePlayer()
+    {
+        using var host = new TestHost(2);
+        SettingToggle.Set(Game.VerdictSetting, true);
+        var game = Open<Klondike>(host, "Klondike");
+        AwaitVerdict(host, game);
+        Assert.Equal("Winnable", game.VerdictText);
+        Assert.Contains("Winnable", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
+        // The hint shows the winning line's next move when it is a card move.
+        Assert.NotEmpty(game.Solution);
+
+        game.StartShowMe();
+        for (var i = 0; i < 60 * 600 && !game.gameOver; i++) host.Step();
+        Assert.True(game.gameOver && game.HasWon);
+        host.Step(3);
+        Assert.True(host.Logged("Not recorded: the game was played out by Show me"));
+        Assert.Equal(0, StatsManager.LoadStat("Klondike", "GamesWon"));
+    }
+
+    [Fact]
+    public void AClickStopsShowMe()
+    {
+        using var host = new TestHost(2);
+        SettingToggle.Set(Game.VerdictSetting, true);
+        var game = Open<Klondike>(host, "Klondike");
+        AwaitVerdict(host, game);
+        game.StartShowMe();
+        host.StepSeconds(1.2f);
+        Assert.True(game.IsDemonstrating);
+        var moves = game.MoveCount;
+        host.Click(On(host.Board.Foundation[3]).x, On(host.Board.Foundation[3]).y);
+        host.StepSeconds(2);
+        Assert.False(game.IsDemonstrating);
+        Assert.InRange(game.MoveCount, moves, moves + 1);
+        // Undo goes back through what it played.
+        host.Controller.UndoMove();
+        Settle(host);
+        Assert.True(game.MoveCount < moves + 1);
+    }
+
+    [Fact]
+    public void APositionWithNoWayOutIsLost()
+    {
+        // Vegas, one card at a time, no pass left: the waste holds A♠ under 2♠, the other spades lie in one
+        // pile with 3♠ on top, everything else is home. Nothing can ever move.
+        using var host = new TestHost(3);
+        var game = Open<Klondike>(host, "Klondike", g =>
+        {
+            g.SetRule("VegasRules", true);
+            g.SetRule("DealOneCard", true);
+        });
+        var b = host.Board;
+        Clear(b);
+        for (var f = 0; f < 3; f++)
+            Lay(b.Foundation[f], Enumerable.Range(1, 13).Select(v => Card(v, (FaceSuit)f)).ToArray());
+        Lay(b.Table[0], Enumerable.Range(3, 11).Reverse().Select(v => Card(v, S)).ToArray());
+        b.Discard!.Push(Card(1, S));
+        b.Discard.Push(Card(2, S));
+        Settle(host);
+        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 5000));
+        Assert.Equal(Verdict.Lost, result.Verdict);
+        Assert.Empty(result.Moves);
+    }
+
+    [Fact]
+    public void ACancelledSearchStopsAtOnce()
+    {
+        using var host = new TestHost(1);
+        var game = Open<Klondike>(host, "Klondike");
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(int.MaxValue, int.MaxValue), cancel.Token);
+        Assert.NotEqual(Verdict.Lost, result.Verdict);
+        Assert.True(result.States <= 1024, "searched " + result.States + " states after the cancel");
+    }
+}
