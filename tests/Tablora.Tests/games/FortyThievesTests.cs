@@ -75,7 +75,7 @@ public class FortyThievesTests
     {
         { "right-click the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "right-click a covered card", "A♠ 2♠", 0, 0 },
-        { "double-click the top card", "A♠ 2♠ 3♠", 1, 0 },
+        { "double-click the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "drag the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "drag a foundation card back", "A♠ 2♠", 0, 0 },
         { "drag the top card onto the waste", "A♠ 2♠", 0, 0 },
