@@ -504,6 +504,10 @@ public partial class Game
                     // A tap past the pass limit still counts (once); it records nothing.
                     CountPass();
                 }
+                else if (EmptyStockTapIsAMove && board?.Deck is { Count: 0 } && openStep != null)
+                {
+                    openStep.Forced = true;
+                }
             }
             else
             {
@@ -526,6 +530,9 @@ public partial class Game
     /// <summary>Does a tap on the stock that the rules give no move for still use up a pass (a game with rules)?
     /// By default when the stock is empty and the waste holds cards.</summary>
     protected virtual bool SpentStockTapCounts => OwnBoard is { Deck.Count: 0, Discard.Count: > 0 };
+
+    /// <summary>A tap on the empty stock is kept as a move of its own that changes nothing (the game's design).</summary>
+    protected virtual bool EmptyStockTapIsAMove => false;
 
     /// <summary>A secondary click on a bare pile rather than a card: on the stock it deals, on another pile it
     /// completes a selection. False when the click was on a card (or on nothing), for the usual tap-to-play.</summary>

@@ -246,6 +246,13 @@ public partial class Game
                 step.MovedCards.AddRange(run);
                 step.undoPileElements.Add(new UndoPileElement { UndoLastCards = run, UndoLastPile = source, UndoLastPileLowestFlipCount = source.LowestFlipCount });
             }
+            else if (legal.Type == MoveType.DealToPiles && legal.From >= 0)
+            {
+                // The cards a deal takes from the stock, as the step records any moved card.
+                var stock = PositionPiles[legal.From];
+                var dealt = Math.Clamp(legal.Count, 0, stock.Count);
+                step.MovedCards.AddRange(stock.Cards.GetRange(stock.Count - dealt, dealt));
+            }
             step.Forced = true;
             step.Target = legal.To >= 0 ? PositionPiles[legal.To] : null;
             step.Move = legal;

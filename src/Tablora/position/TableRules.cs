@@ -148,8 +148,12 @@ public class TableRules : GameRules
             if (!r.CanLift(ask)) return false;
         foreach (var r in pileLift[pile])
             if (!r.CanLift(ask)) return false;
-        return true;
+        return LiftsWith(p, pile, index);
     }
+
+    /// <summary>A variant's own pick-up rule for the card at <paramref name="index"/> (and the card directly
+    /// above it, as the sequence rules look), asked with the table's; true by default.</summary>
+    protected virtual bool LiftsWith(Position p, int pile, int index) => true;
 
     /// <summary>How many cards from the top of <paramref name="pile"/> could be lifted together: each card of
     /// the run passes the pick-up rules (a face-down card ends the run).</summary>

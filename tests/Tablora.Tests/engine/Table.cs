@@ -94,8 +94,29 @@ internal static class Table
     {
         var p = card.gameObject.Position;
         var pile = card.CurrentPile;
-        if (pile == null || card.IsTopCard() || pile.VerticalSpacing <= 0) return (p.x, p.y);
-        return (p.x, p.y + 1.05f - pile.VerticalSpacing / 2);
+        if (pile == null || card.IsTopCard()) return (p.x, p.y);
+        // The middle of the strip the card above leaves showing, at the card's own scale and the pile's
+        // spacing as laid out (a long pile closes up; a row fans sideways).
+        var above = pile.Cards[pile.Cards.IndexOf(card) + 1].gameObject.Position;
+        if (pile.VerticalSpacing <= 0)
+        {
+            var across = above.x - p.x;
+            return across > 0 ? (p.x - 0.75f * card.gameObject.LocalScale.x + across / 2, p.y) : (p.x, p.y);
+        }
+        var half = 1.05f * card.gameObject.LocalScale.y;
+        var gap = p.y - above.y;
+        if (gap <= 0) gap = pile.VerticalSpacing;
+        return (p.x, p.y + half - gap / 2);
+    }
+
+    /// <summary>Does any of the card show under the card above it (a long pile stacks its lowest cards)?</summary>
+    public static bool Shows(Card card)
+    {
+        var pile = card.CurrentPile;
+        if (pile == null || card.IsTopCard()) return true;
+        var p = card.gameObject.Position;
+        var above = pile.Cards[pile.Cards.IndexOf(card) + 1].gameObject.Position;
+        return Math.Abs(above.x - p.x) >= 0.05f || Math.Abs(above.y - p.y) >= 0.05f;
     }
 
     public static (float x, float y) On(Pile pile)

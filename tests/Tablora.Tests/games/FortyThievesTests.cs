@@ -70,12 +70,12 @@ public class FortyThievesTests
         Assert.Equal(runsOfOneSuit, host.Logged("Card cannot be picked up from pile"));
     }
 
-    // F0: A♠ 2♠   T0: 5♥ 3♠   T1: 3♠ 2♠   (timed play: tap-to-play scores once and adds no time, a drag adds 5 s)
+    // F0: A♠ 2♠   T0: 5♥ 3♠   T1: 3♠ 2♠   (timed play: a card home adds 5 s, by tap-to-play as by drag)
     public static TheoryData<string, string, int, float> HomeMoves => new()
     {
-        { "right-click the top card", "A♠ 2♠ 3♠", 1, 0 },
+        { "right-click the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "right-click a covered card", "A♠ 2♠", 0, 0 },
-        { "double-click the top card", "A♠ 2♠ 3♠", 1, 0 },
+        { "double-click the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "drag the top card", "A♠ 2♠ 3♠", 1, 5 },
         { "drag a foundation card back", "A♠ 2♠", 0, 0 },
         { "drag the top card onto the waste", "A♠ 2♠", 0, 0 },

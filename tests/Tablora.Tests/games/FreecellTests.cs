@@ -143,6 +143,28 @@ public class FreecellTests
         Assert.Empty(host.Errors);
     }
 
+    // T0 holds the card going home; the foundations hold the Clubs and Spades up to the given ranks (0: none).
+    [Theory]
+    [InlineData(2, 0, 0, true)]
+    [InlineData(3, 2, 2, true)]
+    [InlineData(3, 2, 1, false)]
+    [InlineData(5, 4, 6, true)]
+    public void ACardHomeIsSafeForTheSearchOnceTheOtherColourOneLowerIsHome(int heart, int clubs, int spades, bool safe)
+    {
+        using var host = new TestHost(76);
+        var game = Open(host);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, heart - 1).Select(v => Card(v, H)).ToArray());
+        if (clubs > 0) Lay(b.Foundation[1], Enumerable.Range(1, clubs).Select(v => Card(v, C)).ToArray());
+        if (spades > 0) Lay(b.Foundation[2], Enumerable.Range(1, spades).Select(v => Card(v, S)).ToArray());
+        Lay(b.Table[0], Card(heart, H));
+        Settle(host);
+        var p = game.CapturePosition();
+        var home = Assert.Single(game.LegalMoves(), m => m.From == game.PileIndex(b.Table[0]) && m.To == game.PileIndex(b.Foundation[0]));
+        Assert.Equal(safe, game.MoveRules!.IsSafe(p, home));
+    }
+
     [Fact]
     public void SearchRunsFromTheFirstFrame()
     {

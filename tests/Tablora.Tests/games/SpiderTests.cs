@@ -32,7 +32,7 @@ public class SpiderTests
     [InlineData("drag", false, 13, 0)]
     [InlineData("drag", true, 460, 13)]
     [InlineData("tap", false, 13, 0)]
-    [InlineData("tap", true, 460, 0)]
+    [InlineData("tap", true, 460, 13)]
     [InlineData("double-click", false, 13, 0)]
     [InlineData("auto", false, 13, 0)]
     [InlineData("auto", true, 460, 13)]
@@ -137,8 +137,9 @@ public class SpiderTests
         Assert.False(eight.Highlighted);
         Assert.Equal(5, b.Table[0].Count);
 
+        // The background search only asks: nothing flashes.
         game.FindMove();
-        Assert.True(eight.Highlighted);
+        Assert.False(eight.Highlighted);
         host.Step(2);
         var search = host.Lines.Select(l => l.Text).SkipWhile(t => t != "No moves found!!!").Take(2);
         Assert.Equal(new[] { "No moves found!!!", "Highlighting deck" }, search);

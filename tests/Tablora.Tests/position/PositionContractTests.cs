@@ -155,7 +155,15 @@ public abstract class PositionContractTests
             case MoveType.Home:
             case MoveType.Place:
                 var from = piles[move.From];
-                DragOnto(host, from.Cards[from.Count - move.Count], piles[move.To]);
+                var card = from.Cards[from.Count - move.Count];
+                if (!Table.Shows(card))
+                {
+                    // A card stacked out of sight in a long pile cannot be taken by the pointer.
+                    Assert.True(game.PlayMove(move));
+                    Table.Settle(host);
+                    break;
+                }
+                DragOnto(host, card, piles[move.To]);
                 break;
             case MoveType.Remove when move.Count == 2 && move.To >= 0:
                 // A pair: one card clicked, then the other.

@@ -13,34 +13,61 @@ public sealed class BeleagueredCastle : Game
             if (stock.Cards.Find(c => c.Value == FaceValue.A) is { } ace) foundation.Push(ace);
     }
 
-    /// <summary>A player may drop an Ace on any foundation, whatever it holds. Moves the game makes for the
-    /// player (tap-to-play, auto-complete, hints) put an Ace only on an empty one.</summary>
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new BeleagueredCastleRules(this, shape, settings);
+
+    /// <summary>Moves the game makes for the player (tap-to-play, auto-complete, cards going home by themselves)
+    /// put an Ace only on an empty foundation; only the player's own drop starts a second suit on a started one.</summary>
     public override bool DropDownCompleted(Pile pile, Card card)
     {
-        if (pile is Foundation && card.Value == FaceValue.A)
-            return pile.Count == 0 || (OpenStep is { Kind: MoveKind.Drop } && !IsTesting);
+        if (pile is Foundation { Count: > 0 } && card.Value == FaceValue.A && (OpenStep is not { Kind: MoveKind.Drop } || IsTesting)) return false;
         return base.DropDownCompleted(pile, card);
     }
 
-    /// <summary>Foundation cards stay; with "AllowRuns" a run moves only when it is of one suit.</summary>
-    public override bool CanPickUpCard(Card? card)
-    {
-        if (card?.CurrentPile is Foundation || !base.CanPickUpCard(card)) return false;
-        var next = card!.Next;
-        return !GetRule("AllowRuns") || next == null || next.Suit == card.Suit;
-    }
-
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) OpenGames.ScoreDrop(this, pile);
-        base.DropCard(card, pile);
-    }
-
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
-    {
-        foreach (var _ in moved) OpenGames.ScoreDrop(this, foundation);
-    }
+    /// <summary>Hints and the no-moves search never offer an Ace onto a started foundation.</summary>
+    public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts) =>
+        base.ListMoves(emptyTableCounts).Where(m => !(m.Target is Foundation { Count: > 0 } && m.Card.Value == FaceValue.A));
 
     /// <summary>Offered once every row is in order, when auto-complete is sure to finish the game.</summary>
     public override bool CanAutoComplete() => base.CanAutoComplete() && OpenGames.TableauInOrder(this);
+}
+
+/// <summary>Beleaguered Castle's rules: the open games' rules and scoring, no card ever leaves a foundation,
+/// an Ace goes onto any foundation whatever it holds (listed after every other move), and with "AllowRuns" a run
+/// lifts only when it is all of one suit.</summary>
+public sealed class BeleagueredCastleRules : OpenGameRules
+{
+    private readonly bool allowRuns;
+
+    public BeleagueredCastleRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+        allowRuns = settings.Rule("AllowRuns");
+
+    public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
+
+    protected override bool LiftsWith(Position p, int pile, int index) =>
+        !allowRuns || index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || CardCode.SameSuit(p[pile, index], p[pile, index + 1]);
+
+    protected override bool Accepts(Position p, int from, int count, int to)
+    {
+        if (Shape.IsFoundation(to) && count == 1 && from != to && CardCode.Rank(p.Top(from)) == 1) return true;
+        return base.Accepts(p, from, count, to);
+    }
+
+    public override void ListMoves(Position p, List<Move> moves)
+    {
+        var start = moves.Count;
+        base.ListMoves(p, moves);
+        // An Ace onto a started foundation goes last: every other move is more useful.
+        var end = moves.Count;
+        var kept = start;
+        for (var i = start; i < end; i++)
+        {
+            var m = moves[i];
+            if (IsSecondSuit(p, m)) moves.Add(m);
+            else moves[kept++] = m;
+        }
+        moves.RemoveRange(kept, end - kept);
+    }
+
+    private bool IsSecondSuit(Position p, in Move m) =>
+        m.Type is MoveType.Run or MoveType.Home && Shape.IsFoundation(m.To) && p.Count(m.To) > 0 && CardCode.Rank(p.Top(m.From)) == 1;
 }

@@ -6,7 +6,6 @@ public sealed class FortyThieves : Game
 {
     /// <summary>Pointer travel, in screen pixels, up to which a secondary click is tap-to-play.</summary>
     public const float TapToPlayPixels = 3f;
-    private const float SecondsPerFoundationCard = 5;
 
     /// <summary>The designed value of the rule "StartAces" (a table without that rule plays by it).</summary>
     public bool StartAces;
@@ -29,43 +28,8 @@ public sealed class FortyThieves : Game
         }
     }
 
-    /// <summary>The base test, and with "AllowRuns" the card above must be of the same suit.</summary>
-    public override bool CanPickUpCard(Card? card)
-    {
-        if (!base.CanPickUpCard(card)) return false;
-        if (!RuleOr("AllowRuns", AllowRuns)) return true;
-        var next = card!.Next;
-        return next == null || next.Suit == card.Suit;
-    }
-
-    /// <summary>A foundation takes a pile's top card only: a run would land out of sequence.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile is Foundation && !card.IsTopCard()) return false;
-        return base.DropDownCompleted(pile, card);
-    }
-
-    /// <summary>A card reaching a foundation scores 1, a streak step and 5 seconds; any other placement breaks
-    /// the streak.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving)
-        {
-            var home = pile is Foundation;
-            if (home && Option("Traditional")) AddScore(1);
-            if (Option("Challenge"))
-            {
-                if (home) AddChallengeStreak();
-                else if (ChallengeMultiplier != 0)
-                {
-                    ChallengeMultiplier = 0;
-                    Log.Info("Challenge multiplier reset");
-                }
-            }
-            if (home && Option("TimedPlay")) AddTime(SecondsPerFoundationCard);
-        }
-        base.DropCard(card, pile);
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) =>
+        new FortyThievesRules(this, shape, settings, RuleOr("AllowRuns", AllowRuns));
 
     /// <summary>Tap-to-play answers a secondary click that stayed within 3 pixels, or a double click: on the bare
     /// stock it deals, on another bare pile it completes a selection, and a pile's top card goes to the first
@@ -75,5 +39,40 @@ public sealed class FortyThieves : Game
         if (!IsPlayClick(TapToPlayPixels)) return;
         if (SecondaryClickOnBarePile()) return;
         base.RightClickToPlay();
+    }
+}
+
+/// <summary>Forty Thieves' rules: the table's, with a foundation taking only a pile's top card, and with
+/// "AllowRuns" a run lifting only when it is all of one suit. A card reaching a foundation scores 1, a streak
+/// step and 5 seconds; any other placement, and a card dealt from the stock, ends the streak.</summary>
+public sealed class FortyThievesRules : TableRules
+{
+    private readonly bool allowRuns;
+
+    public FortyThievesRules(Game game, TableShape shape, RulesSettings settings, bool allowRuns) : base(game, shape, settings) =>
+        this.allowRuns = allowRuns;
+
+    protected override bool LiftsWith(Position p, int pile, int index) =>
+        !allowRuns || index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || CardCode.SameSuit(p[pile, index], p[pile, index + 1]);
+
+    protected override bool Accepts(Position p, int from, int count, int to) =>
+        (count == 1 || !Shape.IsFoundation(to)) && base.Accepts(p, from, count, to);
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is MoveType.DealToWaste)
+        {
+            StreakBreak(p);
+            return;
+        }
+        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        if (!Shape.IsFoundation(m.To))
+        {
+            StreakBreak(p);
+            return;
+        }
+        if (Settings.Traditional) AddPoints(p, 1);
+        StreakUp(p);
+        AddSeconds(p, 5);
     }
 }

@@ -4,111 +4,45 @@ namespace Tablora;
 // three stock cards go to the first three columns in one go, and four complete suits win.
 public sealed class Scorpion : ScorpionFamily
 {
-    /// <summary>Columns that the stock deals onto, from the first.</summary>
-    private const int DealtColumns = 3;
     /// <summary>Complete columns needed for the win.</summary>
-    public const int ColumnsToWin = 4;
-
-    public int pileSortedCount;
-    /// <summary>A card left a complete column and no column has been completed since: scoring waits.</summary>
-    public bool cardIsFromCompletedPile;
-    /// <summary>The current drag has left its unbroken run: the rest of its cards score nothing.</summary>
-    public bool sortBreak;
-    /// <summary>Cards that have already scored as the first card of a drag.</summary>
-    public List<Card> scoredCardList = new();
-    public bool firstCardAlreadyScored;
+    public const int ColumnsToWin = ScorpionRules.ColumnsToWin;
 
     public override void OnStartingNewGame() { }
 
-    /// <summary>Undo and redo put the completion count, the scoring flags and the scored cards back exactly.</summary>
-    public override void Start()
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new ScorpionRules(this, shape, settings);
+
+    /// <summary>A tap on the empty stock is still a move: it records an empty step.</summary>
+    protected override bool EmptyStockTapIsAMove => true;
+
+    /// <summary>Columns counted as complete (a column broken and rebuilt counts once).</summary>
+    public int pileSortedCount => RuleCounter(ScorpionRules.SortedCount);
+
+    /// <summary>A card left a complete column and no column has been completed since: scoring waits.</summary>
+    public bool cardIsFromCompletedPile => RuleCounter(ScorpionRules.FromCompleted) != 0;
+
+    /// <summary>Cards that have already scored as the first card of a drag.</summary>
+    public List<Card> scoredCardList
     {
-        KeepOnUndo(() => pileSortedCount, v => pileSortedCount = v);
-        KeepOnUndo(() => cardIsFromCompletedPile ? 1 : 0, v => cardIsFromCompletedPile = v == 1);
-        KeepOnUndo(() => sortBreak ? 1 : 0, v => sortBreak = v == 1);
-        KeepOnUndo(() => firstCardAlreadyScored ? 1 : 0, v => firstCardAlreadyScored = v == 1);
-        KeepCardFlagOnUndo(scoredCardList.Contains, (card, scored) =>
+        get
         {
-            if (!scored) scoredCardList.Remove(card);
-            else if (!scoredCardList.Contains(card)) scoredCardList.Add(card);
-        });
-        base.Start();
+            var list = new List<Card>();
+            foreach (var pile in PositionPiles)
+                foreach (var card in pile.Cards)
+                    if (RuleCounter(ScorpionRules.ScoredFlags + CardCode.Identity(CodeOf(card))) != 0) list.Add(card);
+            return list;
+        }
     }
 
+    /// <summary>A new deal and a resumed game count the complete columns; the saved game's own count, where it
+    /// has one, replaces this one.</summary>
     public override void GameStarted()
     {
-        foreach (var column in OwnBoard?.Foundation ?? new List<Foundation>())
-            if (IsSortedPile(null, column)) pileSortedCount++;
+        var p = CapturePosition();
+        var complete = 0;
+        foreach (var column in Shape.Foundations)
+            if (ScorpionFamilyRules.IsComplete(p, column)) complete++;
+        if (CounterCount > ScorpionRules.SortedCount) SetCounter(ScorpionRules.SortedCount, RuleCounter(ScorpionRules.SortedCount) + complete);
         base.GameStarted();
-    }
-
-    /// <summary>The stock's top three cards onto the first three columns, as one move; an empty stock records an
-    /// empty step. A column the deal completes counts as a drop would.</summary>
-    public override void PickFromDeck()
-    {
-        var board = OwnBoard;
-        if (board?.Deck is not { } stock) return;
-        var dealt = stock.Cards.AsEnumerable().Reverse().Take(DealtColumns).ToList();
-        var columns = board.Foundation.Take(DealtColumns).ToList();
-        AsOneMove(MoveKind.DealToPiles, () => DealToPiles(columns), force: true);
-        foreach (var column in columns)
-            if (column.Top is { } top && dealt.Contains(top)) CountIfCompleted(top, column);
-    }
-
-    /// <summary>Scores the dragged run while it stays one suit and descending, once per grabbed card and not while
-    /// a complete column is broken; counts a column when this card completes it. (Undo restores all of it.)</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (UndoMoving)
-        {
-            base.DropCard(card, pile);
-            return;
-        }
-        if (!cardIsFromCompletedPile && card.CurrentPile is { } from && IsSortedPile(null, from)) cardIsFromCompletedPile = true;
-        if (pile is not Deck) Score(card, pile);
-        base.DropCard(card, pile);
-        CountIfCompleted(card, pile);
-    }
-
-    /// <summary>A column completed with <paramref name="card"/> on top is counted, unless it is one rebuilt after a
-    /// card left a complete column (that one was counted already).</summary>
-    private void CountIfCompleted(Card card, Pile pile)
-    {
-        if (!IsSortedPile(card, pile)) return;
-        if (cardIsFromCompletedPile) cardIsFromCompletedPile = false;
-        else pileSortedCount++;
-    }
-
-    private void Score(Card card, Pile pile)
-    {
-        var i = HeldIndex(card);
-        if (i == 0)
-        {
-            if (!scoredCardList.Contains(card))
-            {
-                scoredCardList.Add(card);
-                sortBreak = false;
-                firstCardAlreadyScored = false;
-            }
-            else
-            {
-                firstCardAlreadyScored = true;
-            }
-        }
-        if (firstCardAlreadyScored || cardIsFromCompletedPile) return;
-        var below = HeldBelow(i);
-        var breaks = i != 0 && (i < 0 || sortBreak || below == null || below.Suit != card.Suit || below.ValueInt != card.ValueInt + 1);
-        if (breaks)
-        {
-            if (Option("Traditional") || Option("Challenge")) sortBreak = true;
-            return;
-        }
-        if (Option("Traditional")) AddScore(1);
-        else if (Option("Challenge"))
-        {
-            if (pile is Foundation) AddChallengeStreak();
-            else ChallengeMultiplier = 0;
-        }
     }
 
     public override bool IsGameWon() => pileSortedCount >= ColumnsToWin;
@@ -119,5 +53,66 @@ public sealed class Scorpion : ScorpionFamily
     {
         if (card != null && card.Next != null) return false;
         return SuitColumnsWin.IsCompleteSuit(pile);
+    }
+}
+
+/// <summary>Scorpion's rules: the stock's last three cards go onto the first three columns in one deal; four
+/// complete columns win. A drag scores each card of its unbroken same-suit run from the grabbed card up (1
+/// traditional point, else a challenge streak step), but only when the grabbed card has never been grabbed
+/// before and no complete column has been broken since the last completion.</summary>
+public sealed class ScorpionRules : ScorpionFamilyRules
+{
+    public const int ColumnsToWin = 4;
+    /// <summary>Counters: the complete columns counted, the broken-column flag, then one scored flag per card.</summary>
+    public const int SortedCount = 0, FromCompleted = 1, ScoredFlags = 2;
+    private const int DealtColumns = 3;
+
+    public ScorpionRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    public override int CounterCount => ScoredFlags + CardCode.Identities;
+
+    public override bool IsWon(Position p) => p.Counters[SortedCount] >= ColumnsToWin;
+
+    protected override void AddStock(Position p, List<Move> moves)
+    {
+        var stock = Shape.Stock;
+        if (stock >= 0 && p.Count(stock) > 0 && Shape.Foundations.Length > 0)
+            moves.Add(new Move(MoveType.DealToPiles, stock, Math.Min(p.Count(stock), Math.Min(DealtColumns, Shape.Foundations.Length))));
+    }
+
+    protected override void ApplyOwn(Position p, in Move m)
+    {
+        if (m.Type != MoveType.DealToPiles) base.ApplyOwn(p, m);
+        var columns = Shape.Foundations.AsSpan(0, Math.Min(DealtColumns, Shape.Foundations.Length));
+        DealOnto(p, m.From, columns);
+        foreach (var column in columns) CountIfCompleted(p, column);
+    }
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        var c = p.Counters;
+        if (c[FromCompleted] == 0 && IsComplete(p, m.From)) c[FromCompleted] = 1;
+        var first = ScoredFlags + CardCode.Identity(card);
+        var grabbedBefore = c[first] != 0;
+        c[first] = 1;
+        if (grabbedBefore || c[FromCompleted] != 0) return;
+        var start = p.Count(m.From) - m.Count;
+        for (var j = 0; j < m.Count; j++)
+        {
+            if (j > 0 && !SuitDown(p[m.From, start + j - 1], p[m.From, start + j])) break;
+            if (Settings.Traditional) AddPoints(p, 1);
+            else StreakUp(p);
+        }
+    }
+
+    protected override void Placed(Position p, in Move m) => CountIfCompleted(p, m.To);
+
+    /// <summary>A column just completed is counted, unless it is one rebuilt after a card left a complete column.</summary>
+    private static void CountIfCompleted(Position p, int column)
+    {
+        if (!IsComplete(p, column)) return;
+        if (p.Counters[FromCompleted] != 0) p.Counters[FromCompleted] = 0;
+        else p.Counters[SortedCount]++;
     }
 }

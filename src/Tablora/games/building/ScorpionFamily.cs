@@ -4,28 +4,12 @@ namespace Tablora;
 // everything above it, and the hint, the search and tap-to-play look at the columns instead of a tableau.
 public abstract class ScorpionFamily : Game
 {
-    /// <summary>Every column move in hint order: each column's cards from the top down, to the other columns in
-    /// board order. A move that would only put the card on an equal card (or a bottom King on an empty column)
-    /// is left out; an empty column is a target only when <paramref name="emptyTableCounts"/> is set.</summary>
+    /// <summary>The rules' column moves in hint order, less those that would only put the card on an equal card
+    /// (or a bottom King on an empty column); an empty column is a target only when <paramref name="emptyTableCounts"/> is set.</summary>
     public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
     {
-        var board = OwnBoard;
-        if (board == null) yield break;
-        foreach (var column in board.Foundation)
-        {
-            for (var i = column.Count - 1; i >= 0; i--)
-            {
-                if (i >= column.Count) break;
-                var card = column.Cards[i];
-                if (!card.Flipped) break;
-                if (!IsPickable(card)) continue;
-                foreach (var target in board.Foundation)
-                {
-                    if (target == column || (!emptyTableCounts && target.Count == 0) || GainsNothing(card, target)) continue;
-                    if (Accepts(target, card)) yield return new FoundMove(card, column, target);
-                }
-            }
-        }
+        foreach (var m in base.ListMoves(true))
+            if ((emptyTableCounts || m.Target.Count > 0) && !GainsNothing(m.Card, m.Target)) yield return m;
     }
 
     /// <summary>A column move carries every card above the moved one, in the hint as in play.</summary>
@@ -40,7 +24,7 @@ public abstract class ScorpionFamily : Game
     }
 
     /// <summary>Tap-to-play: the tapped face-up card goes with everything above it to the first other column that
-    /// takes it, as one move dropped card by card, so it scores and counts as a drag would.</summary>
+    /// takes it, as one move scored as a drag would be.</summary>
     public override void RightClickToPlay()
     {
         var hit = HitObject;
@@ -78,17 +62,60 @@ public abstract class ScorpionFamily : Game
         }
     }
 
-    /// <summary>The card's position among the cards of the move in progress (0 for the grabbed card), or -1.</summary>
-    protected int HeldIndex(Card card) => MoveInProgress && OpenStep is { } step ? step.MovedCards.IndexOf(card) : -1;
+    /// <summary>A counter of the game's rules as the table holds it now.</summary>
+    protected int RuleCounter(int i) => i < CounterCount ? GetCounter(i) : 0;
+}
 
-    /// <summary>The card held just below <paramref name="index"/> in the move in progress.</summary>
-    protected Card? HeldBelow(int index) => index > 0 && OpenStep is { } step ? step.MovedCards[index - 1] : null;
+/// <summary>What the rules of Scorpion and Super Scorpion share: any face-up card of a column may be taken with
+/// every card above it onto another column the column rules accept; the stock's deal comes after every card
+/// move. A column is complete when it holds one suit from King (bottom) to Ace (top).</summary>
+public abstract class ScorpionFamilyRules : TableRules
+{
+    protected ScorpionFamilyRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
 
-    /// <summary>Registers a per-card flag with the undo snapshot, so that undo and redo put it back exactly
-    /// (which cards have had their once-only points).</summary>
-    protected void KeepCardFlagOnUndo(Func<Card, bool> get, Action<Card, bool> set)
+    public override void ListMoves(Position p, List<Move> moves)
     {
-        foreach (var card in gameObject.GetComponentsInChildren<Card>(includeInactive: true))
-            KeepOnUndo(() => get(card) ? 1 : 0, v => set(card, v == 1));
+        var columns = Shape.Foundations;
+        foreach (var c in columns)
+        {
+            var n = p.Count(c);
+            for (var count = 1; count <= n; count++)
+            {
+                if (!CardCode.IsUp(p[c, n - count])) break;
+                // A pinned card cannot be taken hold of, though it goes along with a card below it.
+                if (!CanLift(p, c, count)) continue;
+                foreach (var t in columns)
+                    if (t != c && Accepts(p, c, count, t)) moves.Add(Move.Run(c, count, t));
+            }
+        }
+        AddStock(p, moves);
+    }
+
+    public override bool CanLift(Position p, int pile, int count) => Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
+
+    /// <summary>The column holds exactly one suit from King (bottom) to Ace (top).</summary>
+    public static bool IsComplete(Position p, int pile)
+    {
+        if (p.Count(pile) != 13) return false;
+        var bottom = p[pile, 0];
+        for (var i = 0; i < 13; i++)
+        {
+            var card = p[pile, i];
+            if (!CardCode.SameSuit(card, bottom) || CardCode.Rank(card) != 13 - i) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Deals the stock's top cards onto <paramref name="columns"/> in turn (fewer when it runs short).</summary>
+    protected void DealOnto(Position p, int stock, ReadOnlySpan<int> columns)
+    {
+        StreakBreak(p);
+        foreach (var column in columns)
+        {
+            if (p.Count(stock) == 0) break;
+            p.Push(column, p.Pop(stock));
+            Settle(p, column);
+        }
+        Settle(p, stock);
     }
 }

@@ -9,21 +9,21 @@ public sealed class Spider : Game
     /// <summary>Pointer travel, in screen pixels, up to which a secondary click plays a run home.</summary>
     public const float PlayPixels = 3f;
 
-    // Set while the pick-up test is asked only to decide a move, so that no card flashes.
-    private bool quietTest;
-    // Cards flashing now: a search that finds the same break again does not start a second flash.
+    // Cards flashing now: a second refusal of the same break does not start a second flash.
     private readonly HashSet<Card> flashing = new();
 
     public override void OnStartingNewGame() { }
 
-    /// <summary>The base test, then the run must be of one suit: the card just above the break nearest the
-    /// top flashes for a second (never during a hint).</summary>
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new SpiderRules(this, shape, settings);
+
+    /// <summary>The rules' test; a run the player may not lift because it breaks flashes the card just above
+    /// the break nearest the top for a second (never during a hint).</summary>
     public override bool CanPickUpCard(Card? card)
     {
-        if (!base.CanPickUpCard(card)) return false;
-        var next = card!.Next;
-        if (next == null || (next.Suit == card.Suit && (int)next.Value == (int)card.Value - 1)) return true;
-        if (!IsHinting && !quietTest && flashing.Add(next)) StartRoutine(nameof(HighlightCard), HighlightCard(next));
+        if (base.CanPickUpCard(card)) return true;
+        if (IsHinting || card is not { Flipped: true, CurrentPile: TablePile pile }) return false;
+        var at = SpiderRules.BreakAbove(SceneView, PileIndex(pile), pile.Cards.IndexOf(card));
+        if (at > 0 && pile.Cards[at] is var next && flashing.Add(next)) StartRoutine(nameof(HighlightCard), HighlightCard(next));
         return false;
     }
 
@@ -43,52 +43,6 @@ public sealed class Spider : Game
         card.Highlighted = false;
     }
 
-    private bool Lifts(Card card)
-    {
-        quietTest = true;
-        try
-        {
-            return CanPickUpCard(card);
-        }
-        finally
-        {
-            quietTest = false;
-        }
-    }
-
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) ScoreDrop(pile);
-        base.DropCard(card, pile);
-    }
-
-    /// <summary>A card reaching a foundation scores 1 and a streak step; any other placement ends the streak.</summary>
-    private void ScoreDrop(Pile pile)
-    {
-        var home = pile is Foundation;
-        if (home && Option("Traditional")) AddScore(1);
-        if (!Option("Challenge")) return;
-        if (home)
-        {
-            AddChallengeStreak();
-        }
-        else if (ChallengeMultiplier > 0)
-        {
-            ChallengeMultiplier = 0;
-            Log.Info("Challenge multiplier reset");
-        }
-    }
-
-    /// <summary>One card onto every tableau pile, from pile 0; refused while any pile is empty.</summary>
-    public override void PickFromDeck()
-    {
-        var board = OwnBoard;
-        if (board?.Deck is not { Count: > 0 }) return;
-        foreach (var pile in board.Table)
-            if (pile.Count == 0) return;
-        DealToPiles(board.Table);
-    }
-
     /// <summary>Only a secondary click that stays within <see cref="PlayPixels"/>, or a double click, plays: a run
     /// home, a deal on the stock, or a tap on a bare pile.</summary>
     public override void RightClickToPlay()
@@ -105,7 +59,7 @@ public sealed class Spider : Game
             if (pile is Deck && ShouldPickFromDeck)
             {
                 Log.Info("Picking from Deck");
-                PickFromDeck();
+                TapStock(breaksStreak: false);
             }
             else if (pile != null)
             {
@@ -118,30 +72,17 @@ public sealed class Spider : Game
     }
 
     /// <summary>The run from <paramref name="card"/> up goes to the first foundation that takes it, as one move
-    /// scoring a flat 13 (traditional) or 460 (challenge); only a run the player could lift.</summary>
+    /// scored as a drag would be; only a run the player could lift.</summary>
     private void PlayRunHome(Card card)
     {
-        var board = OwnBoard;
-        if (board == null || !Lifts(card)) return;
-        foreach (var foundation in board.Foundation)
+        if (card.CurrentPile is not { } pile || MoveRules is not { } rules) return;
+        var from = PileIndex(pile);
+        var count = pile.Count - pile.Cards.IndexOf(card);
+        var p = CapturePosition();
+        foreach (var f in Shape.Foundations)
         {
-            if (foundation == card.CurrentPile) continue;
-            BeginMove(MoveKind.TapToPlay);
-            if (!DropDownCompleted(foundation, card))
-            {
-                CancelMove();
-                continue;
-            }
-            try
-            {
-                MoveCards(RunFrom(card, PickUpMultipleCards), foundation, drop: false);
-                if (Option("Traditional")) AddScore(13);
-                if (Option("Challenge")) AddScore(460);
-            }
-            finally
-            {
-                EndMove();
-            }
+            if (rules.Find(p, Move.Run(from, count, f)) is not { } move) continue;
+            PlayMove(move, MoveKind.TapToPlay);
             if (FoundationDropSound) Play(Controller?.FoundationDropAudioSource);
             return;
         }
@@ -170,34 +111,18 @@ public sealed class Spider : Game
     }
 
     /// <summary>Offered while a complete run the player could lift lies on the tableau.</summary>
-    public override bool CanAutoComplete()
-    {
-        if (!AutoCompleteOffered || gameOver) return false;
-        var board = OwnBoard;
-        if (board == null) return false;
-        foreach (var pile in board.Table)
-            if (CompleteRun(pile) is { } king && HomeFor(king, board) != null) return true;
-        return false;
-    }
+    public override bool CanAutoComplete() => AutoCompleteOffered && !gameOver && HomeRun(CapturePosition()) != null;
 
-    /// <summary>Carries every complete run home, each card scored as a drop, as one undo step.</summary>
+    /// <summary>Carries every complete run home, each scored as a drag would be, as one undo step.</summary>
     public override IEnumerator AutoMove()
     {
         while (IsHinting) yield return null;
         CancelDrag();
-        var board = OwnBoard;
-        if (board == null) yield break;
+        if (MoveRules == null) yield break;
         BeginMove(MoveKind.AutoComplete);
         try
         {
-            foreach (var pile in board.Table)
-            {
-                if (CompleteRun(pile) is not { } king || HomeFor(king, board) is not { } home) continue;
-                var run = RunFrom(king, PickUpMultipleCards);
-                if (PickUpMultipleCards)
-                    foreach (var _ in run) ScoreDrop(home);
-                MoveCards(run, home, drop: false);
-            }
+            while (HomeRun(CapturePosition()) is { } move) PlayMove(move, MoveKind.AutoComplete);
         }
         finally
         {
@@ -205,15 +130,81 @@ public sealed class Spider : Game
         }
     }
 
-    /// <summary>The King under the top 13 cards when they could make a complete run.</summary>
-    private static Card? CompleteRun(Pile pile) =>
-        pile.Count >= 13 && pile.Top!.Value == FaceValue.A && pile.Cards[^13] is { Value: FaceValue.King, Flipped: true } king ? king : null;
-
-    private Foundation? HomeFor(Card king, Board board)
+    /// <summary>The first complete run (by tableau pile) that a foundation takes, or none.</summary>
+    private Move? HomeRun(Position p)
     {
-        if (!Lifts(king)) return null;
-        foreach (var f in board.Foundation)
-            if (Accepts(f, king)) return f;
+        if (MoveRules is not { } rules) return null;
+        moves.Clear();
+        rules.ListMoves(p, moves);
+        foreach (var m in moves)
+            if (m.Type is MoveType.Run or MoveType.Home && Shape.IsTableau(m.From) && Shape.IsFoundation(m.To)) return m;
         return null;
+    }
+
+    private readonly List<Move> moves = new();
+}
+
+/// <summary>Spider's rules: a run lifts only when it is one suit going down; a deal puts one stock card on every
+/// tableau pile, from the first, and none while a pile is empty; a complete run goes home as a whole. A card
+/// reaching a foundation scores 1 and a streak step; any other move, a deal included, ends the streak.</summary>
+public sealed class SpiderRules : TableRules
+{
+    public SpiderRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    protected override bool LiftsWith(Position p, int pile, int index) =>
+        index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || SuitDown(p[pile, index], p[pile, index + 1]);
+
+    /// <summary>Where the run from <paramref name="index"/> up stops being one suit going down: the index of the
+    /// card just above the break nearest the top, or −1 when it holds.</summary>
+    public static int BreakAbove(ITableView table, int pile, int index)
+    {
+        if (pile < 0 || index < 0) return -1;
+        var n = table.Count(pile);
+        for (var i = n - 1; i > index; i--)
+        {
+            var above = table[pile, i];
+            var below = table[pile, i - 1];
+            if (!CardCode.IsUp(above) || !CardCode.IsUp(below)) continue;
+            if (!SuitDown(below, above)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>For a search: a complete run going home never spoils a game (nothing builds on an Ace).</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Run or MoveType.Home && Shape.IsTableau(m.From) && Shape.IsFoundation(m.To);
+
+    protected override void AddStock(Position p, List<Move> moves)
+    {
+        var stock = Shape.Stock;
+        if (stock < 0 || p.Count(stock) == 0) return;
+        foreach (var t in Shape.Tableau)
+            if (p.Count(t) == 0) return;
+        moves.Add(new Move(MoveType.DealToPiles, stock, Math.Min(p.Count(stock), Shape.Tableau.Length)));
+    }
+
+    protected override void ApplyOwn(Position p, in Move m)
+    {
+        if (m.Type != MoveType.DealToPiles) base.ApplyOwn(p, m);
+        StreakBreak(p);
+        var tableau = Shape.Tableau;
+        for (var i = 0; i < m.Count && p.Count(m.From) > 0; i++)
+        {
+            p.Push(tableau[i], p.Pop(m.From));
+            Settle(p, tableau[i]);
+        }
+        Settle(p, m.From);
+    }
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        if (!Shape.IsFoundation(m.To))
+        {
+            StreakBreak(p);
+            return;
+        }
+        if (Settings.Traditional) AddPoints(p, m.Count);
+        for (var i = 0; i < m.Count; i++) StreakUp(p);
     }
 }
