@@ -54,17 +54,14 @@ public abstract class ContractTests
     /// save-and-resume: after every frame each card lies in exactly one pile, which lists it.</summary>
     [Theory]
     [GamesOfPart]
-    public async Task RandomPlayNeverLosesOrDuplicatesACard(string gameName)
-    {
+    public void RandomPlayNeverLosesOrDuplicatesACard(string gameName) =>
         // Each seed plays on its own table, side by side.
-        await Task.WhenAll(Enumerable.Range(1, Seeds).Select(seed => Task.Run(() =>
+        SideBySide.Run(Enumerable.Range(1, Seeds).ToList(), seed =>
         {
-            AmbientContext.Enter(new AmbientContext());
             using var host = new TestHost(seed);
             var game = Table.Open<Game>(host, gameName);
             new RandomPlayer(host, seed, game.NumberOfDecks * 52).Play(FramesPerSeed);
-        })));
-    }
+        });
 
     /// <summary>Undoing every move of a random game gives back exactly the position after the deal, and redoing
     /// them the position before the undos: every

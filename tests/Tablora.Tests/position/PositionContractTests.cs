@@ -22,15 +22,12 @@ public abstract class PositionContractTests
 
     [Theory]
     [GamesOfPart]
-    public async Task RuleMovesPlayedOnTheTableLeadWhereTheRulesSay(string gameName)
-    {
+    public void RuleMovesPlayedOnTheTableLeadWhereTheRulesSay(string gameName) =>
         // Each scoring and seed walks on its own table, side by side.
-        await Task.WhenAll(Scorings.SelectMany(scoring => Enumerable.Range(1, 3).Select(seed => Task.Run(() => Walk(gameName, scoring, seed)))));
-    }
+        SideBySide.Run(Scorings.SelectMany(scoring => Enumerable.Range(1, 3).Select(seed => (scoring, seed))).ToList(), t => Walk(gameName, t.scoring, t.seed));
 
     private static void Walk(string gameName, string scoring, int seed)
     {
-        AmbientContext.Enter(new AmbientContext());
         using var host = new TestHost(seed);
         host.Controller.SetOption(scoring, "", true);
         var game = Table.Open<Game>(host, gameName);

@@ -110,20 +110,21 @@ public abstract class SolverWinTests
     [GamePart(3, 4)] public sealed class Part4 : SolverWinTests;
 
     private const int Seeds = 12;
-    private const int SeedsAtOnce = 4;
+    private const int SeedsAtOnce = SideBySide.AtOnce;
 
     /// <summary>The first of the seeds 1…12 whose deal the solver wins is played by input and wins. The seeds
     /// after the first are solved a few at a time, each on its own table side by side; the win is then played on a
     /// fresh table of that seed.</summary>
     [Theory]
     [GamesOfPart]
-    public async Task AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
+    public void AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
     {
         // The first seed alone (most deals it tries are won), then the others a few at a time.
         for (var first = 1; first <= Seeds; first += first == 1 ? 1 : SeedsAtOnce)
         {
-            var batch = Enumerable.Range(first, first == 1 ? 1 : Math.Min(SeedsAtOnce, Seeds - first + 1)).Select(seed => Task.Run(() => Solve(gameName, seed))).ToArray();
-            var solved = await Task.WhenAll(batch);
+            var seeds = Enumerable.Range(first, first == 1 ? 1 : Math.Min(SeedsAtOnce, Seeds - first + 1)).ToList();
+            var solved = new (int Seed, ulong Hash, SolveResult Result)?[seeds.Count];
+            SideBySide.Run(seeds, seed => solved[seed - first] = Solve(gameName, seed));
             if (solved.Any(s => s == null)) return;
             if (solved.FirstOrDefault(s => s!.Value.Result.Verdict == Verdict.Won) is not { } won) continue;
             PlayTheWin(gameName, won.Seed, won.Hash, won.Result.Moves);
@@ -134,7 +135,6 @@ public abstract class SolverWinTests
     /// <summary>The solver's answer for one seed's deal, on a table of its own; none for a game without rules.</summary>
     private static (int Seed, ulong Hash, SolveResult Result)? Solve(string gameName, int seed)
     {
-        AmbientContext.Enter(new AmbientContext());
         using var host = new TestHost(seed);
         SettingToggle.Set(Game.VerdictSetting, false);
         var game = Open<Game>(host, gameName);
