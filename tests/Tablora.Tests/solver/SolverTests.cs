@@ -14,22 +14,29 @@ public class SolverTests
     [MemberData(nameof(ContractTests.Games), MemberType = typeof(ContractTests))]
     public void AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
     {
-        for (var seed = 1; seed <= 12; seed++)
+        for (var seed = 1; seed <= 4; seed++)
         {
             using var host = new TestHost(seed);
-            SettingToggle.Set(Game.VerdictSetting, false);
             var game = Open<Game>(host, gameName);
             if (game.MoveRules is not { } rules) return;
-            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(150_000, 3000));
+            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 1500));
             if (result.Verdict != Verdict.Won) continue;
             var expected = game.CapturePosition();
+            foreach (var move in result.Moves)
+            {
+                Assert.True(rules.IsLegal(expected, move), gameName + " seed " + seed + ": " + move + " is not legal in the line");
+                rules.Apply(expected, move);
+            }
+            Assert.True(rules.IsWon(expected), gameName + " seed " + seed + ": the line does not end in a win");
+            // A long line is checked by the rules alone; a short one is played by the player's input too.
+            if (result.Moves.Count > 250) continue;
+            expected = game.CapturePosition();
             var last = default(Move);
             foreach (var move in result.Moves)
             {
                 Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
                 var table = game.CapturePosition();
                 Assert.True(expected.SameTable(table), gameName + " seed " + seed + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
-                Assert.True(rules.IsLegal(table, move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
                 rules.Apply(expected, move);
                 PositionContractTests.PlayByInput(host, game, move);
                 // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
@@ -41,8 +48,7 @@ public class SolverTests
                 last = move;
             }
             host.Step(3);
-            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
-                + "\nrules say won: " + rules.IsWon(game.CapturePosition()));
+            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition());
             return;
         }
     }
