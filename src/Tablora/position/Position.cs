@@ -255,6 +255,9 @@ public sealed class Position : IEquatable<Position>, ITableView
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Key(int pile, int index, byte code) => Mix(((ulong)(uint)pile << 40) | ((ulong)(uint)index << 16) | code);
 
+    /// <summary>A 64-bit mix of <paramref name="z"/>, for keys a game's rules make of a position.</summary>
+    public static ulong Scramble(ulong z) => Mix(z);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Mix(ulong z)
     {

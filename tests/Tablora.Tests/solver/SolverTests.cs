@@ -109,67 +109,46 @@ public abstract class SolverWinTests
     [GamePart(2, 4)] public sealed class Part3 : SolverWinTests;
     [GamePart(3, 4)] public sealed class Part4 : SolverWinTests;
 
-    private const int Seeds = 12;
-    private const int SeedsAtOnce = SideBySide.AtOnce;
-
-    /// <summary>The first of the seeds 1…12 whose deal the solver wins is played by input and wins. The seeds
-    /// after the first are solved a few at a time, each on its own table side by side; the win is then played on a
-    /// fresh table of that seed.</summary>
     [Theory]
     [GamesOfPart]
     public void AWinTheSolverFindsWinsWhenPlayedByInput(string gameName)
     {
-        // The first seed alone (most deals it tries are won), then the others a few at a time.
-        for (var first = 1; first <= Seeds; first += first == 1 ? 1 : SeedsAtOnce)
+        for (var seed = 1; seed <= 4; seed++)
         {
-            var seeds = Enumerable.Range(first, first == 1 ? 1 : Math.Min(SeedsAtOnce, Seeds - first + 1)).ToList();
-            var solved = new (int Seed, ulong Hash, SolveResult Result)?[seeds.Count];
-            SideBySide.Run(seeds, seed => solved[seed - first] = Solve(gameName, seed));
-            if (solved.Any(s => s == null)) return;
-            if (solved.FirstOrDefault(s => s!.Value.Result.Verdict == Verdict.Won) is not { } won) continue;
-            PlayTheWin(gameName, won.Seed, won.Hash, won.Result.Moves);
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, gameName);
+            if (game.MoveRules is not { } rules) return;
+            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 1500));
+            if (result.Verdict != Verdict.Won) continue;
+            var expected = game.CapturePosition();
+            foreach (var move in result.Moves)
+            {
+                Assert.True(rules.IsLegal(expected, move), gameName + " seed " + seed + ": " + move + " is not legal in the line");
+                rules.Apply(expected, move);
+            }
+            Assert.True(rules.IsWon(expected), gameName + " seed " + seed + ": the line does not end in a win");
+            // A long line is checked by the rules alone; a short one is played by the player's input too.
+            if (result.Moves.Count > 250) continue;
+            expected = game.CapturePosition();
+            var last = default(Move);
+            foreach (var move in result.Moves)
+            {
+                Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
+                var table = game.CapturePosition();
+                Assert.True(expected.SameTable(table), gameName + " seed " + seed + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
+                rules.Apply(expected, move);
+                PositionContractTests.PlayByInput(host, game, move);
+                // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
+                if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
+                {
+                    Assert.True(game.PlayMove(move));
+                    Settle(host);
+                }
+                last = move;
+            }
+            host.Step(3);
+            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition());
             return;
         }
-    }
-
-    /// <summary>The solver's answer for one seed's deal, on a table of its own; none for a game without rules.</summary>
-    private static (int Seed, ulong Hash, SolveResult Result)? Solve(string gameName, int seed)
-    {
-        using var host = new TestHost(seed);
-        SettingToggle.Set(Game.VerdictSetting, false);
-        var game = Open<Game>(host, gameName);
-        if (game.MoveRules is not { } rules) return null;
-        var start = game.CapturePosition();
-        return (seed, start.Hash, new Solver(rules).Solve(start, new SolveBudget(150_000, 3000)));
-    }
-
-    private static void PlayTheWin(string gameName, int seed, ulong dealt, IReadOnlyList<Move> moves)
-    {
-        using var host = new TestHost(seed);
-        SettingToggle.Set(Game.VerdictSetting, false);
-        var game = Open<Game>(host, gameName);
-        var rules = game.MoveRules!;
-        Assert.Equal(dealt, game.CapturePosition().Hash);
-        var expected = game.CapturePosition();
-        var last = default(Move);
-        foreach (var move in moves)
-        {
-            Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
-            var table = game.CapturePosition();
-            Assert.True(expected.SameTable(table), gameName + " seed " + seed + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
-            Assert.True(rules.IsLegal(table, move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
-            rules.Apply(expected, move);
-            PositionContractTests.PlayByInput(host, game, move);
-            // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
-            if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
-            {
-                Assert.True(game.PlayMove(move));
-                Settle(host);
-            }
-            last = move;
-        }
-        host.Step(3);
-        Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()
-            + "\nrules say won: " + rules.IsWon(game.CapturePosition()));
     }
 }

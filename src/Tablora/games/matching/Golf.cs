@@ -87,6 +87,16 @@ public sealed class GolfRules : TableRules
         }
     }
 
+    /// <summary>Only the waste's top card can ever matter again: the cards under it, and the order they came
+    /// in, do not change how play goes on. (Within one deal: the search starts from one table.)</summary>
+    public override ulong SearchKey(Position p)
+    {
+        // Cards only ever leave a column from its top, so a column is known by how many cards it still holds.
+        ulong h = 0x601F;
+        foreach (var t in Shape.Tableau) h = (h << 3 | h >> 61) ^ (ulong)p.Count(t);
+        return Position.Scramble(h ^ ((ulong)p.Count(Shape.Stock) << 40) ^ ((ulong)p.Top(Shape.Waste) << 48));
+    }
+
     public override bool IsWon(Position p)
     {
         foreach (var t in Shape.Tableau)
