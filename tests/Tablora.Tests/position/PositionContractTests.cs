@@ -106,6 +106,21 @@ public class PositionContractTests
         Assert.Equal((before.Points, before.Streak, before.MoveCount), (after.Points, after.Streak, after.MoveCount));
     }
 
+    [Fact]
+    public void ACardOffAFoundationOntoTheTableIsLegalButNeverAHint()
+    {
+        using var host = new TestHost(4);
+        var game = Table.Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Table.Clear(b);
+        Table.Lay(b.Foundation[0], Table.Card(1, Table.S));
+        Table.Lay(b.Table[0], Table.Card(2, Table.H));
+        foreach (var c in b.Deck!.Cards.ToList()) b.Table[6].Push(c);
+        Table.Settle(host);
+        Assert.Contains(game.LegalMoves(), m => m.From == game.PileIndex(b.Foundation[0]) && m.To == game.PileIndex(b.Table[0]));
+        Assert.Null(game.SearchMove(true));
+    }
+
     /// <summary>The table and the numbers the scoring mode changes agree.</summary>
     private static bool Agree(Pos expected, Pos actual, string scoring) =>
         expected.SameTable(actual) && expected.Points == actual.Points && expected.Streak == actual.Streak
