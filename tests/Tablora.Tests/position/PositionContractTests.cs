@@ -107,6 +107,28 @@ public class PositionContractTests
     }
 
     [Fact]
+    public void RestartGivesTheDealtTableExactlyEvenAfterAResumeBeforeTheFirstMove()
+    {
+        using var host = new TestHost(10);
+        var game = Table.Open<Golf>(host, "Golf");
+        var dealt = game.CapturePosition();
+        // Closed before the first move and resumed: no card turns, and the deal can still be restarted.
+        game.Save();
+        Game.LoadSaved();
+        Table.Settle(host);
+        var resumed = host.Game!;
+        Assert.True(dealt.SameTable(resumed.CapturePosition()));
+        Assert.True(Game.CanRestartDeal(resumed));
+        MovesTests.TapStock(host);
+        Assert.False(dealt.SameTable(resumed.CapturePosition()));
+        host.Controller.RestartDeal();
+        host.Step(2);
+        Table.Settle(host);
+        Assert.NotSame(resumed, host.Game);
+        Assert.True(dealt.SameTable(host.Game!.CapturePosition()), dealt + "\n" + host.Game!.CapturePosition());
+    }
+
+    [Fact]
     public void ACardOffAFoundationOntoTheTableIsLegalButNeverAHint()
     {
         using var host = new TestHost(4);
