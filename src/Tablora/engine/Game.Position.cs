@@ -331,9 +331,9 @@ public partial class Game
         foreach (var m in list)
         {
             if (m.Type is not (MoveType.Run or MoveType.Home or MoveType.Place) || m.From < 0 || m.To < 0) continue;
-            // A card taken back off a foundation is the player's choice, never a hint nor a move that keeps
-            // the no-moves search quiet.
-            if (Shape.IsFoundation(m.From)) continue;
+            // A card taken back off a foundation onto the table is the player's choice, never a hint nor a move
+            // that keeps the no-moves search quiet (a game whose columns are foundations plays between them).
+            if (Shape.IsFoundation(m.From) && !Shape.IsFoundation(m.To)) continue;
             if (!emptyTableCounts && Shape.IsTableau(m.To) && p.Count(m.To) == 0) continue;
             var from = piles[m.From];
             if (m.Count > from.Count || m.Count < 1) continue;

@@ -115,6 +115,43 @@ public abstract class PositionContractTests
         Assert.Equal((before.Points, before.Streak, before.MoveCount), (after.Points, after.Streak, after.MoveCount));
     }
 
+    [Fact]
+    public void RestartGivesTheDealtTableExactlyEvenAfterAResumeBeforeTheFirstMove()
+    {
+        using var host = new TestHost(10);
+        var game = Table.Open<Golf>(host, "Golf");
+        var dealt = game.CapturePosition();
+        // Closed before the first move and resumed: no card turns, and the deal can still be restarted.
+        game.Save();
+        Game.LoadSaved();
+        Table.Settle(host);
+        var resumed = host.Game!;
+        Assert.True(dealt.SameTable(resumed.CapturePosition()));
+        Assert.True(Game.CanRestartDeal(resumed));
+        MovesTests.TapStock(host);
+        Assert.False(dealt.SameTable(resumed.CapturePosition()));
+        host.Controller.RestartDeal();
+        host.Step(2);
+        Table.Settle(host);
+        Assert.NotSame(resumed, host.Game);
+        Assert.True(dealt.SameTable(host.Game!.CapturePosition()), dealt + "\n" + host.Game!.CapturePosition());
+    }
+
+    [Fact]
+    public void ACardOffAFoundationOntoTheTableIsLegalButNeverAHint()
+    {
+        using var host = new TestHost(4);
+        var game = Table.Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Table.Clear(b);
+        Table.Lay(b.Foundation[0], Table.Card(1, Table.S));
+        Table.Lay(b.Table[0], Table.Card(2, Table.H));
+        foreach (var c in b.Deck!.Cards.ToList()) b.Table[6].Push(c);
+        Table.Settle(host);
+        Assert.Contains(game.LegalMoves(), m => m.From == game.PileIndex(b.Foundation[0]) && m.To == game.PileIndex(b.Table[0]));
+        Assert.Null(game.SearchMove(true));
+    }
+
     /// <summary>The table and the numbers the scoring mode changes agree.</summary>
     private static bool Agree(Pos expected, Pos actual, string scoring) =>
         expected.SameTable(actual) && expected.Points == actual.Points && expected.Streak == actual.Streak
