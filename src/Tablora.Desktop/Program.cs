@@ -10,7 +10,16 @@ public static class Program
     public static int Main(string[] args)
     {
         var startWatch = Stopwatch.StartNew();
-        var gameNames = AppCatalog.GameNames();
+        IReadOnlyList<string> gameNames;
+        try
+        {
+            gameNames = AppCatalog.GameNames();
+        }
+        catch (TemplateException e)
+        {
+            Console.Error.WriteLine("kavelry-solitaire: the program's own game list is damaged: " + e.Message);
+            return 1;
+        }
         CommandLine options;
         try
         {
@@ -64,13 +73,10 @@ public static class Program
     }
 }
 
-/// <summary>The games whose tables ship with the program (for --game), found without parsing any file so
-/// the window is not kept waiting.</summary>
+/// <summary>The games (for --game, --solve, --statistics: the game list's names) and the built-in tours.</summary>
 internal static class AppCatalog
 {
-    public static IReadOnlyList<string> GameNames() =>
-        Resources.Names.Where(n => n.StartsWith("tables/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
-            .Select(n => n["tables/".Length..^".json".Length]).Order(StringComparer.Ordinal).ToList();
+    public static IReadOnlyList<string> GameNames() => GameList.Names;
 
     /// <summary>Each built-in tour's name (as its panel shows it) and its template's name.</summary>
     public static IReadOnlyDictionary<string, string> TourNames()
