@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 
 namespace Tablora.Bench;
 
-/// <summary>Matching games: the frame step of Decade's full 52-pile row (and its row-closing pass alone), Poker
+/// <summary>Matching games: the frame step of Decade's full 52-pile row, Poker
 /// Solitaire's grid scoring on a full grid, and Monte Carlo's move searches on a grid with no pair left.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -27,7 +27,7 @@ public class RowAndGridBench
         return game;
     }
 
-    [GlobalSetup(Targets = new[] { nameof(DecadeFrameStep52Piles), nameof(DecadeFixupPiles) })]
+    [GlobalSetup(Target = nameof(DecadeFrameStep52Piles))]
     public void SetupDecade()
     {
         host = new BenchHost(seed: 5);
@@ -38,9 +38,6 @@ public class RowAndGridBench
 
     [Benchmark]
     public void DecadeFrameStep52Piles() => host.Scene.Step(1f / 60f);
-
-    [Benchmark]
-    public void DecadeFixupPiles() => decade.FixupPiles();
 
     [GlobalSetup(Target = nameof(PokerUpdatePokerCount))]
     public void SetupPoker()

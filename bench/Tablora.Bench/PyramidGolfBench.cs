@@ -75,8 +75,8 @@ public class PyramidBench
     public FoundMove? HintSearch() => game.SearchMove(true);
 }
 
-/// <summary>One frame of a settled Accordion row of 30 piles (the game's loop with the closing pass, 52 piles'
-/// layout and the cards), and one closing pass over a row with a gap at its start (with putting the row back).</summary>
+/// <summary>One frame of a settled Accordion row of 30 piles (the game's loop with its check for a gap, 52 piles'
+/// layout and the cards).</summary>
 [MemoryDiagnoser]
 public class AccordionBench
 {
@@ -88,24 +88,12 @@ public class AccordionBench
     {
         host = new BenchHost(seed: 7);
         game = (Accordion)host.Open("Accordion");
-        for (var i = 0; i < 29; i++) game.PickFromDeck();
+        for (var i = 0; i < 29; i++) game.PlayMove(game.MoveRules!.StockMove(game.CapturePosition())!.Value);
         for (var i = 0; i < 600 && host.Scene.IsBusy; i++) host.Scene.Step(1f / 60f);
     }
 
     [Benchmark]
     public void FrameStep() => host.Scene.Step(1f / 60f);
-
-    [Benchmark]
-    public void ClosingPassOverAGap()
-    {
-        var table = game.OwnBoard!.Table;
-        // Open a gap at the left end, close it in one pass, then put the row back as it was.
-        var first = table[0].Top!;
-        table[51].Push(first);
-        game.FixupPiles();
-        for (var i = 29; i > 0; i--) table[i].Push(table[i - 1].Top);
-        table[0].Push(first);
-    }
 }
 
 /// <summary>Golf's acceptance test over every column top card, as the hint's search asks it.</summary>

@@ -17,6 +17,9 @@ internal sealed class DesktopApp : IDisposable
     private readonly InputFeeder input = new();
     private readonly TableRenderer table = new();
     private bool quit;
+    // The library keeps a close request only until its next poll of the window system (each poll resets it),
+    // so it is taken after every poll: a close seen while drawing must not be lost to the wait that follows.
+    private bool closeRequested;
     // --demo: "Show me" starts once the table is dealt.
     private bool demoPending;
     private int lastWidth, lastHeight;
@@ -52,8 +55,9 @@ internal sealed class DesktopApp : IDisposable
 
         // Clear the first frame at once so the window shows felt while the rest starts.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(22, 96, 52, 255));
+        Native.ClearColour(new Raylib_cs.Color(22, 96, 52, 255));
         Raylib.EndDrawing();
+        TakeCloseRequest();
 
         try
         {
@@ -95,7 +99,6 @@ internal sealed class DesktopApp : IDisposable
             if (controller.LoadSavedGame(controller.GameIndexOf(options.Game)) == null) controller.ShowMainMenu();
         }
         else if (options.Resume) controller.LoadSavedGame();
-        if (options.Demo && (options.Game != null || options.Resume)) demoPending = true;
         else if (options.Tour != null && controller.TourEntry is TourHooks tours)
         {
             tours.PlayTour(Template.Load(options.Tour));
@@ -111,6 +114,7 @@ internal sealed class DesktopApp : IDisposable
             StatisticsScreenBase.Open(Template.Load(all ? "StatisticsAll" : "Statistics"), all ? null : options.Statistics, controller.HighScore);
         }
         else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(GameList.Default.Index);
+        if (options.Demo && (options.Game != null || options.Resume)) demoPending = true;
 
         waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var wakeSoon = waker;
@@ -139,7 +143,7 @@ internal sealed class DesktopApp : IDisposable
 
     private int RunFrames(int frames)
     {
-        for (var i = 0; i < frames && !Raylib.WindowShouldClose() && !quit; i++)
+        for (var i = 0; i < frames && !closeRequested && !quit; i++)
         {
             input.Poll(scene);
             UpdateScreenSize();
@@ -156,9 +160,8 @@ internal sealed class DesktopApp : IDisposable
     {
         var last = clock.Elapsed.TotalSeconds;
         var drawNext = true;
-        while (!quit)
+        while (!quit && !closeRequested)
         {
-            if (Raylib.WindowShouldClose()) break;
             var resized = UpdateScreenSize();
             var focused = Raylib.IsWindowFocused();
             if (focused != lastFocused)
@@ -197,9 +200,10 @@ internal sealed class DesktopApp : IDisposable
             else
             {
                 // Nothing drawn: still let the window system run (the draw path polls input itself).
-                Raylib.PollInputEvents();
+                PollWindow();
                 input.Drain();
             }
+            if (closeRequested) break;
 
             var busy = changed || scene.IsBusy || input.PointerHeld || SoundPlayer.Playing || input.Pending || InputFeeder.Unread();
             if (!busy)
@@ -209,10 +213,10 @@ internal sealed class DesktopApp : IDisposable
                 {
                     Log.Flush();
                     TrimAfterStart();
-                    Idle(wait);
-                    // Whatever woke us (input, exposure, a due time) deserves one fresh frame; the next
-                    // frame's time spans the whole sleep, so the game clock stays right.
-                    drawNext = true;
+                    // The window system woke us before the due time (input, exposure): that deserves one fresh
+                    // frame. A due time alone draws only what its frame changes, so a timer that finds nothing
+                    // new costs no frame. The next frame's time spans the whole sleep, so the clock stays right.
+                    drawNext = Idle(wait);
                 }
             }
         }
@@ -221,34 +225,57 @@ internal sealed class DesktopApp : IDisposable
 
     private bool trimmed;
 
-    /// <summary>Start-up leaves garbage behind (template and text parsing); the first time the table is idle,
-    /// the heap is compacted once and the freed memory handed back.</summary>
+    /// <summary>Start-up leaves garbage behind (template and text parsing, the driver's shader compiler); the
+    /// first time the table is idle, the managed heap is compacted once and the freed memory of both heaps is
+    /// handed back.</summary>
     private void TrimAfterStart()
     {
         if (trimmed) return;
         trimmed = true;
+        // The card painter's scratch buffers (a float canvas and an upload buffer) come back with the next
+        // card that is painted.
+        CardArt.ReleaseScratch();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Native.TrimNativeHeap();
         Log.Info("Managed heap after start: " + GC.GetGCMemoryInfo().HeapSizeBytes / 1024 + " KB");
     }
 
-    /// <summary>Sleeps until input or until <paramref name="seconds"/> have passed.</summary>
-    private void Idle(float seconds)
+    /// <summary>Sleeps until input or until <paramref name="seconds"/> have passed. True when the window
+    /// system ended the sleep before that time.</summary>
+    private bool Idle(float seconds)
     {
         if (waker is { Available: true })
         {
             waker.WakeAfter(seconds);
             // A click the watcher has just seen must not wait for the next event.
-            if (input.ClickPending) return;
+            if (input.ClickPending || closeRequested) return true;
+            var from = clock.Elapsed.TotalSeconds;
             Raylib.EnableEventWaiting();
-            Raylib.PollInputEvents();
+            PollWindow();
             Raylib.DisableEventWaiting();
             input.Drain();
             waker.WakeAfter(double.PositiveInfinity);
-            input.MarkWoken();
+            var early = clock.Elapsed.TotalSeconds - from < seconds - 0.01;
+            if (early) input.MarkWoken();
+            return early;
         }
-        else
+        Thread.Sleep((int)Math.Clamp(seconds * 1000, 1, 15));
+        return false;
+    }
+
+    /// <summary>Lets the window system run once and keeps a close request it brought.</summary>
+    private void PollWindow()
+    {
+        Raylib.PollInputEvents();
+        TakeCloseRequest();
+    }
+
+    private void TakeCloseRequest()
+    {
+        if (!closeRequested && Raylib.WindowShouldClose())
         {
-            Thread.Sleep((int)Math.Clamp(seconds * 1000, 1, 15));
+            closeRequested = true;
+            Log.Info("Close requested by the window system");
         }
     }
 
@@ -279,6 +306,7 @@ internal sealed class DesktopApp : IDisposable
         table.Draw(scene);
         UiRenderer.Draw(scene, lastWidth, lastHeight);
         Raylib.EndDrawing();
+        TakeCloseRequest();
         input.Drain();
         input.AfterDraw();
     }

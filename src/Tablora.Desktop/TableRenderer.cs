@@ -11,7 +11,7 @@ internal sealed class TableRenderer
 
     public void Draw(Scene scene)
     {
-        Raylib.ClearBackground(new RColor(22, 96, 52, 255));
+        Native.ClearColour(new RColor(22, 96, 52, 255));
         var w = scene.Camera.ScreenWidth;
         var h = scene.Camera.ScreenHeight;
         var background = Game.CurrentQuiet != null ? Game.Background : null;

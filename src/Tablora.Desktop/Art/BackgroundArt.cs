@@ -61,7 +61,7 @@ public static class BackgroundArt
         var tex = Get(name);
         if (tex.Id == 0)
         {
-            Raylib.ClearBackground(new Color((byte)34, (byte)110, (byte)58, (byte)255));
+            Native.ClearColour(new Color((byte)34, (byte)110, (byte)58, (byte)255));
             return;
         }
         Raylib.DrawTexturePro(tex, CoverSource(tex.Width, tex.Height, screenW, screenH),

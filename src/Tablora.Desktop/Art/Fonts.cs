@@ -222,6 +222,8 @@ public static class Fonts
         // No mipmaps: the size steps keep shrinking under 1.6x, where bilinear is clean (and building
         // mipmaps on the GPU is slow on software renderers).
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Clamped as every other texture is: a glyph at the atlas's edge does not pick up the opposite edge.
+        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         // Only the atlas is drawn from; the per-glyph copies on the CPU side are not needed.
         for (int i = 0; i < font.GlyphCount; i++)
         {

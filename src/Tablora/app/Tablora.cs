@@ -62,6 +62,8 @@ public sealed class Tablora : Component
     public override void Awake()
     {
         instance = this;
+        // A stored file that cannot be read or written is told once, on the menu.
+        DataFolder.AccessFailed = AddNotice;
         optionEntry = gameObject.GetComponents<OptionsEntry>();
         AlternateRules ??= new AlternateRulesHost();
     }
@@ -69,10 +71,15 @@ public sealed class Tablora : Component
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (DataFolder.AccessFailed == AddNotice) DataFolder.AccessFailed = null;
     }
+
+    /// <summary>A temporary file this old at start was left by a write that never finished.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromSeconds(10);
 
     public override void Start()
     {
+        DataFolder.RemoveStaleTemporaryFiles(StaleTemporaryAge);
         MakeFolder("data/saves", "Save directory not found, creating new folder.", "Games in progress");
         MakeFolder("data/options", "Options directory not found, creating new folder.", "Alternate rules");
         if (OptionsMenu != null && DataFolder.Exists(OptionsFile))
@@ -94,6 +101,7 @@ public sealed class Tablora : Component
         Log.Info(creating);
         if (DataFolder.TryCreateFolder(folder, out var error)) return;
         Log.Error("The folder " + folder + " cannot be made (" + error + "); " + what.ToLowerInvariant() + " are not stored this time");
+        DataFolder.FolderAlreadyTold(folder);
         AddNotice(what + " cannot be stored: the folder " + folder + " could not be made");
     }
 
@@ -369,7 +377,7 @@ public sealed class Tablora : Component
         if (Tours is { IsRunning: true } && TourEntry != null)
         {
             // Taken before the finished game's points are banked: the total includes them, as "Tour Score: " shows.
-            ScoreSaver?.Invoke(TourEntry.TourKey, "Tour", TourEntry.TourPoints + (game?.Points ?? 0));
+            ScoreSaver?.Invoke(TourEntry.TourKey, "Tour", PlayerStats.Add(TourEntry.TourPoints, game?.Points ?? 0));
             return;
         }
         if (game == null) return;

@@ -128,10 +128,11 @@ public partial class Game
     /// non-empty tableau pile. Games whose empty piles are part of real play decide for themselves.</summary>
     protected virtual bool MovesLeft() => SearchMove(false) != null;
 
-    /// <summary>The repeating timer's call: starts the move search while the game runs.</summary>
+    /// <summary>The repeating timer's call: starts the move search while the game runs. A search that finds a
+    /// move changes nothing on the table, so it asks for no frame.</summary>
     public void FindMove()
     {
-        if (!gameOver) StartRoutine(nameof(FindMoves), FindMoves());
+        if (!gameOver) StartQuietRoutine(nameof(FindMoves), FindMoves());
     }
 
     /// <summary>Whether the auto-complete button is offered now (the A key asks the same): the table's

@@ -501,8 +501,8 @@ public partial class Game
                 }
                 else if (SpentStockTapCounts)
                 {
-                    // A tap past the pass limit still counts; it records nothing.
-                    DeckReloads++;
+                    // A tap past the pass limit still counts (once); it records nothing.
+                    CountPass();
                 }
             }
             else

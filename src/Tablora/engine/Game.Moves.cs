@@ -96,7 +96,7 @@ public partial class Game
         Log.Info("Deck contains no cards");
         if (waste.Count == 0) return false;
         BeginMove(MoveKind.Recycle);
-        DeckReloads++;
+        CountPass();
         if (DeckReloads > MaxDeckReloads)
         {
             CancelMove();
@@ -164,6 +164,13 @@ public partial class Game
         if (recycling != null && board?.Discard is { } waste && board.Deck is { } stock)
             while (recycling.Count > 0) CarryOneToStock(recycling, waste, stock);
         recycling = null;
+    }
+
+    /// <summary>Counts a pass of the stock. A tap past the limit is counted once, so the count stays within
+    /// 0 … one past the limit, the range a saved game is checked against.</summary>
+    protected void CountPass()
+    {
+        if (DeckReloads <= MaxDeckReloads) DeckReloads++;
     }
 
     /// <summary>A tap on the empty stock does something now: it turns the waste over (a pass is left and the

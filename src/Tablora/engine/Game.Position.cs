@@ -198,8 +198,13 @@ public partial class Game
         OwnBoard?.ClickedCards.Clear();
         ShowScore();
         UpdateTouchingPiles();
+        PositionShown(p);
         Scene.MarkChanged();
     }
+
+    /// <summary>After the table took on <paramref name="p"/>: a variant whose piles show faces by more than the
+    /// pile's own rule sets them here.</summary>
+    protected virtual void PositionShown(Position p) { }
 
     /// <summary>Every legal move of the table as it stands, from the game's rules (empty without them).</summary>
     public IReadOnlyList<Move> LegalMoves()
@@ -274,6 +279,28 @@ public partial class Game
         return true;
     }
 
+    /// <summary>Plays <paramref name="move"/> as part of the last kept step (a move that finishes the one before
+    /// it, such as a group on show turned down): one undo takes both back and the move counter counts one.</summary>
+    protected bool PlayMoveInLastStep(in Move move)
+    {
+        if (openStep != null || undoList.Count == 0) return PlayMove(move);
+        var step = undoList[^1];
+        var kept = step.Move;
+        openStep = step;
+        stepDepth = 1;
+        try
+        {
+            return PlayMove(move, step.Kind);
+        }
+        finally
+        {
+            step.Move = kept;
+            openStep = null;
+            stepDepth = 0;
+            PointsDropDownCompleted = -1;
+        }
+    }
+
     /// <summary>The rules' answer to "may this card, with the cards above it, go onto this pile".</summary>
     private bool RulesAccept(Pile pile, Card card) =>
         MoveRules is { } rules && !IsHinting && rules.IsLegal(CapturePosition(), RunMove(card, pile));
@@ -296,7 +323,7 @@ public partial class Game
         MoveRules!.ListMoves(p, list);
         foreach (var m in list)
         {
-            if (m.Type is not (MoveType.Run or MoveType.Home) || m.From < 0 || m.To < 0) continue;
+            if (m.Type is not (MoveType.Run or MoveType.Home or MoveType.Place) || m.From < 0 || m.To < 0) continue;
             if (!emptyTableCounts && Shape.IsTableau(m.To) && p.Count(m.To) == 0) continue;
             var from = piles[m.From];
             if (m.Count > from.Count || m.Count < 1) continue;

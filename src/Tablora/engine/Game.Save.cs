@@ -12,7 +12,7 @@ public partial class Game
     /// <summary>The running game can go back to its deal: the kept deal is this game's, and no tour runs.</summary>
     public static bool CanRestartDeal(Game game)
     {
-        if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } || !game.HasUndo) return false;
+        if (Tablora.InstanceQuiet?.Tours is { IsRunning: true } || !game.HasUndo || DataFolder.IsLeftAlone(DealFile)) return false;
         // A resumed game carries its deal (it may have been closed before its first move).
         if (game.HasSavedGame && game.pendingDeal != null) return true;
         if (DataFolder.KindOf(DealFile, out var size) != FileKind.Regular || size < 4) return false;
@@ -21,7 +21,7 @@ public partial class Game
             var head = DataFolder.ReadAllBytes(DealFile, MaxSavedGameBytes);
             return head.Length >= 4 && BitConverter.ToInt32(head, 0) == game.gameIndex;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
@@ -43,9 +43,9 @@ public partial class Game
     public bool FoundationsBuildByRules = true;
 
     /// <summary>True when the saved game is a regular file (a pipe or a device in its place is never offered).</summary>
-    public static bool HasSaved => DataFolder.KindOf(SavedGameFile, out _) == FileKind.Regular;
+    public static bool HasSaved => DataFolder.KindOf(SavedGameFile, out _) == FileKind.Regular && !DataFolder.IsLeftAlone(SavedGameFile);
 
-    public static bool HasDuplicatePlay => DataFolder.KindOf(DuplicatePlayFile, out _) == FileKind.Regular;
+    public static bool HasDuplicatePlay => DataFolder.KindOf(DuplicatePlayFile, out _) == FileKind.Regular && !DataFolder.IsLeftAlone(DuplicatePlayFile);
 
     /// <summary>True while cards are away from their piles for a hint or a drag, when the table must not be saved.</summary>
     public bool CardsAway => IsHinting || HeldCards.Count > 0;
@@ -96,7 +96,7 @@ public partial class Game
     {
         pendingDeal = lastWritten;
         dealImage = lastWritten == null ? null : PilesOnly(lastWritten);
-        if (DataFolder.Exists(DealFile)) DataFolder.Delete(DealFile);
+        DataFolder.Delete(DealFile);
     }
 
     /// <summary>The saved image up to its pile records (the deal kept inside a saved game keeps no deal of its own).</summary>
@@ -259,6 +259,10 @@ public partial class Game
     /// <summary>Restores the duplicate-play game; false when the file could not be used (it is then set aside).</summary>
     public static bool LoadDuplicatePlay() => LoadFrom(DuplicatePlayFile);
 
+    /// <summary>The largest score, either way, a saved game may hold: no game's scoring comes near it, so a file
+    /// beyond it is damaged.</summary>
+    public const int MaxPoints = 1_000_000;
+
     /// <summary>The largest saved game read: three decks in piles take under 2 KB; the rest is room for
     /// records later versions append.</summary>
     public const int MaxSavedGameBytes = 64 * 1024;
@@ -275,6 +279,11 @@ public partial class Game
         try
         {
             bytes = DataFolder.ReadAllBytes(file, MaxSavedGameBytes);
+        }
+        catch (StoreAccessException)
+        {
+            // Logged and told once where it failed; the file stays as it is.
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -332,7 +341,7 @@ public partial class Game
     {
         private const int HeaderBytes = 12, EntryBytes = 9;
 
-        public int Index;
+        public int Index, Points, StockPasses;
         /// <summary>Where the record after the piles starts, or −1 when the file has none.</summary>
         public int RestAt = -1;
         /// <summary>Per pile record, the range of its entries in <see cref="entries"/>.</summary>
@@ -347,7 +356,12 @@ public partial class Game
                 problem = "the file holds " + bytes.Length + " bytes, fewer than the " + HeaderBytes + " of its first three numbers";
                 return null;
             }
-            var image = new SavedImage { Index = BitConverter.ToInt32(bytes, 0) };
+            var image = new SavedImage
+            {
+                Index = BitConverter.ToInt32(bytes, 0),
+                Points = BitConverter.ToInt32(bytes, 4),
+                StockPasses = BitConverter.ToInt32(bytes, 8),
+            };
             var at = HeaderBytes;
             while (at < bytes.Length)
             {
@@ -393,8 +407,18 @@ public partial class Game
         {
             var board = game.gameObject.GetComponent<Board>();
             if (board?.Deck == null) return "the game has no stock to restore from";
+            if (Points < -MaxPoints || Points > MaxPoints)
+                return "the score " + Points + " is beyond any game's possible score";
+            // A refused tap past the limit is counted once.
+            if (StockPasses < 0 || StockPasses > game.MaxDeckReloads + 1)
+                return "the stock passes " + StockPasses + " are outside 0 … " + (game.MaxDeckReloads + 1) + " of this game";
+            // The piles every file has, then the free cells and the stock order (files of earlier versions end
+            // before those): more records than that are another game's.
             var piles = board.Table.Count + board.Foundation.Count + (board.Discard != null ? 1 : 0);
-            if (records.Count < piles) return "the file holds " + records.Count + " pile records where the game has " + piles + " piles";
+            var most = piles + board.FreeCells.Count + 1;
+            if (records.Count < piles || records.Count > most)
+                return "the file holds " + records.Count + " pile records where " + game.GameName + " has "
+                    + (piles == most ? piles.ToString() : piles + " … " + most);
 
             var held = new Dictionary<(FaceSuit, FaceValue), int>();
             foreach (var pile in game.gameObject.GetComponentsInChildren<Pile>(includeInactive: true))

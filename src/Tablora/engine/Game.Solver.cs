@@ -13,7 +13,7 @@ public partial class Game
     public const string WinnableOnlyPrefix = "WinnableOnly_";
 
     /// <summary>What the table-side search may spend on one position.</summary>
-    public static SolveBudget TableBudget = new(3_000_000, 3000);
+    public static SolveBudget TableBudget = new(1_000_000, 1000);
 
     private CancellationTokenSource? solving;
     private Task<SolveResult>? search;

@@ -269,20 +269,15 @@ public partial class Game : Component
         }
         if (GameOver && keepCheckingGame && !tourRunning)
         {
-            RecordEnd(HasWon ? Outcome.Won : Outcome.Lost, challenge);
+            // Cleared first: whatever a record does, a finished game is counted once.
             keepCheckingGame = false;
+            RecordEnd(HasWon ? Outcome.Won : Outcome.Lost, challenge);
             // A finished game is not resumable (the duplicate-play file stays for a replay of the deal).
             if (HasSaved)
             {
                 Log.Info("Removing the saved game: it is over");
-                try
-                {
-                    DataFolder.Delete(SavedGameFile);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("Could not remove " + SavedGameFile + ": " + e.Message);
-                }
+                // A file that may not be removed is logged and told there.
+                DataFolder.Delete(SavedGameFile);
             }
         }
 
@@ -557,7 +552,8 @@ public partial class Game : Component
     public void AddScore(int amount)
     {
         if (UndoMoving || amount == 0 || IsHinting) return;
-        Points += amount;
+        // Held at the ends of the range: a score never wraps round to the other sign.
+        Points = PlayerStats.Add(Points, amount);
         ShowScore();
         Log.Info("Adding " + amount + " points");
     }

@@ -60,6 +60,10 @@ public abstract class Component
     /// variant's override is the one that runs.</summary>
     public Routine StartRoutine(string routineName, IEnumerator body) => Scene.Routines.Start(this, routineName, body);
 
+    /// <summary>As <see cref="StartRoutine(string, IEnumerator)"/> for a routine that only looks (a search): starting
+    /// it asks for no new frame to be drawn.</summary>
+    public Routine StartQuietRoutine(string routineName, IEnumerator body) => Scene.Routines.Start(this, routineName, body, quiet: true);
+
     public Routine StartRoutine(IEnumerator body) => Scene.Routines.Start(this, body.GetType().Name, body);
 
     public bool IsRoutineRunning(string routineName) => Scene.Routines.IsRunning(this, routineName);

@@ -18,6 +18,13 @@ public sealed class UnreadableFileException(string message, FileKind kind) : IOE
     public FileKind Kind { get; } = kind;
 }
 
+/// <summary>A stored file that the system may not read or write (no rights, a read-only folder, a failing disk).
+/// The first such failure of a file is logged and told to the player; the file is then left alone for the rest
+/// of the run (<see cref="DataFolder.IsLeftAlone"/>), so the player's copy is never replaced by a fresh one.</summary>
+public sealed class StoreAccessException(string message, Exception? inner = null) : IOException(message, inner)
+{
+}
+
 /// <summary>The persistent data folder. Every stored file lives below <see cref="Root"/>; relative paths
 /// are checked so that no name can reach outside it.</summary>
 public static class DataFolder
@@ -28,7 +35,11 @@ public static class DataFolder
     public static string Root
     {
         get => root ??= DefaultRoot();
-        set => root = Path.GetFullPath(value);
+        set
+        {
+            root = Path.GetFullPath(value);
+            ForgetAccessFailures();
+        }
     }
 
     public static string DefaultRoot()
@@ -68,6 +79,57 @@ public static class DataFolder
     public const int KeptDamagedCopies = 5;
 
     public static bool Exists(string relative) => File.Exists(PathOf(relative));
+
+    // ---- Files that cannot be read or written ----
+
+    private static readonly HashSet<string> leftAlone = new(StringComparer.Ordinal);
+
+    /// <summary>The failure the file system would give for reading (false) or writing (true) a file, or none:
+    /// lets tests play a file the player may not read or a read-only folder, which the superuser never sees.</summary>
+    internal static Func<string, bool, Exception?>? Fault;
+
+    /// <summary>Called once per file that cannot be read or written, with a line for the player.</summary>
+    public static Action<string>? AccessFailed;
+
+    /// <summary>The file could not be read or written earlier in this run and is not touched again.</summary>
+    public static bool IsLeftAlone(string relative) => leftAlone.Contains(PathOf(relative));
+
+    /// <summary>Forgets the files left alone (a new data folder, a test's fresh run).</summary>
+    public static void ForgetAccessFailures()
+    {
+        leftAlone.Clear();
+        toldFolders.Clear();
+        Fault = null;
+    }
+
+    private static readonly HashSet<string> toldFolders = new(StringComparer.Ordinal);
+
+    /// <summary>The player has been told that nothing below this folder is stored (it could not be made): a
+    /// file in it that then fails is logged but not told again.</summary>
+    public static void FolderAlreadyTold(string relative) => toldFolders.Add(PathOf(relative) + Path.DirectorySeparatorChar);
+
+    private static bool InToldFolder(string path)
+    {
+        foreach (var folder in toldFolders)
+            if (path.StartsWith(folder, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>Logs the first failure to read or write a file, tells the player once, and leaves the file
+    /// alone from now on. Returns the exception the callers see.</summary>
+    private static StoreAccessException Failed(string relative, string path, bool reading, Exception e)
+    {
+        var reason = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+        if (leftAlone.Add(path))
+        {
+            Log.Error("Could not " + (reading ? "read " : "write ") + relative + " (" + reason + "); it is not stored this time");
+            if (!InToldFolder(path)) AccessFailed?.Invoke(Path.GetFileName(relative) + " cannot be " + (reading ? "read" : "written") + " (" + reason + "): it is not stored this time");
+        }
+        return new StoreAccessException((reading ? "cannot read " : "cannot write ") + relative + ": " + reason, e);
+    }
+
+    private static StoreAccessException LeftAlone(string relative) =>
+        new(relative + " could not be read or written earlier and is left alone");
 
     public static bool FolderExists(string relative) => Directory.Exists(PathOf(relative));
 
@@ -131,40 +193,128 @@ public static class DataFolder
         }
         if (size > maxBytes)
             throw new UnreadableFileException(relative + " holds " + size + " bytes, more than the " + maxBytes + " its kind can need", FileKind.Regular);
-        if (size == 0) return [];
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        var bytes = new byte[size];
-        var read = 0;
-        while (read < bytes.Length)
+        if (leftAlone.Contains(path)) throw LeftAlone(relative);
+        try
         {
-            var n = stream.Read(bytes, read, bytes.Length - read);
-            if (n == 0) break;
-            read += n;
+            if (Fault?.Invoke(relative, false) is { } fault) throw fault;
+            if (size == 0) return [];
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            var bytes = new byte[size];
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = stream.Read(bytes, read, bytes.Length - read);
+                if (n == 0) break;
+                read += n;
+            }
+            return read == bytes.Length ? bytes : bytes[..read];
         }
-        return read == bytes.Length ? bytes : bytes[..read];
+        catch (FileNotFoundException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Failed(relative, path, true, e);
+        }
     }
 
-    /// <summary>A whole regular file as UTF-8 text, with the same limits as <see cref="ReadAllBytes"/>.</summary>
+    /// <summary>UTF-8 that refuses a byte sequence it cannot decode instead of putting a replacement character in
+    /// its place: every stored text is read with it, so a damaged name is found, not silently changed.</summary>
+    public static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>A whole regular file as UTF-8 text (a leading byte-order mark is skipped), with the same limits as
+    /// <see cref="ReadAllBytes"/>. Text that is not valid UTF-8 throws <see cref="InvalidDataException"/>.</summary>
     public static string ReadAllText(string relative, int maxBytes = DefaultMaxBytes)
     {
-        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(relative, maxBytes), false), System.Text.Encoding.UTF8, true);
-        return reader.ReadToEnd();
+        var bytes = ReadAllBytes(relative, maxBytes);
+        var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return DecodeText(bytes.AsSpan(start));
+    }
+
+    /// <summary>Strict UTF-8 text; <see cref="InvalidDataException"/> when a byte sequence is not UTF-8.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new InvalidDataException("the file holds text that is not valid UTF-8 (at byte " + e.Index + ")", e);
+        }
     }
 
     /// <summary>Writes a whole file through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public static void WriteAllBytes(string relative, byte[] bytes)
     {
         var path = PathOf(relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        // A pipe left under the temporary name would block the write; it is only a name in the way.
-        if (KindOfPath(temp, out _) == FileKind.Other) File.Delete(temp);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (leftAlone.Contains(path)) throw LeftAlone(relative);
+        var temp = path + TempSuffix;
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(true);
+            if (Fault?.Invoke(relative, true) is { } fault) throw fault;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // A pipe left under the temporary name would block the write; it is only a name in the way.
+            if (KindOfPath(temp, out _) == FileKind.Other) File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, path, true);
         }
-        File.Move(temp, path, true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (KindOfPath(temp, out _) == FileKind.Regular) File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Removed at the next start.
+            }
+            throw Failed(relative, path, false, e);
+        }
+    }
+
+    /// <summary>What a file being written is called until its rename.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>The folders the system writes into; the player's own pictures (data/custom) are not among them.</summary>
+    private static readonly string[] WrittenFolders = ["", "data", "data/saves", "data/options", "data/challenges", "data/scores/Game", "data/scores/Tour"];
+
+    /// <summary>Removes what a write cut short (a kill, a power cut) left under the temporary name: plain files
+    /// ending in ".tmp" in the folders the system writes into, older than <paramref name="minAge"/> (a write
+    /// takes milliseconds, so a younger one may be another copy of the program at work). Logs each; never throws.</summary>
+    public static int RemoveStaleTemporaryFiles(TimeSpan minAge)
+    {
+        var removed = 0;
+        foreach (var folder in WrittenFolders)
+        {
+            try
+            {
+                var full = folder.Length == 0 ? Path.GetFullPath(Root) : PathOf(folder);
+                if (!Directory.Exists(full)) continue;
+                foreach (var path in Directory.EnumerateFiles(full, "*" + TempSuffix, new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0 }))
+                {
+                    var info = new FileInfo(path);
+                    if (info.LinkTarget != null || (info.Attributes & FileAttributes.Directory) != 0) continue;
+                    // A file's age is the one wall-clock question here; no game state depends on it.
+#pragma warning disable RS0030
+                    if (DateTime.UtcNow - info.LastWriteTimeUtc < minAge) continue;
+#pragma warning restore RS0030
+                    info.Delete();
+                    removed++;
+                    Log.Info("Removed the leftover temporary file " + Path.GetRelativePath(Root, path));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error("Could not remove leftover temporary files in " + (folder.Length == 0 ? "the data folder" : folder) + ": " + e.Message);
+            }
+        }
+        return removed;
     }
 
     /// <summary>As <see cref="WriteAllBytes"/>, but a failure (a folder that cannot be made, no rights) is logged
@@ -176,19 +326,30 @@ public static class DataFolder
             WriteAllBytes(relative, bytes);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException)
         {
-            Log.Error("Could not write " + relative + ": " + e.Message);
+            // Logged and told where it failed.
             return false;
         }
     }
 
     public static void WriteAllText(string relative, string text) => WriteAllBytes(relative, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Removes a file; one that may not be removed is reported as a write failure and left alone. Never throws.</summary>
     public static void Delete(string relative)
     {
         var path = PathOf(relative);
-        if (File.Exists(path)) File.Delete(path);
+        if (leftAlone.Contains(path)) return;
+        try
+        {
+            if (!File.Exists(path)) return;
+            if (Fault?.Invoke(relative, true) is { } fault) throw fault;
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(relative, path, false, e);
+        }
     }
 
     /// <summary>Moves a damaged file out of the way so that a fresh record can take its place without
@@ -201,6 +362,8 @@ public static class DataFolder
         try
         {
             var path = PathOf(relative);
+            // A file that could not be read is not damaged: it stays as it is.
+            if (leftAlone.Contains(path)) return null;
             var kind = KindOfPath(path, out _);
             if (kind == FileKind.Missing) return null;
             if (kind != FileKind.Regular)

@@ -45,13 +45,14 @@ public sealed class RoutineRunner
 
     public int Count => running.Count;
 
-    internal Routine Start(Component owner, string name, IEnumerator body)
+    internal Routine Start(Component owner, string name, IEnumerator body, bool quiet = false)
     {
         var routine = new Routine(owner, name, body);
         running.Add(routine);
         // Like the engine we model, a routine runs its first step at once.
         Advance(routine);
-        scene.MarkChanged();
+        // A quiet routine only looks (a search): whatever it does change marks itself.
+        if (!quiet) scene.MarkChanged();
         return routine;
     }
 
@@ -198,7 +199,9 @@ public sealed class TimerList
     internal float NextDue()
     {
         var next = float.PositiveInfinity;
-        foreach (var t in timers) if (!t.Cancelled) next = MathF.Min(next, t.Due);
+        // A timer of an inactive object (a table under the pause screen) only waits: it wakes nobody.
+        foreach (var t in timers)
+            if (!t.Cancelled && !t.Owner.IsDestroyed && t.Owner.isActiveAndEnabled) next = MathF.Min(next, t.Due);
         return next;
     }
 

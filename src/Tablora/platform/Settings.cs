@@ -35,7 +35,7 @@ public static class Settings
             foreach (var (k, v) in stored.Strings) strings[k] = v;
             foreach (var (k, v) in stored.Ints) ints[k] = v;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or DecoderFallbackException)
         {
             strings.Clear();
             ints.Clear();

@@ -90,8 +90,9 @@ public abstract class GameRules
     public static bool Same(in Move a, in Move b)
     {
         if (a.From != b.From || a.To != b.To) return false;
-        var aRun = a.Type is MoveType.Run or MoveType.Home;
-        var bRun = b.Type is MoveType.Run or MoveType.Home;
+        // A grid placement is a card put on a pile too: a drag names it so.
+        var aRun = a.Type is MoveType.Run or MoveType.Home or MoveType.Place;
+        var bRun = b.Type is MoveType.Run or MoveType.Home or MoveType.Place;
         if (aRun && bRun) return a.Count == b.Count;
         return a.Type == b.Type && a.Count == b.Count && a.Extra == b.Extra;
     }
@@ -125,6 +126,26 @@ public abstract class GameRules
                 return IsStockMove(m) ? 10 : 20;
         }
     }
+
+    /// <summary>The moves the search tries from <paramref name="p"/>: by default the legal moves. A game may
+    /// list moves made of several (<see cref="Expand"/> gives them back one by one); <paramref name="scratch"/> is
+    /// a position of this table the listing may use.</summary>
+    public virtual void ListSearchMoves(Position p, List<Move> moves, Position scratch) => ListMoves(p, moves);
+
+    /// <summary>Plays a move of <see cref="ListSearchMoves"/> (by default one of <see cref="ListMoves"/>).</summary>
+    public virtual void ApplySearch(Position p, in Move m) => Apply(p, m);
+
+    /// <summary>The legal moves a search move is made of, added to <paramref name="into"/> and played on
+    /// <paramref name="p"/>.</summary>
+    public virtual void Expand(Position p, in Move m, List<Move> into)
+    {
+        into.Add(m);
+        ApplySearch(p, m);
+    }
+
+    /// <summary>Should the search leave <paramref name="m"/> untried (a move that is hardly ever part of a win)?
+    /// A search that left any move untried can no longer prove a deal lost. None by default.</summary>
+    public virtual bool Prunes(Position p, in Move m) => false;
 
     /// <summary>Can <paramref name="m"/> never make a winnable position unwinnable (the search then takes it
     /// without trying the others)? None by default.</summary>

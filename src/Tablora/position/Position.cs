@@ -152,6 +152,36 @@ public sealed class Position : IEquatable<Position>, ITableView
         }
     }
 
+    /// <summary>The cards alone, for the search: with the stock passes when <paramref name="reloads"/>, the
+    /// variant's counters when <paramref name="counters"/>, and the piles of each group in
+    /// <paramref name="alike"/> taken as interchangeable (which of them holds what does not matter).</summary>
+    public ulong SearchHash(bool reloads, bool counters, int[][]? alike)
+    {
+        var h = cardHash ^ Mix(0xBADC0DEUL ^ hiddenMask);
+        if (reloads) h ^= Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads);
+        if (counters)
+            for (var i = 0; i < Counters.Length; i++) h ^= Mix(((ulong)(uint)i << 32) ^ (uint)Counters[i] ^ 0x5EED_0000_0000_0000UL);
+        if (alike == null) return h;
+        foreach (var group in alike)
+        {
+            ulong sum = 0;
+            foreach (var pile in group)
+            {
+                var n = counts[pile];
+                ulong content = 0x51ED_2701UL + (ulong)n;
+                for (var i = 0; i < n; i++)
+                {
+                    var code = cards[pile * Capacity + i];
+                    h ^= Key(pile, i, code);
+                    content = Mix(content ^ ((ulong)code << 8 | (uint)i));
+                }
+                sum += Mix(content);
+            }
+            h ^= Mix(sum ^ 0xA11CEUL);
+        }
+        return h;
+    }
+
     /// <summary>The hash with the stock passes left out: for games whose passes never run out.</summary>
     public ulong HashWithoutReloads => Hash ^ Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads) ^ Mix(0xC0FFEEUL);
 

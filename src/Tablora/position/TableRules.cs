@@ -35,10 +35,46 @@ public class TableRules : GameRules
         MaxDeckReloads = game.MaxDeckReloads;
         CanReloadDeck = game.CanReloadDeck;
         SafeRule = game.AutoHome;
+        alike = AlikeGroups();
     }
 
+    // Groups of piles that play alike (the same rules, the same faces), for the search.
+    private readonly int[][] alike;
+
+    /// <summary>Do the counters change how play can go on (not only the score)?</summary>
+    protected virtual bool CountersShapePlay => true;
+
     public override ulong SearchKey(Position p) =>
-        CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads ? p.HashWithoutReloads : p.Hash;
+        p.SearchHash(reloads: !(CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads), counters: CountersShapePlay, alike);
+
+    /// <summary>The tableau piles, and the free cells, that no rule tells apart.</summary>
+    private int[][] AlikeGroups()
+    {
+        var groups = new List<int[]>();
+        foreach (var kind in new[] { Shape.Tableau, Shape.Cells })
+        {
+            if (kind.Length < 2) continue;
+            var first = kind[0];
+            var same = kind.All(i => SameRules(pilePlace[i], pilePlace[first]) && SameRules(pileLift[i], pileLift[first])
+                && Shape.Faces[i] with { } == Shape.Faces[first]);
+            // A pile whose face-down cards lie under a boundary of its own still plays alike: the faces are in the cards.
+            if (same) groups.Add(kind);
+        }
+        return groups.ToArray();
+    }
+
+    private static bool SameRules(object[] a, object[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a[i].GetType() != b[i].GetType()) return false;
+            // Rules with settings (a value, a suit) must agree on them too.
+            foreach (var f in a[i].GetType().GetFields())
+                if (!Equals(f.GetValue(a[i]), f.GetValue(b[i]))) return false;
+        }
+        return true;
+    }
 
     /// <summary>A single card going home off the table (not off a foundation) that no card could ever need.</summary>
     public override bool IsSafe(Position p, in Move m) =>
@@ -200,6 +236,123 @@ public class TableRules : GameRules
     /// <summary>The stock's move: a deal to the waste, or the waste turned over.</summary>
     protected virtual void AddStock(Position p, List<Move> moves) =>
         AddStockMoves(p, moves, DealCount, CanReloadDeck ? MaxDeckReloads : 0);
+
+    // ---- the stock for the search ----
+
+    [ThreadStatic] private static List<Move>? scratchList;
+    private static List<Move> Scratch => scratchList ??= new List<Move>();
+
+    /// <summary>A search move: <see cref="Move.Extra"/> stock actions, then the waste's top card onto
+    /// <see cref="Move.To"/>.</summary>
+    public const int ThroughTheStock = 0x5700;
+
+    /// <summary>For the search, the stock is not dealt card by card: every waste card the stock can bring up
+    /// (within one round of deals and turns) is offered where it can go, as one move.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var waste = Shape.Waste;
+        var stock = Shape.Stock;
+        var start = moves.Count;
+        ListMoves(p, moves);
+        if (waste < 0 || stock < 0) return;
+        var dealing = false;
+        for (var i = start; i < moves.Count; i++)
+            if (moves[i].Type is MoveType.DealToWaste or MoveType.Recycle)
+            {
+                dealing = true;
+                moves.RemoveAt(i--);
+            }
+        if (!dealing) return;
+        scratch.CopyFrom(p);
+        var cycle = p.Count(stock) + p.Count(waste);
+        var list = Scratch;
+        var wasteUp = Shape.Faces[waste].IsFlipped;
+        for (var k = 1; k <= 2 * cycle + 2; k++)
+        {
+            list.Clear();
+            AddStock(scratch, list);
+            if (list.Count == 0) break;
+            // Only where the cards lie matters here: the deal is played bare (no score, no face settling).
+            var action = list[0];
+            if (action.Type == MoveType.DealToWaste) scratch.MoveTurned(stock, action.Count, waste, wasteUp);
+            else if (action.Type == MoveType.Recycle)
+            {
+                scratch.MoveTurned(waste, scratch.Count(waste), stock, faceUp: false);
+                scratch.DeckReloads++;
+            }
+            else break;
+            if (scratch.Count(waste) == 0 || !LiftsAlone(scratch, waste, scratch.Count(waste) - 1)) continue;
+            // Back where the round began: every card it could bring up has been offered.
+            if (k > 1 && scratch.Count(stock) == p.Count(stock) && scratch.Count(waste) == p.Count(waste) && scratch.Top(waste) == p.Top(waste)) break;
+            list.Clear();
+            AddTargets(scratch, list, waste, 1);
+            foreach (var target in list) moves.Add(new Move(MoveType.Other, waste, 1, target.To, ThroughTheStock + k));
+        }
+    }
+
+    public override void ApplySearch(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Other || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400)
+        {
+            Apply(p, m);
+            return;
+        }
+        var list = Scratch;
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        var wasteUp = Shape.Faces[waste].IsFlipped;
+        var dealt = false;
+        for (var k = 0; k < m.Extra - ThroughTheStock; k++)
+        {
+            list.Clear();
+            AddStock(p, list);
+            var action = list[0];
+            // The deals played bare, scored once: the stock's cards settle when the play is made.
+            if (action.Type == MoveType.DealToWaste)
+            {
+                if (!dealt) Score(p, action, 0xFF);
+                dealt = true;
+                p.MoveTurned(stock, action.Count, waste, wasteUp);
+            }
+            else
+            {
+                Score(p, action, 0xFF);
+                p.MoveTurned(waste, p.Count(waste), stock, faceUp: false);
+                p.DeckReloads++;
+            }
+            p.MoveCount++;
+        }
+        Settle(p, stock);
+        Apply(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, m.From, 1, m.To));
+    }
+
+    public override void Expand(Position p, in Move m, List<Move> into)
+    {
+        if (m.Type != MoveType.Other || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400)
+        {
+            base.Expand(p, m, into);
+            return;
+        }
+        var list = Scratch;
+        list.Clear();
+        for (var k = 0; k < m.Extra - ThroughTheStock; k++)
+        {
+            list.Clear();
+            AddStock(p, list);
+            into.Add(list[0]);
+            Apply(p, list[0]);
+        }
+        var play = new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, m.From, 1, m.To);
+        into.Add(play);
+        Apply(p, play);
+    }
+
+    public override int Promise(Position p, in Move m)
+    {
+        if (m.Type == MoveType.Other && m.Extra > ThroughTheStock)
+            return (Shape.IsFoundation(m.To) ? 90 : 35) - Math.Min(m.Extra - ThroughTheStock, 30);
+        return base.Promise(p, m);
+    }
 
     /// <summary>A variant's own moves, listed after the card moves and before the stock's.</summary>
     protected virtual void AddOwnMoves(Position p, List<Move> moves) { }

@@ -60,7 +60,7 @@ public static partial class GameResults
 
     private static List<Result> Decode2(byte[] bytes)
     {
-        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), DataFolder.StrictUtf8);
         try
         {
             reader.ReadBytes(4);
@@ -104,6 +104,15 @@ public static partial class GameResults
         catch (EndOfStreamException e)
         {
             throw new InvalidDataException("the file ends early", e);
+        }
+        catch (FormatException e)
+        {
+            // A text's length prefix that runs past five bytes.
+            throw new InvalidDataException("a game name has a malformed length", e);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new InvalidDataException("a game name is not valid UTF-8", e);
         }
     }
 }

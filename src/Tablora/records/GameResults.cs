@@ -106,6 +106,11 @@ public static partial class GameResults
             if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large (" + bytes.Length + " bytes)");
             held = Decode(bytes);
         }
+        catch (StoreAccessException)
+        {
+            // Logged and told where it failed; the file is left as it is and nothing is stored over it.
+            held = new List<Result>();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error("Game results " + StoreFile + " are damaged: " + e.Message);
@@ -119,7 +124,7 @@ public static partial class GameResults
     public static List<Result> Decode(byte[] bytes)
     {
         if (bytes.AsSpan().StartsWith(Magic2)) return Decode2(bytes);
-        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), DataFolder.StrictUtf8);
         try
         {
             if (!reader.ReadBytes(4).AsSpan().SequenceEqual(Magic)) throw new InvalidDataException("not a results file");
@@ -148,6 +153,15 @@ public static partial class GameResults
         catch (EndOfStreamException e)
         {
             throw new InvalidDataException("the file ends early", e);
+        }
+        catch (FormatException e)
+        {
+            // A name's length prefix that runs past five bytes.
+            throw new InvalidDataException("a game name has a malformed length", e);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new InvalidDataException("a game name is not valid UTF-8", e);
         }
     }
 

@@ -80,6 +80,14 @@ public sealed class HighScoreData
         GameName = GameName[..rows];
         Type = Type[..rows];
         Score = Score[..rows];
+        // No score below zero earns a place: such a place is impossible and is emptied.
+        for (var i = 0; i < rows; i++)
+        {
+            if (Score[i] >= 0) continue;
+            problem ??= "place " + (i + 1) + " holds the impossible score " + Score[i];
+            Name[i] = "";
+            Score[i] = 0;
+        }
         return problem;
     }
 }

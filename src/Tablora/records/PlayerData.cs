@@ -95,6 +95,22 @@ public sealed class PlayerData
         data.SlowestTime = data.SlowestTime[..n];
         data.Undos = data.Undos[..n];
         data.Type = data.Type[..n];
+        recovered ??= data.ClearImpossibleNumbers();
         return data;
+    }
+
+    /// <summary>Counts and times below zero cannot happen: each is set to 0. Returns what was found, or null.</summary>
+    internal string? ClearImpossibleNumbers()
+    {
+        string? problem = null;
+        foreach (var (member, values) in new[] { (nameof(Played), Played), (nameof(Won), Won), (nameof(Lost), Lost),
+            (nameof(MinutesPlayed), MinutesPlayed), (nameof(FastestTime), FastestTime), (nameof(SlowestTime), SlowestTime), (nameof(Undos), Undos) })
+            for (var i = 0; i < values.Length; i++)
+            {
+                if (values[i] >= 0) continue;
+                problem ??= member + " of " + Name[i] + " holds the impossible number " + values[i];
+                values[i] = 0;
+            }
+        return problem;
     }
 }

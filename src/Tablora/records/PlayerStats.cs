@@ -152,25 +152,28 @@ public class PlayerStats : Component
             DataFolder.MoveAside(filename, e.Message);
             return new PlayerStatsData();
         }
-        InvalidDataException binary;
+        PlayerStatsData data;
         try
         {
-            return PlayerStatsData.FromBytes(bytes);
+            data = PlayerStatsData.FromBytes(bytes);
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException binary)
         {
-            binary = e;
             Log.Info("Legacy save file detected");
+            try
+            {
+                data = LegacyXml.ReadPlayerStats(bytes);
+            }
+            catch (InvalidDataException xml)
+            {
+                DataFolder.MoveAside(filename, (LegacyXml.LooksLikeXml(bytes) ? xml : binary).Message);
+                return new PlayerStatsData();
+            }
         }
-        try
-        {
-            return LegacyXml.ReadPlayerStats(bytes);
-        }
-        catch (InvalidDataException xml)
-        {
-            DataFolder.MoveAside(filename, (LegacyXml.LooksLikeXml(bytes) ? xml : binary).Message);
-            return new PlayerStatsData();
-        }
+        // Impossible totals read as zero; the file as it was is set aside and the corrected totals written.
+        if (data.ClearImpossibleNumbers() is { } problem && DataFolder.MoveAside(filename, problem) != null)
+            DataFolder.TryWriteAllBytes(filename, data.ToBytes());
+        return data;
     }
 
     /// <summary>A total of seconds as hours, minutes and seconds ("1:02:05").</summary>

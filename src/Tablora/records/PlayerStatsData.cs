@@ -23,6 +23,26 @@ public sealed class PlayerStatsData
             .Int32(nameof(SlowestGame), SlowestGame)
             .ToArray();
 
+    /// <summary>Totals below zero cannot happen: each is set to 0. Returns what was found, or null.</summary>
+    public string? ClearImpossibleNumbers()
+    {
+        string? problem = null;
+        int Checked(string member, int value)
+        {
+            if (value >= 0) return value;
+            problem ??= member + " holds the impossible number " + value;
+            return 0;
+        }
+        GamesPlayed = Checked(nameof(GamesPlayed), GamesPlayed);
+        GamesWon = Checked(nameof(GamesWon), GamesWon);
+        MinutesPlayed = Checked(nameof(MinutesPlayed), MinutesPlayed);
+        ToursPlayed = Checked(nameof(ToursPlayed), ToursPlayed);
+        Undos = Checked(nameof(Undos), Undos);
+        FastestGame = Checked(nameof(FastestGame), FastestGame);
+        SlowestGame = Checked(nameof(SlowestGame), SlowestGame);
+        return problem;
+    }
+
     /// <summary>Decodes the binary form; throws <see cref="InvalidDataException"/> when it cannot.</summary>
     public static PlayerStatsData FromBytes(byte[] bytes)
     {

@@ -24,16 +24,19 @@ public sealed record SolveResult(Verdict Verdict, IReadOnlyList<Move> Moves, int
 /// (by its hash) is not searched again. It sees every card, face-down ones and the stock order included.</summary>
 public sealed class Solver
 {
-    /// <summary>Positions remembered at most: bounds the table's memory (about 40 MB).</summary>
-    public const int MaxRemembered = 1_500_000;
+    /// <summary>Positions remembered at most: bounds the table's memory (about 24 MB).</summary>
+    public const int MaxRemembered = 1_000_000;
 
     private readonly GameRules rules;
     private readonly List<Position> stack = new();
+    private readonly List<Position> scratchAt = new();
     private readonly List<List<Move>> movesAt = new();
     private readonly List<int> nextAt = new();
     private readonly HashSet<ulong> seen = new();
     private readonly List<int> order = new();
     private readonly List<(int score, Move move)> ranked = new();
+    // A move was left untried somewhere: no "Lost" can be claimed.
+    private bool pruned;
 
     public Solver(GameRules rules) => this.rules = rules;
 
@@ -41,6 +44,7 @@ public sealed class Solver
     {
         var clock = Stopwatch.StartNew();
         seen.Clear();
+        pruned = false;
         var states = 0;
         var exhausted = true;
         var depth = 0;
@@ -56,7 +60,7 @@ public sealed class Solver
                 if ((states & 1023) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
                     return Result(Verdict.Unknown, -1, states, clock);
                 if (states >= budget.States) return Result(Verdict.Unknown, -1, states, clock);
-                Ranked(p, movesAt[depth]);
+                Ranked(p, movesAt[depth], scratchAt[depth]);
             }
             var list = movesAt[depth];
             var i = nextAt[depth]++;
@@ -66,7 +70,7 @@ public sealed class Solver
                 continue;
             }
             var child = Push(depth + 1, p);
-            rules.Apply(child, list[i]);
+            rules.ApplySearch(child, list[i]);
             var key = rules.SearchKey(child);
             if (!seen.Add(key))
             {
@@ -80,14 +84,14 @@ public sealed class Solver
             }
             depth++;
         }
-        return Result(exhausted ? Verdict.Lost : Verdict.Unknown, -1, states, clock);
+        return Result(exhausted && !pruned ? Verdict.Lost : Verdict.Unknown, -1, states, clock);
     }
 
     /// <summary>The moves of <paramref name="p"/> best first; a move that cannot hurt alone.</summary>
-    private void Ranked(Position p, List<Move> into)
+    private void Ranked(Position p, List<Move> into, Position scratch)
     {
         into.Clear();
-        rules.ListMoves(p, into);
+        rules.ListSearchMoves(p, into, scratch);
         for (var i = 0; i < into.Count; i++)
             if (rules.IsSafe(p, into[i]))
             {
@@ -96,6 +100,17 @@ public sealed class Solver
                 into.Add(safe);
                 return;
             }
+        var kept = 0;
+        for (var i = 0; i < into.Count; i++)
+        {
+            if (rules.Prunes(p, into[i]))
+            {
+                pruned = true;
+                continue;
+            }
+            into[kept++] = into[i];
+        }
+        into.RemoveRange(kept, into.Count - kept);
         if (into.Count < 2) return;
         ranked.Clear();
         for (var i = 0; i < into.Count; i++) ranked.Add((rules.Promise(p, into[i]) * 1024 - i, into[i]));
@@ -108,6 +123,7 @@ public sealed class Solver
         while (stack.Count <= depth)
         {
             stack.Add(from.Clone());
+            scratchAt.Add(from.Clone());
             movesAt.Add(new List<Move>());
             nextAt.Add(0);
         }
@@ -119,8 +135,13 @@ public sealed class Solver
     private SolveResult Result(Verdict verdict, int depth, int states, Stopwatch clock)
     {
         var moves = new List<Move>();
-        // The moves taken at each depth lead to the winning position.
-        for (var d = 0; d < depth; d++) moves.Add(movesAt[d][nextAt[d] - 1]);
+        if (depth > 0)
+        {
+            // The moves taken at each depth lead to the winning position; each is given back as the legal moves
+            // it is made of.
+            var replay = stack[0].Clone();
+            for (var d = 0; d < depth; d++) rules.Expand(replay, movesAt[d][nextAt[d] - 1], moves);
+        }
         return new SolveResult(verdict, moves, states, clock.Elapsed.TotalMilliseconds);
     }
 }

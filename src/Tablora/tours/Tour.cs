@@ -183,13 +183,13 @@ public class Tour : Component
         {
             return Damaged(e.Message);
         }
-        using var reader = new BinaryReader(new MemoryStream(bytes));
+        using var reader = new BinaryReader(new MemoryStream(bytes), DataFolder.StrictUtf8);
         Header header;
         try
         {
             header = ReadHeader(reader, controller.Games);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Text.DecoderFallbackException)
         {
             return Damaged(e.Message);
         }
@@ -256,7 +256,7 @@ public class Tour : Component
         {
             var bytes = DataFolder.ReadAllBytes(CreatedToursFilename, MaxFileBytes);
             if (bytes.Length > MaxFileBytes) throw new InvalidDataException("the file is too large");
-            using var reader = new BinaryReader(new MemoryStream(bytes));
+            using var reader = new BinaryReader(new MemoryStream(bytes), DataFolder.StrictUtf8);
             var count = Game.ReadInt32(reader);
             if (count < 0 || count * 5L > bytes.Length) throw new InvalidDataException("bad tour count " + count);
             var games = Tablora.InstanceQuiet?.Games ?? new List<string>();
@@ -267,7 +267,7 @@ public class Tour : Component
                 Created.Add(new Info(name.Length == 0 ? "Custom Tour " + i : name, list.ToArray()));
             }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             Log.Error(e.Message);
         }

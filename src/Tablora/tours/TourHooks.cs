@@ -90,7 +90,7 @@ public sealed class TourHooks : Component, ITourHooks, ITourEntry
         var tour = Tour.Current;
         if (tour == null) return false;
         var won = game is { HasWon: true };
-        if (game != null) tour.Points += game.Points;
+        if (game != null) tour.Points = PlayerStats.Add(tour.Points, game.Points);
         Game.Destroy();
         if (won && tour.NextGame()) return true;
         if (Tour.HasSaved) DataFolder.Delete(Tour.SavedTourFilename);

@@ -4,6 +4,40 @@ using static Table;
 
 public class HintTests
 {
+    /// <summary>The repeating no-moves search of an idle table: one that finds a move changes nothing and asks
+    /// for no frame; under the pause screen it is not due at all, so an idle loop sleeps until input.</summary>
+    [Theory]
+    [InlineData("Freecell")]
+    [InlineData("Beleaguered Castle")]
+    public void TheRepeatingSearchOfAStillTableDrawsNothingAndSleepsUnderPause(string name)
+    {
+        using var host = new TestHost(43);
+        var index = host.Controller.GameIndexOf(name);
+        var game = host.Controller.LoadSavedGame(index)!;
+        host.StepSeconds(3);
+        var scene = host.Scene;
+        for (var i = 0; i < 3; i++)
+        {
+            var due = scene.NextDueTime;
+            Assert.InRange(due - scene.Time, 0f, game.SearchPeriod);
+            scene.TakeChanged();
+            scene.Step(due - scene.Time + 0.001f);
+            host.Step(2);
+            Assert.False(game.IsRoutineRunning(nameof(Game.FindMoves)));
+            Assert.False(scene.TakeChanged());
+            // The timer ran and is due again one period on.
+            Assert.Equal(due + game.SearchPeriod, scene.NextDueTime, 0.01f);
+        }
+        Assert.False(game.noMoves);
+
+        host.Controller.ShowPauseGame();
+        host.StepSeconds(2);
+        Assert.True(float.IsPositiveInfinity(scene.NextDueTime));
+        host.Controller.UnPause();
+        host.Step();
+        Assert.True(scene.NextDueTime - scene.Time <= game.SearchPeriod);
+    }
+
     [Fact]
     public void HintShowsTheWasteCardFirstForASecondAndPutsItBack()
     {

@@ -65,7 +65,8 @@ public class SaveDamageTests
         "game index past the list", "negative game index", "game without a table",
         "card named twice", "huge card count", "negative card count", "count past the file",
         "unknown suit", "value 99", "face byte 2", "every entry impossible", "foundation of mixed suits",
-        "foundation not from the Ace", "too large",
+        "foundation not from the Ace", "too large", "score past any game's", "negative stock passes",
+        "stock passes past the limit", "a record more than the table has",
     };
 
     /// <summary>The first game of the list that has no table yet (once every game has one, an index past the list).</summary>
@@ -104,6 +105,15 @@ public class SaveDamageTests
             case "foundation of mixed suits": return Klondike(Foundations([(C, 1, true), (H, 2, true)]));
             case "foundation not from the Ace": return Klondike(Foundations(Up(S, 2, 3)));
             case "too large": return b.Concat(new byte[Game.MaxSavedGameBytes]).ToArray();
+            case "score past any game's": Int(4, int.MaxValue); break;
+            case "negative stock passes": Int(8, -5); break;
+            // Klondike's passes are unlimited, which the game counts up to 999 (and one refused tap past it).
+            case "stock passes past the limit": Int(8, Game.UnlimitedReloads + 2); break;
+            // Twelve piles and the stock order: one empty pile record more, before the position record, is
+            // another game's table.
+            case "a record more than the table has":
+                var rest = Game.SavedImage.Parse(good, out _)!.RestAt is var r and >= 0 ? r : good.Length;
+                return [.. good[..rest], 0, 0, 0, 0, .. good[rest..]];
         }
         return b;
     }
@@ -155,6 +165,120 @@ public class SaveDamageTests
             Assert.Null(Conservation(host.Board));
             Assert.False(DataFolder.Exists(Game.SavedGameFile + ".damaged"));
         }
+    }
+
+    /// <summary>Another game's file under this game's index (Monte Carlo's 25 piles named as Golf's) is not
+    /// laid out as seven piles and a rest: the header values and the record count must fit the named game.</summary>
+    [Theory]
+    [InlineData("Monte Carlo", "Golf")]
+    [InlineData("Three Shuffles and Draw", "Three Shuffles and Draw")]
+    public void AHeaderTheNamedGameCannotReachIsDamaged(string writtenBy, string namedAs)
+    {
+        using var host = new TestHost(38);
+        host.Controller.LoadSavedGame(host.Controller.GameIndexOf(writtenBy));
+        Settle(host);
+        host.Game!.Save();
+        var bytes = DataFolder.ReadAllBytes(Game.SavedGameFile);
+        BitConverter.GetBytes(host.Controller.GameIndexOf(namedAs)).CopyTo(bytes, 0);
+        if (writtenBy == namedAs) BitConverter.GetBytes(-5).CopyTo(bytes, 8);
+        Game.Destroy();
+        host.Step();
+        DataFolder.WriteAllBytes(Game.SavedGameFile, bytes);
+
+        host.Controller.LoadSavedGame();
+        host.Step(2);
+
+        Assert.Null(host.Game);
+        Assert.Equal(SetAside, MenuNotice());
+        Assert.Contains(host.Errors, e => e.Contains(writtenBy == namedAs ? "stock passes -5 are outside 0 … 3" : "pile records where Golf has", StringComparison.Ordinal));
+    }
+
+    /// <summary>A score at the top of the range stays there when a card scores: it never wraps to the other sign.</summary>
+    [Fact]
+    public void AScoreAtTheTopOfTheRangeStaysThere()
+    {
+        using var host = new TestHost(39);
+        var game = Open<Klondike>(host, "Klondike");
+        game.Points = int.MaxValue - 1;
+        game.AddScore(10);
+        Assert.Equal(int.MaxValue, game.Points);
+        game.Points = int.MinValue + 1;
+        game.AddScore(-52);
+        Assert.Equal(int.MinValue, game.Points);
+    }
+
+    /// <summary>A kept deal the player may not read, then a data folder that takes no writes: the pause screen
+    /// opens whole (the table saved as far as it can be, the score line shown), Restart is not offered, Ctrl+R
+    /// logs nothing more, a new game deals fully, and each file is told once.</summary>
+    [Fact]
+    public void AnUnreadableKeptDealAndAReadOnlyFolderAreToldOnceAndPlayGoesOn()
+    {
+        using var host = new TestHost(40, showMenu: true);
+        var game = Open<Klondike>(host, "Klondike");
+        MovesTests.TapStock(host);
+        Assert.True(DataFolder.Exists(Game.DealFile));
+        var deal = DataFolder.ReadAllBytes(Game.DealFile);
+        DataFolder.Fault = (file, writing) => !writing && file == Game.DealFile ? new UnauthorizedAccessException("Access to the path is denied.") : null;
+
+        for (var i = 0; i < 3; i++)
+        {
+            host.Key(Key.R, ctrl: true);
+            host.Step(2);
+            Assert.Same(game, host.Game);
+            Assert.Same(game.gameObject, global::Tablora.Tablora.CurrentState);
+        }
+        if (DataFolder.Exists(Game.SavedGameFile)) DataFolder.Delete(Game.SavedGameFile);
+        host.Controller.ShowPauseGame();
+        host.Step(2);
+        Assert.Equal("PauseMenu", App.MenuDriver.TopName);
+        Assert.StartsWith("Klondike  ·  Score", App.MenuDriver.Label(App.MenuDriver.Top, "GameText").Text);
+        Assert.False(App.MenuDriver.Button(App.MenuDriver.Top, "RestartDeal").Interactable);
+        Assert.True(Game.HasSaved);
+        host.Controller.UnPause();
+        host.Step(2);
+        Assert.Single(host.Errors, e => e.Contains(Game.DealFile, StringComparison.Ordinal));
+        Assert.Equal(deal, File.ReadAllBytes(DataFolder.PathOf(Game.DealFile)));
+
+        // Now nothing can be written or removed: a new game still deals every card.
+        DataFolder.Fault = (file, writing) => writing ? new UnauthorizedAccessException("Access to the path is denied.") : null;
+        host.Controller.ShowPauseGame();
+        host.Step(2);
+        App.MenuDriver.Click(host, App.MenuDriver.Button(App.MenuDriver.Top, "NewGame"));
+        App.MenuDriver.Click(host, App.MenuDriver.Button(App.MenuDriver.Top, "Abandon"));
+        App.MenuDriver.StepUntil(host, () => host.Game is { HasStarted: true } g && g != game);
+        Settle(host);
+        Assert.Equal(52, host.Board.AllPiles().Sum(p => p.Count));
+        MovesTests.TapStock(host);
+        host.Game!.Save();
+
+        host.Controller.ShowMainMenu();
+        var notice = MenuNotice().Split('\n');
+        Assert.Contains("Deal.game cannot be read (permission denied): it is not stored this time", notice);
+        Assert.Contains("Tablora.game cannot be written (permission denied): it is not stored this time", notice);
+        Assert.Equal(notice.Length, notice.Distinct().Count());
+        Assert.Equal(1, host.Errors.Count(e => e.StartsWith("Could not write " + Game.SavedGameFile + " ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A results file that cannot be read at the end of a won game: the win is counted once and the
+    /// file is set aside whole.</summary>
+    [Fact]
+    public void AWinIsCountedOnceWhenTheResultsAreDamaged()
+    {
+        using var host = new TestHost(41);
+        host.Controller.Records = new InGameRecords();
+        var game = Open<Klondike>(host, "Klondike");
+        var bytes = new byte[] { (byte)'K', (byte)'S', (byte)'R', (byte)'1', 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF };
+        DataFolder.WriteAllBytes(GameResults.StoreFile, bytes);
+        GameResults.Forget();
+        var won = StatsManager.LoadStat("Klondike", "GamesWon");
+
+        game.HasWon = true;
+        game.gameOver = true;
+        host.Step(10);
+
+        Assert.Equal(won + 1, StatsManager.LoadStat("Klondike", "GamesWon"));
+        Assert.Equal(bytes, File.ReadAllBytes(DataFolder.PathOf(GameResults.StoreFile) + ".damaged"));
+        Assert.Equal(1, GameResults.Summarise("Klondike").Won);
     }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

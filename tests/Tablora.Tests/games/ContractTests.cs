@@ -224,7 +224,8 @@ public class ContractTests
 
         public void Play(int frames)
         {
-            while (frame < frames)
+            // Once the game is over the table belongs to the game-over panel, whose buttons leave it.
+            while (frame < frames && host.Game is { gameOver: false })
             {
                 switch (random.Next(20))
                 {

@@ -114,7 +114,7 @@ public class DecadeTests
     }
 
     [Fact]
-    public void TheRowClosesOnePlacePerFrameAndTheStockWaitsForTheGroup()
+    public void TheRowClosesWithTheGroupAndTheStockWaitsForIt()
     {
         using var host = new TestHost(93);
         var game = Open(host);
@@ -125,14 +125,9 @@ public class DecadeTests
         Click(host, Card(9, D));
         Click(host, Card(13, H));
         Assert.True(game.Groups!.Running);
-        var places = new List<int>();
-        for (var f = 0; f < 4; f++)
-        {
-            places.Add(Card(8, C).CurrentPile!.Index);
-            host.Step();
-        }
-        // One place per frame from where the group left a gap of three.
-        Assert.Equal(new[] { 5, 4, 3, 3 }, places);
+        // The group's move closes the row: the card after it glides into the gap.
+        Assert.Equal(3, Card(8, C).CurrentPile!.Index);
+        Assert.Single(game.undoList);
         // Taps on the stock are ignored while the group is shown.
         host.Click(On(b.Deck).x, On(b.Deck).y);
         Assert.Same(b.Deck, stockTop.CurrentPile);

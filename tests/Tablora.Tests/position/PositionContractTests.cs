@@ -111,7 +111,28 @@ public class PositionContractTests
         expected.SameTable(actual) && expected.Points == actual.Points && expected.Streak == actual.Streak
         && (scoring != "TimedPlay" || expected.TimeAdded == actual.TimeAdded);
 
-    /// <summary>Plays a move as a player would: a drag for a run or a card home, a tap on the stock for a stock
+    private static void Click(TestHost host, Card card)
+    {
+        var (x, y) = Table.On(card);
+        host.Click(x, y);
+        Table.Settle(host);
+    }
+
+    /// <summary>A drag onto a pile; a pile that lower piles overlap is aimed at by its uncovered top strip.</summary>
+    private static void DragOnto(TestHost host, Card card, Pile target)
+    {
+        if (target.Top is not { } top || !target.TouchingPiles.Any(l => (l.Side & TouchSide.Bottom) != 0))
+        {
+            Table.Drag(host, card, target);
+            return;
+        }
+        var (x, y) = Table.On(card);
+        var (tx, ty) = Table.On(top);
+        host.Drag(x, y, tx, ty + 0.85f);
+        Table.Settle(host);
+    }
+
+    /// <summary>Plays a move as a player would: a drag for a run, a card home or a card placed on a grid, a tap on the stock for a stock
     /// action; a game's own kinds of move are played through the game.</summary>
     internal static void PlayByInput(TestHost host, Game game, Move move)
     {
@@ -120,8 +141,18 @@ public class PositionContractTests
         {
             case MoveType.Run:
             case MoveType.Home:
+            case MoveType.Place:
                 var from = piles[move.From];
-                Table.Drag(host, from.Cards[from.Count - move.Count], piles[move.To]);
+                DragOnto(host, from.Cards[from.Count - move.Count], piles[move.To]);
+                break;
+            case MoveType.Remove when move.Count == 2 && move.To >= 0:
+                // A pair: one card clicked, then the other.
+                Click(host, piles[move.From].Top!);
+                Click(host, piles[move.To].Top!);
+                break;
+            case MoveType.Remove when move.To < 0 && move.Count > 1:
+                // A group on neighbouring piles: each card clicked from the left.
+                for (var k = 0; k < move.Count; k++) Click(host, piles[move.From + k].Top!);
                 break;
             case MoveType.DealToWaste:
             case MoveType.Recycle:

@@ -248,11 +248,17 @@ public class RecordsDamageTableTests : RecordsTestFolder
         """{"Ints": {"LastGameInt": "twelve"}}""", """{"Strings": 5}""", "null", "[1, 2]", "{\"Strings\": {\"a\": \"b\"", "\u00ff\u00fe",
     };
 
+    /// <summary>Marks a case whose bytes are not UTF-8: one bad byte in a key.</summary>
+    private const string BadByteInAKey = "bad byte in a key";
+
     [Theory]
     [MemberData(nameof(SettingsDamages))]
+    [InlineData(BadByteInAKey)]
     public void DamagedSettingsAreSetAsideAndDefaultsUsed(string json)
     {
-        var bytes = Encoding.UTF8.GetBytes(json);
+        var bytes = json == BadByteInAKey
+            ? [.. "{\"Strings\": {\"LastGame\": \"Golf\", \"Show"u8, 0xFF, .. "Tips\": \"True\"}, \"Ints\": {}}"u8]
+            : Encoding.UTF8.GetBytes(json);
         File.WriteAllBytes(Full("settings.json"), bytes);
         Settings.Reset();
 
@@ -264,6 +270,143 @@ public class RecordsDamageTableTests : RecordsTestFolder
         Settings.Reset();
         Assert.Equal("False", Settings.GetString("Show_Tips"));
         Settings.Reset();
+    }
+
+    public static TheoryData<string> ResultsDamages => new()
+    {
+        "malformed name length", "name not UTF-8", "name cut short", "first form: malformed name length", "first form: name not UTF-8",
+    };
+
+    /// <summary>A results file whose names cannot be read is set aside whole like every other record, and the
+    /// fresh results count the next game once.</summary>
+    [Theory]
+    [MemberData(nameof(ResultsDamages))]
+    public void DamagedResultsAreSetAsideWhole(string damage)
+    {
+        GameResults.Result[] two = [new("Klondike", true, 90), new("Golf", false, 30)];
+        var good = damage.StartsWith("first form", StringComparison.Ordinal) ? GameResults.EncodeFirstForm(two) : GameResults.Encode(two);
+        // Both forms: the magic, the name count, then "Klondike" behind its one-byte length at offset 8.
+        var bytes = damage.Replace("first form: ", "", StringComparison.Ordinal) switch
+        {
+            "malformed name length" => [.. good[..8], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, .. good[9..]],
+            "name not UTF-8" => good.Select((b, i) => i == 11 ? (byte)0xC3 : b).ToArray(),
+            _ => good[..12],
+        };
+        DataFolder.WriteAllBytes(GameResults.StoreFile, bytes);
+        GameResults.Forget();
+
+        Assert.Equal("Klondike", GameResults.Decode(good)[0].Game);
+        Assert.Empty(GameResults.All);
+        Assert.Equal(bytes, SetAsideCopy(GameResults.StoreFile));
+        Assert.Single(ErrorLines, l => l.StartsWith("Game results " + GameResults.StoreFile + " are damaged", StringComparison.Ordinal));
+        GameResults.Record("Klondike", true, 60);
+        GameResults.Forget();
+        Assert.Equal((1, 1), (GameResults.Summarise("Klondike").Played, GameResults.Summarise("Klondike").Won));
+    }
+
+    /// <summary>Numbers no play can make (below zero) are cleared, logged, and the file as it was is kept aside.</summary>
+    [Theory]
+    [InlineData("negative high score")]
+    [InlineData("negative undos")]
+    [InlineData("fastest game -2^31")]
+    public void ImpossibleNumbersAreClearedAndLogged(string damage)
+    {
+        byte[] bytes;
+        string file;
+        Func<int> read;
+        switch (damage)
+        {
+            case "negative high score":
+                var table = Rows(10, 10);
+                table.Score[9] = -5;
+                (file, bytes) = (Table, table.ToBytes());
+                read = () => HighScoreStore.Read(Table, "Game", "Klondike") is var t && t.Name[9] == "" ? t.Score[9] : -1;
+                break;
+            case "negative undos":
+                var stats = new PlayerData();
+                stats.AddRow("Klondike", "Game");
+                stats.Undos[0] = -16_777_216;
+                stats.Played[0] = 4;
+                (file, bytes) = (StatsManager.StoreFile, stats.ToBytes());
+                read = () => StatsManager.LoadData(StatsManager.StoreFile) is var d && d.Played[0] == 4 ? d.Undos[0] : -1;
+                break;
+            default:
+                (file, bytes) = (PlayerStats.StatFile, new PlayerStatsData { GamesWon = 3, FastestGame = int.MinValue }.ToBytes());
+                read = () => PlayerStats.LoadData(PlayerStats.StatFile) is var p && p.GamesWon == 3 ? p.FastestGame : -1;
+                break;
+        }
+        DataFolder.WriteAllBytes(file, bytes);
+
+        Assert.Equal(0, read());
+        Assert.Equal(bytes, SetAsideCopy(file));
+        Assert.Contains(ErrorLines, l => l.StartsWith("Damaged file " + file, StringComparison.Ordinal) && l.Contains("impossible", StringComparison.Ordinal));
+        // The corrected record is what the file holds now: it reads without a word.
+        var errors = ErrorLines.Count();
+        Assert.Equal(0, read());
+        Assert.Equal(errors, ErrorLines.Count());
+    }
+
+    /// <summary>Files the player may not read or that cannot be written: each is logged and told once, left as
+    /// it is (never set aside, never replaced), and play goes on with what is in memory.</summary>
+    [Fact]
+    public void FilesThatCannotBeReadOrWrittenAreToldOnceAndLeftAlone()
+    {
+        var results = GameResults.Encode([new("Golf", true, 50)]);
+        DataFolder.WriteAllBytes(GameResults.StoreFile, results);
+        DataFolder.WriteAllBytes("settings.json", """{"Strings": {"LastGame": "Golf"}}"""u8.ToArray());
+        var told = new List<string>();
+        DataFolder.AccessFailed = told.Add;
+        DataFolder.Fault = (file, writing) => file == GameResults.StoreFile && !writing ? new UnauthorizedAccessException("Access to the path is denied.")
+            : writing && file != GameResults.StoreFile ? new IOException("Read-only file system") : null;
+        try
+        {
+            GameResults.Forget();
+            Settings.Reset();
+            Assert.Empty(GameResults.All);
+            Assert.Equal("Golf", Settings.GetString("LastGame"));
+            for (var i = 0; i < 3; i++)
+            {
+                GameResults.Record("Klondike", true, 60);
+                Settings.SetString("LastGame", "Spider");
+                Settings.Save();
+                PlayerStats.UpdateStat("Undos", 1);
+                PlayerStats.Flush();
+            }
+            Assert.Equal(3, GameResults.Summarise("Klondike").Won);
+            Assert.Equal(3, PlayerStats.LoadStat("Undos"));
+        }
+        finally
+        {
+            DataFolder.Fault = null;
+            DataFolder.AccessFailed = null;
+            Settings.Reset();
+        }
+        Assert.Equal(["results.dat cannot be read (permission denied): it is not stored this time",
+            "settings.json cannot be written (Read-only file system): it is not stored this time",
+            "stats.dat cannot be written (Read-only file system): it is not stored this time"], told);
+        Assert.Equal(3, ErrorLines.Count(l => l.StartsWith("Could not ", StringComparison.Ordinal) && l.EndsWith("it is not stored this time", StringComparison.Ordinal)));
+        Assert.Equal(results, File.ReadAllBytes(Full(GameResults.StoreFile)));
+        Assert.Empty(Directory.GetFiles(root, "*.damaged*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void LeftoverTemporaryFilesOfOursGoAtStart()
+    {
+        string[] ours = ["settings.json.tmp", "data/stats.dat.tmp", "data/saves/Tablora.game.tmp", "data/scores/Game/Klondike.hs.tmp"];
+        foreach (var name in ours.Append("data/custom/mine.tmp").Append("data/saves/fresh.tmp"))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Full(name))!);
+            File.WriteAllText(Full(name), "cut short");
+            if (!name.Contains("fresh", StringComparison.Ordinal)) File.SetLastWriteTimeUtc(Full(name), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        }
+
+        Assert.Equal(ours.Length, DataFolder.RemoveStaleTemporaryFiles(TimeSpan.FromSeconds(10)));
+
+        Assert.All(ours, name => Assert.False(File.Exists(Full(name))));
+        // The player's own pictures are not ours, and a write of this moment may be another copy's.
+        Assert.True(File.Exists(Full("data/custom/mine.tmp")));
+        Assert.True(File.Exists(Full("data/saves/fresh.tmp")));
     }
 
     /// <summary>A generated-mutation run per record format: seeded bit flips, cuts at every eighth byte and

@@ -25,10 +25,11 @@ public class RecordsXmlTests : RecordsTestFolder
         Assert.Equal(["Ann", "", ""], table.Name);
         Assert.Equal(["Spider", "Spider", "Spider"], table.GameName);
         Assert.Equal(["Game", "Game", "Game"], table.Type);
-        Assert.Equal([500, 0, -3], table.Score);
+        // No score below zero earns a place: the third place is impossible and is emptied, with a word in the log.
+        Assert.Equal([500, 0, 0], table.Score);
         Assert.Equal(3, table.Count);
         Assert.Contains("Legacy score file detected", InfoLines);
-        Assert.Empty(ErrorLines);
+        Assert.Contains("impossible score -3", Assert.Single(ErrorLines), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public class SolverTests
         b.Discard.Push(Card(2, S));
         Settle(host);
         var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 5000));
-        Assert.Equal(Verdict.Lost, result.Verdict);
+        Assert.True(result.Verdict == Verdict.Lost, result.Verdict + " after " + result.States + " states\n" + game.CapturePosition());
         Assert.Empty(result.Moves);
     }
 

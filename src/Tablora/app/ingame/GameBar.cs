@@ -28,7 +28,7 @@ public sealed class GameBar : Component
         var tourEntry = controller.TourEntry;
         if (controller.Tours is { IsRunning: true } && tourEntry != null)
         {
-            if (Score != null) Score.Text = game.Points + "/" + (game.Points + tourEntry.TourPoints);
+            if (Score != null) Score.Text = game.Points + "/" + PlayerStats.Add(game.Points, tourEntry.TourPoints);
         }
         else if (game.gameOver && !controller.challengeActive && checkStatus)
         {

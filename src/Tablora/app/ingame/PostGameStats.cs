@@ -51,7 +51,7 @@ public sealed class PostGameStats : Component
         var running = controller?.Tours is { IsRunning: true } && controller.TourEntry != null;
         tourScore.SetActive(running);
         if (running && tourScore.GetComponent<Label>() is { } label)
-            label.Text = "Tour Score: " + ((game?.Points ?? 0) + controller!.TourEntry!.TourPoints);
+            label.Text = "Tour Score: " + PlayerStats.Add(game?.Points ?? 0, controller!.TourEntry!.TourPoints);
     }
 
     /// <summary>"1 game", "2 games".</summary>

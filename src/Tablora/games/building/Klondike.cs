@@ -45,6 +45,25 @@ public sealed class KlondikeRules : TableRules
     /// <summary>What each card scored when it last went up to a foundation, by card: taken back when it comes down.</summary>
     public override int CounterCount => CardCode.Identities;
 
+    /// <summary>The counters only remember what cards scored.</summary>
+    protected override bool CountersShapePlay => false;
+
+    /// <summary>The search leaves a run moved between tableau piles untried unless it turns a card up, empties
+    /// its pile, or frees a card that can go home at once (a deal it leaves so is then never called lost).</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To)) return false;
+        var below = p.Count(m.From) - m.Count - 1;
+        // A whole pile moved: onto a card it empties its pile; a King onto an empty pile changes nothing, and the
+        // search already knows that table (the piles are interchangeable).
+        if (below < 0) return false;
+        var freed = p[m.From, below];
+        if (!CardCode.IsUp(freed)) return false;
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, freed)) return false;
+        return true;
+    }
+
     protected override bool Accepts(Position p, int from, int count, int to)
     {
         if (Shape.IsFoundation(to) && (count != 1 || Shape.IsFoundation(from))) return false;

@@ -6,104 +6,54 @@ public sealed class Accordion : Game
 {
     public override bool DealsOnEveryStart => true;
 
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new AccordionRules(shape, settings);
+
     /// <summary>A new row starts with one card, part of the deal rather than a move (the move counter and the
     /// clock wait for the player); a resumed game is the table that was saved.</summary>
     public override void GameStarted()
     {
         base.GameStarted();
-        if (!HasSavedGame && OwnBoard?.Deck is { Top: { } top } && FirstEmptyPile() is { } pile) pile.Push(top);
+        if (!HasSavedGame && OwnBoard is { Deck: { Top: { } top } } board && board.Table.FirstOrDefault(p => p.Count == 0) is { } pile)
+            pile.Push(top);
     }
 
-    /// <summary>The stock's top card goes into the first empty pile of the row.</summary>
-    public override void PickFromDeck()
+    /// <summary>A clicked pair that does not match breaks the challenge streak.</summary>
+    public override void OnCardsClicked(List<Card> cards)
     {
-        if (OwnBoard?.Deck is not { Top: { } top } || FirstEmptyPile() is not { } pile) return;
-        Play(Controller?.FlipCardAudioSource);
-        AsOneMove(MoveKind.Deal, () => MoveCards(new[] { top }, pile, drop: false));
-    }
-
-    private Pile? FirstEmptyPile() => OwnBoard?.Table.FirstOrDefault(p => p.Count == 0);
-
-    /// <summary>The neighbour one or three places to the left takes a card of the same suit or value. A player's
-    /// move scores (1 point, a streak step, 5 seconds); a refused one breaks the streak. The move that gathers
-    /// every card into one pile wins at once, whichever of the two piles is the larger.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        var from = card.CurrentPile;
-        if (from is not TablePile source || pile is not TablePile) return false;
-        var distance = source.Index - pile.Index;
-        if (distance is not (1 or 3)) return false;
-        var accepted = pile.Top is { } top && (top.Suit == card.Suit || top.Value == card.Value);
-        if (!MoveInProgress) return accepted;
-        if (accepted)
-        {
-            if (Option("Traditional")) AddScore(1);
-            if (Option("Challenge")) AddChallengeStreak();
-            if (Option("TimedPlay")) AddTime(5);
-            if (pile.Count + source.Count == NumberOfDecks * Card.MaxPerDeck && OwnBoard?.Deck is not { Count: > 0 })
-            {
-                Log.Info("Game Won!");
-                HasWon = true;
-                gameOver = true;
-                Play(Controller?.GameWinAudioSource);
-            }
-        }
-        else if (Option("Challenge") && ChallengeMultiplier > 0)
+        if (cards.Count == 2 && cards[1].CurrentPile is { } target && !DropDownCompleted(target, cards[0])
+            && Option("Challenge") && ChallengeMultiplier > 0)
         {
             ChallengeMultiplier = 0;
             Log.Info("Challenge multiplier reset");
-        }
-        return accepted;
-    }
-
-    /// <summary>The whole pile under the card moves, bottom card first, keeping its order on the target.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (UndoMoving || card.CurrentPile is not TablePile source || source == pile)
-        {
-            base.DropCard(card, pile);
             return;
         }
-        foreach (var c in source.Cards.ToList()) base.DropCard(c, pile);
+        base.OnCardsClicked(cards);
     }
 
-    /// <summary>Only the neighbours one and three places to the left can take a pile's top card.</summary>
-    public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
+    /// <summary>The move that gathers every card into one pile wins at once.</summary>
+    protected override void Moved(UndoElement step)
     {
-        var table = OwnBoard?.Table;
-        if (table == null) yield break;
-        for (var i = 1; i < table.Count; i++)
-        {
-            if (table[i].Top is not { } card) continue;
-            foreach (var d in new[] { 1, 3 })
-                if (i - d >= 0 && table[i - d].Count > 0 && Accepts(table[i - d], card)) yield return new FoundMove(card, table[i], table[i - d]);
-        }
+        if (step.Move is not { Type: MoveType.Run } || MoveRules is not { } rules || !rules.IsWon(CapturePosition())) return;
+        Log.Info("Game Won!");
+        HasWon = true;
+        gameOver = true;
+        Play(Controller?.GameWinAudioSource);
     }
 
+    /// <summary>A row with a gap in it (a table laid out so) closes up as a move of its own.</summary>
     public override void OnUpdating()
     {
-        if (!IsHinting && HeldCards.Count == 0) FixupPiles();
+        if (IsHinting || HeldCards.Count > 0 || !HasGap()) return;
+        PlayMove(new Move(MoveType.Consolidate));
     }
 
-    /// <summary>One pass of closing the row: each pile after a gap moves one place to the left. A wider gap
-    /// closes over the following frames. Nothing is recorded or scored.</summary>
-    public void FixupPiles()
+    private bool HasGap()
     {
         var table = OwnBoard?.Table;
-        if (table == null) return;
-        var i = 0;
-        while (i < table.Count - 1)
-        {
-            if (table[i].Count > 0)
-            {
-                i++;
-                continue;
-            }
-            var gap = table[i];
-            i++;
-            var next = table[i];
-            for (var k = 0; k < next.Count;) gap.Push(next.Cards[k]);
-        }
+        if (table == null) return false;
+        for (var i = 0; i + 1 < table.Count; i++)
+            if (table[i].Count == 0 && table[i + 1].Count > 0) return true;
+        return false;
     }
 
     /// <summary>Won when one pile holds every card.</summary>
@@ -113,6 +63,107 @@ public sealed class Accordion : Game
         if (table == null) return false;
         foreach (var pile in table)
             if (pile.Count == NumberOfDecks * Card.MaxPerDeck) return true;
+        return false;
+    }
+}
+
+/// <summary>Accordion's rules. Moves:
+/// <list type="bullet">
+/// <item>a pile onto its neighbour one or three places to the left when their top cards share suit or value:
+/// <see cref="MoveType.Run"/> from the pile, <see cref="Move.Count"/> 1 (the player lifts the top card), to the
+/// neighbour; the whole pile goes, keeping its order, and the row closes up behind it in the same move;</item>
+/// <item>a row with a gap (only a table laid out so has one) closes up: <see cref="MoveType.Consolidate"/>;</item>
+/// <item>the stock's top card into the first empty pile of the row: <see cref="MoveType.DealToPiles"/> from the
+/// stock to that pile.</item>
+/// </list>
+/// A pile moved scores 1, a streak step and 5 seconds; a deal ends the streak. Won when one pile holds every card.</summary>
+public sealed class AccordionRules : GameRules
+{
+    public AccordionRules(TableShape shape, RulesSettings settings) : base(shape, settings) { }
+
+    private static bool Match(byte a, byte b) => CardCode.SameSuit(a, b) || CardCode.Rank(a) == CardCode.Rank(b);
+
+    public override bool CanLift(Position p, int pile, int count) =>
+        count == 1 && Shape.IsTableau(pile) && p.Count(pile) > 0;
+
+    public override void ListMoves(Position p, List<Move> moves)
+    {
+        var row = Shape.Tableau;
+        if (Gap(p) >= 0) moves.Add(new Move(MoveType.Consolidate));
+        for (var i = 1; i < row.Length; i++)
+        {
+            if (p.Count(row[i]) == 0) continue;
+            var top = p.Top(row[i]);
+            if (p.Count(row[i - 1]) > 0 && Match(p.Top(row[i - 1]), top)) moves.Add(Move.Run(row[i], 1, row[i - 1]));
+            if (i >= 3 && p.Count(row[i - 3]) > 0 && Match(p.Top(row[i - 3]), top)) moves.Add(Move.Run(row[i], 1, row[i - 3]));
+        }
+        var stock = Shape.Stock;
+        if (stock >= 0 && p.Count(stock) > 0)
+            foreach (var t in row)
+                if (p.Count(t) == 0)
+                {
+                    moves.Add(new Move(MoveType.DealToPiles, stock, 1, t));
+                    break;
+                }
+    }
+
+    /// <summary>The first empty pile of the row with a card somewhere to its right, or −1.</summary>
+    private int Gap(Position p)
+    {
+        var row = Shape.Tableau;
+        for (var i = 0; i + 1 < row.Length; i++)
+        {
+            if (p.Count(row[i]) > 0) continue;
+            for (var k = i + 1; k < row.Length; k++)
+                if (p.Count(row[k]) > 0) return i;
+            return -1;
+        }
+        return -1;
+    }
+
+    public override void Apply(Position p, in Move m)
+    {
+        switch (m.Type)
+        {
+            case MoveType.Run:
+                p.MoveRun(m.From, p.Count(m.From), m.To);
+                if (Settings.Traditional) AddPoints(p, 1);
+                StreakUp(p);
+                AddSeconds(p, 5);
+                CloseUp(p);
+                break;
+            case MoveType.Consolidate:
+                CloseUp(p);
+                break;
+            case MoveType.DealToPiles:
+                StreakBreak(p);
+                p.MoveTurned(m.From, 1, m.To, faceUp: true);
+                Settle(p, m.To);
+                Settle(p, m.From);
+                break;
+            default:
+                throw new InvalidOperationException("no such move in Accordion: " + m);
+        }
+        p.MoveCount++;
+    }
+
+    /// <summary>Every pile after a gap moves left until the row has none.</summary>
+    private void CloseUp(Position p)
+    {
+        var row = Shape.Tableau;
+        var to = 0;
+        for (var i = 0; i < row.Length; i++)
+        {
+            if (p.Count(row[i]) == 0) continue;
+            if (i != to) p.MoveRun(row[i], p.Count(row[i]), row[to]);
+            to++;
+        }
+    }
+
+    public override bool IsWon(Position p)
+    {
+        foreach (var t in Shape.Tableau)
+            if (p.Count(t) == Shape.CardCount) return true;
         return false;
     }
 }

@@ -16,6 +16,8 @@ public sealed class Decade : Game
 
     private bool Running => (AI?.Running ?? false) || (AI_Relaxed?.Running ?? false);
 
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new DecadeRules(shape, settings);
+
     /// <summary>No analytics event; the whole pack into the row, or only its first card.</summary>
     public override void OnStartingNewGame()
     {
@@ -23,7 +25,6 @@ public sealed class Decade : Game
         if (board?.Deck is not { } stock) return;
         var piles = GetRule("DealAllCard") ? board.Table.Count : Math.Min(1, board.Table.Count);
         for (var i = 0; i < piles && stock.Count > 0; i++) board.Table[i].Push(stock.Top);
-        FixupPiles();
     }
 
     /// <summary>The selection is as large as a group of the rules in force.</summary>
@@ -31,23 +32,22 @@ public sealed class Decade : Game
     {
         if (OwnBoard is { } board && Groups is { } groups) board.MaxClickedCards = groups.Size;
         base.GameStarted();
+        // A game saved while a group was on show resumes with it on show, and turns it down in its time.
+        if (!HasSavedGame || MoveRules is not DecadeRules rules) return;
+        var p = CapturePosition();
+        PositionShown(p);
+        if (rules.OnShow(p)) StartRoutine(nameof(TurnDownLater), TurnDownLater());
+    }
+
+    private IEnumerator TurnDownLater()
+    {
+        yield return Wait.Seconds(Groups?.TimeToShowCards ?? 2);
+        if (MoveRules is DecadeRules rules && rules.OnShow(CapturePosition())) PlayMoveInLastStep(rules.TurnDown);
     }
 
     /// <summary>Won when the pack is on the foundation, or, since groups leave whole and 52 is a multiple of
     /// neither 3 nor 5, when the stock is out and fewer cards are left in the row than a group holds.</summary>
-    public override bool IsGameWon()
-    {
-        var board = OwnBoard;
-        if (board?.Foundation is not { Count: > 0 } foundations) return false;
-        if (foundations[0].Count == Card.MaxPerDeck) return true;
-        if (board.Deck is { Count: > 0 } || Groups is not { } groups) return false;
-        var left = 0;
-        foreach (var pile in board.Table) left += pile.Count;
-        return left < groups.Size;
-    }
-
-    /// <summary>Only cards of the row, and none while a group is carried out.</summary>
-    public override bool CanPickUpCard(Card? card) => !Running && card is { CurrentPile: TablePile } && base.CanPickUpCard(card);
+    public override bool IsGameWon() => MoveRules is { } rules && rules.IsWon(CapturePosition());
 
     /// <summary>A newly selected card that is not next to the one selected before it releases every earlier one,
     /// so a full selection is always a run of adjacent cards.</summary>
@@ -66,62 +66,68 @@ public sealed class Decade : Game
         cards.RemoveRange(0, released.Count);
     }
 
-    /// <summary>A full selection adding up to 10, 20 or 30 scores and is carried out; any other is ignored.</summary>
+    /// <summary>A full selection adding up to 10, 20 or 30 leaves as one move and is shown; any other is ignored.</summary>
     public override void OnCardsClicked(List<Card> cards)
     {
-        if (Groups is not { } groups || cards.Count < groups.Size || Running) return;
-        var group = new DecadeGroups.CardGroup(cards.GetRange(0, groups.Size));
+        if (Groups is not { } groups || cards.Count < groups.Size) return;
+        var members = cards.GetRange(0, groups.Size);
+        var group = new DecadeGroups.CardGroup(members);
         if (!group.Valid) return;
-        if (Option("Traditional")) AddScore(1);
-        if (Option("Challenge")) AddChallengeStreak();
-        if (Option("TimedPlay")) AddTime(15);
-        groups.StartRoutine(nameof(DecadeGroups.Show), groups.Show(group));
+        var first = members.Min(c => PileIndex(c.CurrentPile));
+        if (MoveRules?.Find(CapturePosition(), new Move(MoveType.Remove, first, groups.Size)) is not { } move) return;
+        groups.StartRoutine(nameof(DecadeGroups.Show), groups.Show(group, () => PlayMove(move, MoveKind.Select), TurnGroupDown));
+    }
+
+    /// <summary>The foundation shows a group on show face up, and the cards under it face down.</summary>
+    protected override void PositionShown(Position p)
+    {
+        if (OwnBoard?.Foundation is not [var foundation, ..]) return;
+        var f = PileIndex(foundation);
+        var onShow = f >= 0 && p.Count(f) > 0 && CardCode.IsUp(p.Top(f));
+        foundation.IsFlipped = foundation.TopFlipped = onShow;
+        foundation.TopFlippedOffset = 0;
+        if (onShow) foundation.LowestFlipCount = p.Count(f) - CountUp(p, f);
+    }
+
+    private static int CountUp(Position p, int pile)
+    {
+        var n = 0;
+        for (var i = p.Count(pile) - 1; i >= 0 && CardCode.IsUp(p[pile, i]); i--) n++;
+        return n;
+    }
+
+    /// <summary>The group on show turns face down, finishing its move.</summary>
+    private void TurnGroupDown(DecadeGroups.CardGroup group)
+    {
+        if (group.Cards is not [{ } first, ..] || first.CurrentPile is not Foundation || !first.Flipped) return;
+        if (MoveRules is DecadeRules rules) PlayMoveInLastStep(rules.TurnDown);
     }
 
     /// <summary>Groups go to the foundation by selection only: nothing is sent home by itself.</summary>
     public override bool SendsHome => false;
 
-    /// <summary>No card is ever dropped anywhere.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card) => false;
-
-    /// <summary>The stock's top card goes to the first empty place of the row (not while a group is shown).</summary>
-    public override void PickFromDeck()
+    /// <summary>A row laid out with a gap closes up as a move of its own.</summary>
+    public override void OnUpdating()
     {
-        if (Running) return;
-        var board = OwnBoard;
-        if (board?.Deck is not { } stock) return;
-        if (stock.Count == 0)
-        {
-            base.PickFromDeck();
-            return;
-        }
-        var empty = board.Table.FirstOrDefault(p => p.Count == 0);
-        if (empty != null) DealToPiles(new[] { empty });
+        if (HasGap()) PlayMove(new Move(MoveType.Consolidate));
     }
 
-    public override void OnUpdating() => FixupPiles();
-
-    /// <summary>One pass along the row: the card after each gap moves into it, so every card after a gap moves
-    /// one place left per frame until the row is compact.</summary>
-    public void FixupPiles()
+    private bool HasGap()
     {
         var table = OwnBoard?.Table;
-        if (table == null) return;
-        for (var i = 1; i < table.Count; i++)
-            if (table[i - 1].Count == 0 && table[i].Top is { } card) table[i - 1].Push(card);
+        if (table == null) return false;
+        for (var i = 0; i + 1 < table.Count; i++)
+            if (table[i].Count == 0 && table[i + 1].Count > 0) return true;
+        return false;
     }
 
     /// <summary>A group in the row, or one being carried out, is a move.</summary>
-    public override IEnumerator FindMoves()
+    protected override bool MovesLeft()
     {
-        if (keepFindingMoves && (Running || Groups?.FindGroup().Valid == true))
-        {
-            IsFinding = true;
-            yield return null;
-            IsFinding = false;
-            yield break;
-        }
-        yield return base.FindMoves();
+        if (Running) return true;
+        foreach (var m in LegalMoves())
+            if (m.Type is MoveType.Remove or MoveType.Other) return true;
+        return false;
     }
 
     /// <summary>Highlights the leftmost group for a second, or shows the shared hint when there is none.</summary>
@@ -142,5 +148,136 @@ public sealed class Decade : Game
         }
         IsHinting = false;
         yield return base.ShowHint();
+    }
+}
+
+/// <summary>Decade's rules. A card counts its value capped at 10 (Ace 1, picture cards 10). Moves:
+/// <list type="bullet">
+/// <item>a group of three adjacent cards of the row (five with "RelaxedRules") adding up to 10, 20 or 30:
+/// <see cref="MoveType.Remove"/> from the group's leftmost pile, <see cref="Move.Count"/> the group's size; the
+/// cards go face up onto the first foundation, left to right, and the row closes up behind them in the same
+/// move;</item>
+/// <item>while a group lies face up on the foundation (on show) nothing else can be played: the only move turns
+/// it face down, <see cref="TurnDown"/> (<see cref="MoveType.Other"/> on the foundation); it finishes the
+/// group's move and is not counted as a move of its own;</item>
+/// <item>a row with a gap (only a table laid out so has one) closes up: <see cref="MoveType.Consolidate"/>;</item>
+/// <item>the stock's top card into the first empty pile of the row: <see cref="MoveType.DealToPiles"/>.</item>
+/// </list>
+/// A group scores 1, a streak step and 15 seconds; a deal ends the streak. Won when the pack is on the
+/// foundation, or when the stock is out and fewer cards are left in the row than a group holds.</summary>
+public sealed class DecadeRules : GameRules
+{
+    private readonly int size;
+
+    public DecadeRules(TableShape shape, RulesSettings settings) : base(shape, settings) =>
+        size = settings.Rule("RelaxedRules") ? 5 : 3;
+
+    /// <summary>A card's value in a group.</summary>
+    public static int Value(byte card) => Math.Min(CardCode.Rank(card), 10);
+
+    /// <summary>The group on show turned face down.</summary>
+    public Move TurnDown => new(MoveType.Other, Shape.Foundations[0], 0);
+
+    /// <summary>A group lies face up on the foundation.</summary>
+    public bool OnShow(Position p)
+    {
+        var foundation = Shape.Foundations[0];
+        return p.Count(foundation) > 0 && CardCode.IsUp(p.Top(foundation));
+    }
+
+    public override bool CanLift(Position p, int pile, int count) =>
+        count == 1 && Shape.IsTableau(pile) && p.Count(pile) > 0 && !OnShow(p);
+
+    public override void ListMoves(Position p, List<Move> moves)
+    {
+        if (OnShow(p))
+        {
+            moves.Add(TurnDown);
+            return;
+        }
+        var row = Shape.Tableau;
+        if (Gap(p)) moves.Add(new Move(MoveType.Consolidate));
+        // Groups from the left of the row.
+        for (var i = 0; i + size <= row.Length; i++)
+        {
+            var total = 0;
+            var k = 0;
+            for (; k < size && p.Count(row[i + k]) > 0; k++) total += Value(p.Top(row[i + k]));
+            if (k == size && total is 10 or 20 or 30) moves.Add(new Move(MoveType.Remove, row[i], size));
+        }
+        var stock = Shape.Stock;
+        if (stock >= 0 && p.Count(stock) > 0)
+            foreach (var t in row)
+                if (p.Count(t) == 0)
+                {
+                    moves.Add(new Move(MoveType.DealToPiles, stock, 1, t));
+                    break;
+                }
+    }
+
+    private bool Gap(Position p)
+    {
+        var row = Shape.Tableau;
+        for (var i = 0; i + 1 < row.Length; i++)
+            if (p.Count(row[i]) == 0 && p.Count(row[i + 1]) > 0) return true;
+        return false;
+    }
+
+    public override void Apply(Position p, in Move m)
+    {
+        var row = Shape.Tableau;
+        switch (m.Type)
+        {
+            case MoveType.Remove:
+            {
+                var foundation = Shape.Foundations[0];
+                var start = Array.IndexOf(row, m.From);
+                for (var k = 0; k < m.Count; k++) p.Push(foundation, CardCode.WithFace(p.Pop(row[start + k]), true));
+                if (Settings.Traditional) AddPoints(p, 1);
+                StreakUp(p);
+                AddSeconds(p, 15);
+                CloseUp(p);
+                break;
+            }
+            case MoveType.Consolidate:
+                CloseUp(p);
+                break;
+            case MoveType.DealToPiles:
+                StreakBreak(p);
+                p.MoveTurned(m.From, 1, m.To, faceUp: true);
+                Settle(p, m.To);
+                Settle(p, m.From);
+                break;
+            case MoveType.Other:
+                for (var i = 0; i < p.Count(m.From); i++)
+                    if (CardCode.IsUp(p[m.From, i])) p.Set(m.From, i, CardCode.WithFace(p[m.From, i], false));
+                return;
+            default:
+                throw new InvalidOperationException("no such move in Decade: " + m);
+        }
+        p.MoveCount++;
+    }
+
+    private void CloseUp(Position p)
+    {
+        var row = Shape.Tableau;
+        var to = 0;
+        for (var i = 0; i < row.Length; i++)
+        {
+            if (p.Count(row[i]) == 0) continue;
+            if (i != to) p.MoveRun(row[i], p.Count(row[i]), row[to]);
+            to++;
+        }
+    }
+
+    public override bool IsWon(Position p)
+    {
+        var home = 0;
+        foreach (var f in Shape.Foundations) home += p.Count(f);
+        if (home == Shape.CardCount) return true;
+        if (Shape.Stock >= 0 && p.Count(Shape.Stock) > 0) return false;
+        var left = 0;
+        foreach (var t in Shape.Tableau) left += p.Count(t);
+        return left < size;
     }
 }

@@ -4,7 +4,7 @@ namespace Tablora;
 
 /// <summary>Finds and carries out Decade's groups: <see cref="Size"/> adjacent cards of the row whose values
 /// (capped at 10) add up to 10, 20 or 30. A group flies to the first foundation, stays there for
-/// <see cref="TimeToShowCards"/> seconds and is turned face down.</summary>
+/// <see cref="TimeToShowCards"/> seconds face up (the row takes no card meanwhile) and is turned face down.</summary>
 public abstract class DecadeGroups : Component
 {
     /// <summary>Seconds a removed group stays in view.</summary>
@@ -62,33 +62,6 @@ public abstract class DecadeGroups : Component
 
         /// <summary>A card's value in a group: Ace 1, two to ten as marked, picture cards 10.</summary>
         public static int GetValue(Card card) => Math.Min((int)card.Value, 10);
-
-        /// <summary>The cards go face up onto the first foundation, so that they fly there; the foundation shows
-        /// them face up until <see cref="FlyToSorted"/>.</summary>
-        public void FlyShowToUser()
-        {
-            if (Board.CurrentQuiet?.Foundation is not { Count: > 0 } foundations) return;
-            foundations[0].IsFlipped = true;
-            foreach (var c in Cards)
-            {
-                if (c == null) continue;
-                c.Flipped = true;
-                foundations[0].Push(c);
-            }
-        }
-
-        /// <summary>The cards on the first foundation turn face down.</summary>
-        public void FlyToSorted()
-        {
-            if (Board.CurrentQuiet?.Foundation is not { Count: > 0 } foundations) return;
-            foundations[0].IsFlipped = false;
-            foreach (var c in Cards)
-            {
-                if (c == null) continue;
-                c.Flipped = false;
-                foundations[0].Push(c);
-            }
-        }
     }
 
     /// <summary>The leftmost group of the row: the top cards of <see cref="Size"/> neighbouring table piles whose
@@ -96,24 +69,14 @@ public abstract class DecadeGroups : Component
     public CardGroup FindGroup()
     {
         var table = Board.CurrentQuiet?.Table;
-        if (table == null) return default;
-        var members = new Card?[Size];
-        for (var i = 0; i + Size - 1 < table.Count; i++)
+        if (table == null || gameObject.GetComponent<Game>() is not { } game) return default;
+        foreach (var m in game.LegalMoves())
         {
-            var total = 0;
-            var complete = true;
-            for (var k = 0; k < Size; k++)
-            {
-                var top = table[i + k].Top;
-                if (top == null)
-                {
-                    complete = false;
-                    break;
-                }
-                members[k] = top;
-                total += CardGroup.GetValue(top);
-            }
-            if (!complete || total is not (10 or 20 or 30)) continue;
+            if (m.Type != MoveType.Remove || m.Count != Size) continue;
+            var start = game.PositionPiles[m.From] is TablePile first ? table.IndexOf(first) : -1;
+            if (start < 0 || start + Size > table.Count) continue;
+            var members = new Card?[Size];
+            for (var k = 0; k < Size; k++) members[k] = table[start + k].Top;
             var group = new CardGroup(members);
             Log.Info("Potential Group detected: " + group.Total);
             return group;
@@ -122,7 +85,7 @@ public abstract class DecadeGroups : Component
     }
 
     /// <summary>Carries a group out across frames: it flies to the foundation, is shown, then turned down.</summary>
-    public IEnumerator Show(CardGroup group)
+    public IEnumerator Show(CardGroup group, Func<bool> remove, Action<CardGroup> turnDown)
     {
         Log.Info(RunningText);
         if (!group.Valid)
@@ -132,15 +95,15 @@ public abstract class DecadeGroups : Component
         }
         Log.Info("Executing Group: " + group.Total);
         foreach (var c in group.Cards) Log.Info(c!.gameObject.Name);
+        if (!remove()) yield break;
         Running = true;
         try
         {
-            group.FlyShowToUser();
             // The flight starts with the pile's next layout.
             yield return null;
             while (group.IsFlying) yield return null;
             yield return Wait.Seconds(TimeToShowCards);
-            group.FlyToSorted();
+            turnDown(group);
             yield return null;
             while (group.IsFlying) yield return null;
         }

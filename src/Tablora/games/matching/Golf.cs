@@ -4,8 +4,6 @@ namespace Tablora;
 // by the alternate rule); the stock turns one card at a time and is never turned over.
 public sealed class Golf : Game
 {
-    private bool AllowQueen => GetRule("AllowQueen");
-
     public override bool DealsOnEveryStart => true;
 
     /// <summary>A click already plays a card onto the waste: there is no foundation to send it to.</summary>
@@ -32,34 +30,67 @@ public sealed class Golf : Game
         }
     }
 
-    /// <summary>The waste's cards stay where they are unless a selection is waiting for its target.</summary>
-    public override bool CanPickUpCard(Card? card)
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new GolfRules(this, shape, settings);
+
+    /// <summary>A column card that reached the waste lands with the foundation's sound.</summary>
+    protected override void Moved(UndoElement step)
     {
-        if (card?.CurrentPile is Discard && OwnBoard is { ClickedCards.Count: 0 }) return false;
-        return base.CanPickUpCard(card);
+        if (step.Move is { Type: MoveType.Run } m && m.To == Shape.Waste) Play(Controller?.FoundationDropAudioSource);
+    }
+}
+
+/// <summary>Golf's rules. Moves: a column's top card onto the waste (<see cref="MoveType.Run"/> of one card from
+/// the column to the waste) when it is one above or one below the waste's top card (no wrap; a Queen only on a
+/// Jack, or also on a King with "AllowQueen"; an empty waste takes any card); and the stock's top card turned onto
+/// the waste (<see cref="MoveType.DealToWaste"/> of one). The stock is never turned over and the waste's cards
+/// stay where they are. A card played onto the waste scores 1, a streak step and 1 second; a deal ends the streak.
+/// The game is won when every column is empty.</summary>
+public sealed class GolfRules : TableRules
+{
+    private readonly bool allowQueen;
+
+    public GolfRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+        allowQueen = settings.Rule("AllowQueen");
+
+    public override bool CanLift(Position p, int pile, int count) =>
+        Shape.IsTableau(pile) && count == 1 && base.CanLift(p, pile, count);
+
+    protected override bool Accepts(Position p, int from, int count, int to)
+    {
+        if (to != Shape.Waste || !Shape.IsTableau(from) || count != 1 || p.Count(from) == 0) return false;
+        return Fits(p.Top(to), p.Top(from));
     }
 
-    /// <summary>The waste takes a card one above or one below its top card (no wrap); a Queen goes only on a
-    /// Jack, or also on a King with "AllowQueen". A player's accepted card scores 1, a streak step and 1 second.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
+    /// <summary>Does <paramref name="card"/> follow the waste's <paramref name="top"/> (0xFF: the waste is empty)?</summary>
+    public bool Fits(byte top, byte card)
     {
-        if (pile is not Discard || card.CurrentPile == null || card.CurrentPile == pile) return false;
-        if (!Fits(pile.Top, card)) return false;
-        if (MoveInProgress)
+        if (top == 0xFF) return true;
+        var rank = CardCode.Rank(card);
+        var below = CardCode.Rank(top);
+        if (rank == 12) return below == 11 || (allowQueen && below == 13);
+        return rank - below is 1 or -1;
+    }
+
+    protected override void AddStock(Position p, List<Move> moves) => AddStockMoves(p, moves, 1, 0);
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type == MoveType.Run)
         {
-            if (Option("Traditional")) AddScore(1);
-            if (Option("Challenge")) AddChallengeStreak();
-            if (Option("TimedPlay")) AddTime(1);
-            Play(Controller?.FoundationDropAudioSource);
+            if (Settings.Traditional) AddPoints(p, 1);
+            StreakUp(p);
+            AddSeconds(p, 1);
         }
-        return true;
+        else if (m.Type == MoveType.DealToWaste)
+        {
+            StreakBreak(p);
+        }
     }
 
-    private bool Fits(Card? top, Card card)
+    public override bool IsWon(Position p)
     {
-        if (top == null) return true;
-        if (card.Value == FaceValue.Queen) return top.Value == FaceValue.Jack || (AllowQueen && top.Value == FaceValue.King);
-        var step = (int)card.Value - (int)top.Value;
-        return step is 1 or -1;
+        foreach (var t in Shape.Tableau)
+            if (p.Count(t) > 0) return false;
+        return true;
     }
 }

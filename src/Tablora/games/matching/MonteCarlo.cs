@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Tablora;
 
 // Monte Carlo: two cards of one value in neighbouring cells of a five-column grid leave for the waste; a tap
@@ -8,131 +6,126 @@ public sealed class MonteCarlo : Game
 {
     public const int Columns = 5;
 
-    /// <summary>The step the current consolidation and deal is recorded in.</summary>
-    private UndoElement? e;
-
     public override void OnStartingNewGame() { }
 
-    /// <summary>Both cards lie on different grid cells no more than one row and one column apart.</summary>
-    public static bool AreNeighbours(Card a, Card b)
-    {
-        if (a.CurrentPile is not TablePile pa || b.CurrentPile is not TablePile pb || pa == pb) return false;
-        var i = pa.Index;
-        var j = pb.Index;
-        if (i < 0 || j < 0) return false;
-        return Math.Abs(i / Columns - j / Columns) <= 1 && Math.Abs(i % Columns - j % Columns) <= 1;
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new MonteCarloRules(shape, settings);
 
-    private static bool IsPair(Card a, Card b) => a != b && a.Value == b.Value && AreNeighbours(a, b);
-
-    /// <summary>A cell's card takes a dragged card of its value from a neighbouring cell; an empty cell takes nothing.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card) => pile is TablePile && pile.Top is { } top && IsPair(card, top);
-
-    /// <summary>A dragged pair: the dragged card, then its partner, go to the waste in the drag's one undo step,
-    /// scoring 2 (or a streak step). Undo only puts cards back.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        var waste = OwnBoard?.Discard;
-        if (UndoMoving || OpenStep == null || waste == null || pile is not TablePile || pile.Top is not { } partner)
-        {
-            base.DropCard(card, pile);
-            return;
-        }
-        waste.Push(card);
-        MoveCards(new[] { partner }, waste, drop: false);
-        if (Option("Traditional")) AddScore(2);
-        if (Option("Challenge")) AddChallengeStreak();
-    }
-
-    /// <summary>Two clicked neighbours of one value go to the waste as one step, without score.</summary>
+    /// <summary>Two clicked neighbours of one value go to the waste as one move, without score.</summary>
     public override void OnCardsClicked(List<Card> cards)
     {
-        if (cards.Count != 2 || OwnBoard?.Discard is not { } waste) return;
-        var (one, two) = (cards[0], cards[1]);
-        if (!IsPair(one, two)) return;
-        AsOneMove(MoveKind.Select, () =>
-        {
-            MoveCards(new[] { one }, waste, drop: false);
-            MoveCards(new[] { two }, waste, drop: false);
-        });
+        if (cards.Count != 2) return;
+        PlayMove(MonteCarloRules.Pair(PileIndex(cards[0].CurrentPile), PileIndex(cards[1].CurrentPile)), MoveKind.Select);
     }
 
-    /// <summary>One consolidation pass, then a stock card into every empty cell, lowest first, as one step; the
-    /// challenge streak ends. The stock is never refilled.</summary>
-    public override void PickFromDeck()
+    /// <summary>The search also counts a tap on the stock that would bring cards together.</summary>
+    protected override bool MovesLeft() => LegalMoves().Count > 0;
+}
+
+/// <summary>Monte Carlo's rules. The grid's cell k (in table order) lies in row k div 5, column k mod 5; two
+/// cards are neighbours when their cells differ by at most one row and one column. Moves:
+/// <list type="bullet">
+/// <item>a dragged pair: <see cref="MoveType.Run"/> of a cell's card onto a neighbouring cell's card of the same
+/// value; the dragged card, then its partner, go to the waste, scoring 2 and a streak step;</item>
+/// <item>a tapped pair: <see cref="MoveType.Remove"/> with <see cref="Move.From"/> the card clicked first and
+/// <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2 (the cards go in that order; both orders are listed), scoring nothing;</item>
+/// <item>the stock's tap: <see cref="MoveType.DealToPiles"/> from the stock (<see cref="Move.To"/> −1): one pass
+/// closing the grid (each card after an empty cell moves one cell back), then a stock card into every empty cell,
+/// lowest first; it ends the streak. Listed only when it changes the grid.</item>
+/// </list>
+/// Won when every card is on the waste.</summary>
+public sealed class MonteCarloRules : GameRules
+{
+    public MonteCarloRules(TableShape shape, RulesSettings settings) : base(shape, settings) { }
+
+    /// <summary>A tapped pair: the card clicked first, then the other.</summary>
+    public static Move Pair(int first, int second) => new(MoveType.Remove, first, 2, second);
+
+    public override bool CanLift(Position p, int pile, int count) => count == 1 && Shape.IsTableau(pile) && p.Count(pile) > 0;
+
+    private static bool Neighbours(int i, int j) =>
+        i != j && Math.Abs(i / MonteCarlo.Columns - j / MonteCarlo.Columns) <= 1 && Math.Abs(i % MonteCarlo.Columns - j % MonteCarlo.Columns) <= 1;
+
+    private bool Matches(Position p, int a, int b) =>
+        p.Count(Shape.Tableau[a]) > 0 && p.Count(Shape.Tableau[b]) > 0 && Neighbours(a, b)
+        && CardCode.Rank(p.Top(Shape.Tableau[a])) == CardCode.Rank(p.Top(Shape.Tableau[b]));
+
+    public override void ListMoves(Position p, List<Move> moves)
     {
-        var board = OwnBoard;
-        if (board?.Deck is not { } stock) return;
-        Play(Controller?.FlipCardAudioSource);
-        e = BeginMove(MoveKind.DealToPiles);
-        try
-        {
-            FixupPiles();
-            foreach (var pile in board.Table)
-            {
-                if (stock.Count == 0) break;
-                if (pile.Count == 0) MoveCards(new[] { stock.Top! }, pile, drop: false);
-            }
-        }
-        finally
-        {
-            EndMove();
-            e = null;
-        }
-        if (Option("Challenge") && ChallengeMultiplier > 0)
-        {
-            ChallengeMultiplier = 0;
-            Log.Info("Challenge multiplier reset");
-        }
+        var grid = Shape.Tableau;
+        for (var a = 0; a < grid.Length; a++)
+            for (var b = 0; b < grid.Length; b++)
+                if (Matches(p, a, b)) moves.Add(Move.Run(grid[a], 1, grid[b]));
+        for (var a = 0; a < grid.Length; a++)
+            for (var b = 0; b < grid.Length; b++)
+                if (Matches(p, a, b)) moves.Add(Pair(grid[a], grid[b]));
+        if (Shape.Stock >= 0 && TapChanges(p)) moves.Add(new Move(MoveType.DealToPiles, Shape.Stock, 0));
     }
 
-    /// <summary>One pass over the grid in index order: the card after each empty cell moves back into it, so
-    /// every card that follows a gap moves one cell back (a wider gap closes over several passes).</summary>
-    public void FixupPiles()
+    /// <summary>An empty cell before a card, or an empty cell the stock can fill.</summary>
+    private bool TapChanges(Position p)
     {
-        var table = OwnBoard?.Table;
-        if (table == null) return;
+        var gap = false;
+        foreach (var cell in Shape.Tableau)
+        {
+            if (p.Count(cell) == 0) gap = true;
+            else if (gap) return true;
+        }
+        return gap && p.Count(Shape.Stock) > 0;
+    }
+
+    public override void Apply(Position p, in Move m)
+    {
+        var waste = Shape.Waste;
+        switch (m.Type)
+        {
+            case MoveType.Run:
+                p.MoveRun(m.From, 1, waste);
+                p.MoveRun(m.To, 1, waste);
+                Settle(p, waste);
+                if (Settings.Traditional) AddPoints(p, 2);
+                StreakUp(p);
+                break;
+            case MoveType.Remove:
+                p.MoveRun(m.From, 1, waste);
+                p.MoveRun(m.To, 1, waste);
+                Settle(p, waste);
+                break;
+            case MoveType.DealToPiles:
+                CloseOnePlace(p);
+                foreach (var cell in Shape.Tableau)
+                {
+                    if (p.Count(m.From) == 0) break;
+                    if (p.Count(cell) > 0) continue;
+                    p.MoveTurned(m.From, 1, cell, faceUp: true);
+                    Settle(p, cell);
+                }
+                Settle(p, m.From);
+                StreakBreak(p);
+                break;
+            default:
+                throw new InvalidOperationException("no such move in Monte Carlo: " + m);
+        }
+        p.MoveCount++;
+    }
+
+    /// <summary>One pass over the grid in order: the card after each empty cell moves back into it, so every
+    /// card that follows a gap moves one cell back (a wider gap closes over several passes).</summary>
+    private void CloseOnePlace(Position p)
+    {
+        var grid = Shape.Tableau;
         var i = 0;
-        while (i < table.Count - 1)
+        while (i < grid.Length - 1)
         {
-            if (table[i].Count > 0)
+            if (p.Count(grid[i]) > 0)
             {
                 i++;
                 continue;
             }
-            var empty = table[i];
+            var empty = grid[i];
             i++;
-            if (table[i].Top is not { } card) continue;
-            if (e != null) MoveCards(new[] { card }, empty, drop: false);
-            else empty.Push(card);
+            if (p.Count(grid[i]) > 0) p.MoveRun(grid[i], 1, empty);
         }
     }
 
-    /// <summary>True when a tap on the stock would change the grid: an empty cell before a card, or an empty
-    /// cell the stock can fill.</summary>
-    public bool ConsolidationHelps()
-    {
-        var board = OwnBoard;
-        if (board == null) return false;
-        var gap = false;
-        foreach (var pile in board.Table)
-        {
-            if (pile.Count == 0) gap = true;
-            else if (gap) return true;
-        }
-        return gap && board.Deck is { Count: > 0 };
-    }
-
-    /// <summary>The search also counts a tap on the stock that would bring cards together.</summary>
-    public override IEnumerator FindMoves()
-    {
-        if (keepFindingMoves && ConsolidationHelps())
-        {
-            IsFinding = true;
-            yield return null;
-            IsFinding = false;
-            yield break;
-        }
-        yield return base.FindMoves();
-    }
+    public override bool IsWon(Position p) => p.Count(Shape.Waste) == Shape.CardCount;
 }

@@ -4,8 +4,6 @@ namespace Tablora;
 // pile whose card is gone is hidden, so the piles it covered come free.
 public sealed class Pyramid : Game
 {
-    private const int Thirteen = 13;
-
     /// <summary>No analytics event: the shared deal is all a new game needs.</summary>
     public override void OnStartingNewGame() { }
 
@@ -21,6 +19,8 @@ public sealed class Pyramid : Game
         base.GameStarted();
     }
 
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new PyramidRules(this, shape, settings);
+
     /// <summary>A pile is covered while a visible pile lower on the table overlaps it.</summary>
     public static bool IsCovered(Pile pile)
     {
@@ -29,28 +29,11 @@ public sealed class Pyramid : Game
         return false;
     }
 
-    private static int CoveringLinks(Pile pile)
-    {
-        var n = 0;
-        foreach (var link in pile.TouchingPiles)
-            if ((link.Side & TouchSide.Bottom) != 0) n++;
-        return n;
-    }
-
-    /// <summary>Free: the waste's top card, or the top card of an uncovered pile that is not a foundation.</summary>
-    public override bool CanPickUpCard(Card? card)
-    {
-        var pile = card?.CurrentPile;
-        if (card == null || pile == null || pile is Foundation) return false;
-        if (pile is Discard) return card.IsTopCard();
-        return !IsCovered(pile) && card.IsTopCard();
-    }
-
-    /// <summary>A selected King leaves at once for the foundation, so it never becomes half of a pair.</summary>
+    /// <summary>A selected King leaves at once for the foundation, so it never becomes half of a pair; a card
+    /// selected before it stays selected.</summary>
     public override void CardClickedListChanged(List<Card> cards)
     {
-        var foundation = Foundation0;
-        if (foundation == null) return;
+        if (OwnBoard is not { Foundation.Count: > 0 } board) return;
         BeginMove(MoveKind.Select);
         try
         {
@@ -59,12 +42,12 @@ public sealed class Pyramid : Game
                 var king = cards[i];
                 if (king.Value != FaceValue.King) continue;
                 king.Highlighted = false;
-                var from = king.CurrentPile;
                 cards.RemoveAt(i);
-                MoveCards(new[] { king }, foundation, drop: false);
-                Hide(from);
-                ScoreRemoval();
-                UpdateTouchingPiles();
+                var waiting = new List<Card>(cards);
+                PlayMove(Move.Home(PileIndex(king.CurrentPile), PileIndex(board.Foundation[0])), MoveKind.Select);
+                cards.Clear();
+                cards.AddRange(waiting);
+                foreach (var c in waiting) c.Highlighted = true;
             }
         }
         finally
@@ -76,116 +59,187 @@ public sealed class Pyramid : Game
     /// <summary>Two selected free cards adding up to 13 leave together, scored once; any other pair breaks the streak.</summary>
     public override void OnCardsClicked(List<Card> cards)
     {
-        if (cards.Count != 2 || Foundation0 is not { } foundation) return;
-        var (first, second) = (cards[0], cards[1]);
-        if (first.CurrentPile is not { } a || second.CurrentPile is not { } b) return;
-        if (IsCovered(a) || CoveringLinks(b) >= 2) return;
-        if ((int)first.Value + (int)second.Value != Thirteen)
+        if (cards.Count != 2) return;
+        var a = PileIndex(cards[0].CurrentPile);
+        var b = PileIndex(cards[1].CurrentPile);
+        if (PlayMove(PyramidRules.Pair(a, b), MoveKind.Select))
         {
-            if (Option("Challenge") && ChallengeMultiplier > 0)
-            {
-                ChallengeMultiplier = 0;
-                Log.Info("Challenge multiplier reset");
-            }
-            return;
-        }
-        BeginMove(MoveKind.Select);
-        try
-        {
-            ScoreRemoval();
             Play(Controller?.FoundationDropAudioSource);
-            foreach (var card in new[] { first, second })
-            {
-                var from = card.CurrentPile;
-                MoveCards(new[] { card }, foundation, drop: false);
-                Hide(from);
-            }
-        }
-        finally
-        {
-            EndMove();
-        }
-        UpdateTouchingPiles();
-    }
-
-    /// <summary>A dragged card pairs with the top card of a table pile (covered or not), and a stock card with
-    /// the waste's top card, when the two add up to 13.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile == card.CurrentPile || pile.Top is not { } top) return false;
-        return pile switch
-        {
-            Discard => card.CurrentPile is Deck && (int)top.Value + (int)card.Value == Thirteen,
-            TablePile => (int)top.Value + (int)card.Value == Thirteen,
-            _ => false,
-        };
-    }
-
-    /// <summary>A dragged pair: the card and its partner go to the foundation in the drag's one undo step.
-    /// Undo puts cards back into their (shown again) piles.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (card.CurrentPile == pile) return;
-        if (UndoMoving)
-        {
-            base.DropCard(card, pile);
-            UpdateTouchingPiles();
             return;
         }
-        var foundation = Foundation0;
-        var partner = pile.Top;
-        if (foundation == null || partner == null || OpenStep == null) return;
-        var from = card.CurrentPile;
-        RecordSource(new[] { partner });
-        foundation.Push(card);
-        foundation.Push(partner);
-        Hide(pile);
-        Hide(from);
-        UpdateTouchingPiles();
-    }
-
-    /// <summary>Every pair and King the player could take now, in hint order: the waste's top card, the free
-    /// table cards by pile, then the stock's top card. A King's target is the foundation; a partner's pile must
-    /// be uncovered, so that the move shown is one a click can make.</summary>
-    public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
-    {
-        var board = OwnBoard;
-        if (board == null) yield break;
-        if (board.Discard is { Top: { } wasteCard } waste)
-            foreach (var m in MovesOf(board, wasteCard, waste)) yield return m;
-        foreach (var pile in board.Table)
-            if (pile.Top is { } card && CanPickUpCard(card))
-                foreach (var m in MovesOf(board, card, pile)) yield return m;
-        if (board.Deck is { Top: { } stockCard } stock && CanPickUpCard(stockCard))
+        if (Option("Challenge") && ChallengeMultiplier > 0)
         {
-            foreach (var m in MovesOf(board, stockCard, stock)) yield return m;
-            if (board.Discard is { } w && Accepts(w, stockCard)) yield return new FoundMove(stockCard, stock, w);
+            ChallengeMultiplier = 0;
+            Log.Info("Challenge multiplier reset");
+        }
+    }
+}
+
+/// <summary>Pyramid's rules. A card is free when it is the waste's top card, the stock's top card (it can be
+/// dragged, a tap on it deals), or the card of a table pile no shown pile lower down overlaps. Moves, in hint
+/// order:
+/// <list type="bullet">
+/// <item>a free King alone to the foundation: <see cref="MoveType.Home"/> from its pile;</item>
+/// <item>a dragged pair: <see cref="MoveType.Run"/> of one free card onto a table pile whose card makes 13 with it
+/// (that card may be covered), or of the stock's top card onto the waste's; both cards go to the foundation,
+/// the dragged one first;</item>
+/// <item>a tapped pair: <see cref="MoveType.Remove"/> of two free cards of the table and the waste making 13,
+/// <see cref="Move.From"/> the card clicked first, <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2;
+/// they go to the foundation in that order (both orders are listed);</item>
+/// <item>the stock: one card to the waste, or the waste turned back within the pass limit.</item>
+/// </list>
+/// A King or a tapped pair scores 2, a streak step and 2 seconds; a dragged pair scores nothing; a deal ends the
+/// streak. An emptied table pile is hidden. Won when the pyramid is gone.</summary>
+public sealed class PyramidRules : GameRules
+{
+    /// <summary>For each table pile, the table piles that cover it while shown (a bit per position index).</summary>
+    private readonly ulong[] coveredBy;
+    private readonly int foundation;
+    private readonly int maxReloads;
+
+    public PyramidRules(Game game, TableShape shape, RulesSettings settings) : base(shape, settings)
+    {
+        foundation = shape.Foundations.Length > 0 ? shape.Foundations[0] : -1;
+        maxReloads = game.CanReloadDeck ? game.MaxDeckReloads : 0;
+        var piles = game.PositionPiles;
+        coveredBy = new ulong[shape.PileCount];
+        foreach (var i in shape.Tableau)
+        {
+            if (piles[i].Collider is not { } a) continue;
+            foreach (var j in shape.Tableau)
+            {
+                if (j == i || piles[j].Collider is not { } b) continue;
+                var side = Pile.TouchSideOf(a.bounds, piles[i].gameObject.Position, b.bounds, piles[j].gameObject.Position);
+                if ((side & TouchSide.Bottom) != 0) coveredBy[i] |= 1UL << j;
+            }
         }
     }
 
-    private IEnumerable<FoundMove> MovesOf(Board board, Card card, Pile from)
+    /// <summary>A tapped pair: the card clicked first, then the other.</summary>
+    public static Move Pair(int first, int second) => new(MoveType.Remove, first, 2, second);
+
+    private bool Covered(Position p, int pile)
     {
-        if (card.Value == FaceValue.King)
+        var mask = coveredBy[pile];
+        while (mask != 0)
         {
-            if (board.Foundation.Count > 0) yield return new FoundMove(card, from, board.Foundation[0]);
-            yield break;
+            var j = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            if (!p.IsHidden(j) && p.Count(j) > 0) return true;
+            mask &= mask - 1;
         }
-        foreach (var t in board.Table)
-            if (t != from && t.Count > 0 && !IsCovered(t) && Accepts(t, card)) yield return new FoundMove(card, from, t);
+        return false;
     }
 
-    private Foundation? Foundation0 => OwnBoard is { Foundation.Count: > 0 } b ? b.Foundation[0] : null;
-
-    private static void Hide(Pile? pile)
+    /// <summary>Is the top card of <paramref name="pile"/> free?</summary>
+    private bool Free(Position p, int pile)
     {
-        if (pile is TablePile) pile.gameObject.SetActive(false);
+        if (pile < 0 || p.Count(pile) == 0 || p.IsHidden(pile)) return false;
+        var kind = Shape.Kinds[pile];
+        return kind is PileKind.Waste or PileKind.Stock || (kind == PileKind.Tableau && !Covered(p, pile));
     }
 
-    /// <summary>A King or a clicked pair: 2 points, a streak step, 2 seconds.</summary>
-    private void ScoreRemoval()
+    public override bool CanLift(Position p, int pile, int count) => count == 1 && Free(p, pile);
+
+    private static bool Thirteen(byte a, byte b) => CardCode.Rank(a) + CardCode.Rank(b) == 13;
+
+    public override void ListMoves(Position p, List<Move> moves)
     {
-        if (Option("Traditional")) AddScore(2);
-        if (Option("Challenge")) AddChallengeStreak();
-        if (Option("TimedPlay")) AddTime(2);
+        // The hint's order: the waste's card, each free table card, then the stock's card; Kings and
+        // uncovered partners before covered ones.
+        AddDrags(p, moves, Shape.Waste);
+        foreach (var t in Shape.Tableau) AddDrags(p, moves, t);
+        AddDrags(p, moves, Shape.Stock);
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        if (Free(p, stock) && p.Count(waste) > 0 && Thirteen(p.Top(stock), p.Top(waste))) moves.Add(Move.Run(stock, 1, waste));
+        // Tapped pairs: the waste's card and the free table cards.
+        for (var i = 0; i < Shape.PileCount; i++)
+        {
+            if (Shape.Kinds[i] is not (PileKind.Tableau or PileKind.Waste) || !Free(p, i)) continue;
+            for (var j = 0; j < Shape.PileCount; j++)
+                if (j != i && Shape.Kinds[j] is PileKind.Tableau or PileKind.Waste && Free(p, j) && Thirteen(p.Top(i), p.Top(j)))
+                    moves.Add(Pair(i, j));
+        }
+        // Partners still covered (a drag reaches them).
+        AddCoveredDrags(p, moves, Shape.Waste);
+        foreach (var t in Shape.Tableau) AddCoveredDrags(p, moves, t);
+        AddCoveredDrags(p, moves, Shape.Stock);
+        AddStockMoves(p, moves, 1, maxReloads);
+    }
+
+    private void AddDrags(Position p, List<Move> moves, int from)
+    {
+        if (!Free(p, from)) return;
+        var card = p.Top(from);
+        if (CardCode.Rank(card) == 13)
+        {
+            if (foundation >= 0) moves.Add(Move.Home(from, foundation));
+            return;
+        }
+        foreach (var t in Shape.Tableau)
+            if (t != from && Free(p, t) && Thirteen(card, p.Top(t))) moves.Add(Move.Run(from, 1, t));
+    }
+
+    private void AddCoveredDrags(Position p, List<Move> moves, int from)
+    {
+        if (!Free(p, from) || CardCode.Rank(p.Top(from)) == 13) return;
+        foreach (var t in Shape.Tableau)
+            if (t != from && p.Count(t) > 0 && !p.IsHidden(t) && !Free(p, t) && Thirteen(p.Top(from), p.Top(t)))
+                moves.Add(Move.Run(from, 1, t));
+    }
+
+    public override void Apply(Position p, in Move m)
+    {
+        switch (m.Type)
+        {
+            case MoveType.Home:
+                TakeOff(p, m.From);
+                ScoreRemoval(p);
+                break;
+            case MoveType.Run:
+                TakeOff(p, m.From);
+                TakeOff(p, m.To);
+                break;
+            case MoveType.Remove:
+                TakeOff(p, m.From);
+                TakeOff(p, m.To);
+                ScoreRemoval(p);
+                break;
+            case MoveType.DealToWaste:
+                StreakBreak(p);
+                p.MoveTurned(m.From, m.Count, m.To, faceUp: true);
+                Settle(p, m.From);
+                break;
+            case MoveType.Recycle:
+                p.MoveTurned(m.From, p.Count(m.From), m.To, faceUp: false);
+                p.DeckReloads++;
+                Settle(p, m.To);
+                break;
+            default:
+                throw new InvalidOperationException("no such move in Pyramid: " + m);
+        }
+        p.MoveCount++;
+    }
+
+    /// <summary>The top card of <paramref name="pile"/> onto the foundation; an emptied table pile is hidden.</summary>
+    private void TakeOff(Position p, int pile)
+    {
+        p.Push(foundation, CardCode.WithFace(p.Pop(pile), true));
+        if (Shape.IsTableau(pile) && p.Count(pile) == 0) p.SetHidden(pile, true);
+        Settle(p, pile);
+    }
+
+    private void ScoreRemoval(Position p)
+    {
+        if (Settings.Traditional) AddPoints(p, 2);
+        StreakUp(p);
+        AddSeconds(p, 2);
+    }
+
+    public override bool IsWon(Position p)
+    {
+        foreach (var t in Shape.Tableau)
+            if (p.Count(t) > 0) return false;
+        return true;
     }
 }

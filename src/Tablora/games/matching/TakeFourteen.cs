@@ -27,65 +27,31 @@ public sealed class TakeFourteen : Game
             TimeAllowance = controller.challengeName == OnTheClock ? OnTheClockSeconds : 0;
     }
 
-    /// <summary>Only the top card of a table pile is in play.</summary>
-    public override bool CanPickUpCard(Card? card) =>
-        card is { CurrentPile: TablePile } && card.IsTopCard() && base.CanPickUpCard(card);
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new TakeFourteenRules(shape, settings);
 
-    /// <summary>A table pile's top card takes a card from another table pile's top when the two add up to 14;
-    /// the waste and empty piles take nothing.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
+    /// <summary>A dragged pair lands with the foundation's sound.</summary>
+    protected override void Moved(UndoElement step)
     {
-        if (pile is not TablePile || pile.Top is not { } top) return false;
-        if (card.CurrentPile is not TablePile || card.CurrentPile == pile || !card.IsTopCard()) return false;
-        return new CardGroup(top, card).Valid;
+        if (step.Move is { Type: MoveType.Run }) Play(Controller?.FoundationDropAudioSource);
     }
 
-    /// <summary>A dragged pair: the partner, then the dragged card, go to the waste in the drag's one undo step;
-    /// it scores 2 (or a streak step) with the foundation sound. Undo only puts cards back.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        var waste = OwnBoard?.Discard;
-        if (UndoMoving || OpenStep == null || waste == null || pile is not TablePile || pile.Top is not { } partner)
-        {
-            base.DropCard(card, pile);
-            return;
-        }
-        MoveCards(new[] { partner }, waste, drop: false);
-        waste.Push(card);
-        if (Option("Traditional")) AddScore(2);
-        if (Option("Challenge")) AddChallengeStreak();
-        Play(Controller?.FoundationDropAudioSource);
-    }
-
-    /// <summary>Two clicked top cards adding up to 14 go to the waste as one undo step, without score.</summary>
+    /// <summary>Two clicked top cards adding up to 14 go to the waste as one move, without score.</summary>
     public override void OnCardsClicked(List<Card> cards)
     {
-        if (cards.Count != 2 || OwnBoard?.Discard is not { } waste) return;
-        var (one, two) = (cards[0], cards[1]);
-        if (!new CardGroup(one, two).Valid || !CanPickUpCard(one) || !CanPickUpCard(two)) return;
-        AsOneMove(MoveKind.Select, () =>
-        {
-            MoveCards(new[] { one }, waste, drop: false);
-            MoveCards(new[] { two }, waste, drop: false);
-        });
+        if (cards.Count != 2) return;
+        PlayMove(TakeFourteenRules.Pair(PileIndex(cards[0].CurrentPile), PileIndex(cards[1].CurrentPile)), MoveKind.Select);
     }
 
     /// <summary>The first two table tops, in pile order, that add up to 14; an empty group when none do.</summary>
     public CardGroup FindGroup()
     {
-        var table = OwnBoard?.Table;
-        if (table == null) return default;
-        for (var i = 0; i < table.Count; i++)
+        var piles = PositionPiles;
+        foreach (var m in LegalMoves())
         {
-            if (table[i].Top is not { } one) continue;
-            for (var j = 0; j < table.Count; j++)
-            {
-                if (j == i || table[j].Top is not { } two) continue;
-                var group = new CardGroup(one, two);
-                if (!group.Valid) continue;
-                Log.Info("Potential Group detected: " + group.Total);
-                return group;
-            }
+            if (m.Type != MoveType.Run) continue;
+            var group = new CardGroup(piles[m.From].Top, piles[m.To].Top);
+            Log.Info("Potential Group detected: " + group.Total);
+            return group;
         }
         return default;
     }
@@ -109,4 +75,64 @@ public sealed class TakeFourteen : Game
         IsHinting = false;
         yield return base.ShowHint();
     }
+}
+
+/// <summary>Take Fourteen's rules: only the table piles' top cards are in play, and two of them whose values add
+/// up to 14 (Ace 1 … King 13) leave for the waste. Moves: a dragged pair, <see cref="MoveType.Run"/> of one top
+/// card onto another table pile's (the partner goes first, then the dragged card), scoring 2 and a streak step;
+/// a tapped pair, <see cref="MoveType.Remove"/> with <see cref="Move.From"/> the card clicked first and
+/// <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2 (the cards go in that order; both orders are listed), scoring nothing.
+/// Won when every card is on the waste.</summary>
+public sealed class TakeFourteenRules : GameRules
+{
+    public TakeFourteenRules(TableShape shape, RulesSettings settings) : base(shape, settings) { }
+
+    /// <summary>A tapped pair: the card clicked first, then the other.</summary>
+    public static Move Pair(int first, int second) => new(MoveType.Remove, first, 2, second);
+
+    public override bool CanLift(Position p, int pile, int count) => count == 1 && Shape.IsTableau(pile) && p.Count(pile) > 0;
+
+    private static bool Fourteen(byte a, byte b) => CardCode.Rank(a) + CardCode.Rank(b) == TakeFourteen.PairTotal;
+
+    public override void ListMoves(Position p, List<Move> moves)
+    {
+        var table = Shape.Tableau;
+        foreach (var i in table)
+        {
+            if (p.Count(i) == 0) continue;
+            foreach (var j in table)
+                if (j != i && p.Count(j) > 0 && Fourteen(p.Top(i), p.Top(j))) moves.Add(Move.Run(i, 1, j));
+        }
+        for (var a = 0; a < table.Length; a++)
+        {
+            var i = table[a];
+            if (p.Count(i) == 0) continue;
+            for (var b = 0; b < table.Length; b++)
+                if (b != a && p.Count(table[b]) > 0 && Fourteen(p.Top(i), p.Top(table[b]))) moves.Add(Pair(i, table[b]));
+        }
+    }
+
+    public override void Apply(Position p, in Move m)
+    {
+        var waste = Shape.Waste;
+        switch (m.Type)
+        {
+            case MoveType.Run:
+                p.MoveRun(m.To, 1, waste);
+                p.MoveRun(m.From, 1, waste);
+                if (Settings.Traditional) AddPoints(p, 2);
+                StreakUp(p);
+                break;
+            case MoveType.Remove:
+                p.MoveRun(m.From, 1, waste);
+                p.MoveRun(m.To, 1, waste);
+                break;
+            default:
+                throw new InvalidOperationException("no such move in Take Fourteen: " + m);
+        }
+        Settle(p, waste);
+        p.MoveCount++;
+    }
+
+    public override bool IsWon(Position p) => p.Count(Shape.Waste) == Shape.CardCount;
 }

@@ -35,34 +35,42 @@ public sealed class UDPyramid : Game
         base.GameStarted();
     }
 
-    /// <summary>Scores a card the player puts down, and with "PlayInTable" pins it there.</summary>
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) Place(card, pile);
-        base.DropCard(card, pile);
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new UDPyramidRules(this, shape, settings);
+}
 
-    /// <summary>Tap-to-play scores and pins as a drop does.</summary>
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation)
-    {
-        foreach (var card in moved) Place(card, foundation);
-    }
+/// <summary>Upside-Down Pyramid's rules: the table's (runs down in alternating colours, Kings on empty piles,
+/// the foundations up in suit from their Aces), the stock dealt three cards (or one with "DealOneCard") and
+/// turned over without limit. A card reaching a foundation scores 1, a streak step and 5 seconds; any other
+/// placement, and a deal, ends the streak; with "PlayInTable" every card put down stays where it is.</summary>
+public sealed class UDPyramidRules : TableRules
+{
+    private readonly bool playInTable;
 
-    /// <summary>A foundation card: 1 point, a streak step, 5 seconds; any other placement breaks the streak.</summary>
-    private void Place(Card card, Pile pile)
+    public UDPyramidRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+        playInTable = settings.Rule("PlayInTable");
+
+    protected override void Score(Position p, in Move m, byte card)
     {
-        var toFoundation = pile is Foundation;
-        if (toFoundation && Option("Traditional")) AddScore(1);
-        if (Option("Challenge"))
+        if (m.Type == MoveType.DealToWaste)
         {
-            if (toFoundation) AddChallengeStreak();
-            else if (ChallengeMultiplier > 0)
-            {
-                ChallengeMultiplier = 0;
-                Log.Info("Challenge multiplier reset");
-            }
+            StreakBreak(p);
+            return;
         }
-        if (toFoundation && Option("TimedPlay")) AddTime(5);
-        if (GetRule("PlayInTable") && card.PickUpFilter is { } pin) pin.PickUp = false;
+        if (m.Type is not (MoveType.Run or MoveType.Home)) return;
+        if (!Shape.IsFoundation(m.To))
+        {
+            StreakBreak(p);
+            return;
+        }
+        if (Settings.Traditional) AddPoints(p, m.Count);
+        for (var i = 0; i < m.Count; i++) StreakUp(p);
+        AddSeconds(p, 5 * m.Count);
+    }
+
+    protected override void Placed(Position p, in Move m)
+    {
+        if (!playInTable) return;
+        var n = p.Count(m.To);
+        for (var i = n - m.Count; i < n; i++) p.Set(m.To, i, (byte)(p[m.To, i] | CardCode.Pinned));
     }
 }
