@@ -59,6 +59,12 @@ public partial class Game
     /// refilled from the waste (counted in <see cref="DeckReloads"/>, within <see cref="MaxDeckReloads"/>).</summary>
     public virtual void PickFromDeck()
     {
+        // A game with rules plays their stock move.
+        if (MoveRules is { } rules)
+        {
+            if (rules.StockMove(CapturePosition()) is { } move) PlayMove(move, move.Type is MoveType.Recycle or MoveType.Redeal ? MoveKind.Recycle : MoveKind.Deal);
+            return;
+        }
         var stock = OwnBoard?.Deck;
         if (stock == null) return;
         if (stock.Count > 0) DealToWaste(DealCount);

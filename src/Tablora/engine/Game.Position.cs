@@ -313,8 +313,8 @@ public partial class Game
         return rules.CanLift(CapturePosition(), PileIndex(pile), count);
     }
 
-    /// <summary>The rules' card moves as the search's moves, in the rules' order; an empty tableau pile is a
-    /// target only when <paramref name="emptyTableCounts"/> is set.</summary>
+    /// <summary>The rules' card moves as the hint's and the no-moves search's moves, in the rules' order (none
+    /// off a foundation); an empty tableau pile is a target only when <paramref name="emptyTableCounts"/> is set.</summary>
     private IEnumerable<FoundMove> RuleMoves(bool emptyTableCounts)
     {
         var piles = PositionPiles;
@@ -324,6 +324,9 @@ public partial class Game
         foreach (var m in list)
         {
             if (m.Type is not (MoveType.Run or MoveType.Home or MoveType.Place) || m.From < 0 || m.To < 0) continue;
+            // A card taken back off a foundation is the player's choice, never a hint nor a move that keeps
+            // the no-moves search quiet.
+            if (Shape.IsFoundation(m.From)) continue;
             if (!emptyTableCounts && Shape.IsTableau(m.To) && p.Count(m.To) == 0) continue;
             var from = piles[m.From];
             if (m.Count > from.Count || m.Count < 1) continue;

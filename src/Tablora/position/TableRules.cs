@@ -36,6 +36,20 @@ public class TableRules : GameRules
         CanReloadDeck = game.CanReloadDeck;
         SafeRule = game.AutoHome;
         alike = AlikeGroups();
+        var wins = game.gameObject.GetComponents<IWinFilter>();
+        winRules = wins.Count > 0 && wins.All(w => w is IWinRule) ? wins.Cast<IWinRule>().ToArray() : null;
+    }
+
+    // The table's win rules, when every one can be asked of a position.
+    private readonly IWinRule[]? winRules;
+
+    /// <summary>The table's own win rules agree (else every card is home).</summary>
+    public override bool IsWon(Position p)
+    {
+        if (winRules == null) return base.IsWon(p);
+        foreach (var w in winRules)
+            if (!w.Won(p, Shape)) return false;
+        return true;
     }
 
     // Groups of piles that play alike (the same rules, the same faces), for the search.
@@ -239,6 +253,10 @@ public class TableRules : GameRules
 
     // ---- the stock for the search ----
 
+    /// <summary>The search may take the stock's deals as part of the card they bring up: true where a waste card
+    /// only ever leaves the waste (nothing is built on it) and a deal changes nothing else.</summary>
+    protected virtual bool DealsThroughTheStock => false;
+
     [ThreadStatic] private static List<Move>? scratchList;
     private static List<Move> Scratch => scratchList ??= new List<Move>();
 
@@ -250,6 +268,11 @@ public class TableRules : GameRules
     /// (within one round of deals and turns) is offered where it can go, as one move.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (!DealsThroughTheStock)
+        {
+            ListMoves(p, moves);
+            return;
+        }
         var waste = Shape.Waste;
         var stock = Shape.Stock;
         var start = moves.Count;
@@ -266,21 +289,14 @@ public class TableRules : GameRules
         scratch.CopyFrom(p);
         var cycle = p.Count(stock) + p.Count(waste);
         var list = Scratch;
-        var wasteUp = Shape.Faces[waste].IsFlipped;
         for (var k = 1; k <= 2 * cycle + 2; k++)
         {
             list.Clear();
             AddStock(scratch, list);
             if (list.Count == 0) break;
-            // Only where the cards lie matters here: the deal is played bare (no score, no face settling).
             var action = list[0];
-            if (action.Type == MoveType.DealToWaste) scratch.MoveTurned(stock, action.Count, waste, wasteUp);
-            else if (action.Type == MoveType.Recycle)
-            {
-                scratch.MoveTurned(waste, scratch.Count(waste), stock, faceUp: false);
-                scratch.DeckReloads++;
-            }
-            else break;
+            if (action.Type is not (MoveType.DealToWaste or MoveType.Recycle)) break;
+            Apply(scratch, action);
             if (scratch.Count(waste) == 0 || !LiftsAlone(scratch, waste, scratch.Count(waste) - 1)) continue;
             // Back where the round began: every card it could bring up has been offered.
             if (k > 1 && scratch.Count(stock) == p.Count(stock) && scratch.Count(waste) == p.Count(waste) && scratch.Top(waste) == p.Top(waste)) break;
@@ -298,31 +314,12 @@ public class TableRules : GameRules
             return;
         }
         var list = Scratch;
-        var stock = Shape.Stock;
-        var waste = Shape.Waste;
-        var wasteUp = Shape.Faces[waste].IsFlipped;
-        var dealt = false;
         for (var k = 0; k < m.Extra - ThroughTheStock; k++)
         {
             list.Clear();
             AddStock(p, list);
-            var action = list[0];
-            // The deals played bare, scored once: the stock's cards settle when the play is made.
-            if (action.Type == MoveType.DealToWaste)
-            {
-                if (!dealt) Score(p, action, 0xFF);
-                dealt = true;
-                p.MoveTurned(stock, action.Count, waste, wasteUp);
-            }
-            else
-            {
-                Score(p, action, 0xFF);
-                p.MoveTurned(waste, p.Count(waste), stock, faceUp: false);
-                p.DeckReloads++;
-            }
-            p.MoveCount++;
+            Apply(p, list[0]);
         }
-        Settle(p, stock);
         Apply(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, m.From, 1, m.To));
     }
 

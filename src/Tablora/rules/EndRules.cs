@@ -4,8 +4,11 @@ namespace Tablora;
 // (lost) when all its win (loss) rules agree. Pile initializers prepare a pile from the stock before the deal.
 
 /// <summary>Won when the waste holds all 52 cards.</summary>
-public sealed class DiscardFullWin : RuleComponent, IWinFilter
+public sealed class DiscardFullWin : RuleComponent, IWinFilter, IWinRule
 {
+    /// <summary>The waste holds a whole deck.</summary>
+    public bool Won(ITableView table, TableShape shape) => shape.Waste >= 0 && table.Count(shape.Waste) == Card.MaxPerDeck;
+
     public bool DidWin()
     {
         var discard = Board.Current?.Discard;
@@ -14,9 +17,17 @@ public sealed class DiscardFullWin : RuleComponent, IWinFilter
 }
 
 /// <summary>Won when every tableau pile holds exactly <see cref="cardCount"/> cards.</summary>
-public sealed class EmptyPileWin : RuleComponent, IWinFilter
+public sealed class EmptyPileWin : RuleComponent, IWinFilter, IWinRule
 {
     public int cardCount;
+
+    /// <summary>Every tableau pile holds <see cref="cardCount"/> cards.</summary>
+    public bool Won(ITableView table, TableShape shape)
+    {
+        foreach (var t in shape.Tableau)
+            if (table.Count(t) != cardCount) return false;
+        return true;
+    }
 
     public bool DidWin()
     {
@@ -30,11 +41,20 @@ public sealed class EmptyPileWin : RuleComponent, IWinFilter
 
 /// <summary>Won when every foundation holds exactly <see cref="cardCount"/> cards; in the "Four Aces"
 /// challenge, as soon as every foundation holds a card.</summary>
-public sealed class SortedFullWin : RuleComponent, IWinFilter
+public sealed class SortedFullWin : RuleComponent, IWinFilter, IWinRule
 {
     public const string FourAcesChallenge = "Four Aces";
 
     public int cardCount = 13;
+
+    /// <summary>Every foundation holds <see cref="cardCount"/> cards (the "Four Aces" challenge is the table's).</summary>
+    public bool Won(ITableView table, TableShape shape)
+    {
+        if (shape.Foundations.Length == 0) return false;
+        foreach (var f in shape.Foundations)
+            if (table.Count(f) != cardCount) return false;
+        return true;
+    }
 
     public bool DidWin()
     {

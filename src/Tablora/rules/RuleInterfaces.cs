@@ -18,6 +18,12 @@ public interface IWinFilter
     bool DidWin();
 }
 
+/// <summary>A win rule stated over a table, for the rules' positions.</summary>
+public interface IWinRule
+{
+    bool Won(ITableView table, TableShape shape);
+}
+
 /// <summary>A game-wide loss rule; the game is lost when every one agrees.</summary>
 public interface ILoseFilter
 {

@@ -69,11 +69,12 @@ public class LaNivernaiseTests
             Assert.Equal(redeal == game.MaxDeckReloads ? "X" : (game.MaxDeckReloads - redeal).ToString(), label.Value);
             if (redeal == game.MaxDeckReloads) break;
 
-            // Gathered top card first with pile 0 lowest, the stock's new top is pile 5's bottom card.
-            var pile5 = b.Table[5].Cards.Take(4).ToList();
+            // Gathered top card first with pile 0 lowest, the stock's new top is pile 5's bottom card (by name:
+            // the two packs' copies of a card are interchangeable).
+            var pile5 = b.Table[5].Cards.Take(4).Select(c => c.ShortName).ToList();
             var dealt = b.Table.Take(6).Sum(p => p.Count);
             MovesTests.TapStock(host);
-            Assert.Equal(pile5, b.Table[0].Cards);
+            Assert.Equal(pile5, b.Table[0].Cards.Select(c => c.ShortName));
             Assert.Equal(dealt - 24, b.Deck.Count);
             Assert.All(b.Table.Take(6), p => Assert.Equal(4, p.Count));
             Assert.False(label.Enabled);
@@ -184,6 +185,7 @@ public class LaNivernaiseTests
         game.StartRoutine(nameof(Game.FindMoves), game.FindMoves());
         host.Step(2);
         Assert.False(game.noMoves);
+        Assert.False(game.MoveRules!.IsLost(game.CapturePosition()));
 
         // With the dealing piles empty only flank shuffles remain: no move is left.
         Clear(b);
@@ -192,6 +194,12 @@ public class LaNivernaiseTests
         game.StartRoutine(nameof(Game.FindMoves), game.FindMoves());
         host.Step(2);
         Assert.True(game.noMoves);
+        // The rules agree once the stock is spent: flank shuffles and taps on the empty stock are no way on.
+        var spent = game.CapturePosition();
+        Assert.False(game.MoveRules!.IsLost(spent));
+        spent.Clear(game.Shape.Stock);
+        spent.DeckReloads = game.MaxDeckReloads;
+        Assert.True(game.MoveRules.IsLost(spent));
     }
 
     /// <summary>Lays out the last eight cards and plays them home by pointer (drags and double-clicks).</summary>

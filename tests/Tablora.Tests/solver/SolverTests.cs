@@ -22,11 +22,23 @@ public class SolverTests
             if (game.MoveRules is not { } rules) return;
             var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(150_000, 3000));
             if (result.Verdict != Verdict.Won) continue;
+            var expected = game.CapturePosition();
+            var last = default(Move);
             foreach (var move in result.Moves)
             {
                 Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
-                Assert.True(rules.IsLegal(game.CapturePosition(), move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
+                var table = game.CapturePosition();
+                Assert.True(expected.SameTable(table), gameName + " seed " + seed + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
+                Assert.True(rules.IsLegal(table, move), gameName + " seed " + seed + ": " + move + " is not legal on the table");
+                rules.Apply(expected, move);
                 PositionContractTests.PlayByInput(host, game, move);
+                // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
+                if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
+                {
+                    Assert.True(game.PlayMove(move));
+                    Settle(host);
+                }
+                last = move;
             }
             host.Step(3);
             Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition()

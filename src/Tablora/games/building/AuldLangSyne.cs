@@ -7,46 +7,53 @@ public sealed class AuldLangSyne : Game
     /// <summary>The stock deals onto Table piles 0 to 3.</summary>
     public const int DealingPiles = 4;
 
-    /// <summary>A new deal starts with its first round of four cards already on the piles.</summary>
+    /// <summary>A new deal starts with its first round of four cards already on the piles (part of the deal,
+    /// not a move).</summary>
     public override void GameStarted()
     {
         base.GameStarted();
-        if (!HasSavedGame) DealRound(asMove: false);
-    }
-
-    /// <summary>One card onto each of the four piles, as one move; an empty stock only says so.</summary>
-    public override void PickFromDeck() => DealRound(asMove: true);
-
-    private void DealRound(bool asMove)
-    {
-        var board = OwnBoard;
-        if (board?.Deck is not { } stock || board.Table.Count < DealingPiles) return;
-        if (stock.Count == 0)
-        {
-            Log.Info("Deck contains no cards");
-            return;
-        }
-        var piles = board.Table.Take(DealingPiles);
-        if (asMove)
-        {
-            DealToPiles(piles);
-            return;
-        }
-        foreach (var pile in piles)
+        if (HasSavedGame || OwnBoard is not { Deck: { } stock } board || board.Table.Count < DealingPiles) return;
+        foreach (var pile in board.Table.Take(DealingPiles))
             if (stock.Top is { } top) pile.Push(top);
     }
 
-    /// <summary>Only the foundations take cards.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card) => pile is Foundation && base.DropDownCompleted(pile, card);
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new AuldLangSyneRules(this, shape, settings);
+}
 
-    /// <summary>Foundation cards stay.</summary>
-    public override bool CanPickUpCard(Card? card) => card?.CurrentPile is not Foundation && base.CanPickUpCard(card);
+/// <summary>Auld Lang Syne's rules: the table's, with only the foundations taking cards and their cards
+/// staying, the stock dealing one card onto each of the four dealing piles, and the shared foundation scoring.</summary>
+public sealed class AuldLangSyneRules : TableRules
+{
+    public AuldLangSyneRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
 
-    public override void DropCard(Card card, Pile pile)
+    public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
+
+    protected override bool Accepts(Position p, int from, int count, int to) => Shape.IsFoundation(to) && base.Accepts(p, from, count, to);
+
+    /// <summary>The stock's move: one card onto each dealing pile, as far as the stock lasts.</summary>
+    protected override void AddStock(Position p, List<Move> moves)
     {
-        if (!UndoMoving) ScoreFoundationPlacement(card.CurrentPile, pile);
-        base.DropCard(card, pile);
+        var stock = Shape.Stock;
+        if (stock < 0 || p.IsEmpty(stock) || Shape.Tableau.Length < AuldLangSyne.DealingPiles) return;
+        moves.Add(new Move(MoveType.DealToPiles, stock, Math.Min(AuldLangSyne.DealingPiles, p.Count(stock))));
     }
 
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) => ScoreFoundationPlacement(OpenMoveSource, foundation);
+    protected override void ApplyOwn(Position p, in Move m)
+    {
+        if (m.Type != MoveType.DealToPiles) throw new InvalidOperationException("no such move in this game: " + m);
+        // A tap on a stock card ends the challenge streak.
+        StreakBreak(p);
+        for (var k = 0; k < m.Count && !p.IsEmpty(m.From); k++)
+        {
+            var pile = Shape.Tableau[k];
+            p.MoveTurned(m.From, 1, pile, faceUp: Shape.Faces[pile].IsFlipped);
+            Settle(p, pile);
+        }
+        Settle(p, m.From);
+    }
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
+    }
 }

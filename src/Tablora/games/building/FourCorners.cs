@@ -8,8 +8,19 @@ public sealed class FourCorners : Game
     /// <summary>The camera's half height for a new deal and a replay of one (a resumed game keeps the table's size).</summary>
     public float DealCameraSize = 6.5f;
 
-    /// <summary>The card that opened Foundation 0; its value opens every foundation. None until a deal or a resume.</summary>
-    public Card? referenceCard;
+    private Card? reference;
+
+    /// <summary>The card that opened Foundation 0; its value opens every foundation. None until a deal or a
+    /// resume. Its value is the position's counter, so the rules read it there.</summary>
+    public Card? referenceCard
+    {
+        get => reference;
+        set
+        {
+            reference = value;
+            if (CounterCount > 0) SetCounter(FourCornersRules.ReferenceCounter, value == null ? 0 : (int)value.Value);
+        }
+    }
 
     /// <summary>The reference card: the stock's top card, onto Foundation 0 before the base deal. No game-start event.</summary>
     public override void OnStartingNewGame()
@@ -17,8 +28,8 @@ public sealed class FourCorners : Game
         Scene.Camera.Size = DealCameraSize;
         var board = OwnBoard;
         if (board?.Deck?.Top is not { } top || board.Foundation.Count == 0) return;
-        referenceCard = top;
         board.Foundation[0].Push(top);
+        referenceCard = top;
     }
 
     /// <summary>A resumed game finds its reference card again: foundation cards never move, so it is
@@ -27,37 +38,46 @@ public sealed class FourCorners : Game
     public override void GameStarted()
     {
         if (ReplayOfDeal) Scene.Camera.Size = DealCameraSize;
-        var board = OwnBoard;
-        if (board != null)
-        {
-            referenceCard ??= board.Foundation.Select(f => f.Bottom).FirstOrDefault(c => c != null);
-            var mark = referenceCard == null ? "" : Card.RankMark(referenceCard.Value);
-            foreach (var f in board.Foundation) f.EmptyMark = mark;
-        }
         base.GameStarted();
+        var board = OwnBoard;
+        if (board == null) return;
+        referenceCard = reference ?? board.Foundation.Select(f => f.Bottom).FirstOrDefault(c => c != null);
+        var mark = reference == null ? "" : Card.RankMark(reference.Value);
+        foreach (var f in board.Foundation) f.EmptyMark = mark;
     }
 
-    /// <summary>The waste takes nothing; an empty foundation takes exactly the reference value, in any suit.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new FourCornersRules(this, shape, settings);
+}
+
+/// <summary>Four Corners' rules: the table's, with foundation cards staying, the waste taking nothing, an empty
+/// corner taking exactly the reference value in any suit, and the shared foundation scoring.</summary>
+public sealed class FourCornersRules : TableRules
+{
+    /// <summary>The counter that holds the reference value (1 Ace … 13 King; 0 before a deal).</summary>
+    public const int ReferenceCounter = 0;
+
+    public FourCornersRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    public override int CounterCount => 1;
+
+    public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
+
+    protected override bool Accepts(Position p, int from, int count, int to)
     {
-        if (pile is Discard) return false;
-        if (pile is Foundation && pile.Count == 0) return referenceCard != null && card.Value == referenceCard.Value && card.IsTopCard();
-        return base.DropDownCompleted(pile, card);
+        if (Shape.Kinds[to] == PileKind.Waste) return false;
+        if (Shape.IsFoundation(to) && p.Count(to) == 0)
+        {
+            var reference = p.Counters[ReferenceCounter];
+            return count == 1 && reference != 0 && to != from && !p.IsHidden(to) && CardCode.Rank(p.Top(from)) == reference;
+        }
+        return base.Accepts(p, from, count, to);
     }
 
-    /// <summary>Foundation cards stay; of the waste only the top card lifts.</summary>
-    public override bool CanPickUpCard(Card? card)
+    /// <summary>A card reaching a foundation scores; a deal from the stock ends the challenge streak, as a tap
+    /// on a stock card does.</summary>
+    protected override void Score(Position p, in Move m, byte card)
     {
-        if (card?.CurrentPile is Foundation) return false;
-        if (card?.CurrentPile is Discard && !card.IsTopCard()) return false;
-        return base.CanPickUpCard(card);
+        if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
+        else if (m.Type == MoveType.DealToWaste) StreakBreak(p);
     }
-
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) ScoreFoundationPlacement(card.CurrentPile, pile);
-        base.DropCard(card, pile);
-    }
-
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) => ScoreFoundationPlacement(OpenMoveSource, foundation);
 }

@@ -7,42 +7,62 @@ public sealed class Gate : Game
     /// <summary>The two gate posts: reserves that give their top card and take nothing.</summary>
     public Pile? Side1, Side2;
 
-    private bool PlayInTable => GetRule("PlayInTable");
-
     public override void OnStartingNewGame() { }
 
-    private bool IsSide(Pile? pile) => pile != null && (pile == Side1 || pile == Side2);
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) =>
+        new GateRules(this, shape, settings, PileIndex(Side1), PileIndex(Side2));
 
-    /// <summary>The posts refuse every card; an empty centre pile takes a King only;
-    /// a foundation takes a pile's top card only. The test only answers: it changes nothing.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
+    /// <summary>Hints and the no-moves search offer no card off a foundation: taking one back is the player's choice.</summary>
+    public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
     {
-        if (IsSide(pile)) return false;
-        if (pile is Foundation && !card.IsTopCard()) return false;
-        if (pile is TablePile && pile.Count == 0 && card.Value != FaceValue.King) return false;
-        return base.DropDownCompleted(pile, card);
+        foreach (var move in base.ListMoves(emptyTableCounts))
+            if (move.From is not Foundation) yield return move;
+    }
+}
+
+/// <summary>Gate's rules: the table's, with the posts giving only their top card and taking nothing, a
+/// foundation taking a pile's top card only, an empty centre pile taking a King only (whatever "OnlyKing" says),
+/// the shared foundation scoring, and "PlayInTable" pinning the card that starts an empty centre pile.</summary>
+public sealed class GateRules : TableRules
+{
+    private readonly int side1, side2;
+    private readonly bool playInTable;
+
+    public GateRules(Game game, TableShape shape, RulesSettings settings, int side1, int side2) : base(game, shape, settings)
+    {
+        this.side1 = side1;
+        this.side2 = side2;
+        playInTable = settings.Rule("PlayInTable");
     }
 
-    /// <summary>Scores the card, and with "PlayInTable" pins a card that starts an empty centre pile.</summary>
-    public override void DropCard(Card card, Pile pile)
+    private bool IsSide(int pile) => pile >= 0 && (pile == side1 || pile == side2);
+
+    /// <summary>A post gives its top card, no other test applying; every other pile lifts by the table's rules.</summary>
+    public override bool CanLift(Position p, int pile, int count)
     {
-        if (!UndoMoving)
-        {
-            ScoreFoundationPlacement(card.CurrentPile, pile);
-            if (PlayInTable && pile is TablePile && pile.Count == 0 && card.PickUpFilter is { } pin) pin.PickUp = false;
-        }
-        base.DropCard(card, pile);
+        if (IsSide(pile)) return count == 1 && p.Count(pile) > 0 && !p.IsHidden(pile);
+        return base.CanLift(p, pile, count);
     }
 
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) => ScoreFoundationPlacement(OpenMoveSource, foundation);
-
-    /// <summary>A post gives only its top card; a card pinned by "PlayInTable" stays (hints and the search
-    /// know it too); anything else takes the base test.</summary>
-    public override bool CanPickUpCard(Card? card)
+    protected override bool Accepts(Position p, int from, int count, int to)
     {
-        if (card == null) return false;
-        if (IsSide(card.CurrentPile)) return card.IsTopCard();
-        if (PlayInTable && card.PickUpFilter is { PickUp: false }) return false;
-        return base.CanPickUpCard(card);
+        if (IsSide(to)) return false;
+        if (Shape.IsFoundation(to) && count != 1) return false;
+        if (Shape.IsTableau(to) && p.Count(to) == 0 && CardCode.Rank(p[from, p.Count(from) - count]) != 13) return false;
+        return base.Accepts(p, from, count, to);
+    }
+
+    /// <summary>A card reaching a foundation scores, one taken back gives its point back; a deal from the
+    /// stock ends the challenge streak, as a tap on a stock card does.</summary>
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
+        else if (m.Type == MoveType.DealToWaste) StreakBreak(p);
+    }
+
+    protected override void Placed(Position p, in Move m)
+    {
+        if (!playInTable || !Shape.IsTableau(m.To) || IsSide(m.To) || p.Count(m.To) != m.Count) return;
+        p.Set(m.To, 0, (byte)(p[m.To, 0] | CardCode.Pinned));
     }
 }

@@ -45,6 +45,8 @@ public sealed class KlondikeRules : TableRules
     /// <summary>What each card scored when it last went up to a foundation, by card: taken back when it comes down.</summary>
     public override int CounterCount => CardCode.Identities;
 
+    protected override bool DealsThroughTheStock => true;
+
     /// <summary>The counters only remember what cards scored.</summary>
     protected override bool CountersShapePlay => false;
 

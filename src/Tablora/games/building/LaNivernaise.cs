@@ -9,82 +9,118 @@ public sealed class LaNivernaise : Game
     public const int DealingPiles = 6;
     public const int CardsPerDeal = 4;
 
-    private bool NoFoundationPlay => GetRule("NoFoundationPlay");
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new LaNivernaiseRules(this, shape, settings);
 
-    /// <summary>One stock tap, one undo step (kept even when nothing moved): on an empty stock with a redeal
-    /// left the six dealing piles are first gathered back, each top card first, pile 0 lowest; then four
-    /// cards go onto each dealing pile in turn while the stock lasts.</summary>
-    public override void PickFromDeck()
-    {
-        var board = OwnBoard;
-        var stock = board?.Deck;
-        if (board == null || stock == null) return;
-        var piles = board.Table.Take(DealingPiles).ToList();
-        BeginMove(MoveKind.Deal);
-        try
-        {
-            if (stock.Count == 0 && DeckReloads < MaxDeckReloads)
-            {
-                foreach (var pile in piles)
-                    for (var i = pile.Count - 1; i >= 0; i--) MoveCards(new[] { pile.Cards[i] }, stock, drop: false);
-                DeckReloads++;
-                Play(Controller?.ShuffleAudioSource);
-            }
-            if (stock.Count > 0) Play(Controller?.FlipCardAudioSource);
-            foreach (var pile in piles)
-                for (var k = 0; k < CardsPerDeal && stock.Count > 0; k++) MoveCards(new[] { stock.Top! }, pile, drop: false);
-        }
-        finally
-        {
-            EndMove(force: true);
-        }
-    }
-
-    /// <summary>Each suit starts at most one foundation from its King and one from its Ace; a foundation
-    /// takes a pile's top card only.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile is Foundation)
-        {
-            if (!card.IsTopCard()) return false;
-            if (pile.Count == 0 && (card.Value is FaceValue.King or FaceValue.A) && OwnBoard is { } board)
-                foreach (var f in board.Foundation)
-                    if (f.Bottom is { } bottom && bottom.Suit == card.Suit && bottom.Value == card.Value) return false;
-        }
-        return base.DropDownCompleted(pile, card);
-    }
-
-    /// <summary>A foundation's top card may be played back (passed to the other foundation of its suit, or to
-    /// a flank cell) unless "NoFoundationPlay" keeps every foundation card in place.</summary>
-    public override bool CanPickUpCard(Card? card)
-    {
-        if (card?.CurrentPile is Foundation) return !NoFoundationPlay && card.Flipped && card.IsTopCard();
-        return base.CanPickUpCard(card);
-    }
-
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) ScoreFoundationPlacement(card.CurrentPile, pile);
-        base.DropCard(card, pile);
-    }
-
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) => ScoreFoundationPlacement(OpenMoveSource, foundation);
-
-    /// <summary>The no-moves search starts once the stock is out and no redeal is left.</summary>
     /// <summary>The empty stock gathers the dealing piles while a redeal is left.</summary>
     public override bool EmptyStockTapPlays => DeckReloads < MaxDeckReloads;
 
+    /// <summary>The no-moves search starts once the stock is out and no redeal is left.</summary>
     protected override bool SearchReady() => OwnBoard?.Deck is not { Count: > 0 } && DeckReloads >= MaxDeckReloads;
 
-    /// <summary>The legal moves without shuffling a card from one flank cell to another, which changes nothing.</summary>
+    /// <summary>The moves hints and the search offer: no card shuffled from one flank cell to another (it
+    /// changes nothing) and none taken off a foundation (the player's own choice).</summary>
     public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
     {
         foreach (var move in base.ListMoves(emptyTableCounts))
-            if (!(IsFlank(move.From) && IsFlank(move.Target))) yield return move;
+            if (move.From is not Foundation && !(IsFlank(move.From) && IsFlank(move.Target))) yield return move;
     }
 
     /// <summary>A card moved into an empty flank cell uncovers the next card of its pile: that counts as a move left.</summary>
     protected override bool MovesLeft() => SearchMove(true) != null;
 
     private bool IsFlank(Pile pile) => pile is TablePile t && OwnBoard is { } board && board.Table.IndexOf(t) >= DealingPiles;
+}
+
+/// <summary>La Nivernaise's rules: the table's, with a foundation taking a pile's top card only and each suit
+/// starting at most one foundation from its King and one from its Ace; a foundation's top card lifts unless
+/// "NoFoundationPlay"; the stock deals four cards onto each dealing pile, and the empty stock first gathers
+/// those piles back (pile 0 lowest, each top card first) while redeals are left; the shared foundation scoring.</summary>
+public sealed class LaNivernaiseRules : TableRules
+{
+    private readonly bool noFoundationPlay;
+    private readonly int[] dealing;
+    private readonly bool[] flank;
+    private readonly List<Move> listed = new();
+
+    public LaNivernaiseRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings)
+    {
+        noFoundationPlay = settings.Rule("NoFoundationPlay");
+        dealing = shape.Tableau.Take(LaNivernaise.DealingPiles).ToArray();
+        flank = new bool[shape.PileCount];
+        foreach (var pile in shape.Tableau.Skip(LaNivernaise.DealingPiles)) flank[pile] = true;
+    }
+
+    public override bool CanLift(Position p, int pile, int count)
+    {
+        if (Shape.IsFoundation(pile))
+            return !noFoundationPlay && count == 1 && p.Count(pile) > 0 && !p.IsHidden(pile) && CardCode.IsUp(p.Top(pile));
+        return base.CanLift(p, pile, count);
+    }
+
+    protected override bool Accepts(Position p, int from, int count, int to)
+    {
+        if (Shape.IsFoundation(to))
+        {
+            if (count != 1) return false;
+            var card = p.Top(from);
+            if (p.Count(to) == 0 && CardCode.Rank(card) is 1 or 13)
+                foreach (var f in Shape.Foundations)
+                    if (p.Count(f) > 0 && CardCode.Identity(p[f, 0]) == CardCode.Identity(card)) return false;
+        }
+        return base.Accepts(p, from, count, to);
+    }
+
+    /// <summary>The stock's move: a deal while it holds cards, else a redeal while one is left, else a tap that
+    /// deals nothing (still a move the player made).</summary>
+    protected override void AddStock(Position p, List<Move> moves)
+    {
+        var stock = Shape.Stock;
+        if (stock < 0) return;
+        if (p.Count(stock) > 0) moves.Add(new Move(MoveType.DealToPiles, stock, LaNivernaise.CardsPerDeal));
+        else if (p.DeckReloads < MaxDeckReloads) moves.Add(new Move(MoveType.Redeal, stock, LaNivernaise.CardsPerDeal));
+        else moves.Add(new Move(MoveType.DealToPiles, stock, 0));
+    }
+
+    protected override void ApplyOwn(Position p, in Move m)
+    {
+        if (m.Type is not (MoveType.DealToPiles or MoveType.Redeal)) throw new InvalidOperationException("no such move in this game: " + m);
+        var stock = m.From;
+        if (m.Type == MoveType.Redeal)
+        {
+            foreach (var pile in dealing)
+            {
+                p.MoveTurned(pile, p.Count(pile), stock, faceUp: false);
+                Settle(p, pile);
+            }
+            p.DeckReloads++;
+        }
+        // A tap on a stock card ends the challenge streak; the bare pile of a redeal does not.
+        else if (p.Count(stock) > 0) StreakBreak(p);
+        foreach (var pile in dealing)
+        {
+            p.MoveTurned(stock, Math.Min(m.Count, p.Count(stock)), pile, faceUp: Shape.Faces[pile].IsFlipped);
+            Settle(p, pile);
+        }
+        Settle(p, stock);
+    }
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
+    }
+
+    /// <summary>Lost when nothing but flank shuffles and taps on the spent stock is left.</summary>
+    public override bool IsLost(Position p)
+    {
+        if (IsWon(p)) return false;
+        listed.Clear();
+        ListMoves(p, listed);
+        foreach (var m in listed)
+        {
+            if (m.Type == MoveType.DealToPiles && m.Count == 0) continue;
+            if (m.From >= 0 && m.To >= 0 && flank[m.From] && flank[m.To]) continue;
+            return false;
+        }
+        return true;
+    }
 }

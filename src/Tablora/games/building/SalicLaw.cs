@@ -8,7 +8,7 @@ public sealed class SalicLaw : Game
     private bool FaerieQueen => GetRule("FaerieQueen");
 
     /// <summary>Cards every foundation holds when the game is won: Ace to Jack, or to Queen with "FaerieQueen".</summary>
-    public int FullFoundation => FaerieQueen ? 12 : 11;
+    public int FullFoundation => SalicLawRules.FullFoundationWith(FaerieQueen);
 
     /// <summary>Lays the stock's Queens aside on the waste (unless "FaerieQueen"), for new and resumed games.</summary>
     public override void GameStarted()
@@ -18,76 +18,9 @@ public sealed class SalicLaw : Game
         base.GameStarted();
     }
 
-    /// <summary>Deals the stock's top card as one move onto the pile the King rule names.</summary>
-    public override void PickFromDeck()
-    {
-        var board = OwnBoard;
-        if (board?.Deck is not { Top: { } card } || board.Table.Count == 0) return;
-        Play(Controller?.FlipCardAudioSource);
-        BeginMove(MoveKind.Deal);
-        try
-        {
-            MoveCards(new[] { card }, DealTarget(board.Table, card), drop: false);
-        }
-        finally
-        {
-            EndMove();
-        }
-    }
+    protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new SalicLawRules(this, shape, settings);
 
-    /// <summary>A King opens the first empty pile; any other card goes on the pile before it (pile 0 when
-    /// the first pile is empty); with no pile empty every card goes on the last pile.</summary>
-    public static Pile DealTarget(List<TablePile> table, Card card)
-    {
-        var empty = table.FindIndex(p => p.Count == 0);
-        if (empty < 0) return table[^1];
-        return card.Value == FaceValue.King ? table[empty] : table[Math.Max(empty - 1, 0)];
-    }
-
-    /// <summary>A King never goes onto a table pile; once the stock is out a pile topped by a King takes any
-    /// other card; everything else takes the base test.</summary>
-    public override bool DropDownCompleted(Pile pile, Card card)
-    {
-        if (pile is TablePile)
-        {
-            if (card.Value == FaceValue.King) return false;
-            if (pile.Top is { Value: FaceValue.King } && OwnBoard?.Deck is not { Count: > 0 }) return true;
-        }
-        return base.DropDownCompleted(pile, card);
-    }
-
-    public override void DropCard(Card card, Pile pile)
-    {
-        if (!UndoMoving) ScoreFoundationPlacement(card.CurrentPile, pile);
-        base.DropCard(card, pile);
-    }
-
-    protected override void ScoreTapToPlay(List<Card> moved, Pile foundation) => ScoreFoundationPlacement(OpenMoveSource, foundation);
-
-    public override bool IsGameWon()
-    {
-        var board = OwnBoard;
-        return board != null && board.Foundation.All(f => f.Count == FullFoundation);
-    }
-
-    /// <summary>The moves in Salic Law's hint order: each table pile's movable cards from the top down, each
-    /// offered to the foundations and then to the other table piles. The laid-aside Queens never move.</summary>
-    public override IEnumerable<FoundMove> ListMoves(bool emptyTableCounts)
-    {
-        var board = OwnBoard;
-        if (board == null) yield break;
-        foreach (var pile in board.Table)
-            for (var i = pile.Count - 1; i >= 0; i--)
-            {
-                if (i >= pile.Count) break;
-                var card = pile.Cards[i];
-                if (!card.Flipped || !card.CanPickUp() || !CanPickUpCard(card)) break;
-                foreach (var f in board.Foundation)
-                    if (Accepts(f, card)) yield return new FoundMove(card, pile, f);
-                foreach (var t in board.Table)
-                    if (t != pile && (emptyTableCounts || t.Count > 0) && Accepts(t, card)) yield return new FoundMove(card, pile, t);
-            }
-    }
+    public override bool IsGameWon() => MoveRules is SalicLawRules rules && rules.AllFull(SceneView);
 
     /// <summary>Auto-complete once the stock is out (the laid-aside Queens stay on the waste), while a top card
     /// can go up.</summary>
@@ -96,5 +29,75 @@ public sealed class SalicLaw : Game
         var board = OwnBoard;
         return AutoCompleteOffered && !gameOver && board != null && board.Deck is not { Count: > 0 } && board.Table.Any(p => p.Count > 0)
             && TopCardGoesUp();
+    }
+}
+
+/// <summary>Salic Law's rules: the table's, with the laid-aside Queens never lifting, a King never going onto a
+/// table pile, a pile topped by a King taking any other card once the stock is out, the stock dealing its top
+/// card onto the pile the King rule names, the shared foundation scoring, and the win at 11 cards on every
+/// foundation (12 with "FaerieQueen").</summary>
+public sealed class SalicLawRules : TableRules
+{
+    public readonly int FullFoundation;
+
+    public SalicLawRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+        FullFoundation = FullFoundationWith(settings.Rule("FaerieQueen"));
+
+    public static int FullFoundationWith(bool faerieQueen) => faerieQueen ? 12 : 11;
+
+    public override bool CanLift(Position p, int pile, int count) => Shape.Kinds[pile] != PileKind.Waste && base.CanLift(p, pile, count);
+
+    protected override bool Accepts(Position p, int from, int count, int to)
+    {
+        if (Shape.IsTableau(to))
+        {
+            if (CardCode.Rank(p[from, p.Count(from) - count]) == 13) return false;
+            if (to != from && !p.IsHidden(to) && p.Count(to) > 0 && CardCode.Rank(p.Top(to)) == 13 && p.IsEmpty(Shape.Stock)) return true;
+        }
+        return base.Accepts(p, from, count, to);
+    }
+
+    /// <summary>The stock's move: its top card onto the pile the King rule names.</summary>
+    protected override void AddStock(Position p, List<Move> moves)
+    {
+        var stock = Shape.Stock;
+        if (stock < 0 || p.IsEmpty(stock) || Shape.Tableau.Length == 0) return;
+        moves.Add(new Move(MoveType.DealToPiles, stock, 1, DealTarget(p, p.Top(stock))));
+    }
+
+    /// <summary>A King opens the first empty pile; any other card goes on the pile before it (pile 0 when the
+    /// first pile is empty); with no pile empty every card goes on the last pile.</summary>
+    public int DealTarget(Position p, byte card)
+    {
+        var table = Shape.Tableau;
+        var empty = 0;
+        while (empty < table.Length && !p.IsEmpty(table[empty])) empty++;
+        if (empty == table.Length) return table[^1];
+        return CardCode.Rank(card) == 13 ? table[empty] : table[Math.Max(empty - 1, 0)];
+    }
+
+    protected override void ApplyOwn(Position p, in Move m)
+    {
+        if (m.Type != MoveType.DealToPiles) throw new InvalidOperationException("no such move in this game: " + m);
+        // A tap on a stock card ends the challenge streak.
+        StreakBreak(p);
+        p.MoveTurned(m.From, 1, m.To, faceUp: Shape.Faces[m.To].IsFlipped);
+        Settle(p, m.To);
+        Settle(p, m.From);
+    }
+
+    protected override void Score(Position p, in Move m, byte card)
+    {
+        if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
+    }
+
+    public override bool IsWon(Position p) => AllFull(p);
+
+    /// <summary>Every foundation holds exactly <see cref="FullFoundation"/> cards (true with no foundation).</summary>
+    public bool AllFull(ITableView table)
+    {
+        foreach (var f in Shape.Foundations)
+            if (table.Count(f) != FullFoundation) return false;
+        return true;
     }
 }
