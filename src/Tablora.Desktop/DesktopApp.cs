@@ -38,7 +38,7 @@ internal sealed class DesktopApp : IDisposable
         Native.PrepareGraphics();
         Fonts.StartLookup();
         // The screens and the first table are read and parsed while the window opens.
-        var preload = Task.Run(() => Template.Preload("App", "GameOverlay", "Card", "Highlight", "MainMenu", options.Game ?? "Klondike"));
+        var preload = Task.Run(() => Template.Preload("App", "GameOverlay", "Card", "Highlight", "MainMenu", FirstTable()));
         var paintFelt = Task.Run(() => BackgroundArt.PaintAhead("GreenFelt"));
         var beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -113,7 +113,7 @@ internal sealed class DesktopApp : IDisposable
             var all = options.Statistics.Length == 0;
             StatisticsScreenBase.Open(Template.Load(all ? "StatisticsAll" : "Statistics"), all ? null : options.Statistics, controller.HighScore);
         }
-        else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(controller.GameIndexOf("Klondike"));
+        else if (!controller.ShowMenuAtStart) controller.LoadSavedGame(GameList.Default.Index);
         if (options.Demo && (options.Game != null || options.Resume)) demoPending = true;
 
         waker = new IdleWaker(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -125,6 +125,9 @@ internal sealed class DesktopApp : IDisposable
         Shutdown();
         return result;
     }
+
+    /// <summary>The table the window most likely opens on: the chosen game's, else the default game's.</summary>
+    private string FirstTable() => (options.Game is { } name ? GameList.Find(name)?.Table : null) ?? GameList.Default.Table;
 
     private void StartDemoWhenDealt()
     {

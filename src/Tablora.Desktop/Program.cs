@@ -12,17 +12,21 @@ public static class Program
         var startWatch = Stopwatch.StartNew();
         // The program's one table context, made first so that every thread, task and timer started later shares it.
         AmbientContext.Enter(new AmbientContext());
-        var gameNames = AppCatalog.GameNames();
         CommandLine options;
         try
         {
-            options = CommandLine.Parse(args, gameNames, args.Contains("--tour") ? AppCatalog.TourNames() : new Dictionary<string, string>());
+            options = CommandLine.Parse(args, AppCatalog.GameNames(), args.Contains("--tour") ? AppCatalog.TourNames() : new Dictionary<string, string>());
         }
         catch (UsageException e)
         {
             Console.Error.WriteLine("kavelry-solitaire: " + e.Message);
             Console.Error.WriteLine("Try --help for the options.");
             return 2;
+        }
+        catch (TemplateException e)
+        {
+            Console.Error.WriteLine("kavelry-solitaire: the program's own files are damaged: " + e.Message);
+            return 1;
         }
         if (options.Help)
         {
@@ -66,13 +70,20 @@ public static class Program
     }
 }
 
-/// <summary>The games whose tables ship with the program (for --game), found without parsing any file so
-/// the window is not kept waiting.</summary>
+/// <summary>The games (for --game, --solve, --statistics: the game list's names) and the built-in tours.</summary>
 internal static class AppCatalog
 {
-    public static IReadOnlyList<string> GameNames() =>
-        Resources.Names.Where(n => n.StartsWith("tables/", StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
-            .Select(n => n["tables/".Length..^".json".Length]).Order(StringComparer.Ordinal).ToList();
+    /// <summary>The game list's names, read only when an option asks for a game: the list is otherwise read
+    /// on the window's preload thread, so the window is not kept waiting for it.</summary>
+    public static IReadOnlyList<string> GameNames() => new LazyNames();
+
+    private sealed class LazyNames : IReadOnlyList<string>
+    {
+        public string this[int index] => GameList.Names[index];
+        public int Count => GameList.Names.Count;
+        public IEnumerator<string> GetEnumerator() => GameList.Names.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>Each built-in tour's name (as its panel shows it) and its template's name.</summary>
     public static IReadOnlyDictionary<string, string> TourNames()

@@ -29,16 +29,38 @@ public sealed class GameTips
     public string? DescriptionOf(string gameName) => GameText.LastMatch(GameName, Description, gameName);
 }
 
-/// <summary>Reads the app's two XML text resources. A missing or malformed resource raises
-/// <see cref="InvalidDataException"/>; DTDs are refused and nothing external is resolved.</summary>
+/// <summary>Reads the descriptions and tips. Each game's own texts come from the game list
+/// (<see cref="GameList"/>: its help and its tips); the XML text resources add the rest (the tours'
+/// descriptions, the general tips). A missing or malformed resource raises <see cref="InvalidDataException"/>;
+/// DTDs are refused and nothing external is resolved.</summary>
 public static class GameText
 {
     public const string DescriptionsResource = "gameData";
     public const string TipsResource = "gameTips";
 
-    public static GameDescriptions LoadDescriptions(string resource = DescriptionsResource) => ParseDescriptions(Load(resource));
+    /// <summary>Every game's help text, then the resource's entries (a later entry of the same name wins).</summary>
+    public static GameDescriptions LoadDescriptions(string resource = DescriptionsResource)
+    {
+        var d = ParseDescriptions(Load(resource));
+        (d.GameName, d.Description) = WithGames(d.GameName, d.Description, g => g.Help);
+        d.Count = d.GameName.Length;
+        return d;
+    }
 
-    public static GameTips LoadTips(string resource = TipsResource) => ParseTips(Load(resource));
+    /// <summary>The resource's general tips, and every game's rules summary, then the resource's own.</summary>
+    public static GameTips LoadTips(string resource = TipsResource)
+    {
+        var t = ParseTips(Load(resource));
+        (t.GameName, t.Description) = WithGames(t.GameName, t.Description, g => g.Tips);
+        t.Count = t.GameName.Length;
+        return t;
+    }
+
+    private static (string[], string[]) WithGames(string[] names, string[] texts, Func<GameEntry, string> text)
+    {
+        var n = Math.Min(names.Length, texts.Length);
+        return ([.. GameList.Names, .. names.Take(n)], [.. GameList.All.Select(text), .. texts.Take(n)]);
+    }
 
     public static GameDescriptions ParseDescriptions(string xml)
     {

@@ -11,8 +11,8 @@ public sealed class Tablora : Component
     private static readonly Ambient<List<SceneObject>> currentstateSlot = new(() => new List<SceneObject>());
     private static List<SceneObject> currentstate => currentstateSlot.Value;
 
-    /// <summary>The game list by name, in the order that gives every game its permanent index.</summary>
-    public List<string> Games = new();
+    /// <summary>The game list by name, in index order (the built-in list, <see cref="GameList"/>).</summary>
+    public IReadOnlyList<string> Games => GameList.Names;
     public Template? MainMenu, SelectGame, NewTour, HighScore, PauseMenu, OptionsMenu, ChallengeMenu, Credits, QuickTour, HelpScreen;
     /// <summary>The card template every deck makes its cards from.</summary>
     public Template? CardTemplate;
@@ -216,10 +216,11 @@ public sealed class Tablora : Component
     public Template? GameTemplate(int index)
     {
         if (index < 0 || index >= Games.Count) return null;
-        return Template.Exists(Games[index]) ? Template.Load(Games[index]) : null;
+        var table = GameList.All[index].Table;
+        return Template.Exists(table) ? Template.Load(table) : null;
     }
 
-    public int GameIndexOf(string name) => Games.IndexOf(name);
+    public int GameIndexOf(string name) => GameList.IndexOf(name);
 
     public IEnumerator LoadGame(int mode)
     {

@@ -138,8 +138,9 @@ public sealed class AlternateRulesScreen : Component
         var result = new List<(string, bool)>();
         try
         {
-            if (!Template.Exists(gameName)) return result;
-            var root = Template.Load(gameName).Root;
+            var table = GameList.Find(gameName)?.Table ?? gameName;
+            if (!Template.Exists(table)) return result;
+            var root = Template.Load(table).Root;
             if (!root.TryGetProperty("components", out var components) || components.ValueKind != JsonValueKind.Array) return result;
             foreach (var c in components.EnumerateArray())
             {

@@ -32,7 +32,7 @@ public sealed class Template
     /// <summary>The layer of the template's root object (5 = user interface).</summary>
     public int Layer => Root.TryGetProperty("layer", out var l) && l.ValueKind == JsonValueKind.Number ? l.GetInt32() : 0;
 
-    /// <summary>A top-level number of the file such as "gameIndex" or "cameraSize", when present.</summary>
+    /// <summary>A top-level number of the file such as "cameraSize", when present.</summary>
     public float? Number(string key) => Root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : null;
 
     /// <summary>Reads and parses templates ahead of use and learns the component types, so a program can do it
@@ -95,7 +95,7 @@ public sealed class Template
 internal sealed class TemplateBuilder
 {
     private static Dictionary<string, Type>? componentTypes;
-    private static readonly HashSet<string> objectKeys = new() { "name", "position", "scale", "collider", "active", "layer", "components", "children", "gameIndex", "cameraSize", "size", "anchor", "pivot", "rect", "template" };
+    private static readonly HashSet<string> objectKeys = new() { "name", "position", "scale", "collider", "active", "layer", "components", "children", "cameraSize", "size", "anchor", "pivot", "rect", "template" };
 
     private readonly Template template;
     private readonly Scene scene;

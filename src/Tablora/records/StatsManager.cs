@@ -13,10 +13,11 @@ public class StatsManager : Component
     public List<string> playedGames = new();
     public List<string> completeTours = new();
     public int lostGames;
-    public bool udpComplete;
-    public bool pyramidComplete;
-    public bool scorpionComplete;
-    public bool fortythievesComplete;
+    /// <summary>The games of the list's "Tomb Raider" group played more than 11 times.</summary>
+    public List<string> tombRaiderPlayed = new();
+
+    /// <summary>The game-list group whose games all played more than 11 times earn the Tomb Raider achievement.</summary>
+    public const string TombRaiderGroup = "Tomb Raider";
 
     public override void Start() => instance = this;
 
@@ -174,27 +175,19 @@ public class StatsManager : Component
     public void checkStats(AchievementManager achievements)
     {
         var data = Store;
+        var tombRaider = GameList.InGroup(TombRaiderGroup);
         for (var i = 0; i < data.Count; i++)
         {
             var name = data.Name[i];
             var isGame = data.Type[i] == HighScoreStore.GameType;
             if (isGame && data.Played[i] > 0 && !playedGames.Contains(name)) playedGames.Add(name);
             if (data.Type[i] == HighScoreStore.TourType && data.Won[i] > 0 && !completeTours.Contains(name)) completeTours.Add(name);
-            if (data.Played[i] > 11)
-            {
-                switch (name)
-                {
-                    case "Upside-Down Pyramid": udpComplete = true; break;
-                    case "Pyramid": pyramidComplete = true; break;
-                    case "Scorpion": scorpionComplete = true; break;
-                    case "Forty Thieves": fortythievesComplete = true; break;
-                }
-                if (udpComplete && pyramidComplete && scorpionComplete && fortythievesComplete) achievements.m_TombRaiderComplete = true;
-            }
+            if (data.Played[i] > 11 && tombRaider.Contains(name) && !tombRaiderPlayed.Contains(name)) tombRaiderPlayed.Add(name);
             if (isGame && data.Won[i] > 9) achievements.m_CardSharkComplete = true;
             if (isGame) lostGames += data.Lost[i];
         }
-        if (playedGames.Count >= 26) achievements.m_ExplorerComplete = true;
+        if (tombRaider.Count > 0 && tombRaider.All(tombRaiderPlayed.Contains)) achievements.m_TombRaiderComplete = true;
+        if (GameList.Names.All(playedGames.Contains)) achievements.m_ExplorerComplete = true;
         if (completeTours.Count >= 6) achievements.m_SeasonedTravelComplete = true;
         if (completeTours.Contains("Double Decks")) achievements.m_DoubleDeckerComplete = true;
         if (lostGames >= 100) achievements.m_ConsolationComplete = true;

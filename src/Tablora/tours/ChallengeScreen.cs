@@ -1,6 +1,8 @@
 namespace Tablora;
 
-/// <summary>The challenge screen: one panel per category, each challenge's tick set from the store.</summary>
+/// <summary>The challenge screen: one panel per category, each challenge's tick set from the store. A
+/// category is a game of the game list that offers challenges; its panel is the object named like the game
+/// without blanks.</summary>
 public sealed class ChallengesList : Challenges
 {
     public SceneObject? Klondike;
@@ -8,19 +10,19 @@ public sealed class ChallengesList : Challenges
     public SceneObject? TakeFourteen;
     public SceneObject? activeItemName;
     public bool listCreated;
-    /// <summary>The category shown first.</summary>
-    public string FirstCategory = "Klondike";
+    /// <summary>The category shown first (unset: the first game of the list that offers challenges).</summary>
+    public string FirstCategory = "";
 
-    public override void Start() => UpdateName(FirstCategory);
+    public override void Start() => UpdateName(FirstCategory.Length > 0 ? FirstCategory : GameList.All.FirstOrDefault(g => g.Challenges.Count > 0)?.Name ?? "");
 
     public void UpdateName(string name)
     {
         if (activeItemName != null) MenuText.Set(activeItemName, name);
-        if (name is "Klondike" or "La Nivernaise" or "Take Fourteen")
+        if (GameList.Find(name) is { Challenges.Count: > 0 })
         {
-            Klondike?.SetActive(name == "Klondike");
-            LaNivernaise?.SetActive(name == "La Nivernaise");
-            TakeFourteen?.SetActive(name == "Take Fourteen");
+            var panel = name.Replace(" ", "", StringComparison.Ordinal);
+            foreach (var o in new[] { Klondike, LaNivernaise, TakeFourteen })
+                o?.SetActive(o.Name == panel);
         }
         UpdateList(name);
     }
@@ -55,33 +57,32 @@ public sealed class ChallengeCategoryOnClick : MenuButtonHandler
 /// <summary>A challenge's start button: deals the challenge's game with its conditions.</summary>
 public sealed class LoadChallengeOnClick : MenuButtonHandler
 {
-    /// <summary>Which challenge: "Classic_KlondikeAces", "WorldTour_LNStandard" or "WorldTour_TFClock".</summary>
+    /// <summary>Which challenge: an id of the game list's challenges ("Classic_KlondikeAces", …).</summary>
     public string Challenge = "";
 
-    public override void OnClick()
+    public override void OnClick() => Start(Challenge);
+
+    public static void Classic_KlondikeAces() => Start(nameof(Classic_KlondikeAces));
+
+    public static void WorldTour_LNStandard() => Start(nameof(WorldTour_LNStandard));
+
+    public static void WorldTour_TFClock() => Start(nameof(WorldTour_TFClock));
+
+    /// <summary>Starts the challenge of that id: its game and name come from the game list, and the game's
+    /// name is the challenge's category.</summary>
+    private static void Start(string id)
     {
-        switch (Challenge)
+        if (GameList.FindChallenge(id) is not { } found)
         {
-            case nameof(Classic_KlondikeAces): Classic_KlondikeAces(); break;
-            case nameof(WorldTour_LNStandard): WorldTour_LNStandard(); break;
-            case nameof(WorldTour_TFClock): WorldTour_TFClock(); break;
-            default: Log.Error("Unknown challenge " + Challenge); break;
+            Log.Error("Unknown challenge " + id);
+            return;
         }
-    }
-
-    public static void Classic_KlondikeAces() => Start(12, "Klondike", "Four Aces", timed: false);
-
-    public static void WorldTour_LNStandard() => Start(13, "La Nivernaise", "Standard Run", timed: false);
-
-    public static void WorldTour_TFClock() => Start(23, "Take Fourteen", "On The Clock", timed: true);
-
-    private static void Start(int game, string category, string name, bool timed)
-    {
         var controller = Tablora.InstanceQuiet;
         if (controller == null) return;
+        var (game, challenge) = found;
         controller.ButtonClickSource?.Play();
-        controller.StartChallenge(category, name, timed);
-        controller.StartLoadGame(game);
+        controller.StartChallenge(game.Name, challenge.Name, challenge.Timed);
+        controller.StartLoadGame(game.Index);
     }
 }
 

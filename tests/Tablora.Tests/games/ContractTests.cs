@@ -26,15 +26,8 @@ public abstract class ContractTests
     private const int Seeds = 30;
     private const int FramesPerSeed = 600;
 
-    /// <summary>The game list of the controller's template, in order, and whether each has a table.</summary>
-    public static IReadOnlyList<string> GameList()
-    {
-        var root = Template.Load("App").Root;
-        foreach (var c in root.GetProperty("components").EnumerateArray())
-            if (c.TryGetProperty("fields", out var f) && f.TryGetProperty("Games", out var games))
-                return games.EnumerateArray().Select(g => g.GetString()!).ToList();
-        return Array.Empty<string>();
-    }
+    /// <summary>The game list's names, in index order.</summary>
+    public static IReadOnlyList<string> GameList() => global::Tablora.GameList.Names;
 
     /// <summary>Every game with a table file, in the game list's order.</summary>
     public static TheoryData<string> Games() => GamesOfPart(0, 1);
@@ -182,8 +175,7 @@ public abstract class ContractTests
         var template = Template.Load(gameName);
         var game = Table.Open<Game>(host, gameName);
         Assert.Equal(gameName, game.GameName);
-        Assert.Equal(GameList().ToList().IndexOf(gameName), (int?)template.Number("gameIndex"));
-        Assert.Equal(game.gameIndex, (int?)template.Number("gameIndex"));
+        Assert.Equal(GameList().ToList().IndexOf(gameName), game.gameIndex);
         if (template.Number("cameraSize") is { } size) Assert.Equal(size, game.CameraSize);
         Assert.NotNull(host.Board.Deck);
         Assert.Contains(host.Board.AllPiles(), p => p is not Deck);

@@ -4,14 +4,15 @@ using System.Text.Json;
 namespace Tablora;
 
 /// <summary>The description panel of the game selection: the chosen game's name and description, and the
-/// Play and Alternate Rules buttons. The last game started is chosen again on the next visit (Klondike
-/// the first time).</summary>
+/// Play and Alternate Rules buttons. The last game started is chosen again on the next visit (the game
+/// list's default game the first time).</summary>
 public sealed class GameInfo : Component
 {
     public const string LastGameKey = "LastGame";
     public const string LastGameIntKey = "LastGameInt";
-    public const string DefaultGame = "Klondike";
-    public const int DefaultGameIndex = 12;
+    /// <summary>The game chosen on the first visit: the list's default game.</summary>
+    public static string DefaultGame => GameList.Default.Name;
+    public static int DefaultGameIndex => GameList.Default.Index;
 
     private static readonly Ambient<GameInfo?> giInstanceSlot = new();
     private static GameInfo? giInstance { get => giInstanceSlot.Value; set => giInstanceSlot.Value = value; }

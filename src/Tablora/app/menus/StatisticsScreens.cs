@@ -119,7 +119,7 @@ public abstract class StatisticsScreenBase : Component
 /// and the personal bests.</summary>
 public sealed class GameStatisticsScreen : StatisticsScreenBase
 {
-    public string GameName = "Klondike";
+    public string GameName = GameList.Default.Name;
     public Template? AllGamesScreen;
     public Button? AllGamesButton;
     public Label? Title;
