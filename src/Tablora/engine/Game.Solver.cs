@@ -13,7 +13,13 @@ public partial class Game
     public const string WinnableOnlyPrefix = "WinnableOnly_";
 
     /// <summary>What the table-side search may spend on one position.</summary>
-    public static SolveBudget TableBudget = new(1_000_000, 1000);
+    public static readonly SolveBudget TableBudget = new(1_000_000, 1000);
+
+    /// <summary>What "Show me" may spend when the table's search could not tell.</summary>
+    public static readonly SolveBudget ShowMeBudget = new(6_000_000, 8000);
+
+    // "Show me" asked for a longer search of this table.
+    private bool longSearch;
 
     private CancellationTokenSource? solving;
     private Task<SolveResult>? search;
@@ -92,7 +98,9 @@ public partial class Game
         answer = null;
         var cancel = solving = new CancellationTokenSource();
         var start = copy.Clone();
-        search = Task.Run(() => new Solver(rules).Solve(start, TableBudget, cancel.Token), cancel.Token);
+        var budget = longSearch ? ShowMeBudget : TableBudget;
+        longSearch = false;
+        search = Task.Run(() => new Solver(rules).Solve(start, budget, cancel.Token), cancel.Token);
         VerdictText = VerdictShown ? "Thinking…" : "";
         Scene.MarkChanged();
     }
@@ -148,8 +156,18 @@ public partial class Game
         Scene.MarkChanged();
         if (demoWanted)
         {
+            if (verdict == Verdict.Unknown && !demoSearchedLong)
+            {
+                // The table's short search could not tell: "Show me" looks longer before it gives up.
+                demoSearchedLong = true;
+                longSearch = true;
+                AskSolver();
+                return;
+            }
             demoWanted = false;
+            demoSearchedLong = false;
             if (verdict == Verdict.Won) StartRoutine(nameof(ShowMe), ShowMe());
+            else Log.Info("Show me: no winning line found");
         }
     }
 
@@ -170,6 +188,7 @@ public partial class Game
     private bool WinningHintIsStock() => Solution.Count > 0 && GameRules.IsStockMove(Solution[0]);
 
     private bool demoWanted;
+    private bool demoSearchedLong;
 
     /// <summary>True while "Show me" plays the winning moves.</summary>
     public bool IsDemonstrating => IsRoutineRunning(nameof(ShowMe));
