@@ -2,12 +2,15 @@ using BenchmarkDotNet.Attributes;
 
 namespace Tablora.Bench;
 
-/// <summary>The rules over a mid-game position of one game: listing the legal moves, applying one (on a copy
+/// <summary>The rules over a mid-game position of every game: listing the legal moves, applying one (on a copy
 /// made from the position first), and a copy with its hash. <c>--filter '*PositionBench*'</c>.</summary>
 [MemoryDiagnoser]
 public class PositionBench
 {
-    [Params("Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade")]
+    [Params("Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade", "Beleaguered Castle", "Forty Thieves",
+        "Scorpion", "Super Scorpion", "Gate", "Four Corners", "La Nivernaise", "Salic Law", "Auld Lang Syne", "Deuces",
+        "Three Shuffles and Draw", "Calculation", "Osmosis", "Double or Quits", "Upside-Down Pyramid", "Accordion",
+        "Take Fourteen", "Monte Carlo", "Poker Solitaire")]
     public string GameName = "Klondike";
 
     private GameRules rules = null!;
