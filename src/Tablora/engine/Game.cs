@@ -176,9 +176,10 @@ public partial class Game : Component
         UpdateTouchingPiles();
         OnSendingInitialCards();
         GameStarted();
+        // The dealt cards show their faces at once: the solver and the saved game see the table the player sees.
+        foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true)) pile.ShowDealtFaces();
         if (DealAgainForAWinnableOne()) return;
         AskSolver();
-        foreach (var pile in gameObject.GetComponentsInChildren<Pile>(includeInactive: true)) pile.ShowDealtFaces();
         if (Tour is { IsRunning: true } tour)
         {
             tour.SaveTour();

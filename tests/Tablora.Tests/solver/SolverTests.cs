@@ -43,6 +43,24 @@ public class SolverTests
     }
 
     [Fact]
+    public void WinnableDealsOnlyDealsADealTheSolverWinsAndKeepsIt()
+    {
+        using var host = new TestHost(1);
+        SettingToggle.Set(Game.WinnableOnlyPrefix + "Klondike", true);
+        Open<Klondike>(host, "Klondike");
+        for (var i = 0; i < 120 && !host.Logged("No winnable deal found") && host.Lines.All(l => !l.Text.StartsWith("A winnable deal after", StringComparison.Ordinal)); i++) host.Step();
+        Settle(host);
+        Assert.True(host.Lines.Any(l => l.Text.StartsWith("A winnable deal after", StringComparison.Ordinal)), string.Join("\n", host.Lines.Select(l => l.Text).Where(t => t.Contains("winnable") || t.Contains("Solver") || t.Contains("rror"))));
+        var game = host.Game!;
+        var dealt = game.CapturePosition();
+        Assert.Equal(Verdict.Won, new Solver(game.MoveRules!).Solve(dealt, new SolveBudget(400_000, 5000)).Verdict);
+        // The saved game is the chosen deal.
+        Game.LoadSaved();
+        Settle(host);
+        Assert.True(dealt.SameTable(host.Game!.CapturePosition()));
+    }
+
+    [Fact]
     public void AClickStopsShowMe()
     {
         using var host = new TestHost(2);
