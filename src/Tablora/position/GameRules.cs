@@ -189,6 +189,33 @@ public abstract class GameRules
     /// <summary>Deals from the stock to the waste, each card turned face up.</summary>
     protected static void ApplyDeal(Position p, in Move m) => p.MoveTurned(m.From, m.Count, m.To, faceUp: true);
 
+    /// <summary>A deal to the waste, the piles' faces settled after it.</summary>
+    protected void PlayDeal(Position p, in Move m)
+    {
+        ApplyDeal(p, m);
+        Settle(p, m.From);
+        Settle(p, m.To);
+    }
+
+    /// <summary>The waste turned back over into the stock, its faces settled after it.</summary>
+    protected void PlayRecycle(Position p, in Move m)
+    {
+        ApplyRecycle(p, m);
+        Settle(p, m.To);
+    }
+
+    /// <summary>Closes the gaps of a row: every pile after an empty one moves left until none is empty.</summary>
+    protected static void CloseUpRow(Position p, int[] row)
+    {
+        var to = 0;
+        for (var i = 0; i < row.Length; i++)
+        {
+            if (p.Count(row[i]) == 0) continue;
+            if (i != to) p.MoveRun(row[i], p.Count(row[i]), row[to]);
+            to++;
+        }
+    }
+
     /// <summary>Turns the whole waste back into the stock, face down, using one pass.</summary>
     protected static void ApplyRecycle(Position p, in Move m)
     {

@@ -115,14 +115,11 @@ public sealed class DoubleOrQuitsRules : GameRules
                 break;
             case MoveType.DealToWaste:
                 StreakBreak(p);
-                ApplyDeal(p, m);
-                Settle(p, m.From);
-                Settle(p, m.To);
+                PlayDeal(p, m);
                 break;
             case MoveType.Recycle:
                 StreakBreak(p);
-                ApplyRecycle(p, m);
-                Settle(p, m.To);
+                PlayRecycle(p, m);
                 break;
             default:
                 throw new InvalidOperationException("no such move in this game: " + m);

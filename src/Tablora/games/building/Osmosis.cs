@@ -115,13 +115,10 @@ public sealed class OsmosisRules : GameRules
                 break;
             case MoveType.DealToWaste:
                 StreakBreak(p);
-                ApplyDeal(p, m);
-                Settle(p, m.From);
-                Settle(p, m.To);
+                PlayDeal(p, m);
                 break;
             case MoveType.Recycle:
-                ApplyRecycle(p, m);
-                Settle(p, m.To);
+                PlayRecycle(p, m);
                 break;
             default:
                 throw new InvalidOperationException("no such move in this game: " + m);

@@ -258,17 +258,7 @@ public sealed class DecadeRules : GameRules
         p.MoveCount++;
     }
 
-    private void CloseUp(Position p)
-    {
-        var row = Shape.Tableau;
-        var to = 0;
-        for (var i = 0; i < row.Length; i++)
-        {
-            if (p.Count(row[i]) == 0) continue;
-            if (i != to) p.MoveRun(row[i], p.Count(row[i]), row[to]);
-            to++;
-        }
-    }
+    private void CloseUp(Position p) => CloseUpRow(p, Shape.Tableau);
 
     public override bool IsWon(Position p)
     {
