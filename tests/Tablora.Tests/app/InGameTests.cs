@@ -229,7 +229,8 @@ public sealed class InGameOverPanelTests
         InGame.Win(host, game, 0, 10);
 
         InGame.Click(host, "GameOverPanel/Dialog/Share");
-        Assert.Equal("I'm playing Klondike on Kavelry Solitaire!", Clipboard.LastText);
+        Assert.Equal("I'm playing Klondike #7 on Kavelry Solitaire!", Clipboard.LastText);
+        Assert.Equal("Klondike #7", InGame.Text(host, "GameOverPanel/Dialog/DealName"));
         Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/Copied"));
         host.StepSeconds(1.5f);
         Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/Copied"));
