@@ -89,6 +89,25 @@ public class DealNumberTests
     }
 
     [Fact]
+    public void WinnableDealsOnlyTriesFreshNumbersButNeverSwapsAChosenDeal()
+    {
+        using var host = new TestHost(4);
+        SettingToggle.Set(Game.WinnableOnlyPrefix + "Klondike", true);
+        Rng.ChooseDeal(48213);
+        var chosen = Open<Game>(host, "Klondike");
+        Assert.Same(chosen, host.Game);
+        Assert.Equal(48213, chosen.DealNumber);
+        Assert.DoesNotContain(host.Lines, l => l.Text.Contains("tries"));
+
+        // The deal kept after the tries shows the number it was dealt from.
+        Open<Game>(host, "Klondike");
+        Assert.Contains(host.Lines, l => l.Text.Contains("tries"));
+        var shown = host.Game!;
+        Assert.False(shown.DealChosen);
+        Assert.Equal(Deal(host.Board), DealNumber("Klondike", shown.DealNumber!.Value, runSeed: 1).deal);
+    }
+
+    [Fact]
     public void TheNumberSurvivesSavingResumingAndRestarting()
     {
         using var host = new TestHost(8);
