@@ -333,7 +333,8 @@ public sealed class InGameHighScoreTests
         Assert.False(host.Controller.Records.PromptActive);
         Assert.False(InGame.Shown(host, "HighScorePrompt/Dialog"));
         var table = HighScoreStore.Load("Game", "Klondike");
-        Assert.Equal(("Ann", 52), (table.Name[0], table.Score[0]));
+        Assert.Equal(("Ann", 52, (int?)7), (table.Name[0], table.Score[0], table.Deal[0]));
+        Assert.Equal(7, GameResults.All[^1].Deal);
     }
 
     [Fact]

@@ -210,6 +210,7 @@ public sealed class PauseMenu : Component
         var index = game.gameIndex;
         var name = InGameRecords.TableName(game);
         var points = game.Points;
+        var deal = game.DealNumber;
         var challenge = controller.challengeActive;
         Tablora.PopState(true);
         game.GiveUp();
@@ -217,7 +218,7 @@ public sealed class PauseMenu : Component
         if (chosenDeal is { } number) Rng.ChooseDeal(number);
         chosenDeal = null;
         controller.StartLoadGame(index);
-        if (!challenge) InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
+        if (!challenge) InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points, deal);
     }
 
     public void ExitChallenge() => Tablora.InstanceQuiet?.EndChallenge();
