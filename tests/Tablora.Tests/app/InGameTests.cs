@@ -382,7 +382,7 @@ public sealed class InGamePauseTests
         Assert.True(host.Logged("Saving game"));
         Assert.True(Game.HasSaved);
         Assert.Equal(game.OptionsScreenTemplate != null, InGame.Get<Button>(host, "PauseMenu(Clone)/Dialog/AlternateRules").Interactable);
-        Assert.Equal("Klondike  ·  Score: 0", InGame.Text(host, "PauseMenu(Clone)/Dialog/GameText"));
+        Assert.Equal("Klondike #7  ·  Score: 0", InGame.Text(host, "PauseMenu(Clone)/Dialog/GameText"));
         Assert.False(InGame.Shown(host, "TableBar"));
     }
 
