@@ -143,15 +143,15 @@ public class GameHistoryTests
     public void TheCsvHasAHeaderAndOneQuotedRowPerGame()
     {
         var csv = GameHistory.Csv([
-            Full("Klondike", Outcome.Won, 95, 52, 110, 0, "Traditional+Vegas", true),
+            Full("Klondike", Outcome.Won, 95, 52, 110, 0, "Traditional+Vegas", true) with { Deal = 48213 },
             Full("Odd, \"quoted\" game", Outcome.GivenUp, 40, -7, 12, 1, "=cmd", false),
-            new R("Golf", false, 12),
+            new R("Golf", false, 12) with { Deal = -5 },
         ]);
         Assert.Equal(
-            "game,ended_utc,outcome,score,moves,seconds,scoring,solver_winnable\r\n" +
-            "Klondike,2026-12-24 12:00:00,won,52,110,95,Traditional+Vegas,yes\r\n" +
-            "\"Odd, \"\"quoted\"\" game\",2026-12-25 12:00:00,given up,-7,12,40,'=cmd,no\r\n" +
-            "Golf,,lost,0,0,12,,\r\n", csv);
+            "game,ended_utc,outcome,score,moves,seconds,scoring,solver_winnable,deal\r\n" +
+            "Klondike,2026-12-24 12:00:00,won,52,110,95,Traditional+Vegas,yes,48213\r\n" +
+            "\"Odd, \"\"quoted\"\" game\",2026-12-25 12:00:00,given up,-7,12,40,'=cmd,no,\r\n" +
+            "Golf,,lost,0,0,12,,,-5\r\n", csv);
     }
 
     [Fact]
