@@ -31,6 +31,7 @@ public sealed class FileDialog : Component
     public float DoubleClickSeconds = 0.45f;
     public Color RowColor = new(0.18f, 0.22f, 0.28f, 0.96f);
     public Color SelectedRowColor = new(0.165f, 0.682f, 0.620f, 1f);
+    public Color SelectedRowHoverColor = new(0.22f, 0.78f, 0.71f, 1f);
     public Color ErrorColor = new(1f, 0.72f, 0.45f, 1f);
     public Color InfoColor = new(1f, 1f, 1f, 0.67f);
 
@@ -49,6 +50,7 @@ public sealed class FileDialog : Component
     private readonly List<(string name, bool folder)> entries = new();
     private readonly List<Button> rows = new();
     private int selected = -1;
+    private Color rowHover;
     private int lastClickRow = -1;
     private float lastClickTime = float.NegativeInfinity;
     private string pendingReplace = "";
@@ -200,10 +202,16 @@ public sealed class FileDialog : Component
 
     private void Select(int index, bool fillName)
     {
-        if (selected >= 0 && selected < rows.Count) rows[selected].NormalColor = RowColor;
+        if (selected >= 0 && selected < rows.Count)
+        {
+            rows[selected].NormalColor = RowColor;
+            rows[selected].HoverColor = rowHover;
+        }
         selected = index;
         if (index < 0 || index >= rows.Count) return;
+        rowHover = rows[index].HoverColor;
         rows[index].NormalColor = SelectedRowColor;
+        rows[index].HoverColor = SelectedRowHoverColor;
         if (fillName && NameField != null) NameField.Text = entries[index].name;
         if (rows[index].GetComponent<UIRect>() is { } rect && List != null)
         {
@@ -337,6 +345,7 @@ public sealed class FileDialog : Component
             return;
         }
         Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        Settings.Save();
         Close();
     }
 
@@ -350,6 +359,7 @@ public sealed class FileDialog : Component
         }
         var controller = Tablora.InstanceQuiet;
         controller?.ButtonClickSource?.Play();
+        Settings.Save();
         // The dialog and the pause screen go; the opened game takes the table's (or the menu's) place.
         if (Tablora.CurrentState == gameObject) Tablora.PopState(true);
         if (controller != null && controller.gamePaused)
