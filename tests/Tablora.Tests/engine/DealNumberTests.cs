@@ -123,6 +123,17 @@ public class DealNumberTests
         Assert.Equal(48213, resumed.DealNumber);
         Assert.Equal("Klondike #48213", resumed.DealTitle);
 
+        // A game file carries it too, in its header and in the table's record.
+        var file = GameFile.Write(resumed, out _)!;
+        var contents = GameFile.Parse(file, out _, out var reason);
+        Assert.True(contents != null, reason);
+        Assert.Equal(48213, contents!.DealNumber);
+        Assert.True(GameFile.Start(contents));
+        Settle(host);
+        Assert.NotSame(resumed, host.Game);
+        Assert.Equal(48213, host.Game!.DealNumber);
+        resumed = host.Game;
+
         // The deal kept inside a resumed game holds only its piles; the restart keeps the running game's number.
         Assert.True(Game.RestartDeal());
         Settle(host);
