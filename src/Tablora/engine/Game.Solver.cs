@@ -190,6 +190,11 @@ public partial class Game
         return new FoundMove(from.Cards[from.Count - m.Count], from, PositionPiles[m.To]);
     }
 
+    /// <summary>"Show me" is playing (or about to), or the solver has a winning line from the table as it stands:
+    /// the table is not out of moves, whatever the no-moves search's narrower look says.</summary>
+    private bool SolverPlaysOn() =>
+        IsDemonstrating || demoWanted || Solution.Count > 0 && searched != null && searched.SameTable(CapturePosition());
+
     /// <summary>The winning line's next move is a stock action: the hint points at the stock.</summary>
     private bool WinningHintIsStock() => Solution.Count > 0 && GameRules.IsStockMove(Solution[0]);
 
