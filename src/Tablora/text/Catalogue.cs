@@ -15,8 +15,8 @@ public sealed record Language(string Code, string NativeName, Func<long, PluralC
 
 /// <summary>The translation catalogue: every text the player sees passes through it.
 /// <para>The texts live in .NET resource files (<c>text/Strings.resx</c> for English, <c>Strings.de.resx</c>,
-/// <c>Strings.fr.resx</c>, <c>Strings.es.resx</c> beside it; the SDK builds the translations as satellite
-/// assemblies). Each entry has a stable name and its English text; the program keeps writing English in its
+/// <c>Strings.fr.resx</c>, <c>Strings.es.resx</c> beside it), which the SDK compiles into the library; each
+/// language's table is read whole on first use. Each entry has a stable name and its English text; the program keeps writing English in its
 /// templates and code, and the catalogue finds the entry by that English text and gives the chosen language's.
 /// A text no entry has (a player's name, a number) is shown as it is. A counted text has one entry per plural
 /// category, named <c>…_one</c>, <c>…_other</c> (and <c>_zero</c>, <c>_two</c>, <c>_few</c>, <c>_many</c> where a
@@ -45,7 +45,6 @@ public static class Catalogue
 
     private static PluralCategory OneOther(long n) => n == 1 ? PluralCategory.One : PluralCategory.Other;
 
-    private static readonly ResourceManager resources = new(BaseName, typeof(Catalogue).Assembly);
     private static readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string>> tables = new();
     private static readonly Lazy<Dictionary<string, string>> namesByEnglish = new(IndexEnglish);
 
@@ -187,6 +186,14 @@ public static class Catalogue
 
     public static string CategoryName(PluralCategory c) => c.ToString().ToLowerInvariant();
 
+    /// <summary>Marks an English text the interface shows later (a label or a notice translates it when it shows);
+    /// the text itself. The catalogue's tests find every marked text and make sure it has its entries.</summary>
+    public static string Mark(string english) => english;
+
+    /// <summary>A date as the current language writes it (the pattern is an entry of its own: month names
+    /// would need the culture data a native build leaves out, so translations use numbers).</summary>
+    public static string Date(DateTime when) => when.ToString(Shown("d MMM yyyy"), CultureInfo.InvariantCulture);
+
     /// <summary>A game's or tour's name as the current language shows it (most keep their English name).</summary>
     public static string Name(string name) => Shown(name);
 
@@ -199,18 +206,15 @@ public static class Catalogue
     private static IReadOnlyDictionary<string, string> Read(string language)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        ResourceSet? set;
-        try
+        var resource = language == English ? BaseName + ".resources" : BaseName + "." + language + ".resources";
+        using var stream = typeof(Catalogue).Assembly.GetManifestResourceStream(resource);
+        if (stream == null)
         {
-            set = resources.GetResourceSet(language == English ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(language), true, false);
-        }
-        catch (Exception e) when (e is MissingManifestResourceException or CultureNotFoundException)
-        {
-            Log.Error("The " + language + " texts cannot be read: " + e.Message);
+            Log.Error("The " + language + " texts are missing (" + resource + ")");
             return result;
         }
-        if (set == null) return result;
-        foreach (DictionaryEntry entry in set)
+        using var reader = new ResourceReader(stream);
+        foreach (DictionaryEntry entry in reader)
             if (entry.Key is string key && entry.Value is string value) result[key] = value;
         return result;
     }

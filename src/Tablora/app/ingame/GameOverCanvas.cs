@@ -70,7 +70,7 @@ public sealed class GameOverCanvas : Component
             if (newGameButton != null)
             {
                 var duplicate = controller?.GetOption("DuplicatePlay") ?? false;
-                newGameButton.Text = duplicate ? "New Game (Duplicate)" : "New Game";
+                newGameButton.Text = duplicate ? Catalogue.Mark("New Game (Duplicate)") : Catalogue.Mark("New Game");
                 newGameButton.FontSize = duplicate ? DuplicateFontSize : NewGameFontSize;
             }
         }
@@ -79,7 +79,7 @@ public sealed class GameOverCanvas : Component
 
     private void SetTitle(bool won)
     {
-        if (title != null) title.Text = won ? "Congratulations!!" : "Game Over";
+        if (title != null) title.Text = won ? Catalogue.Mark("Congratulations!!") : Catalogue.Mark("Game Over");
         gameWinText?.SetActive(won);
         if (won && gameWinText?.GetComponent<Label>() is { } line && Game.CurrentQuiet is { } game) line.Text = game.WinLine;
     }
@@ -151,5 +151,5 @@ public sealed class GameOverCanvas : Component
         Invoke(() => CopiedNotice?.SetActive(false), NoticeSeconds);
     }
 
-    public static string ShareText(string gameName) => "I'm playing " + gameName + " on " + Tablora.AppFilename + "!";
+    public static string ShareText(string gameName) => Catalogue.Format("I'm playing {0} on {1}!", Catalogue.Name(gameName), Tablora.AppFilename);
 }
