@@ -22,8 +22,8 @@ public sealed record Language(string Code, string NativeName, Func<long, PluralC
 /// category, named <c>…_one</c>, <c>…_other</c> (and <c>_zero</c>, <c>_two</c>, <c>_few</c>, <c>_many</c> where a
 /// language has them), chosen by the language's own rule.</para>
 /// <para>The language is the one stored in the settings ("Language": a code, or "System"), else the system's,
-/// which the desktop reads from the environment at start (<see cref="FromEnvironment"/>). Both are per table
-/// context, so tests run side by side in different languages.</para></summary>
+/// which the desktop reads from the environment at start (<see cref="FromEnvironment"/>; English until then).
+/// Both belong to the table's context, so tests run side by side in different languages.</para></summary>
 public static class Catalogue
 {
     /// <summary>The settings key of the player's choice.</summary>
@@ -49,7 +49,6 @@ public static class Catalogue
     private static readonly Lazy<Dictionary<string, string>> namesByEnglish = new(IndexEnglish);
 
     private static readonly Ambient<string> systemSlot = new(() => English);
-    private static readonly Ambient<string?> chosenSlot = new();
     private static readonly Ambient<int> versionSlot = new();
 
     /// <summary>The system's language (a shipped code); the desktop sets it from the environment at start.</summary>
@@ -64,17 +63,11 @@ public static class Catalogue
     }
 
     /// <summary>The language texts are shown in.</summary>
-    public static string Current
-    {
-        get
-        {
-            var chosen = chosenSlot.Value ??= Settings.GetString(SettingKey, SystemChoice);
-            return Find(chosen)?.Code ?? SystemLanguage;
-        }
-    }
+    public static string Current => Find(Settings.GetString(SettingKey, SystemChoice))?.Code ?? SystemLanguage;
 
-    /// <summary>The player's choice as stored: a shipped code or <see cref="SystemChoice"/>.</summary>
-    public static string Choice => Find(chosenSlot.Value ??= Settings.GetString(SettingKey, SystemChoice))?.Code ?? SystemChoice;
+    /// <summary>The player's choice as stored: a shipped code or <see cref="SystemChoice"/> (also for a stored
+    /// value that names no shipped language).</summary>
+    public static string Choice => Find(Settings.GetString(SettingKey, SystemChoice))?.Code ?? SystemChoice;
 
     /// <summary>Goes up with every change of language, so a cached shown text knows to look again.</summary>
     public static int Version => versionSlot.Value;
@@ -89,16 +82,8 @@ public static class Catalogue
         else return false;
         Settings.SetString(SettingKey, stored);
         Settings.Save();
-        chosenSlot.Value = stored;
         Changed();
         return true;
-    }
-
-    /// <summary>Reads the choice from the settings again (the settings were loaded or replaced).</summary>
-    public static void Reload()
-    {
-        chosenSlot.Value = null;
-        Changed();
     }
 
     private static void Changed()
