@@ -60,7 +60,7 @@ public partial class Game
     /// table is being dealt again; the deal kept is the first the solver wins, or the last tried.</summary>
     private bool DealAgainForAWinnableOne()
     {
-        if (!WinnableOnly || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
+        if (!WinnableOnly || DealChosen || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
         {
             dealsTried = 0;
             dealSearchMs = 0;

@@ -217,12 +217,12 @@ public sealed class CatalogueTests
         var title = App.OptionsFixture.Find(screen, "Window/Title").GetComponent<Label>()!;
         Assert.Equal("Back", back.ShownText);
 
-        App.OptionsFixture.Click(host, App.OptionsFixture.Find(screen, "Window/Appearance/Language/LanguageDeutsch"));
+        App.OptionsFixture.Click(host, App.OptionsFixture.Find(screen, "Window/Language/LanguageDeutsch"));
         Assert.Equal("Zurück", back.ShownText);
         Assert.Equal("Optionen", string.Concat(title.GetLines(1000)));
         Assert.Equal("de", Settings.GetString(Catalogue.SettingKey));
 
-        App.OptionsFixture.Click(host, App.OptionsFixture.Find(screen, "Window/Appearance/Language/LanguageEspanol"));
+        App.OptionsFixture.Click(host, App.OptionsFixture.Find(screen, "Window/Language/LanguageEspanol"));
         Assert.Equal("Volver", back.ShownText);
 
         // The choice is read back from the settings file by the next run.
