@@ -68,9 +68,6 @@ public sealed class GateRules : TableRules
 
     // ---- for the search ----
 
-    /// <summary>A waste card only ever leaves the waste: the search takes the stock's deals with the card they bring up.</summary>
-    protected override bool DealsThroughTheStock => true;
-
     private int[][]? alike;
 
     /// <summary>For the search the foundations play alike (a lone Ace may change places among the empty ones),
