@@ -182,9 +182,25 @@ public sealed class DoubleOrQuitsRules : GameRules
 
     /// <summary>A holding pile's card going up never hurts: every value goes up once on each foundation, so a
     /// line that wanted another card of that value there first can park that card in the freed place instead
-    /// and plays on alike (values are all that count).</summary>
-    public override bool IsSafe(Position p, in Move m) =>
-        m.Type is MoveType.Home && Shape.IsTableau(m.From) && Shape.IsFoundation(m.To);
+    /// and plays on alike (values are all that count).
+    /// Any other card going up is safe when no card of its value can ever wait for a place: as many
+    /// foundations want that value as cards of it are left (a line that kept the card skips its deal).</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is not MoveType.Home || !Shape.IsFoundation(m.To)) return false;
+        if (Shape.IsTableau(m.From)) return true;
+        var rank = CardCode.Rank(p.Top(m.From));
+        var wanting = 0;
+        var home = 0;
+        foreach (var f in Shape.Foundations)
+        {
+            var n = p.Count(f);
+            if (n < sequence.Length && (n == 0 ? 1 : sequence[n]) == rank) wanting++;
+            foreach (var c in p.Cards(f))
+                if (CardCode.Rank(c) == rank) home++;
+        }
+        return wanting >= 4 - home;
+    }
 
     /// <summary>Every foundation holds its whole cycle.</summary>
     public override bool IsWon(Position p)

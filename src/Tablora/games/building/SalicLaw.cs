@@ -134,6 +134,24 @@ public sealed class SalicLawRules : TableRules
         AddStock(p, moves);
     }
 
+    /// <summary>A pile's top card going up is safe when no card of its value can ever wait for a place (as many
+    /// foundations stand one below it as cards of that value are left off them) and the pile keeps a card while
+    /// the stock deals (an emptied pile would change where the deal goes). Nothing builds on it but a King does.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is not (MoveType.Home or MoveType.Run) || !Shape.IsFoundation(m.To) || !Shape.IsTableau(m.From)) return false;
+        if (p.Count(m.From) < 2 && !p.IsEmpty(Shape.Stock)) return false;
+        var rank = CardCode.Rank(p.Top(m.From));
+        var below = 0;
+        var home = 0;
+        foreach (var f in Shape.Foundations)
+        {
+            if (p.Count(f) == rank - 1) below++;
+            if (p.Count(f) >= rank) home++;
+        }
+        return below >= 2 * 4 - home;
+    }
+
     /// <summary>Is there a foundation before <paramref name="f"/> as high as it?</summary>
     private bool HasLowerTwin(Position p, int f)
     {
