@@ -61,19 +61,4 @@ public sealed class DeucesRules : TableRules
         alike ??= new[] { Shape.Tableau, Shape.Foundations };
         return p.SearchHash(reloads: true, counters: false, alike);
     }
-
-    /// <summary>The search leaves a part of a run moved between piles untried unless the card it frees can go
-    /// home at once (a deal it leaves so is then never called lost).</summary>
-    public override bool Prunes(Position p, in Move m) =>
-        BuildingSearch.IsIdleShift(p, Shape, m, card =>
-        {
-            foreach (var f in Shape.Foundations)
-            {
-                if (p.Count(f) == 0) continue;
-                var top = p.Top(f);
-                var next = CardCode.Rank(top) == 13 ? 1 : CardCode.Rank(top) + 1;
-                if (CardCode.SameSuit(top, card) && CardCode.Rank(card) == next && CardCode.Rank(top) != 1) return true;
-            }
-            return false;
-        });
 }

@@ -86,14 +86,4 @@ public sealed class FortyThievesRules : TableRules
         alike ??= new[] { Shape.Tableau, Shape.Foundations };
         return p.SearchHash(reloads: true, counters: false, alike);
     }
-
-    /// <summary>The search leaves a part of a run moved between piles untried unless the card it frees can go
-    /// home at once (a deal it leaves so is then never called lost).</summary>
-    public override bool Prunes(Position p, in Move m) =>
-        BuildingSearch.IsIdleShift(p, Shape, m, card =>
-        {
-            foreach (var f in Shape.Foundations)
-                if (UpInSuitFromAce(p, f, card)) return true;
-            return false;
-        });
 }
