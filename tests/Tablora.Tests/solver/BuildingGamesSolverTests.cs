@@ -18,6 +18,41 @@ public class BuildingGamesSolverTests
         public override bool IsWon(global::Tablora.Position p) => rules.IsWon(p);
     }
 
+    /// <summary>The game's search with every hook but its safe moves: each move is tried.</summary>
+    private sealed class UnsafeRules(GameRules rules) : GameRules(rules.Shape, rules.Settings)
+    {
+        public override int CounterCount => rules.CounterCount;
+        public override void ListMoves(global::Tablora.Position p, List<Move> moves) => rules.ListMoves(p, moves);
+        public override void Apply(global::Tablora.Position p, in Move m) => rules.Apply(p, m);
+        public override bool IsWon(global::Tablora.Position p) => rules.IsWon(p);
+        public override ulong SearchKey(global::Tablora.Position p) => rules.SearchKey(p);
+        public override int Promise(global::Tablora.Position p, in Move m) => rules.Promise(p, m);
+        public override bool Prunes(global::Tablora.Position p, in Move m) => rules.Prunes(p, m);
+        public override void ListSearchMoves(global::Tablora.Position p, List<Move> moves, global::Tablora.Position scratch) => rules.ListSearchMoves(p, moves, scratch);
+        public override void ApplySearch(global::Tablora.Position p, in Move m) => rules.ApplySearch(p, m);
+        public override void Expand(global::Tablora.Position p, in Move m, List<Move> into) => rules.Expand(p, m, into);
+    }
+
+    /// <summary>A deal the search proves lost taking its safe moves alone is not won when every move is tried
+    /// (as far as a search of that size can tell).</summary>
+    [Theory]
+    [InlineData("Osmosis", new[] { 4, 8, 9, 10, 13, 16 })]
+    [InlineData("Salic Law", new[] { 27 })]
+    public void ALossFoundWithSafeMovesHoldsWithoutThem(string gameName, int[] seeds)
+    {
+        foreach (var seed in seeds)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, gameName);
+            var rules = game.MoveRules!;
+            var dealt = game.CapturePosition();
+            Assert.Equal(Verdict.Lost, new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 20_000)).Verdict);
+            var every = new Solver(new UnsafeRules(rules)).Solve(dealt, new SolveBudget(900_000, 60_000));
+            Assert.True(every.Verdict != Verdict.Won,
+                gameName + " seed " + seed + ": trying every move gives " + every.Verdict + " after " + every.States + " states");
+        }
+    }
+
     [Theory]
     [InlineData("Auld Lang Syne")]
     [InlineData("Calculation")]
