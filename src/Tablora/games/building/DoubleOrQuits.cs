@@ -202,6 +202,15 @@ public sealed class DoubleOrQuitsRules : GameRules
         return wanting >= 4 - home;
     }
 
+    /// <summary>Cards home first, then the stock turned on; a card parked on a holding pile last (the places are few).</summary>
+    public override int Promise(Position p, in Move m) => m.Type switch
+    {
+        MoveType.Home => 100,
+        MoveType.DealToWaste => 50,
+        MoveType.Recycle => 40,
+        _ => 20,
+    };
+
     /// <summary>Every foundation holds its whole cycle.</summary>
     public override bool IsWon(Position p)
     {
