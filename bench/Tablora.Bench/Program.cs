@@ -1,3 +1,9 @@
 using BenchmarkDotNet.Running;
+using Tablora.Bench;
 
+if (args.Length > 0 && args[0] == "--states")
+{
+    SolverBench.Quick(args.Length > 1 ? args.Skip(1) : new[] { "Klondike", "Freecell", "Spider" });
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -143,6 +143,14 @@ public abstract class GameRules
         ApplySearch(p, m);
     }
 
+    /// <summary>States after which the search begins afresh with its order shaken (doubling each time); 0 for a
+    /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
+    public virtual int SearchRestart => 0;
+
+    /// <summary>Does the search sort the moves by <see cref="Promise"/>? False keeps the listing's order (a
+    /// <see cref="ListSearchMoves"/> that lists best first).</summary>
+    public virtual bool Ranks => true;
+
     /// <summary>Should the search leave <paramref name="m"/> untried (a move that is hardly ever part of a win)?
     /// A search that left any move untried can no longer prove a deal lost. None by default.</summary>
     public virtual bool Prunes(Position p, in Move m) => false;

@@ -312,9 +312,10 @@ public class TableRules : GameRules
 
     public override void ApplySearch(Position p, in Move m)
     {
+        var score = SearchScores;
         if (m.Type != MoveType.Other || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400)
         {
-            Apply(p, m);
+            Play(p, m, score);
             return;
         }
         var list = Scratch;
@@ -322,9 +323,9 @@ public class TableRules : GameRules
         {
             list.Clear();
             AddStock(p, list);
-            Apply(p, list[0]);
+            Play(p, list[0], score);
         }
-        Apply(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, m.From, 1, m.To));
+        Play(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, m.From, 1, m.To), score);
     }
 
     public override void Expand(Position p, in Move m, List<Move> into)
@@ -360,15 +361,21 @@ public class TableRules : GameRules
 
     // ---- playing ----
 
-    public override void Apply(Position p, in Move m)
+    public override void Apply(Position p, in Move m) => Play(p, m, score: true);
+
+    /// <summary>Does the search need the scoring (its counters or points decide how play goes on)? A game whose
+    /// score only counts lets the search play its moves unscored: the moves it gives back are scored as played.</summary>
+    protected virtual bool SearchScores => true;
+
+    /// <summary>Plays <paramref name="m"/>, scored when <paramref name="score"/>.</summary>
+    private void Play(Position p, in Move m, bool score)
     {
         switch (m.Type)
         {
             case MoveType.Run:
             case MoveType.Home:
             {
-                var card = p[m.From, p.Count(m.From) - m.Count];
-                Score(p, m, card);
+                if (score) Score(p, m, p[m.From, p.Count(m.From) - m.Count]);
                 p.MoveRun(m.From, m.Count, m.To);
                 Placed(p, m);
                 Settle(p, m.From);
@@ -376,13 +383,13 @@ public class TableRules : GameRules
                 break;
             }
             case MoveType.DealToWaste:
-                Score(p, m, 0xFF);
+                if (score) Score(p, m, 0xFF);
                 p.MoveTurned(m.From, m.Count, m.To, faceUp: Shape.Faces[m.To].IsFlipped);
                 Settle(p, m.To);
                 Settle(p, m.From);
                 break;
             case MoveType.Recycle:
-                Score(p, m, 0xFF);
+                if (score) Score(p, m, 0xFF);
                 p.MoveTurned(m.From, p.Count(m.From), m.To, faceUp: false);
                 p.DeckReloads++;
                 Settle(p, m.To);

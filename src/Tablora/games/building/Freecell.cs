@@ -42,6 +42,9 @@ public sealed class FreecellRules : OpenGameRules
 {
     public FreecellRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
 
+    /// <summary>The score only counts here.</summary>
+    protected override bool SearchScores => false;
+
     /// <summary>For a search: tables alike but for the order of their columns or of their cells play alike.</summary>
     public override ulong SearchKey(Position p)
     {
@@ -147,7 +150,10 @@ public sealed class FreecellRules : OpenGameRules
     }
 
     /// <summary>The search takes its moves in the order they were listed (see <see cref="ListSearchMoves"/>).</summary>
-    public override int Promise(Position p, in Move m) => 0;
+    public override bool Ranks => false;
+
+    /// <summary>Nearly every deal is won: a search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 1000;
 
     [ThreadStatic] private static List<(int score, Move move)>? rankedList;
 
@@ -170,6 +176,10 @@ public sealed class FreecellRules : OpenGameRules
 
     /// <summary>How close a table looks to a win: cards home, free space, and how deep the next card each
     /// foundation wants lies buried.</summary>
+    // What counts: a card home, an empty free cell, an empty column, each card above a card wanted next
+    // (soonest, later), a column in order from a King, each card above a lower one in its column.
+    private const int HomeWorth = 60, CellWorth = 14, ColumnWorth = 30, SoonBuried = 10, LaterBuried = 5, KingColumn = 6, AboveLower = 3;
+
     private int Worth(Position p)
     {
         var score = 0;
@@ -177,12 +187,12 @@ public sealed class FreecellRules : OpenGameRules
         foreach (var f in Shape.Foundations)
         {
             var n = p.Count(f);
-            score += 60 * n;
+            score += HomeWorth * n;
             if (n > 0) next[(int)CardCode.Suit(p.Top(f))] = n;
         }
         // Which suit heads each empty foundation does not matter: an Ace is wanted for every suit not begun.
         foreach (var c in Shape.Cells)
-            if (p.Count(c) == 0) score += 14;
+            if (p.Count(c) == 0) score += CellWorth;
         var lowest = 99;
         for (var s = 0; s < 4; s++) lowest = Math.Min(lowest, next[s]);
         foreach (var t in Shape.Tableau)
@@ -190,22 +200,27 @@ public sealed class FreecellRules : OpenGameRules
             var n = p.Count(t);
             if (n == 0)
             {
-                score += 30;
+                score += ColumnWorth;
                 continue;
             }
-            // Cards above a card the foundations want soon must be moved first.
+            var least = 99;
             for (var i = 0; i < n; i++)
             {
                 var card = p[t, i];
+                var rank = CardCode.Rank(card);
+                // A card above a lower one must move before the lower one can go home.
+                if (rank > least) score -= AboveLower;
+                else least = rank;
+                // Cards above a card the foundations want soon must be moved first.
                 var wanted = next[(int)CardCode.Suit(card)] + 1;
-                if (CardCode.Rank(card) != wanted) continue;
-                var weight = wanted <= lowest + 1 ? 6 : 3;
+                if (rank != wanted) continue;
+                var weight = wanted <= lowest + 1 ? SoonBuried : LaterBuried;
                 score -= weight * (n - 1 - i);
             }
             // A column in order from its bottom card up is no trouble.
             var ordered = 1;
             while (ordered < n && Builds(p[t, ordered - 1], p[t, ordered])) ordered++;
-            if (ordered == n && CardCode.Rank(p[t, 0]) == 13) score += 6;
+            if (ordered == n && CardCode.Rank(p[t, 0]) == 13) score += KingColumn;
         }
         return score;
     }

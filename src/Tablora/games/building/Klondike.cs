@@ -50,6 +50,9 @@ public sealed class KlondikeRules : TableRules
     /// <summary>The counters only remember what cards scored.</summary>
     protected override bool CountersShapePlay => false;
 
+    /// <summary>The score (and what each card scored) only counts.</summary>
+    protected override bool SearchScores => false;
+
     /// <summary>The search leaves a run moved between tableau piles untried unless it turns a card up, empties
     /// its pile, or frees a card that can go home at once (a deal it leaves so is then never called lost).</summary>
     public override bool Prunes(Position p, in Move m)
