@@ -182,6 +182,15 @@ public sealed class Position : IEquatable<Position>, ITableView
         return h;
     }
 
+    /// <summary>The part of the hash one pile's cards make (their places included).</summary>
+    public ulong PileHash(int pile)
+    {
+        ulong h = 0;
+        var n = counts[pile];
+        for (var i = 0; i < n; i++) h ^= Key(pile, i, cards[pile * Capacity + i]);
+        return h;
+    }
+
     /// <summary>The hash with the stock passes left out: for games whose passes never run out.</summary>
     public ulong HashWithoutReloads => Hash ^ Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads) ^ Mix(0xC0FFEEUL);
 

@@ -58,8 +58,28 @@ public class TableRules : GameRules
     /// <summary>Do the counters change how play can go on (not only the score)?</summary>
     protected virtual bool CountersShapePlay => true;
 
-    public override ulong SearchKey(Position p) =>
-        p.SearchHash(reloads: !(CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads), counters: CountersShapePlay, alike);
+    public override ulong SearchKey(Position p)
+    {
+        var endless = CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads;
+        var key = p.SearchHash(reloads: !endless, counters: CountersShapePlay, alike);
+        if (!endless || !StockCycles) return key;
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        var s = p.Count(stock);
+        var w = p.Count(waste);
+        // Where the round stands does not matter when the stock can go round for nothing and every place it
+        // can stand is within reach of every other: with one card a deal always, with more whenever the waste
+        // holds whole deals (or the stock is empty). The cards are then known by their order round the cycle.
+        if (s > 0 && w % Math.Max(DealCount, 1) != 0) return key;
+        var cycle = 0x5EC0_0000_0000_0001UL;
+        for (var i = 0; i < w; i++) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[waste, i]));
+        for (var i = s - 1; i >= 0; i--) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[stock, i]));
+        return key ^ p.PileHash(stock) ^ p.PileHash(waste) ^ cycle;
+    }
+
+    /// <summary>The stock deals its top cards to the waste and the waste turns back over into it, nothing else
+    /// changing (the search may then take the round's place as unimportant, when passes never run out).</summary>
+    protected virtual bool StockCycles => false;
 
     /// <summary>The tableau piles, and the free cells, that no rule tells apart.</summary>
     private int[][] AlikeGroups()

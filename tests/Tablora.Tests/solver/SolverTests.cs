@@ -170,3 +170,41 @@ public abstract class SolverWinTests
         }
     }
 }
+
+/// <summary>The search's own quicker listings give the moves the table's rules give, in the same order.</summary>
+public class SearchListingTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void KlondikesQuickListingIsTheTablesListing(bool dealOne, bool vegas)
+    {
+        using var host = new TestHost(11);
+        var game = Open<Klondike>(host, "Klondike", g =>
+        {
+            g.SetRule("DealOneCard", dealOne);
+            g.SetRule("VegasRules", vegas);
+        });
+        var rules = (KlondikeRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var scratch = p.Clone();
+        var quick = new List<Move>();
+        var table = new List<Move>();
+        var random = new Random(5);
+        for (var step = 0; step < 400; step++)
+        {
+            quick.Clear();
+            table.Clear();
+            rules.QuickListing = true;
+            rules.ListSearchMoves(p, quick, scratch);
+            rules.QuickListing = false;
+            rules.ListSearchMoves(p, table, scratch);
+            Assert.True(table.SequenceEqual(quick), "step " + step + "\n" + p + "\ntable: " + string.Join(", ", table) + "\nquick: " + string.Join(", ", quick));
+            if (quick.Count == 0) break;
+            rules.ApplySearch(p, quick[random.Next(quick.Count)]);
+        }
+        rules.QuickListing = true;
+    }
+}

@@ -47,6 +47,8 @@ public sealed class KlondikeRules : TableRules
 
     protected override bool DealsThroughTheStock => true;
 
+    protected override bool StockCycles => Shape.HasStock && Shape.HasWaste;
+
     /// <summary>The counters only remember what cards scored.</summary>
     protected override bool CountersShapePlay => false;
 
@@ -57,7 +59,7 @@ public sealed class KlondikeRules : TableRules
     /// its pile, or frees a card that can go home at once (a deal it leaves so is then never called lost).</summary>
     public override bool Prunes(Position p, in Move m)
     {
-        if (m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To)) return false;
+        if (NoPrune || m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To)) return false;
         var below = p.Count(m.From) - m.Count - 1;
         // A whole pile moved: onto a card it empties its pile; a King onto an empty pile changes nothing, and the
         // search already knows that table (the piles are interchangeable).
@@ -67,6 +69,90 @@ public sealed class KlondikeRules : TableRules
         foreach (var f in Shape.Foundations)
             if (UpInSuitFromAce(p, f, freed)) return false;
         return true;
+    }
+
+    private static readonly bool NoPrune = Environment.GetEnvironmentVariable("KNP") == "1";
+
+    /// <summary>The search's listing read straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
+    internal bool QuickListing = true;
+
+    // The cards round the stock's cycle (see ListSearchMoves), kept per thread.
+    [ThreadStatic] private static byte[]? cycleCards;
+
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        if (!QuickListing || playInTable || PinsHold || stock < 0 || waste < 0 || p.IsHidden(stock) || p.IsHidden(waste))
+        {
+            base.ListSearchMoves(p, moves, scratch);
+            return;
+        }
+        var tableau = Shape.Tableau;
+        // The waste's top card, then each pile's runs from the top card down, then the foundations' top cards.
+        var w = p.Count(waste);
+        if (w > 0 && CardCode.IsUp(p[waste, w - 1])) AddQuickTargets(p, moves, waste, p[waste, w - 1], 1, home: true);
+        foreach (var from in tableau)
+        {
+            var n = p.Count(from);
+            if (n == 0 || p.IsHidden(from) || !CardCode.IsUp(p[from, n - 1])) continue;
+            var run = 1;
+            while (run < n && CardCode.IsUp(p[from, n - run - 1]) && AlternateDown(p[from, n - run - 1], p[from, n - run])) run++;
+            for (var count = 1; count <= run; count++) AddQuickTargets(p, moves, from, p[from, n - count], count, home: count == 1);
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f))) AddQuickTargets(p, moves, f, p.Top(f), 1, home: false);
+        // Every card the stock brings up within one round, as it would come: the stock deals its top cards
+        // onto the waste and the waste turns back over, so the cards keep one order round the cycle (the waste
+        // from its bottom, then the stock from its top) and only the place of the round moves.
+        var s = p.Count(stock);
+        var total = w + s;
+        if (total == 0) return;
+        var cycle = cycleCards;
+        if (cycle == null || cycle.Length < total) cycleCards = cycle = new byte[Math.Max(total, Shape.CardCount)];
+        for (var i = 0; i < w; i++) cycle[i] = p[waste, i];
+        for (var i = 0; i < s; i++) cycle[w + i] = p[stock, s - 1 - i];
+        var deal = Math.Max(DealCount, 1);
+        var passes = CanReloadDeck ? MaxDeckReloads : 0;
+        var reloads = p.DeckReloads;
+        var at = w;
+        for (var k = 1; k <= 2 * total + 2; k++)
+        {
+            if (at < total) at = Math.Min(at + deal, total);
+            else if (at > 0 && reloads < passes)
+            {
+                at = 0;
+                reloads++;
+            }
+            else break;
+            if (at == 0) continue;
+            if (k > 1 && at == w) break;
+            AddQuickTargets(p, moves, waste, cycle[at - 1], 1, home: true, ThroughTheStock + k);
+        }
+    }
+
+    /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
+    /// from <paramref name="from"/>: a foundation when <paramref name="home"/>, then the tableau piles. With
+    /// <paramref name="through"/> the moves are the stock's (the card comes up from it first).</summary>
+    private void AddQuickTargets(Position p, List<Move> moves, int from, byte card, int count, bool home, int through = 0)
+    {
+        var rank = CardCode.Rank(card);
+        if (home)
+            foreach (var f in Shape.Foundations)
+            {
+                if (p.IsHidden(f)) continue;
+                var n = p.Count(f);
+                var fits = n == 0 ? rank == 1 : CardCode.SameSuit(p.Top(f), card) && rank == CardCode.Rank(p.Top(f)) + 1;
+                if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
+            }
+        foreach (var t in Shape.Tableau)
+        {
+            if (t == from || p.IsHidden(t)) continue;
+            var n = p.Count(t);
+            var fits = n == 0 ? rank == 13 : rank == CardCode.Rank(p.Top(t)) - 1 && !CardCode.SameColour(card, p.Top(t));
+            if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
+        }
     }
 
     protected override bool Accepts(Position p, int from, int count, int to)
