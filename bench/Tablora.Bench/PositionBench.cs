@@ -72,3 +72,34 @@ public class PositionBench
         return scratch.Hash;
     }
 }
+
+/// <summary>A quick look without BenchmarkDotNet (<c>--positions [GAME …]</c>): the position benchmark's
+/// three figures per game, averaged over a second of calls each.</summary>
+internal static class QuickPositions
+{
+    public static void Run(IEnumerable<string> games)
+    {
+        foreach (var name in games)
+        {
+            var bench = new PositionBench { GameName = name };
+            bench.Setup();
+            var list = Time(() => bench.ListMoves());
+            var apply = Time(() => (int)bench.CopyAndApply());
+            var hash = Time(() => (int)bench.CopyAndHash());
+            Console.WriteLine(FormattableString.Invariant($"{name}: ListMoves {list:0} ns, copy+Apply {apply:0} ns, copy+hash {hash:0} ns"));
+        }
+    }
+
+    private static double Time(Func<int> call)
+    {
+        for (var i = 0; i < 20_000; i++) call();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var calls = 0;
+        while (clock.ElapsedMilliseconds < 1000)
+        {
+            for (var i = 0; i < 1000; i++) call();
+            calls += 1000;
+        }
+        return clock.Elapsed.TotalMilliseconds * 1e6 / calls;
+    }
+}

@@ -202,8 +202,18 @@ public class SearchListingTests
             rules.QuickListing = false;
             rules.ListSearchMoves(p, table, scratch);
             Assert.True(table.SequenceEqual(quick), "step " + step + "\n" + p + "\ntable: " + string.Join(", ", table) + "\nquick: " + string.Join(", ", quick));
+            quick.Clear();
+            table.Clear();
+            rules.QuickListing = true;
+            rules.ListMoves(p, quick);
+            rules.QuickListing = false;
+            rules.ListMoves(p, table);
+            Assert.True(table.SequenceEqual(quick), "legal moves, step " + step + "\n" + p);
             if (quick.Count == 0) break;
-            rules.ApplySearch(p, quick[random.Next(quick.Count)]);
+            rules.QuickListing = true;
+            // Now and then a plain stock action, so the walk passes through every place of the round.
+            if (random.Next(4) == 0 && rules.StockMove(p) is { } stock) rules.Apply(p, stock);
+            else rules.ApplySearch(p, quick[random.Next(quick.Count)]);
         }
         rules.QuickListing = true;
     }

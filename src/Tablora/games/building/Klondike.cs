@@ -73,27 +73,35 @@ public sealed class KlondikeRules : TableRules
 
     private static readonly bool NoPrune = Environment.GetEnvironmentVariable("KNP") == "1";
 
-    /// <summary>The search's listing read straight off the cards (the table's rules, asked rule by rule, give
-    /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
+    /// <summary>The listing read straight off the cards (the table's rules, asked rule by rule, give the same
+    /// moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
     internal bool QuickListing = true;
 
     // The cards round the stock's cycle (see ListSearchMoves), kept per thread.
     [ThreadStatic] private static byte[]? cycleCards;
 
-    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    private bool Quick(Position p) =>
+        QuickListing && !playInTable && !PinsHold && Shape.HasStock && Shape.HasWaste && !p.IsHidden(Shape.Stock) && !p.IsHidden(Shape.Waste);
+
+    public override void ListMoves(Position p, List<Move> moves)
     {
-        var stock = Shape.Stock;
-        var waste = Shape.Waste;
-        if (!QuickListing || playInTable || PinsHold || stock < 0 || waste < 0 || p.IsHidden(stock) || p.IsHidden(waste))
+        if (!Quick(p))
         {
-            base.ListSearchMoves(p, moves, scratch);
+            base.ListMoves(p, moves);
             return;
         }
-        var tableau = Shape.Tableau;
-        // The waste's top card, then each pile's runs from the top card down, then the foundations' top cards.
+        AddCardMoves(p, moves);
+        AddStock(p, moves);
+    }
+
+    /// <summary>Every card move, in hint order: the waste's top card, each pile's runs from the top card down,
+    /// then the foundations' top cards.</summary>
+    private void AddCardMoves(Position p, List<Move> moves)
+    {
+        var waste = Shape.Waste;
         var w = p.Count(waste);
         if (w > 0 && CardCode.IsUp(p[waste, w - 1])) AddQuickTargets(p, moves, waste, p[waste, w - 1], 1, home: true);
-        foreach (var from in tableau)
+        foreach (var from in Shape.Tableau)
         {
             var n = p.Count(from);
             if (n == 0 || p.IsHidden(from) || !CardCode.IsUp(p[from, n - 1])) continue;
@@ -103,6 +111,19 @@ public sealed class KlondikeRules : TableRules
         }
         foreach (var f in Shape.Foundations)
             if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f))) AddQuickTargets(p, moves, f, p.Top(f), 1, home: false);
+    }
+
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (!Quick(p))
+        {
+            base.ListSearchMoves(p, moves, scratch);
+            return;
+        }
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        var w = p.Count(waste);
+        AddCardMoves(p, moves);
         // Every card the stock brings up within one round, as it would come: the stock deals its top cards
         // onto the waste and the waste turns back over, so the cards keep one order round the cycle (the waste
         // from its bottom, then the stock from its top) and only the place of the round moves.
