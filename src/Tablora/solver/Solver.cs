@@ -43,10 +43,36 @@ public sealed class Solver
 
     public Solver(GameRules rules) => this.rules = rules;
 
+    // The search leaves the rules' pruned moves untried.
+    private bool pruning = true;
+
     public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    {
+        var share = rules.ProofShare;
+        if (share <= 0) return Search(start, budget, cancel, prune: true);
+        // A short pruned search first (most wins come quickly), then a short one that tries every move (a deal
+        // with little play is proved lost there), then the pruned search again with what is left.
+        var part = new SolveBudget(Math.Max(1, (int)(budget.States * share)), Math.Max(1, (int)(budget.Milliseconds * share)));
+        var states = 0;
+        var ms = 0.0;
+        for (var phase = 0; phase < 3; phase++)
+        {
+            var left = new SolveBudget(Math.Max(1, budget.States - states), Math.Max(1, budget.Milliseconds - (int)ms));
+            var given = phase == 2 ? left : new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds));
+            var result = Search(start, given, cancel, prune: phase != 1);
+            states += result.States;
+            ms += result.Milliseconds;
+            if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || phase == 2 || ms >= budget.Milliseconds || states >= budget.States)
+                return result with { States = states, Milliseconds = ms };
+        }
+        throw new InvalidOperationException("unreachable");
+    }
+
+    private SolveResult Search(Position start, SolveBudget budget, CancellationToken cancel, bool prune)
     {
         var clock = Stopwatch.StartNew();
         seen.Clear();
+        pruning = prune;
         pruned = false;
         attempt = 0;
         var states = 0;
@@ -124,7 +150,7 @@ public sealed class Solver
         var kept = 0;
         for (var i = 0; i < into.Count; i++)
         {
-            if (rules.Prunes(p, into[i]))
+            if (pruning && rules.Prunes(p, into[i]))
             {
                 pruned = true;
                 continue;

@@ -211,6 +211,16 @@ public class SearchListingTests
             Assert.True(table.SequenceEqual(quick), "legal moves, step " + step + "\n" + p);
             if (quick.Count == 0) break;
             rules.QuickListing = true;
+            // A stock move played at once gives the table its deals one by one give.
+            var stockMove = quick.FindIndex(m => m.Type == MoveType.Other);
+            if (stockMove >= 0)
+            {
+                var byDeals = p.Clone();
+                rules.Expand(byDeals, quick[stockMove], new List<Move>());
+                var atOnce = p.Clone();
+                rules.ApplySearch(atOnce, quick[stockMove]);
+                Assert.True(byDeals.SameTable(atOnce), "step " + step + ": " + quick[stockMove] + "\n" + byDeals + "\n" + atOnce);
+            }
             // Now and then a plain stock action, so the walk passes through every place of the round.
             if (random.Next(4) == 0 && rules.StockMove(p) is { } stock) rules.Apply(p, stock);
             else rules.ApplySearch(p, quick[random.Next(quick.Count)]);

@@ -59,7 +59,7 @@ public sealed class KlondikeRules : TableRules
     /// its pile, or frees a card that can go home at once (a deal it leaves so is then never called lost).</summary>
     public override bool Prunes(Position p, in Move m)
     {
-        if (NoPrune || m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To)) return false;
+        if (m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To)) return false;
         var below = p.Count(m.From) - m.Count - 1;
         // A whole pile moved: onto a card it empties its pile; a King onto an empty pile changes nothing, and the
         // search already knows that table (the piles are interchangeable).
@@ -71,7 +71,12 @@ public sealed class KlondikeRules : TableRules
         return true;
     }
 
-    private static readonly bool NoPrune = Environment.GetEnvironmentVariable("KNP") == "1";
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 3000;
+
+    /// <summary>A fifth of the budget goes to a search that prunes nothing: a deal with little play is then
+    /// proved lost.</summary>
+    public override double ProofShare => 0.2;
 
     /// <summary>The listing read straight off the cards (the table's rules, asked rule by rule, give the same
     /// moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
@@ -151,6 +156,52 @@ public sealed class KlondikeRules : TableRules
             if (k > 1 && at == w) break;
             AddQuickTargets(p, moves, waste, cycle[at - 1], 1, home: true, ThroughTheStock + k);
         }
+    }
+
+    /// <summary>A card the stock brings up is played with the round moved on at once, not deal by deal (the
+    /// moves given back are the deals one by one all the same).</summary>
+    public override void ApplySearch(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Other || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400 || !Quick(p))
+        {
+            base.ApplySearch(p, m);
+            return;
+        }
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        var w = p.Count(waste);
+        var s = p.Count(stock);
+        var total = w + s;
+        var deal = Math.Max(DealCount, 1);
+        var at = w;
+        var reloads = p.DeckReloads;
+        for (var k = m.Extra - ThroughTheStock; k > 0; k--)
+        {
+            if (at < total) at = Math.Min(at + deal, total);
+            else
+            {
+                at = 0;
+                reloads++;
+            }
+        }
+        if (reloads == p.DeckReloads)
+        {
+            p.MoveTurned(stock, at - w, waste, faceUp: true);
+        }
+        else
+        {
+            // The waste went back over into the stock on the way: lay both out afresh.
+            var cycle = cycleCards;
+            if (cycle == null || cycle.Length < total) cycleCards = cycle = new byte[Math.Max(total, Shape.CardCount)];
+            for (var i = 0; i < w; i++) cycle[i] = p[waste, i];
+            for (var i = 0; i < s; i++) cycle[w + i] = p[stock, s - 1 - i];
+            p.Clear(waste);
+            p.Clear(stock);
+            for (var i = total - 1; i >= at; i--) p.Push(stock, CardCode.WithFace(cycle[i], false));
+            for (var i = 0; i < at; i++) p.Push(waste, CardCode.WithFace(cycle[i], true));
+            p.DeckReloads = reloads;
+        }
+        base.ApplySearch(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, waste, 1, m.To));
     }
 
     /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
