@@ -138,36 +138,43 @@ public abstract class SolverWinTests
             if (game.MoveRules is not { } rules) return;
             var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 1500));
             if (result.Verdict != Verdict.Won) continue;
-            var expected = game.CapturePosition();
-            foreach (var move in result.Moves)
-            {
-                Assert.True(rules.IsLegal(expected, move), gameName + " seed " + seed + ": " + move + " is not legal in the line");
-                rules.Apply(expected, move);
-            }
-            Assert.True(rules.IsWon(expected), gameName + " seed " + seed + ": the line does not end in a win");
-            // A long line is checked by the rules alone; a short one is played by the player's input too.
-            if (result.Moves.Count > 250) continue;
-            expected = game.CapturePosition();
-            var last = default(Move);
-            foreach (var move in result.Moves)
-            {
-                Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
-                var table = game.CapturePosition();
-                Assert.True(expected.SameTable(table), gameName + " seed " + seed + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
-                rules.Apply(expected, move);
-                PositionContractTests.PlayByInput(host, game, move);
-                // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
-                if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
-                {
-                    Assert.True(game.PlayMove(move));
-                    Settle(host);
-                }
-                last = move;
-            }
-            host.Step(3);
-            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition());
+            PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
             return;
         }
+    }
+
+    /// <summary>The won line is legal move by move and ends in the win; a short one is played by the
+    /// player's input too and wins the game.</summary>
+    internal static void PlayTheLine(TestHost host, Game game, GameRules rules, SolveResult result, string label)
+    {
+        var expected = game.CapturePosition();
+        foreach (var move in result.Moves)
+        {
+            Assert.True(rules.IsLegal(expected, move), label + ": " + move + " is not legal in the line");
+            rules.Apply(expected, move);
+        }
+        Assert.True(rules.IsWon(expected), label + ": the line does not end in a win");
+        // A long line is checked by the rules alone; a short one is played by the player's input too.
+        if (result.Moves.Count > 250) return;
+        expected = game.CapturePosition();
+        var last = default(Move);
+        foreach (var move in result.Moves)
+        {
+            Assert.False(game.gameOver, label + ": the game ended before the solution did");
+            var table = game.CapturePosition();
+            Assert.True(expected.SameTable(table), label + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
+            rules.Apply(expected, move);
+            PositionContractTests.PlayByInput(host, game, move);
+            // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
+            if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
+            {
+                Assert.True(game.PlayMove(move));
+                Settle(host);
+            }
+            last = move;
+        }
+        host.Step(3);
+        Assert.True(game.gameOver && game.HasWon, label + ": the solution did not win\n" + game.CapturePosition());
     }
 }
 
@@ -226,5 +233,31 @@ public class SearchListingTests
             else rules.ApplySearch(p, quick[random.Next(quick.Count)]);
         }
         rules.QuickListing = true;
+    }
+}
+
+/// <summary>Pinned deals of the games whose search has its own listing: each is won at the sweep's budget and
+/// its line wins when played by the player's input, in each way the stock can deal.</summary>
+public class PinnedWinTests
+{
+    [Theory]
+    [InlineData("Freecell", 5, false, false)]
+    [InlineData("Freecell", 38, false, false)]
+    [InlineData("Klondike", 3, true, false)]
+    [InlineData("Klondike", 4, false, false)]
+    [InlineData("Klondike", 11, true, true)]
+    [InlineData("Klondike", 7, false, true)]
+    public void APinnedDealIsWonAndItsLineWins(string gameName, int seed, bool dealOne, bool vegas)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName, g =>
+        {
+            g.SetRule("DealOneCard", dealOne);
+            g.SetRule("VegasRules", vegas);
+        });
+        var rules = game.MoveRules!;
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(int.MaxValue, 5000));
+        Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
     }
 }
