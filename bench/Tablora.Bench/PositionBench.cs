@@ -7,10 +7,16 @@ namespace Tablora.Bench;
 [MemoryDiagnoser]
 public class PositionBench
 {
-    [Params("Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade", "Beleaguered Castle", "Forty Thieves",
+    /// <summary>Every game, or the ones named in BENCH_GAMES (comma-separated).</summary>
+    public static IEnumerable<string> Games() =>
+        Environment.GetEnvironmentVariable("BENCH_GAMES") is { Length: > 0 } only ? only.Split(',') : AllGames;
+
+    private static readonly string[] AllGames = {"Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade", "Beleaguered Castle", "Forty Thieves",
         "Scorpion", "Super Scorpion", "Gate", "Four Corners", "La Nivernaise", "Salic Law", "Auld Lang Syne", "Deuces",
         "Three Shuffles and Draw", "Calculation", "Osmosis", "Double or Quits", "Upside-Down Pyramid", "Accordion",
-        "Take Fourteen", "Monte Carlo", "Poker Solitaire")]
+        "Take Fourteen", "Monte Carlo", "Poker Solitaire"};
+
+    [ParamsSource(nameof(Games))]
     public string GameName = "Klondike";
 
     private GameRules rules = null!;

@@ -158,6 +158,16 @@ public sealed class KlondikeRules : TableRules
         }
     }
 
+    /// <summary>As the table's, with a card turned up from a deeper pile first: the deep piles are the ones that
+    /// hold the game back.</summary>
+    public override int Promise(Position p, in Move m)
+    {
+        var promise = base.Promise(p, m);
+        if (m.Type != MoveType.Run || !Shape.IsTableau(m.From) || Shape.IsFoundation(m.To)) return promise;
+        var below = p.Count(m.From) - m.Count - 1;
+        return below >= 0 && !CardCode.IsUp(p[m.From, below]) ? promise + Math.Min(below, 20) : promise;
+    }
+
     /// <summary>A card the stock brings up is played with the round moved on at once, not deal by deal (the
     /// moves given back are the deals one by one all the same).</summary>
     public override void ApplySearch(Position p, in Move m)
