@@ -146,7 +146,8 @@ public partial class Game : Component
     public override void Start()
     {
         var controller = Controller;
-        if (OptionsScreenTemplate != null && controller?.AlternateRules is { } alt && alt.HasSavedOptions(this))
+        if (RulesFromFile != null) UseRules(RulesFromFile);
+        else if (OptionsScreenTemplate != null && controller?.AlternateRules is { } alt && alt.HasSavedOptions(this))
             alt.LoadAndDestroy(this);
         TableUI?.EnableUI();
         if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: 0");
@@ -378,6 +379,7 @@ public partial class Game : Component
                 Moves = MoveCount,
                 Mode = ScoringMode,
                 SolverWinnable = dealVerdict switch { Verdict.Won => true, Verdict.Lost => false, _ => null },
+                Deal = DealNumber,
             });
         records?.UpdatePlayerStat("MinutesPlayed", seconds);
         records?.FlushStats();
