@@ -145,6 +145,51 @@ public class BuildingGamesSolverTests
         Assert.True(answered > 0, gameName + ": the plain search answered for none of the seeds");
     }
 
+    /// <summary>A listing read straight off the cards gives the moves the table's rules give, in their order,
+    /// all along a random walk that takes cards home, shifts runs, empties piles and deals the stock.</summary>
+    [Theory]
+    [InlineData("Forty Thieves", null, 2)]
+    [InlineData("Forty Thieves", "AllowRuns", 3)]
+    [InlineData("Forty Thieves", "StartAces", 4)]
+    [InlineData("Deuces", null, 5)]
+    [InlineData("Beleaguered Castle", null, 6)]
+    [InlineData("Beleaguered Castle", "AllowRuns", 7)]
+    [InlineData("Beleaguered Castle", "StartAces", 8)]
+    public void AQuickListingIsTheTablesListing(string gameName, string? flipped, int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName, g =>
+        {
+            if (flipped != null) g.SetRule(flipped, !g.GetRule(flipped));
+        });
+        var rules = game.MoveRules!;
+        var quickly = (IQuickListed)rules;
+        var p = game.CapturePosition();
+        var scratch = p.Clone();
+        var quick = new List<Move>();
+        var table = new List<Move>();
+        var random = new Random(seed);
+        for (var walk = 0; walk < 6; walk++)
+        {
+            for (var step = 0; step < 300; step++)
+            {
+                quick.Clear();
+                table.Clear();
+                quickly.QuickListing = true;
+                rules.ListSearchMoves(p, quick, scratch);
+                quickly.QuickListing = false;
+                rules.ListSearchMoves(p, table, scratch);
+                quickly.QuickListing = true;
+                Assert.True(table.SequenceEqual(quick), gameName + " step " + step + "\n" + p + "\ntable: " + string.Join(", ", table) + "\nquick: " + string.Join(", ", quick));
+                if (quick.Count == 0) break;
+                // Cards home more often than not, so the walk reaches emptied piles and high foundations.
+                var home = quick.FindIndex(m => rules.Shape.IsFoundation(m.To));
+                rules.ApplySearch(p, home >= 0 && random.Next(3) > 0 ? quick[home] : quick[random.Next(quick.Count)]);
+            }
+            p = game.CapturePosition();
+        }
+    }
+
     /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>
     [Theory]
     [InlineData("Double or Quits", 5)]

@@ -34,12 +34,31 @@ public sealed class BeleagueredCastle : Game
 /// <summary>Beleaguered Castle's rules: the open games' rules and scoring, no card ever leaves a foundation,
 /// an Ace goes onto any foundation whatever it holds (listed after every other move), and with "AllowRuns" a run
 /// lifts only when it is all of one suit.</summary>
-public sealed class BeleagueredCastleRules : OpenGameRules
+public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
 {
     private readonly bool allowRuns;
 
-    public BeleagueredCastleRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+    public BeleagueredCastleRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings)
+    {
         allowRuns = settings.Rule("AllowRuns");
+        listing = new CardListing { RunsInSuit = allowRuns, AcesAnywhere = true };
+    }
+
+    private readonly CardListing listing;
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
+    public bool QuickListing { get; set; } = true;
+
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (!QuickListing || PinsHold)
+        {
+            base.ListSearchMoves(p, moves, scratch);
+            return;
+        }
+        listing.List(p, Shape, moves);
+    }
 
     public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
 

@@ -34,9 +34,26 @@ public sealed class Deuces : Game
 
 /// <summary>Deuces' rules: the table's, with an empty pile taking only a King and a foundation only one card at
 /// a time; the shared foundation scoring, and every touch of the stock ending the challenge streak.</summary>
-public sealed class DeucesRules : TableRules
+public sealed class DeucesRules : TableRules, IQuickListed
 {
     public DeucesRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    private readonly CardListing listing = new() { StartRank = 2, Wraps = true, FoundationsGive = true, KingsOnly = true, RunsInSuit = true, BuildsInSuit = true };
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
+    public bool QuickListing { get; set; } = true;
+
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (!QuickListing || PinsHold)
+        {
+            base.ListSearchMoves(p, moves, scratch);
+            return;
+        }
+        listing.List(p, Shape, moves);
+        AddStock(p, moves);
+    }
 
     protected override bool Accepts(Position p, int from, int count, int to)
     {

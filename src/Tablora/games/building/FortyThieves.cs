@@ -45,12 +45,15 @@ public sealed class FortyThieves : Game
 /// <summary>Forty Thieves' rules: the table's, with a foundation taking only a pile's top card, and with
 /// "AllowRuns" a run lifting only when it is all of one suit. A card reaching a foundation scores 1, a streak
 /// step and 5 seconds; any other placement, and a card dealt from the stock, ends the streak.</summary>
-public sealed class FortyThievesRules : TableRules
+public sealed class FortyThievesRules : TableRules, IQuickListed
 {
     private readonly bool allowRuns;
 
-    public FortyThievesRules(Game game, TableShape shape, RulesSettings settings, bool allowRuns) : base(game, shape, settings) =>
+    public FortyThievesRules(Game game, TableShape shape, RulesSettings settings, bool allowRuns) : base(game, shape, settings)
+    {
         this.allowRuns = allowRuns;
+        listing = new CardListing { RunsInSuit = allowRuns, BuildsInSuit = true };
+    }
 
     protected override bool LiftsWith(Position p, int pile, int index) =>
         !allowRuns || index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || CardCode.SameSuit(p[pile, index], p[pile, index + 1]);
@@ -78,6 +81,23 @@ public sealed class FortyThievesRules : TableRules
 
     // ---- for the search ----
 
+    private readonly CardListing listing;
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
+    public bool QuickListing { get; set; } = true;
+
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (!QuickListing || PinsHold)
+        {
+            base.ListSearchMoves(p, moves, scratch);
+            return;
+        }
+        listing.List(p, Shape, moves);
+        AddStock(p, moves);
+    }
+
     private int[][]? alike;
 
     /// <summary>For the search the tableau piles play alike, and so do the foundations (two of each suit).</summary>
@@ -85,5 +105,104 @@ public sealed class FortyThievesRules : TableRules
     {
         alike ??= new[] { Shape.Tableau, Shape.Foundations };
         return p.SearchHash(reloads: true, counters: false, alike);
+    }
+}
+
+/// <summary>Rules whose search reads its moves straight off the cards; off, the table's own listing is used.</summary>
+public interface IQuickListed
+{
+    bool QuickListing { get; set; }
+}
+
+/// <summary>The search's listing of the open and half-open building games read straight off the cards: a
+/// table built down by one (in suit or not), foundations built up in suit, a waste whose top card only leaves.
+/// It gives the moves the table's rules give, in their order (the tests hold it to them), only faster.</summary>
+internal sealed class CardListing
+{
+    /// <summary>The card an empty foundation takes (1 an Ace, 2 a Two).</summary>
+    public int StartRank = 1;
+    /// <summary>A foundation goes on from the King to the Ace.</summary>
+    public bool Wraps;
+    /// <summary>A foundation's top card may be taken back.</summary>
+    public bool FoundationsGive;
+    /// <summary>An empty pile takes only a King.</summary>
+    public bool KingsOnly;
+    /// <summary>A run lifts only when it is all of one suit.</summary>
+    public bool RunsInSuit;
+    /// <summary>The piles build in suit (else any suit).</summary>
+    public bool BuildsInSuit;
+    /// <summary>An Ace goes onto any foundation, whatever it holds (listed after every other move).</summary>
+    public bool AcesAnywhere;
+
+    public void List(Position p, TableShape shape, List<Move> moves)
+    {
+        var start = moves.Count;
+        var waste = shape.Waste;
+        if (waste >= 0 && !p.IsHidden(waste) && p.Count(waste) > 0 && CardCode.IsUp(p.Top(waste)))
+            Targets(p, shape, moves, waste, p.Top(waste), 1);
+        foreach (var from in shape.Tableau)
+        {
+            var n = p.Count(from);
+            if (n == 0 || p.IsHidden(from) || !CardCode.IsUp(p[from, n - 1])) continue;
+            var run = 1;
+            while (run < n)
+            {
+                var below = p[from, n - run - 1];
+                var above = p[from, n - run];
+                if (!CardCode.IsUp(below) || CardCode.Rank(below) != CardCode.Rank(above) + 1 || RunsInSuit && !CardCode.SameSuit(below, above)) break;
+                run++;
+            }
+            for (var count = 1; count <= run; count++) Targets(p, shape, moves, from, p[from, n - count], count);
+        }
+        if (FoundationsGive)
+            foreach (var f in shape.Foundations)
+                if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f))) Targets(p, shape, moves, f, p.Top(f), 1);
+        if (!AcesAnywhere) return;
+        // An Ace onto a started foundation goes last.
+        var end = moves.Count;
+        var kept = start;
+        for (var i = start; i < end; i++)
+        {
+            var m = moves[i];
+            if (shape.IsFoundation(m.To) && p.Count(m.To) > 0 && CardCode.Rank(p.Top(m.From)) == 1) moves.Add(m);
+            else moves[kept++] = m;
+        }
+        moves.RemoveRange(kept, end - kept);
+    }
+
+    /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
+    /// from <paramref name="from"/>: the foundations (a lone card), then the tableau piles.</summary>
+    private void Targets(Position p, TableShape shape, List<Move> moves, int from, byte card, int count)
+    {
+        var rank = CardCode.Rank(card);
+        if (count == 1)
+            foreach (var f in shape.Foundations)
+            {
+                if (f == from || p.IsHidden(f)) continue;
+                var n = p.Count(f);
+                bool fits;
+                if (AcesAnywhere && rank == 1) fits = true;
+                else if (n == 0) fits = rank == StartRank;
+                else
+                {
+                    var top = p.Top(f);
+                    var next = Wraps && CardCode.Rank(top) == 13 ? 1 : CardCode.Rank(top) + 1;
+                    fits = CardCode.SameSuit(top, card) && rank == next;
+                }
+                if (fits) moves.Add(Move.Home(from, f));
+            }
+        foreach (var t in shape.Tableau)
+        {
+            if (t == from || p.IsHidden(t)) continue;
+            var n = p.Count(t);
+            bool fits;
+            if (n == 0) fits = !KingsOnly || rank == 13;
+            else
+            {
+                var top = p.Top(t);
+                fits = rank == CardCode.Rank(top) - 1 && (!BuildsInSuit || CardCode.SameSuit(top, card));
+            }
+            if (fits) moves.Add(Move.Run(from, count, t));
+        }
     }
 }
