@@ -51,13 +51,99 @@ public sealed class CalculationRules : GameRules
 {
     public CalculationRules(TableShape shape, RulesSettings settings) : base(shape, settings) { }
 
-    private int[][]? alike;
-
-    /// <summary>For the search the four waste piles play alike.</summary>
+    /// <summary>For the search only values count (no rule reads a suit): the stock's order is fixed, so its
+    /// count tells what it holds, and a foundation's height tells its cards; the four waste piles play alike
+    /// and are known by their values from the bottom up.</summary>
     public override ulong SearchKey(Position p)
     {
-        alike ??= new[] { Shape.Tableau };
-        return p.SearchHash(reloads: false, counters: false, alike);
+        ulong key = (ulong)(uint)p.Count(Shape.Stock) * 0x9E37_79B9UL;
+        for (var k = 0; k < Shape.Foundations.Length; k++) key ^= (ulong)(uint)p.Count(Shape.Foundations[k]) << (8 * k + 16);
+        key = Position.Scramble(key);
+        foreach (var t in Shape.Tableau)
+        {
+            ulong h = 0xCA1C;
+            foreach (var c in p.Cards(t)) h = h * 0x100000001B3UL ^ (ulong)(uint)CardCode.Rank(c);
+            key += Position.Scramble(h ^ ((ulong)(uint)p.Count(t) << 56));
+        }
+        return key;
+    }
+
+    /// <summary>The search keeps its own order (<see cref="ListSearchMoves"/>).</summary>
+    public override bool Ranks => false;
+
+    /// <summary>How many cards foundation <paramref name="k"/> takes before it takes a card of
+    /// <paramref name="value"/> (0: it takes it now), or 13 when it has taken its card of that value.</summary>
+    private int Wait(Position p, int k, int value)
+    {
+        var f = Shape.Foundations[k];
+        var height = p.Count(f);
+        // The foundation's i-th card (0 first) is (k + 1)(i + 1) counted round the thirteen values.
+        for (var i = height; i < 13; i++)
+            if ((k + 1) * (i + 1) % 13 == value % 13) return i - height;
+        return 13;
+    }
+
+    /// <summary>How soon any foundation wants a card of <paramref name="value"/>.</summary>
+    private int Need(Position p, int value)
+    {
+        var best = 13;
+        for (var k = 0; k < Shape.Foundations.Length && k < 4; k++) best = Math.Min(best, Wait(p, k, value));
+        return best;
+    }
+
+    /// <summary>The search leaves the stock's card on the waste piles untried while a card can go home (a deal
+    /// it leaves so is then never called lost).</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Run || m.From != Shape.Stock) return false;
+        foreach (var t in Shape.Tableau)
+            if (CanLift(p, t, 1) && CanGoHome(p, p.Top(t))) return true;
+        if (CanGoHome(p, p.Top(m.From))) return true;
+        // A card that would bury one wanted sooner, while it could go where it buries nothing.
+        if (Placing(p, m.To) >= 0) return false;
+        foreach (var t in Shape.Tableau)
+            if (Placing(p, t) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>How well the stock's card sits on waste pile <paramref name="t"/>: onto a card wanted no sooner
+    /// (the closer the better), then onto an empty pile (0), and below 0 onto a card it would bury.</summary>
+    private int Placing(Position p, int t)
+    {
+        if (p.Count(t) == 0) return 0;
+        var need = Need(p, CardCode.Rank(p.Top(Shape.Stock)));
+        var below = Need(p, CardCode.Rank(p.Top(t)));
+        return below >= need ? 100 - (below - need) : -100 + below - need;
+    }
+
+    private bool CanGoHome(Position p, byte card)
+    {
+        for (var k = 0; k < Shape.Foundations.Length; k++)
+            if (Takes(p, k, card)) return true;
+        return false;
+    }
+
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 300;
+
+    [ThreadStatic] private static List<(int score, Move move)>? placings;
+
+    /// <summary>The legal moves as a good player weighs them: every card that can go home first, then the
+    /// stock's card onto the waste piles, best first: onto a card wanted later than it (the closer the better),
+    /// then onto an empty pile, and last onto a card it would bury (the one wanted latest first).</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var stock = Shape.Stock;
+        var fromStock = stock >= 0 && CanLift(p, stock, 1);
+        foreach (var t in Shape.Tableau)
+            if (CanLift(p, t, 1)) AddHome(p, moves, t);
+        if (fromStock) AddHome(p, moves, stock);
+        if (!fromStock) return;
+        var list = placings ??= new List<(int, Move)>();
+        list.Clear();
+        foreach (var t in Shape.Tableau) list.Add((Placing(p, t) * 8 - list.Count, Move.Run(stock, 1, t)));
+        list.Sort((a, b) => b.score.CompareTo(a.score));
+        foreach (var (_, m) in list) moves.Add(m);
     }
 
     public override bool CanLift(Position p, int pile, int count) =>
