@@ -196,6 +196,10 @@ public class BuildingGamesSolverTests
     [InlineData("Osmosis", 5)]
     [InlineData("Salic Law", 8)]
     [InlineData("Four Corners", 5)]
+    [InlineData("Calculation", 5)]
+    [InlineData("Forty Thieves", 1)]
+    [InlineData("Deuces", 92)]
+    [InlineData("Beleaguered Castle", 10)]
     public void APinnedWinIsWonByInput(string gameName, int seed)
     {
         using var host = new TestHost(seed);
