@@ -46,6 +46,11 @@ public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
 
     private readonly CardListing listing;
 
+    /// <summary>Moves by how good the table each leads to looks (cards home, empty piles, the wanted cards
+    /// little buried).</summary>
+    public override int Promise(Position p, in Move m) => listing.Promise(p, Shape, this, m);
+
+
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
     public bool QuickListing { get; set; } = true;

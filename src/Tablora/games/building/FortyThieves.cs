@@ -170,6 +170,70 @@ internal sealed class CardListing
         moves.RemoveRange(kept, end - kept);
     }
 
+    // What a table's worth counts: a card home, an empty pile, each card above a card wanted next (soonest,
+    // later), each card above a lower one in its pile.
+    private const int HomeWorth = 60, PileWorth = 30, SoonBuried = 10, LaterBuried = 5, AboveLower = 3;
+
+    [ThreadStatic] private static Position? worthScratch;
+
+    /// <summary>How good the table <paramref name="m"/> leads to looks, for the search's order: cards home, empty
+    /// piles, and how deep the cards the foundations want next lie buried.</summary>
+    public int Promise(Position p, TableShape shape, GameRules rules, in Move m)
+    {
+        var after = worthScratch;
+        if (after == null || after.PileCount != p.PileCount || after.Capacity != p.Capacity || after.Counters.Length != p.Counters.Length)
+            worthScratch = after = p.Clone();
+        else after.CopyFrom(p);
+        rules.ApplySearch(after, m);
+        return Worth(after, shape);
+    }
+
+    private int Worth(Position p, TableShape shape)
+    {
+        var score = 0;
+        // Per suit the lowest rank its foundations want next, and the lowest of all.
+        Span<int> next = stackalloc int[4];
+        Span<int> started = stackalloc int[4];
+        next.Fill(99);
+        foreach (var f in shape.Foundations)
+        {
+            var n = p.Count(f);
+            score += HomeWorth * n;
+            if (n == 0) continue;
+            var top = p.Top(f);
+            var s = (int)CardCode.Suit(top);
+            started[s]++;
+            var rank = CardCode.Rank(top);
+            next[s] = Math.Min(next[s], Wraps && rank == 13 ? 1 : rank == 13 && !Wraps ? 99 : rank + 1);
+        }
+        var perSuit = Math.Max(1, shape.Foundations.Length / 4);
+        for (var s = 0; s < 4; s++)
+            if (started[s] < perSuit) next[s] = StartRank;
+        var lowest = 99;
+        for (var s = 0; s < 4; s++) lowest = Math.Min(lowest, next[s]);
+        foreach (var t in shape.Tableau)
+        {
+            var n = p.Count(t);
+            if (n == 0)
+            {
+                score += PileWorth;
+                continue;
+            }
+            var least = 99;
+            for (var i = 0; i < n; i++)
+            {
+                var card = p[t, i];
+                var rank = CardCode.Rank(card);
+                if (rank > least) score -= AboveLower;
+                else least = rank;
+                var wanted = next[(int)CardCode.Suit(card)];
+                if (rank != wanted) continue;
+                score -= (wanted <= lowest ? SoonBuried : LaterBuried) * (n - 1 - i);
+            }
+        }
+        return score;
+    }
+
     /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
     /// from <paramref name="from"/>: the foundations (a lone card), then the tableau piles.</summary>
     private void Targets(Position p, TableShape shape, List<Move> moves, int from, byte card, int count)
