@@ -50,6 +50,9 @@ public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
     /// little buried).</summary>
     public override int Promise(Position p, in Move m) => listing.Promise(p, Shape, this, m);
 
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 2000;
+
 
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
