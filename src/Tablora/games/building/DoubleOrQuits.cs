@@ -41,6 +41,9 @@ public sealed class DoubleOrQuits : Game
 /// Won with every foundation full (Kings stay out).</summary>
 public sealed class DoubleOrQuitsRules : GameRules
 {
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 1000;
+
     private readonly int[] sequence;
     private readonly int maxReloads;
 

@@ -87,6 +87,9 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
     public bool QuickListing { get; set; } = true;
 
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 500;
+
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
         if (!QuickListing || PinsHold)

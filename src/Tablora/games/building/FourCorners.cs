@@ -53,6 +53,9 @@ public sealed class FourCorners : Game
 /// corner taking exactly the reference value in any suit, and the shared foundation scoring.</summary>
 public sealed class FourCornersRules : TableRules
 {
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 500;
+
     /// <summary>The counter that holds the reference value (1 Ace … 13 King; 0 before a deal).</summary>
     public const int ReferenceCounter = 0;
 

@@ -37,6 +37,9 @@ public sealed class LaNivernaise : Game
 /// those piles back (pile 0 lowest, each top card first) while redeals are left; the shared foundation scoring.</summary>
 public sealed class LaNivernaiseRules : TableRules
 {
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 500;
+
     private readonly bool noFoundationPlay;
     private readonly int[] dealing;
     private readonly bool[] flank;

@@ -38,6 +38,9 @@ public sealed class SalicLaw : Game
 /// foundation (12 with "FaerieQueen").</summary>
 public sealed class SalicLawRules : TableRules
 {
+    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
+    public override int SearchRestart => 500;
+
     public readonly int FullFoundation;
 
     public SalicLawRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
