@@ -73,6 +73,28 @@ public sealed class ScorpionRules : ScorpionFamilyRules
 
     public override bool IsWon(Position p) => p.Counters[SortedCount] >= ColumnsToWin;
 
+    /// <summary>With one pack a card has a single place to go, the card one higher of its suit, and once there it
+    /// never leaves it: any win puts it there. Putting it there now leaves every other move of such a win
+    /// possible (the card under it is freed, and nothing else may go where it went), so it is taken alone. While
+    /// the stock still holds cards this holds only away from the columns the deal lands on.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Run || Shape.NumberOfDecks > 1 || p.Count(m.To) == 0) return false;
+        var columns = Shape.Foundations;
+        if (Shape.Stock >= 0 && p.Count(Shape.Stock) > 0)
+            for (var i = 0; i < DealtColumns && i < columns.Length; i++)
+                if (columns[i] == m.From || columns[i] == m.To) return false;
+        // Every card in sight: a face-down card could change what the move gives.
+        for (var i = 0; i < p.Count(m.From); i++)
+            if (!CardCode.IsUp(p[m.From, i])) return false;
+        return true;
+    }
+
+    /// <summary>The complete columns counted and the broken-column flag decide the win; the scored flags only
+    /// the points.</summary>
+    protected override ulong PlayCounterKey(Position p) =>
+        Position.Scramble(0x5C0B_0000UL ^ (ulong)(uint)p.Counters[SortedCount] << 1 ^ (ulong)(uint)p.Counters[FromCompleted]);
+
     protected override void AddStock(Position p, List<Move> moves)
     {
         var stock = Shape.Stock;
