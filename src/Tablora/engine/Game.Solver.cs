@@ -77,7 +77,8 @@ public partial class Game
             dealSearchMs = 0;
             return false;
         }
-        if (dealSearchMs > 900 || dealsTried >= 40)
+        // A slow first try (a busy machine, code not yet compiled) does not end the looking at once.
+        if (dealSearchMs > 900 && dealsTried >= 3 || dealsTried >= 40)
         {
             Log.Info("No winnable deal found in " + dealsTried + " tries; this one is kept");
             dealsTried = 0;

@@ -146,7 +146,8 @@ public partial class Game : Component
     public override void Start()
     {
         var controller = Controller;
-        if (OptionsScreenTemplate != null && controller?.AlternateRules is { } alt && alt.HasSavedOptions(this))
+        if (RulesFromFile != null) UseRules(RulesFromFile);
+        else if (OptionsScreenTemplate != null && controller?.AlternateRules is { } alt && alt.HasSavedOptions(this))
             alt.LoadAndDestroy(this);
         TableUI?.EnableUI();
         if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: 0");
