@@ -171,35 +171,17 @@ public abstract class ScorpionFamilyRules : TableRules
         return CardCode.IsUp(below) && SuitDown(below, p[m.From, index]);
     }
 
-    /// <summary>A column completed first; then a card onto a column already built in suit from its King, a move
-    /// that empties a column, a card freed from where it lay; a card taken off a column built from its King
-    /// last among card moves; a King into an empty column only for what it frees; fewer cards carried along
-    /// first; the deal after every card move.</summary>
+    /// <summary>A column completed first, then a move that empties a column or frees a card; a King into an
+    /// empty column only for what it frees; fewer cards carried along first; the deal last.</summary>
     public override int Promise(Position p, in Move m)
     {
         if (m.Type != MoveType.Run) return base.Promise(p, m);
         var index = p.Count(m.From) - m.Count;
         int score;
         if (p.Count(m.To) == 0) score = index == 0 ? 5 : 40;
-        else if (CompletesColumn(p, m)) score = 95;
-        else
-        {
-            score = 45;
-            if (Built(p, m.To) == p.Count(m.To)) score += 25;
-            if (index == 0) score += 15;
-        }
-        if (index > 0 && Built(p, m.From) >= index + 1) score -= 30;
+        else if (CompletesColumn(p, m)) score = 90;
+        else score = index == 0 ? 70 : 50;
         return score * 32 - Math.Min(m.Count, 31);
-    }
-
-    /// <summary>How many cards from the bottom of <paramref name="column"/> are built down in suit from a King.</summary>
-    protected static int Built(Position p, int column)
-    {
-        var n = p.Count(column);
-        if (n == 0 || CardCode.Rank(p[column, 0]) != 13) return 0;
-        var built = 1;
-        while (built < n && SuitDown(p[column, built - 1], p[column, built])) built++;
-        return built;
     }
 
     private static bool CompletesColumn(Position p, in Move m)
