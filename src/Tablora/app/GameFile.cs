@@ -58,7 +58,7 @@ public static class GameFile
     public sealed record Contents(int Version, string GameName, int GameIndex, IReadOnlyList<(string name, bool on)> Rules, int? DealNumber, byte[] Image);
 
     /// <summary>The deal number a game file records for the running game.</summary>
-    public static int? DealNumberOf(Game game) => Rng.Seed;
+    public static int? DealNumberOf(Game game) => game.DealNumber;
 
     // ---- Writing ----
 
@@ -376,7 +376,12 @@ public static class GameFile
         }
         if (controller.challengeActive) controller.EndChallenge();
         var problem = Game.Restore(contents.Image, contents.Rules.Count > 0 ? contents.Rules : null);
-        if (problem == null) return true;
+        if (problem == null)
+        {
+            // The table's own record names the number; a table saved before numbers were kept takes the file's.
+            if (Game.CurrentQuiet is { DealNumber: null } game) game.DealNumber = contents.DealNumber;
+            return true;
+        }
         Log.Error("Game file of " + contents.GameName + " could not be opened: " + problem);
         Game.Destroy();
         controller.AddNotice(GameFileTexts.OpenFailedNotice);

@@ -35,8 +35,14 @@ public partial class Game
         CurrentQuiet?.WriteKeptDeal();
         // A game opened from a file keeps the rules it was saved with when it goes back to its deal.
         var rules = CurrentQuiet?.RulesFromFile;
+        var number = CurrentQuiet?.DealNumber;
         if (!LoadFrom(DealFile, rules)) return false;
-        if (CurrentQuiet is { } game) game.ReplayOfDeal = true;
+        if (CurrentQuiet is { } game)
+        {
+            game.ReplayOfDeal = true;
+            // The deal kept inside a resumed game holds its piles only: the number is the running game's.
+            game.DealNumber ??= number;
+        }
         return true;
     }
 
@@ -159,6 +165,9 @@ public partial class Game
         DeckReloads = ReadInt32(reader);
         var board = global::Tablora.Board.CurrentQuiet ?? gameObject.GetComponent<Board>();
         board?.Stream(reader);
+        // A file without the record after the piles knows no deal number.
+        DealNumber = null;
+        DealChosen = false;
         if (board != null && reader.BaseStream.Length - reader.BaseStream.Position >= 8) ReadRestOfPosition(reader, board);
     }
 
@@ -202,6 +211,10 @@ public partial class Game
             var deal = dealImage ?? pendingDeal;
             w.Write(deal?.Length ?? 0);
             if (deal != null) w.Write(deal);
+            // Appended later: whether the deal's number is known (one byte, 0 or 1) and the number (int32, 0
+            // when not known). Older files end before it.
+            w.Write((byte)(DealNumber.HasValue ? 1 : 0));
+            w.Write(DealNumber ?? 0);
         }
         writer.Write(PositionRecordMark);
         writer.Write((int)memory.Length);
@@ -234,6 +247,14 @@ public partial class Game
             var bytes = r.ReadBytes(deal);
             if (bytes.Length < deal) throw new IOException("the kept deal in the position record is cut short");
             dealImage = bytes;
+        }
+        DealNumber = null;
+        if (r.BaseStream.Length - r.BaseStream.Position >= 5)
+        {
+            var known = r.ReadByte();
+            var number = ReadInt32(r);
+            if (known > 1) throw new IOException("the deal number's mark in the position record is " + known);
+            if (known == 1) DealNumber = number;
         }
         pendingRest = rest;
     }

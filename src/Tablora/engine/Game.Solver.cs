@@ -18,6 +18,11 @@ public partial class Game
     /// <summary>What "Show me" may spend when the table's search could not tell.</summary>
     public static readonly SolveBudget ShowMeBudget = new(6_000_000, 8000);
 
+    // What one try at a winnable deal may spend, and the time all tries for one deal may take together. A test
+    // sets a budget of states alone, so what it is dealt does not hang on the machine's speed.
+    private static readonly Ambient<(SolveBudget each, double allMs)> dealSearchSlot = new(() => (new SolveBudget(400_000, 150), 900));
+    internal static (SolveBudget each, double allMs) DealSearch { get => dealSearchSlot.Value; set => dealSearchSlot.Value = value; }
+
     // "Show me" asked for a longer search of this table.
     private bool longSearch;
 
@@ -60,13 +65,13 @@ public partial class Game
     /// table is being dealt again; the deal kept is the first the solver wins, or the last tried.</summary>
     private bool DealAgainForAWinnableOne()
     {
-        if (!WinnableOnly || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
+        if (!WinnableOnly || DealChosen || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
         {
             dealsTried = 0;
             dealSearchMs = 0;
             return false;
         }
-        var result = new Solver(rules).Solve(CapturePosition(), new SolveBudget(400_000, 150));
+        var result = new Solver(rules).Solve(CapturePosition(), DealSearch.each);
         dealsTried++;
         dealSearchMs += result.Milliseconds;
         if (result.Verdict == Verdict.Won)
@@ -78,7 +83,7 @@ public partial class Game
             return false;
         }
         // A slow first try (a busy machine, code not yet compiled) does not end the looking at once.
-        if (dealSearchMs > 900 && dealsTried >= 3 || dealsTried >= 40)
+        if (dealSearchMs > DealSearch.allMs && dealsTried >= 3 || dealsTried >= 40)
         {
             Log.Info("No winnable deal found in " + dealsTried + " tries; this one is kept");
             dealsTried = 0;

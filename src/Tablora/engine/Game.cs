@@ -379,6 +379,7 @@ public partial class Game : Component
                 Moves = MoveCount,
                 Mode = ScoringMode,
                 SolverWinnable = dealVerdict switch { Verdict.Won => true, Verdict.Lost => false, _ => null },
+                Deal = DealNumber,
             });
         records?.UpdatePlayerStat("MinutesPlayed", seconds);
         records?.FlushStats();

@@ -9,6 +9,8 @@ public sealed class GameOverCanvas : Component
     public Button? quitButton;
     public Button? hideButton;
     public SceneObject? gameWinText;
+    /// <summary>Names the game and its deal ("Klondike #48213").</summary>
+    public Label? dealTitle;
     /// <summary>The share button.</summary>
     public Button? iOS_Share;
     /// <summary>The short notice shown after the share text went to the clipboard.</summary>
@@ -52,6 +54,7 @@ public sealed class GameOverCanvas : Component
         var tour = controller?.Tours is { IsRunning: true } ? controller.Tours : null;
         var won = game is { gameOver: true, HasWon: true };
         title ??= gameObject.FindDescendant("GO_Title")?.GetComponent<Label>();
+        if (dealTitle != null) dealTitle.Text = game?.DealTitle ?? "";
         if (tour != null)
         {
             continueTourButton?.gameObject.SetActive(true);
@@ -144,7 +147,7 @@ public sealed class GameOverCanvas : Component
     {
         var game = Game.CurrentQuiet;
         if (game == null) return;
-        Clipboard.Copy(ShareText(game.GameName));
+        Clipboard.Copy(ShareText(game.DealTitle));
         if (CopiedNotice == null) return;
         CopiedNotice.SetActive(true);
         CancelInvoke();
