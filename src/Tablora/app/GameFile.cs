@@ -471,36 +471,36 @@ public static class GameFile
 /// <summary>The player-visible texts of game files and their dialog, in one place.</summary>
 public static class GameFileTexts
 {
-    public static string SaveTitle = "Save Game As";
-    public static string OpenTitle = "Open Game";
-    public static string SaveButton = "Save";
-    public static string OpenButton = "Open";
-    public static string FolderNote = "Folder";
-    public static string NameEmpty = "Type a name for the file.";
-    public static string NameHasSeparator = "A file name cannot hold “/” or “\\”.";
-    public static string NameHasControl = "A file name cannot hold control characters.";
-    public static string NameTooLong = "That name is too long.";
-    public static string Replace = "“{0}” already exists. Replace it?";
-    public static string IsFolder = "“{0}” is a folder.";
-    public static string FolderUnreadable = "This folder cannot be read.";
-    public static string TooManyEntries = "Only the first {0} entries are shown.";
-    public static string Saved = "Saved as “{0}”.";
-    public static string OpenFailedNotice = "The game file could not be opened";
+    public static string SaveTitle = Catalogue.Mark("Save Game As");
+    public static string OpenTitle = Catalogue.Mark("Open Game");
+    public static string SaveButton = Catalogue.Mark("Save");
+    public static string OpenButton = Catalogue.Mark("Open");
+    public static string FolderNote = Catalogue.Mark("Folder");
+    public static string NameEmpty = Catalogue.Mark("Type a name for the file.");
+    public static string NameHasSeparator = Catalogue.Mark("A file name cannot hold “/” or “\\”.");
+    public static string NameHasControl = Catalogue.Mark("A file name cannot hold control characters.");
+    public static string NameTooLong = Catalogue.Mark("That name is too long.");
+    public static string Replace = Catalogue.Mark("“{0}” already exists. Replace it?");
+    public static string IsFolder = Catalogue.Mark("“{0}” is a folder.");
+    public static string FolderUnreadable = Catalogue.Mark("This folder cannot be read.");
+    public static string TooManyEntries = Catalogue.Mark("Only the first {0} entries are shown.");
+    public static string Saved = Catalogue.Mark("Saved as “{0}”.");
+    public static string OpenFailedNotice = Catalogue.Mark("The game file could not be opened");
 
     /// <summary>The message for a problem with the file <paramref name="name"/>.</summary>
-    public static string For(GameFileProblem problem, string name) => string.Format(problem switch
+    public static string For(GameFileProblem problem, string name) => Catalogue.Format(problem switch
     {
-        GameFileProblem.Missing => "There is no file “{0}” here.",
-        GameFileProblem.NotAFile => "“{0}” is not a file.",
-        GameFileProblem.TooLarge => "“{0}” is too large to be a saved game.",
-        GameFileProblem.Unreadable => "“{0}” could not be read.",
-        GameFileProblem.Foreign => "“{0}” is not a Kavelry Solitaire game file.",
-        GameFileProblem.Damaged => "“{0}” is damaged and cannot be opened.",
-        GameFileProblem.Newer => "“{0}” was saved by a newer version of Kavelry Solitaire. Update to open it.",
-        GameFileProblem.Older => "“{0}” was saved by an old version whose files this one cannot read.",
-        GameFileProblem.UnknownGame => "“{0}” holds a game this version does not have.",
-        GameFileProblem.NothingToSave => "There is no game in progress to save.",
-        GameFileProblem.WriteFailed => "“{0}” could not be written here.",
+        GameFileProblem.Missing => Catalogue.Mark("There is no file “{0}” here."),
+        GameFileProblem.NotAFile => Catalogue.Mark("“{0}” is not a file."),
+        GameFileProblem.TooLarge => Catalogue.Mark("“{0}” is too large to be a saved game."),
+        GameFileProblem.Unreadable => Catalogue.Mark("“{0}” could not be read."),
+        GameFileProblem.Foreign => Catalogue.Mark("“{0}” is not a Kavelry Solitaire game file."),
+        GameFileProblem.Damaged => Catalogue.Mark("“{0}” is damaged and cannot be opened."),
+        GameFileProblem.Newer => Catalogue.Mark("“{0}” was saved by a newer version of Kavelry Solitaire. Update to open it."),
+        GameFileProblem.Older => Catalogue.Mark("“{0}” was saved by an old version whose files this one cannot read."),
+        GameFileProblem.UnknownGame => Catalogue.Mark("“{0}” holds a game this version does not have."),
+        GameFileProblem.NothingToSave => Catalogue.Mark("There is no game in progress to save."),
+        GameFileProblem.WriteFailed => Catalogue.Mark("“{0}” could not be written here."),
         _ => "{0}",
     }, name);
 }

@@ -15,6 +15,9 @@ public partial class Game
     /// number is not known.</summary>
     public string DealTitle => DealTitleOf(GameName, DealNumber);
 
+    /// <summary><see cref="DealTitle"/> with the game's name as the player's language shows it.</summary>
+    public string ShownDealTitle => DealTitleOf(Catalogue.Name(GameName), DealNumber);
+
     public static string DealTitleOf(string game, int? number) =>
         number is { } n ? game + " #" + n.ToString(CultureInfo.InvariantCulture) : game;
 

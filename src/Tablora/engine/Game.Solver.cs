@@ -107,7 +107,7 @@ public partial class Game
         var budget = longSearch ? ShowMeBudget : TableBudget;
         longSearch = false;
         search = Task.Run(() => new Solver(rules).Solve(start, budget, cancel.Token), cancel.Token);
-        VerdictText = VerdictShown ? "Thinking…" : "";
+        VerdictText = VerdictShown ? Catalogue.Mark("Thinking…") : "";
         Scene.MarkChanged();
     }
 
@@ -152,10 +152,10 @@ public partial class Game
         if (MoveCount == 0 && dealVerdict == null && verdict != Verdict.Unknown) dealVerdict = verdict;
         VerdictText = !VerdictShown ? "" : verdict switch
         {
-            Verdict.Won => "Winnable",
-            Verdict.Lost when previousVerdict == Verdict.Won => "No longer winnable",
-            Verdict.Lost => "Not winnable",
-            _ => "Can't tell",
+            Verdict.Won => Catalogue.Mark("Winnable"),
+            Verdict.Lost when previousVerdict == Verdict.Won => Catalogue.Mark("No longer winnable"),
+            Verdict.Lost => Catalogue.Mark("Not winnable"),
+            _ => Catalogue.Mark("Can't tell"),
         };
         Log.Info("Solver: " + verdict + " in " + answer.States + " states");
         if (verdict != Verdict.Unknown) previousVerdict = verdict;
@@ -189,6 +189,11 @@ public partial class Game
         if (m.Count < 1 || m.Count > from.Count) return null;
         return new FoundMove(from.Cards[from.Count - m.Count], from, PositionPiles[m.To]);
     }
+
+    /// <summary>"Show me" is playing (or about to), or the solver has a winning line from the table as it stands:
+    /// the table is not out of moves, whatever the no-moves search's narrower look says.</summary>
+    private bool SolverPlaysOn() =>
+        IsDemonstrating || demoWanted || Solution.Count > 0 && searched != null && searched.SameTable(CapturePosition());
 
     /// <summary>The winning line's next move is a stock action: the hint points at the stock.</summary>
     private bool WinningHintIsStock() => Solution.Count > 0 && GameRules.IsStockMove(Solution[0]);

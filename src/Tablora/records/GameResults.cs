@@ -39,7 +39,7 @@ public static partial class GameResults
         public int WinPercent => Played == 0 ? 0 : (int)Math.Round(100.0 * Won / Played);
 
         /// <summary>The win rate with the counts it comes from: "1 of 2 won, 50 %".</summary>
-        public string RateText => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1} won, {2} %", Won, Played, WinPercent);
+        public string RateText => Catalogue.Format("{0} of {1} won, {2} %", Won, Played, WinPercent);
     }
 
     private static readonly Ambient<List<Result>?> heldSlot = new();

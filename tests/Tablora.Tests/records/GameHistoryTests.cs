@@ -91,7 +91,7 @@ public class GameHistoryTests
         var rate = GameHistory.RunningWinRate(games, 20, 500, out var first);
         Assert.Equal(Math.Min(games.Count, 500), rate.Length);
         Assert.Equal(Math.Max(1, games.Count - 499), first);
-        var chart = new Chart { Type = ChartKind.Line, FixedYMax = 100, MinValues = 5, Note = "Play {0} more games to see a trend", NoteOne = "Play 1 more game to see a trend" };
+        var chart = new Chart { Type = ChartKind.Line, FixedYMax = 100, MinValues = 5, Note = "Play {0} more games to see a trend", NoteOne = "Play {0} more game to see a trend" };
         chart.SetData(rate, null, first, 1, games.Count);
         var shapes = chart.Build(new Rect(0, 0, 600, 200));
         Assert.Equal(note, chart.NoteText);

@@ -54,7 +54,7 @@ public sealed class GameOverCanvas : Component
         var tour = controller?.Tours is { IsRunning: true } ? controller.Tours : null;
         var won = game is { gameOver: true, HasWon: true };
         title ??= gameObject.FindDescendant("GO_Title")?.GetComponent<Label>();
-        if (dealTitle != null) dealTitle.Text = game?.DealTitle ?? "";
+        if (dealTitle != null) dealTitle.Text = game?.ShownDealTitle ?? "";
         if (tour != null)
         {
             continueTourButton?.gameObject.SetActive(true);
@@ -73,7 +73,7 @@ public sealed class GameOverCanvas : Component
             if (newGameButton != null)
             {
                 var duplicate = controller?.GetOption("DuplicatePlay") ?? false;
-                newGameButton.Text = duplicate ? "New Game (Duplicate)" : "New Game";
+                newGameButton.Text = duplicate ? Catalogue.Mark("New Game (Duplicate)") : Catalogue.Mark("New Game");
                 newGameButton.FontSize = duplicate ? DuplicateFontSize : NewGameFontSize;
             }
         }
@@ -82,7 +82,7 @@ public sealed class GameOverCanvas : Component
 
     private void SetTitle(bool won)
     {
-        if (title != null) title.Text = won ? "Congratulations!!" : "Game Over";
+        if (title != null) title.Text = won ? Catalogue.Mark("Congratulations!!") : Catalogue.Mark("Game Over");
         gameWinText?.SetActive(won);
         if (won && gameWinText?.GetComponent<Label>() is { } line && Game.CurrentQuiet is { } game) line.Text = game.WinLine;
     }
@@ -147,12 +147,12 @@ public sealed class GameOverCanvas : Component
     {
         var game = Game.CurrentQuiet;
         if (game == null) return;
-        Clipboard.Copy(ShareText(game.DealTitle));
+        Clipboard.Copy(ShareText(game.ShownDealTitle));
         if (CopiedNotice == null) return;
         CopiedNotice.SetActive(true);
         CancelInvoke();
         Invoke(() => CopiedNotice?.SetActive(false), NoticeSeconds);
     }
 
-    public static string ShareText(string gameName) => "I'm playing " + gameName + " on " + Tablora.AppFilename + "!";
+    public static string ShareText(string gameName) => Catalogue.Format("I'm playing {0} on {1}!", Catalogue.Name(gameName), Tablora.AppFilename);
 }

@@ -18,7 +18,7 @@ public sealed class PauseMenu : Component
     public Toggle? WinnableToggle;
     /// <summary>Shows the paused game's name and score.</summary>
     public Label? GameText;
-    /// <summary>"Abandon this game?", asked before New Game throws away a game with moves in it.</summary>
+    /// <summary>Catalogue.Mark("Abandon this game?"), asked before New Game throws away a game with moves in it.</summary>
     public SceneObject? ConfirmPanel;
     public Label? ConfirmQuestion;
     public Label? ConfirmDetail;
@@ -70,7 +70,7 @@ public sealed class PauseMenu : Component
             WinnableToggle.SetIsOnWithoutNotify(game != null && game.WinnableOnly);
             WinnableToggle.gameObject.SetActive(game?.MoveRules != null);
         }
-        if (GameText != null) GameText.Text = game == null ? "" : game.DealTitle + "  ·  Score: " + game.Points;
+        if (GameText != null) GameText.Text = game == null ? "" : Catalogue.Format("{0}  ·  Score: {1}", game.ShownDealTitle, game.Points);
         savePending = game != null;
         TrySave();
     }
@@ -167,9 +167,9 @@ public sealed class PauseMenu : Component
         if (restart) chosenDeal = null;
         confirmingRestart = restart;
         Tablora.InstanceQuiet?.ButtonClickSource?.Play();
-        if (ConfirmQuestion != null) ConfirmQuestion.Text = restart ? "Restart this deal?" : "Abandon this game?";
-        if (ConfirmDetail != null) ConfirmDetail.Text = restart ? "Your moves will be undone." : "The game in progress will be lost.";
-        if (AbandonButton != null) AbandonButton.Text = restart ? "Restart" : "Abandon";
+        if (ConfirmQuestion != null) ConfirmQuestion.Text = restart ? Catalogue.Mark("Restart this deal?") : Catalogue.Mark("Abandon this game?");
+        if (ConfirmDetail != null) ConfirmDetail.Text = restart ? Catalogue.Mark("Your moves will be undone.") : Catalogue.Mark("The game in progress will be lost.");
+        if (AbandonButton != null) AbandonButton.Text = restart ? Catalogue.Mark("Restart") : Catalogue.Mark("Abandon");
         Dialog?.SetActive(false);
         ConfirmPanel!.SetActive(true);
     }

@@ -20,10 +20,10 @@ public sealed class DealChooser : Component
     /// <summary>Why the typed number was refused; empty while nothing was refused.</summary>
     public Label? Message;
 
-    public string PromptFormat = "The number of the {0} deal to play:";
-    public string EmptyText = "Type a deal number first.";
-    public string NotDigitsText = "A deal number is made of the digits 0 to 9 only.";
-    public string TooLargeText = "Deal numbers go up to 2147483647.";
+    public string PromptFormat = Catalogue.Mark("The number of the {0} deal to play:");
+    public string EmptyText = Catalogue.Mark("Type a deal number first.");
+    public string NotDigitsText = Catalogue.Mark("A deal number is made of the digits 0 to 9 only.");
+    public string TooLargeText = Catalogue.Mark("Deal numbers go up to 2147483647.");
 
     private Action<int>? deal;
 
@@ -53,7 +53,7 @@ public sealed class DealChooser : Component
         var chooser = o?.GetComponent<DealChooser>();
         if (chooser == null) return null;
         chooser.deal = onDeal;
-        if (chooser.Prompt != null) chooser.Prompt.Text = string.Format(CultureInfo.InvariantCulture, chooser.PromptFormat, gameName);
+        if (chooser.Prompt != null) chooser.Prompt.Text = Catalogue.Format(chooser.PromptFormat, Catalogue.Name(gameName));
         Log.Info("Choosing a deal of " + gameName);
         return chooser;
     }

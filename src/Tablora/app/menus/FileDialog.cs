@@ -122,7 +122,7 @@ public sealed class FileDialog : Component
             if (found.Count > MaxEntries)
             {
                 found.RemoveAt(found.Count - 1);
-                problem = string.Format(GameFileTexts.TooManyEntries, MaxEntries);
+                problem = Catalogue.Format(GameFileTexts.TooManyEntries, MaxEntries);
             }
             found.Sort((a, b) => a.folder != b.folder ? (a.folder ? -1 : 1) : string.Compare(a.name, b.name, StringComparison.CurrentCultureIgnoreCase));
             entries.Clear();
@@ -136,7 +136,11 @@ public sealed class FileDialog : Component
         }
         CurrentFolder = folder;
         Settings.SetString(GameFile.FolderSetting, folder);
-        if (FolderText != null) FolderText.Text = Shown(folder);
+        if (FolderText != null)
+        {
+            FolderText.Verbatim = true;
+            FolderText.Text = Shown(folder);
+        }
         if (UpButton != null) UpButton.Interactable = Directory.GetParent(folder) != null;
         BuildRows();
         selected = -1;
@@ -174,7 +178,12 @@ public sealed class FileDialog : Component
             rect.OffsetMax = new Vector2(0, i * (RowHeight + RowSpacing) + RowHeight);
             var button = o.GetComponent<Button>()!;
             button.NormalColor = RowColor;
-            if (o.FindChild("Label") is { } label) MenuText.Set(label, folder ? name + "/" : name);
+            if (o.FindChild("Label") is { } label)
+            {
+                // A file's name is the player's, never an interface text.
+                if (label.GetComponent<Label>() is { } l) l.Verbatim = true;
+                MenuText.Set(label, folder ? name + "/" : name);
+            }
             if (o.FindChild("Note") is { } note) MenuText.Set(note, folder ? GameFileTexts.FolderNote : Modified(Path.Combine(CurrentFolder, name)));
             button.onClick.AddListener(() => RowClicked(index));
             rows.Add(button);
@@ -305,11 +314,11 @@ public sealed class FileDialog : Component
         switch (DataFolder.KindOfPath(path, out _))
         {
             case FileKind.Folder:
-                Say(string.Format(GameFileTexts.IsFolder, name), error: true);
+                Say(Catalogue.Format(GameFileTexts.IsFolder, name), error: true);
                 return;
             case FileKind.Regular or FileKind.Other:
                 pendingReplace = path;
-                if (ConfirmText != null) ConfirmText.Text = string.Format(GameFileTexts.Replace, name);
+                if (ConfirmText != null) ConfirmText.Text = Catalogue.Format(GameFileTexts.Replace, name);
                 NameField?.Blur();
                 ConfirmPanel?.SetActive(true);
                 if (ConfirmPanel == null) ReplaceConfirmed();

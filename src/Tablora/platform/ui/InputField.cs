@@ -46,6 +46,9 @@ public sealed class InputField : UIControl
         set => Set(ref placeholder, value ?? "");
     }
 
+    /// <summary>The placeholder in the player's language (what the player types is never translated).</summary>
+    public string ShownPlaceholder => Catalogue.Shown(placeholder);
+
     public float FontSize
     {
         get => fontSize;
