@@ -134,8 +134,8 @@ public sealed class DoubleOrQuitsRules : GameRules
     public override ulong SearchKey(Position p)
     {
         var key = Position.Scramble(0xD0B1EUL + (ulong)(uint)p.DeckReloads);
-        key ^= Position.Scramble(Ranks(p, Shape.Stock) ^ 0x5700C);
-        key ^= Position.Scramble(Ranks(p, Shape.Waste) ^ 0x3A57E);
+        key ^= Position.Scramble(RankHash(p, Shape.Stock) ^ 0x5700C);
+        key ^= Position.Scramble(RankHash(p, Shape.Waste) ^ 0x3A57E);
         ulong holding = 0, foundations = 0;
         foreach (var t in Shape.Tableau)
             holding += Position.Scramble(0x401DUL + (p.Count(t) == 0 ? 0UL : (ulong)CardCode.Rank(p.Top(t))));
@@ -143,7 +143,7 @@ public sealed class DoubleOrQuitsRules : GameRules
         return key ^ Position.Scramble(holding) ^ Position.Scramble(foundations ^ 0x1234);
     }
 
-    private static ulong Ranks(Position p, int pile)
+    private static ulong RankHash(Position p, int pile)
     {
         if (pile < 0) return 0;
         ulong h = 0xCBF29CE484222325UL;
