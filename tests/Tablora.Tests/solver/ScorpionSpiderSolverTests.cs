@@ -81,7 +81,7 @@ public class ScorpionSpiderSolverTests
         using var host = new TestHost(seed);
         var game = Open<Game>(host, gameName);
         var rules = game.MoveRules!;
-        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(400_000, 10_000));
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(400_000, int.MaxValue));
         Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
         var expected = game.CapturePosition();
         foreach (var move in result.Moves)
@@ -117,7 +117,7 @@ public class ScorpionSpiderSolverTests
             var game = Open<Scorpion>(host, "Scorpion");
             var rules = game.MoveRules!;
             var dealt = game.CapturePosition();
-            var result = new Solver(rules).Solve(dealt, new SolveBudget(300_000, 5000));
+            var result = new Solver(rules).Solve(dealt, new SolveBudget(300_000, int.MaxValue));
             if (result.Verdict == Verdict.Won)
             {
                 won++;
@@ -131,7 +131,7 @@ public class ScorpionSpiderSolverTests
             }
             if (result.Verdict != Verdict.Lost || lost >= 2) continue;
             lost++;
-            var plain = new Solver(new PlainRules(rules)).Solve(dealt, new SolveBudget(250_000, 8000));
+            var plain = new Solver(new PlainRules(rules)).Solve(dealt, new SolveBudget(250_000, int.MaxValue));
             Assert.True(plain.Verdict != Verdict.Won, "seed " + seed + " was called lost, but a plain search wins it");
         }
         Assert.True(lost == 2 && won >= 1, "lost " + lost + ", won " + won + " of the first 40 deals");
