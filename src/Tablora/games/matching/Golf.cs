@@ -162,14 +162,28 @@ public sealed class GolfRules : TableRules
         // A chain on an even card starts with an odd one.
         if (balance > onEven || balance < -onOdd) return true;
         if (!allowQueen && left[13] - (topRank == 13 ? 1 : 0) - StockKings(p) > chains) return true;
-        for (var r = 1; r <= 13; r++)
+        // The card a column card goes onto leaves before it, so it cannot be one lying under it in its column.
+        Span<int> under = stackalloc int[15];
+        foreach (var t in Shape.Tableau)
         {
-            if ((needed & (1 << r)) == 0) continue;
-            var takes = false;
-            for (var below = 1; below <= 13 && !takes; below++) takes = left[below] > 0 && FitsRank(below, r);
-            if (!takes) return true;
+            under.Clear();
+            var n = p.Count(t);
+            for (var i = 0; i < n; i++)
+            {
+                var r = CardCode.Rank(p[t, i]);
+                if (!CanFollow(left, under, r)) return true;
+                under[r]++;
+            }
         }
         return false;
+    }
+
+    /// <summary>Is a card of a rank that <paramref name="rank"/> follows still in play, leaving out
+    /// <paramref name="under"/>?</summary>
+    private bool CanFollow(Span<int> left, Span<int> under, int rank)
+    {
+        if (rank == 12) return left[11] > under[11] || (allowQueen && left[13] > under[13]);
+        return (rank > 1 && left[rank - 1] > under[rank - 1]) || (rank < 13 && left[rank + 1] > under[rank + 1]);
     }
 
     private int StockKings(Position p)
