@@ -80,9 +80,9 @@ public sealed class Pyramid : Game
 /// order:
 /// <list type="bullet">
 /// <item>a free King alone to the foundation: <see cref="MoveType.Home"/> from its pile;</item>
-/// <item>a dragged pair: <see cref="MoveType.Run"/> of one free card onto a table pile whose card makes 13 with it
-/// (that card may be covered), or of the stock's top card onto the waste's; both cards go to the foundation,
-/// the dragged one first;</item>
+/// <item>a dragged pair: <see cref="MoveType.Run"/> of one free card onto a table pile whose card is free too and
+/// makes 13 with it, or of the stock's top card onto the waste's; both cards go to the foundation, the dragged one
+/// first;</item>
 /// <item>a tapped pair: <see cref="MoveType.Remove"/> of two free cards of the table and the waste making 13,
 /// <see cref="Move.From"/> the card clicked first, <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2;
 /// they go to the foundation in that order (both orders are listed);</item>
@@ -144,8 +144,8 @@ public sealed class PyramidRules : GameRules
 
     public override void ListMoves(Position p, List<Move> moves)
     {
-        // The hint's order: the waste's card, each free table card, then the stock's card; Kings and
-        // uncovered partners before covered ones.
+        // The hint's order: the waste's card, each free table card, then the stock's card. A partner must be
+        // free as well: a card still covered cannot leave, not even with the card lying on it.
         AddDrags(p, moves, Shape.Waste);
         foreach (var t in Shape.Tableau) AddDrags(p, moves, t);
         AddDrags(p, moves, Shape.Stock);
@@ -160,10 +160,6 @@ public sealed class PyramidRules : GameRules
                 if (j != i && Shape.Kinds[j] is PileKind.Tableau or PileKind.Waste && Free(p, j) && Thirteen(p.Top(i), p.Top(j)))
                     moves.Add(Pair(i, j));
         }
-        // Partners still covered (a drag reaches them).
-        AddCoveredDrags(p, moves, Shape.Waste);
-        foreach (var t in Shape.Tableau) AddCoveredDrags(p, moves, t);
-        AddCoveredDrags(p, moves, Shape.Stock);
         AddStockMoves(p, moves, 1, maxReloads);
     }
 
@@ -178,14 +174,6 @@ public sealed class PyramidRules : GameRules
         }
         foreach (var t in Shape.Tableau)
             if (t != from && Free(p, t) && Thirteen(card, p.Top(t))) moves.Add(Move.Run(from, 1, t));
-    }
-
-    private void AddCoveredDrags(Position p, List<Move> moves, int from)
-    {
-        if (!Free(p, from) || CardCode.Rank(p.Top(from)) == 13) return;
-        foreach (var t in Shape.Tableau)
-            if (t != from && p.Count(t) > 0 && !p.IsHidden(t) && !Free(p, t) && Thirteen(p.Top(from), p.Top(t)))
-                moves.Add(Move.Run(from, 1, t));
     }
 
     public override void Apply(Position p, in Move m)
