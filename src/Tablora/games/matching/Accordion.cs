@@ -156,4 +156,25 @@ public sealed class AccordionRules : GameRules
             if (p.Count(t) == Shape.CardCount) return true;
         return false;
     }
+
+    // ---- the search ----
+
+    /// <summary>Only a pile's top card is ever matched, so a row is known by its top cards in order and the
+    /// stock's height (its order is the deal's); what lies under each top card never matters again. (The win
+    /// is every card in one pile: one pile left with the stock out, which the key tells as well.)</summary>
+    public override ulong SearchKey(Position p)
+    {
+        ulong h = 0xACC0UL + (ulong)(Shape.Stock >= 0 ? p.Count(Shape.Stock) : 0);
+        foreach (var t in Shape.Tableau)
+            h = Position.Scramble(h ^ (p.Count(t) == 0 ? 0x3FUL : (ulong)CardCode.Identity(p.Top(t))));
+        return h;
+    }
+
+    /// <summary>Moves at the right end of the row first (the newest cards), then the stock.</summary>
+    public override int Promise(Position p, in Move m) => m.Type switch
+    {
+        MoveType.Run => 40 + Array.IndexOf(Shape.Tableau, m.From),
+        MoveType.Consolidate => 100,
+        _ => 10,
+    };
 }
