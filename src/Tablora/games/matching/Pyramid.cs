@@ -323,19 +323,47 @@ public sealed class PyramidRules : GameRules
         foreach (var pile in new[] { Shape.Stock, Shape.Waste })
             if (pile >= 0)
                 foreach (var c in p.Cards(pile)) left[CardCode.Rank(c)]++;
-        for (var r = 1; r <= 12; r++)
+        // Each rank with the one it makes 13 with: the table cards of the two that can pair with each other
+        // (neither lies over the other), and the rest with cards of the stock and the waste.
+        Span<int> partner = stackalloc int[64];
+        for (var r = 1; r <= 6; r++)
         {
-            if (onTable[r] == 0) continue;
             var other = 13 - r;
-            var all = Math.Min(left[r] + onTable[r], left[other] + onTable[other]);
-            if (Math.Max(onTable[r], onTable[other]) > all) return true;
-            if (left[other] > 0) continue;
-            var mask = where[r];
-            while (mask != 0)
+            if (onTable[r] == 0 && onTable[other] == 0) continue;
+            var paired = MostPairs(where[r], where[other], partner);
+            if (onTable[r] - paired > left[other] || onTable[other] - paired > left[r]) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The most pairs the table piles of <paramref name="ones"/> can make with those of
+    /// <paramref name="others"/>, a pair being two piles neither of which covers the other.</summary>
+    private int MostPairs(ulong ones, ulong others, Span<int> partner)
+    {
+        partner.Fill(-1);
+        var pairs = 0;
+        var mask = ones;
+        while (mask != 0)
+        {
+            var i = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            mask &= mask - 1;
+            if (Augment(i, others, partner, 0UL)) pairs++;
+        }
+        return pairs;
+    }
+
+    private bool Augment(int i, ulong others, Span<int> partner, ulong tried)
+    {
+        var can = others & ~below[i] & ~above[i] & ~tried;
+        while (can != 0)
+        {
+            var j = System.Numerics.BitOperations.TrailingZeroCount(can);
+            can &= can - 1;
+            tried |= 1UL << j;
+            if (partner[j] < 0 || Augment(partner[j], others, partner, tried))
             {
-                var i = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                if ((where[other] & ~below[i] & ~above[i]) == 0) return true;
-                mask &= mask - 1;
+                partner[j] = i;
+                return true;
             }
         }
         return false;
