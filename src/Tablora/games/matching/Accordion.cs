@@ -170,11 +170,13 @@ public sealed class AccordionRules : GameRules
         return h;
     }
 
-    /// <summary>Moves at the right end of the row first (the newest cards), then the stock.</summary>
-    public override int Promise(Position p, in Move m) => m.Type switch
+    /// <summary>The stock first, then moves from the left end of the row, a move three places before one
+    /// place from the same pile: (found by trying orders over many deals) the search meets a win soonest so.</summary>
+    public override int Promise(Position p, in Move m)
     {
-        MoveType.Run => 40 + Array.IndexOf(Shape.Tableau, m.From),
-        MoveType.Consolidate => 100,
-        _ => 10,
-    };
+        if (m.Type == MoveType.Consolidate) return 100;
+        if (m.Type != MoveType.Run) return 95;
+        var from = Array.IndexOf(Shape.Tableau, m.From);
+        return 90 - 2 * from + (from - Array.IndexOf(Shape.Tableau, m.To) == 3 ? 1 : 0);
+    }
 }
