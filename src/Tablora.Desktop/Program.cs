@@ -12,6 +12,7 @@ public static class Program
         var startWatch = Stopwatch.StartNew();
         // The program's one table context, made first so that every thread, task and timer started later shares it.
         AmbientContext.Enter(new AmbientContext());
+        Catalogue.SystemLanguage = Catalogue.FromEnvironment(Environment.GetEnvironmentVariable);
         CommandLine options;
         try
         {

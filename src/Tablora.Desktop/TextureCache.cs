@@ -21,6 +21,7 @@ internal static class TextureCache
             var folder = path[..slash];
             var deck = folder["Decks/".Length..^"/Mobile/Default".Length];
             if (!int.TryParse(path[(slash + 1)..], out var slot)) return null;
+            CardArt.FourColour = OptionsHooks.FourColourSuits;
             return CardArt.GetTexture(deck, slot);
         }
         if (path.StartsWith("Backs/", StringComparison.Ordinal)) return CardArt.GetBack(path["Backs/".Length..]);

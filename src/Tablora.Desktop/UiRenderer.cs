@@ -180,10 +180,10 @@ internal static class UiRenderer
         if (b.Text.Length == 0) return;
         var size = b.FontSize * s;
         var text = Col(b.TextColor, opacity * (enabled ? 1 : 0.45f));
-        var m = Fonts.MeasureText(b.Text, size, b.Bold);
+        var m = Fonts.MeasureText(b.ShownText, size, b.Bold);
         var x = r.X + (r.Width - m.X) / 2;
         var y = r.Y + (r.Height - m.Y) / 2 + (b.Pressed ? MathF.Max(1, s) : 0);
-        Fonts.DrawText(b.Text, new NVector2(MathF.Round(x), MathF.Round(y)), size, text, b.Bold);
+        Fonts.DrawText(b.ShownText, new NVector2(MathF.Round(x), MathF.Round(y)), size, text, b.Bold);
     }
 
     private static void DrawToggle(Toggle t, RRect r, float opacity, float s)
@@ -214,9 +214,9 @@ internal static class UiRenderer
         }
         if (t.Text.Length == 0) return;
         var size = t.FontSize * s;
-        var mt = Fonts.MeasureText(t.Text, size);
+        var mt = Fonts.MeasureText(t.ShownText, size);
         var pos = new NVector2(MathF.Round(box.X + side + 10 * s), MathF.Round(r.Y + (r.Height - mt.Y) / 2));
-        Fonts.DrawText(t.Text, pos, size, Col(t.TextColor, opacity * fade));
+        Fonts.DrawText(t.ShownText, pos, size, Col(t.TextColor, opacity * fade));
     }
 
     private static void DrawSlider(Slider sl, TRect rect, float opacity, float s)
@@ -250,7 +250,7 @@ internal static class UiRenderer
         var inner = new TRect((n.Rect.X * s + pad) / s, n.Rect.Y, MathF.Max(0, n.Rect.Width * s - 2 * pad) / s, n.Rect.Height);
         var clip = n.Clipped ? n.Clip.Intersect(inner) : inner;
         var showText = f.Text.Length > 0;
-        var text = showText ? f.Text : f.Placeholder;
+        var text = showText ? f.Text : f.ShownPlaceholder;
         var caretX = showText ? Fonts.MeasureText(f.Text[..f.CaretPosition], size).X : 0;
         var innerW = r.Width - 2 * pad;
         var shift = MathF.Max(0, caretX + 2 - innerW);

@@ -151,7 +151,11 @@ public static class CardArt
         return textureWidth != before;
     }
 
-    public static int DeckIndex(string deck) => deck == "Large Print" ? CardPainter.StyleLargePrint : CardPainter.StyleClassic;
+    public static int DeckIndex(string deck) =>
+        (deck == "Large Print" ? CardPainter.StyleLargePrint : CardPainter.StyleClassic) + (FourColour ? CardPainter.FourColour : 0);
+
+    /// <summary>Each suit in its own colour (the player's setting); faces of both kinds stay cached.</summary>
+    public static bool FourColour { get; set; }
 
     /// <summary>The texture of <paramref name="slot"/> in <paramref name="deck"/>, painting it on first use.</summary>
     public static Texture2D GetTexture(string deck, int slot)

@@ -12,11 +12,15 @@ internal sealed record BackStyle(string Name, ArtColor Field, ArtColor Dark, Art
 internal sealed class CardPainter
 {
     public const int StyleClassic = 0, StyleLargePrint = 1;
+    /// <summary>Added to a style: each suit in its own colour (spades black, hearts red, diamonds blue, clubs green).</summary>
+    public const int FourColour = 2;
 
     private static readonly ArtColor Paper = ArtColor.Bytes(253, 253, 251);
     private static readonly ArtColor Edge = ArtColor.Bytes(158, 160, 166);
     private static readonly ArtColor Red = ArtColor.Bytes(200, 22, 42);
     private static readonly ArtColor Black = ArtColor.Bytes(22, 24, 30);
+    private static readonly ArtColor Blue = ArtColor.Bytes(18, 76, 196);
+    private static readonly ArtColor Green = ArtColor.Bytes(14, 124, 52);
     private static readonly ArtColor Gold = ArtColor.Bytes(226, 176, 48);
     private static readonly ArtColor GoldDark = ArtColor.Bytes(150, 104, 22);
     private static readonly ArtColor Ink = ArtColor.Bytes(38, 30, 26);
@@ -71,12 +75,13 @@ internal sealed class CardPainter
     {
         Begin(canvas, width, height);
         CardBase();
-        bool large = style == StyleLargePrint;
+        bool large = (style & ~FourColour) == StyleLargePrint;
+        bool four = (style & FourColour) != 0;
         if (slot >= 0 && slot < 52)
         {
             var (suit, value) = SlotCard(slot);
-            var ink = SuitShapes.IsRed(suit) ? Red : Black;
-            if (value >= 11) Court(suit, value, ink, large);
+            var ink = InkOf(suit, four);
+            if (value >= 11) Court(suit, value, ink, large, four);
             else if (large) Pip(suit, 50f, value == 1 ? 72f : 74f, value == 1 ? 56f : 50f, ink, false);
             else Pips(suit, value, ink);
             Index(RankText(value), suit, ink, large);
@@ -292,14 +297,19 @@ internal sealed class CardPainter
 
     // ---- court cards ----
 
-    private void Court(int suit, int value, ArtColor ink, bool large)
+    /// <summary>The colour a suit's pips and index are printed in.</summary>
+    public static ArtColor InkOf(int suit, bool fourColour) => fourColour
+        ? suit switch { SuitShapes.Diamond => Blue, SuitShapes.Club => Green, SuitShapes.Heart => Red, _ => Black }
+        : SuitShapes.IsRed(suit) ? Red : Black;
+
+    private void Court(int suit, int value, ArtColor ink, bool large, bool four)
     {
         // The panel is 60 x 110 figure units; each half holds the figure once, the lower turned.
         float pw = large ? 44f : 62f;
         float x0 = U(50f - pw / 2f), y0 = U(large ? 72f : 70f) - U(pw) * 110f / 120f;
         float s = U(pw) / 60f;
         float x1 = x0 + 60f * s, y1 = y0 + 110f * s, ym = y0 + 55f * s;
-        var pal = Palette(suit);
+        var pal = Palette(suit, four);
 
         c.Fill(SdfShape.Box(x0, y0, x1, y1, U(1.2f)), Cream);
         for (int half = 0; half < 2; half++)
@@ -333,9 +343,17 @@ internal sealed class CardPainter
 
     private readonly record struct CourtPalette(ArtColor Main, ArtColor Accent, ArtColor Ink);
 
-    private static CourtPalette Palette(int suit) => SuitShapes.IsRed(suit)
-        ? new CourtPalette(ArtColor.Bytes(196, 30, 44), ArtColor.Bytes(34, 60, 128), Red)
-        : new CourtPalette(ArtColor.Bytes(36, 48, 78), ArtColor.Bytes(184, 36, 46), Black);
+    private static CourtPalette Palette(int suit, bool four) => four
+        ? suit switch
+        {
+            // The court figures wear their suit's colour, so a blue or green court card reads as its suit.
+            SuitShapes.Diamond => new CourtPalette(ArtColor.Bytes(26, 84, 196), ArtColor.Bytes(226, 176, 48), Blue),
+            SuitShapes.Club => new CourtPalette(ArtColor.Bytes(20, 122, 58), ArtColor.Bytes(184, 36, 46), Green),
+            _ => Palette(suit, false),
+        }
+        : SuitShapes.IsRed(suit)
+            ? new CourtPalette(ArtColor.Bytes(196, 30, 44), ArtColor.Bytes(34, 60, 128), Red)
+            : new CourtPalette(ArtColor.Bytes(36, 48, 78), ArtColor.Bytes(184, 36, 46), Black);
 
     /// <summary>Draws shapes given in figure units into the panel, with outlines scaled to match.</summary>
     private readonly struct Figure

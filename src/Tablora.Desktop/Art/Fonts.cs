@@ -20,8 +20,9 @@ public static class Fonts
     /// <summary>Sizes the atlas is made at; text is drawn from the smallest one not below the asked size.</summary>
     private static readonly int[] Sizes = { 16, 24, 32, BaseSize, 72, 112 };
 
-    /// <summary>Every character the atlases hold (others draw as '?').</summary>
-    public const string ExtraCharacters = "♣♦♥♠×…—–é·✓✗★←→↑↓°‘’“”½";
+    /// <summary>Characters the atlases hold beyond printable ASCII and Latin-1 (others draw as '?'): the
+    /// suits and marks the interface uses, and the letters and quotes of the shipped languages.</summary>
+    public const string ExtraCharacters = "♣♦♥♠…—–·✓✗★←→↑↓‘’‚“”„‹›ŒœŸẞ€";
 
     private static readonly Dictionary<string, string?> fileCache = new();
     private static readonly Dictionary<(bool Bold, int Size), Font> loaded = new();
@@ -86,7 +87,8 @@ public static class Fonts
     /// <summary>A narrow bold face for card indices; the ordinary bold one when there is none.</summary>
     internal static string? CondensedBoldPath => Find("DejaVu Sans Condensed:bold", CondensedBoldFallbacks) ?? BoldPath;
 
-    /// <summary>The codepoints loaded into every atlas: printable ASCII plus <see cref="ExtraCharacters"/>.</summary>
+    /// <summary>The codepoints loaded into every atlas: printable ASCII, Latin-1 (ä ö ü ß é è ê à ç ñ ¿ ¡ « » …)
+    /// and <see cref="ExtraCharacters"/>.</summary>
     public static int[] Codepoints
     {
         get
@@ -95,7 +97,8 @@ public static class Fonts
             {
                 var list = new List<int>();
                 for (int c = 32; c <= 126; c++) list.Add(c);
-                foreach (char c in ExtraCharacters) list.Add(c);
+                for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+                foreach (char c in ExtraCharacters) if (!list.Contains(c)) list.Add(c);
                 codepoints = list.ToArray();
             }
             return codepoints;

@@ -82,8 +82,8 @@ public sealed class Tablora : Component
     public override void Start()
     {
         DataFolder.RemoveStaleTemporaryFiles(StaleTemporaryAge);
-        MakeFolder("data/saves", "Save directory not found, creating new folder.", "Games in progress");
-        MakeFolder("data/options", "Options directory not found, creating new folder.", "Alternate rules");
+        MakeFolder("data/saves", "Save directory not found, creating new folder.", Catalogue.Mark("Games in progress"));
+        MakeFolder("data/options", "Options directory not found, creating new folder.", Catalogue.Mark("Alternate rules"));
         if (OptionsMenu != null && DataFolder.Exists(OptionsFile))
         {
             // The options screen owns the file's format: make one outside the stack only to read it.
@@ -104,7 +104,7 @@ public sealed class Tablora : Component
         if (DataFolder.TryCreateFolder(folder, out var error)) return;
         Log.Error("The folder " + folder + " cannot be made (" + error + "); " + what.ToLowerInvariant() + " are not stored this time");
         DataFolder.FolderAlreadyTold(folder);
-        AddNotice(what + " cannot be stored: the folder " + folder + " could not be made");
+        AddNotice(Catalogue.Format("{0} cannot be stored: the folder {1} could not be made", Catalogue.Shown(what), folder));
     }
 
     // ---- Notices ----
@@ -120,7 +120,7 @@ public sealed class Tablora : Component
     /// <summary>The notices not yet shown (one per line), forgetting them.</summary>
     public string TakeNotices()
     {
-        var text = string.Join("\n", notices);
+        var text = string.Join("\n", notices.Select(Catalogue.Shown));
         notices.Clear();
         return text;
     }
@@ -280,12 +280,12 @@ public sealed class Tablora : Component
         if (DataFolder.KindOf(Game.SavedGameFile, out _) is FileKind.Missing or FileKind.Folder)
         {
             Log.Error("There is no saved game to resume.");
-            MenuAfterFailedLoad("There is no saved game to continue");
+            MenuAfterFailedLoad(Catalogue.Mark("There is no saved game to continue"));
         }
         else if (!Game.LoadSaved())
         {
-            MenuAfterFailedLoad(DataFolder.KindOf(Game.SavedGameFile, out _) != FileKind.Missing ? "The saved game could not be read"
-                : "The saved game could not be read and was set aside");
+            MenuAfterFailedLoad(DataFolder.KindOf(Game.SavedGameFile, out _) != FileKind.Missing ? Catalogue.Mark("The saved game could not be read")
+                : Catalogue.Mark("The saved game could not be read and was set aside"));
         }
     }
 
@@ -295,12 +295,12 @@ public sealed class Tablora : Component
         Log.Info("Loading duplicate play game");
         if (DataFolder.KindOf(Game.DuplicatePlayFile, out _) is FileKind.Missing or FileKind.Folder)
         {
-            MenuAfterFailedLoad("There is no kept deal to play again");
+            MenuAfterFailedLoad(Catalogue.Mark("There is no kept deal to play again"));
         }
         else if (!Game.LoadDuplicatePlay())
         {
-            MenuAfterFailedLoad(DataFolder.KindOf(Game.DuplicatePlayFile, out _) != FileKind.Missing ? "The kept deal could not be read"
-                : "The kept deal could not be read and was set aside");
+            MenuAfterFailedLoad(DataFolder.KindOf(Game.DuplicatePlayFile, out _) != FileKind.Missing ? Catalogue.Mark("The kept deal could not be read")
+                : Catalogue.Mark("The kept deal could not be read and was set aside"));
         }
     }
 
@@ -428,7 +428,7 @@ public sealed class Tablora : Component
         if (game == null || !Game.CanRestartDeal(game)) return;
         // Going back to the deal after moves gives the game up: it counts as lost.
         game.GiveUp();
-        if (!Game.RestartDeal()) MenuAfterFailedLoad("The deal could not be read again and was set aside");
+        if (!Game.RestartDeal()) MenuAfterFailedLoad(Catalogue.Mark("The deal could not be read again and was set aside"));
     }
 
     /// <summary>Ctrl+R: restart at once when nothing was played, else ask on the pause screen.</summary>

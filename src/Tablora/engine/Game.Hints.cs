@@ -108,7 +108,7 @@ public partial class Game
     {
         IsFinding = true;
         if (!keepFindingMoves) yield break;
-        if (MovesLeft())
+        if (MovesLeft() || SolverPlaysOn())
         {
             yield return null;
             IsFinding = false;

@@ -29,7 +29,7 @@ public partial class Game
         {
             RemainingTime += step.TimeAdded;
             timeAddedTotal += step.TimeAdded;
-            if (TableUI is { HasTimeText: true } t) t.SetTimeText("Time: " + Seconds(RemainingTime));
+            if (TableUI is { HasTimeText: true } t) t.SetTimeText(Catalogue.Format("Time: {0}", Seconds(RemainingTime)));
         }
         undoList.Add(step);
         TableUI?.SetUndoInteractable(true);

@@ -33,8 +33,16 @@ public partial class Game
     {
         Log.Info("Restarting the deal");
         CurrentQuiet?.WriteKeptDeal();
-        if (!LoadFrom(DealFile)) return false;
-        if (CurrentQuiet is { } game) game.ReplayOfDeal = true;
+        // A game opened from a file keeps the rules it was saved with when it goes back to its deal.
+        var rules = CurrentQuiet?.RulesFromFile;
+        var number = CurrentQuiet?.DealNumber;
+        if (!LoadFrom(DealFile, rules)) return false;
+        if (CurrentQuiet is { } game)
+        {
+            game.ReplayOfDeal = true;
+            // The deal kept inside a resumed game holds its piles only: the number is the running game's.
+            game.DealNumber ??= number;
+        }
         return true;
     }
 
@@ -71,19 +79,26 @@ public partial class Game
     {
         try
         {
-            using var memory = new MemoryStream();
-            using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
-            {
-                writer.Write(gameIndex);
-                Stream(writer);
-            }
-            lastWritten = memory.ToArray();
+            lastWritten = SavedImageBytes();
             DataFolder.WriteAllBytes(file, lastWritten);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not save the game to " + file + ": " + e.Message);
         }
+    }
+
+    /// <summary>The running game as the saved-game file holds it: its index, then <see cref="Stream(BinaryWriter)"/>.
+    /// The saved game, the kept deals and game files all take their bytes from here.</summary>
+    internal byte[] SavedImageBytes()
+    {
+        using var memory = new MemoryStream();
+        using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(gameIndex);
+            Stream(writer);
+        }
+        return memory.ToArray();
     }
 
     // The bytes of the last saved table, and the deal kept in memory until the first move writes it.
@@ -150,6 +165,9 @@ public partial class Game
         DeckReloads = ReadInt32(reader);
         var board = global::Tablora.Board.CurrentQuiet ?? gameObject.GetComponent<Board>();
         board?.Stream(reader);
+        // A file without the record after the piles knows no deal number.
+        DealNumber = null;
+        DealChosen = false;
         if (board != null && reader.BaseStream.Length - reader.BaseStream.Position >= 8) ReadRestOfPosition(reader, board);
     }
 
@@ -193,6 +211,10 @@ public partial class Game
             var deal = dealImage ?? pendingDeal;
             w.Write(deal?.Length ?? 0);
             if (deal != null) w.Write(deal);
+            // Appended later: whether the deal's number is known (one byte, 0 or 1) and the number (int32, 0
+            // when not known). Older files end before it.
+            w.Write((byte)(DealNumber.HasValue ? 1 : 0));
+            w.Write(DealNumber ?? 0);
         }
         writer.Write(PositionRecordMark);
         writer.Write((int)memory.Length);
@@ -225,6 +247,14 @@ public partial class Game
             var bytes = r.ReadBytes(deal);
             if (bytes.Length < deal) throw new IOException("the kept deal in the position record is cut short");
             dealImage = bytes;
+        }
+        DealNumber = null;
+        if (r.BaseStream.Length - r.BaseStream.Position >= 5)
+        {
+            var known = r.ReadByte();
+            var number = ReadInt32(r);
+            if (known > 1) throw new IOException("the deal number's mark in the position record is " + known);
+            if (known == 1) DealNumber = number;
         }
         pendingRest = rest;
     }
@@ -272,7 +302,7 @@ public partial class Game
     /// it, and each foundation's cards in an order the foundation's own filters accept. A file that fails is
     /// set aside whole and logged with the reason, the game made for it is removed again, and false comes
     /// back; the file is read only when nothing in it is wrong, so a damaged file never loses or doubles a card.</summary>
-    private static bool LoadFrom(string file)
+    private static bool LoadFrom(string file, IReadOnlyList<(string name, bool on)>? rules = null)
     {
         Log.Info("Loading saved game");
         byte[] bytes;
@@ -290,44 +320,65 @@ public partial class Game
             Damaged(file, e.Message);
             return false;
         }
+        var problem = Restore(bytes, rules);
+        if (problem == null) return true;
+        if (!ReferenceEquals(problem, NoController)) Damaged(file, problem);
+        return false;
+    }
+
+    private const string NoController = "there is no controller to open the game";
+
+    /// <summary>Makes the game a saved image names and restores the image into it, checked whole first (see
+    /// <see cref="LoadFrom"/>). <paramref name="rules"/>, when given, are the game's rule switches instead of the
+    /// player's stored alternate rules. Null when the game is on the table, else why not (the game made for it
+    /// is removed again).</summary>
+    internal static string? Restore(byte[] bytes, IReadOnlyList<(string name, bool on)>? rules)
+    {
         var image = SavedImage.Parse(bytes, out var problem);
-        if (image == null)
-        {
-            Damaged(file, problem!);
-            return false;
-        }
+        if (image == null) return problem!;
         var controller = Tablora.InstanceQuiet;
-        if (controller == null) return false;
+        if (controller == null) return NoController;
         if (controller.GameTemplate(image.Index) == null)
         {
             Log.Error("Game list does not contain as many games");
-            Damaged(file, "game index " + image.Index + " has no table");
-            return false;
+            return "game index " + image.Index + " has no table";
         }
         var game = controller.LoadSavedGame(image.Index);
-        if (game == null)
-        {
-            Damaged(file, "the table of game " + image.Index + " cannot be opened");
-            return false;
-        }
-        problem = image.Check(game);
-        if (problem == null)
-        {
-            try
-            {
-                using var reader = new BinaryReader(new MemoryStream(bytes, false));
-                ReadInt32(reader);
-                game.Stream(reader);
-            }
-            catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException)
-            {
-                problem = e.Message;
-            }
-        }
-        if (problem == null) return true;
+        if (game == null) return "the table of game " + image.Index + " cannot be opened";
+        if (rules != null) game.UseRules(rules);
+        problem = ReadInto(game, image, bytes);
+        if (problem == null) return null;
         Destroy();
-        Damaged(file, problem);
-        return false;
+        return problem;
+    }
+
+    /// <summary>Checks a parsed image against <paramref name="game"/>, then reads it in; why it cannot be, or null.</summary>
+    internal static string? ReadInto(Game game, SavedImage image, byte[] bytes)
+    {
+        var problem = image.Check(game);
+        if (problem != null) return problem;
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(bytes, false));
+            ReadInt32(reader);
+            game.Stream(reader);
+            return null;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The rule switches a game file carries: they take the place of the player's stored alternate
+    /// rules for this game (names the table does not have are passed over).</summary>
+    internal IReadOnlyList<(string name, bool on)>? RulesFromFile;
+
+    internal void UseRules(IReadOnlyList<(string name, bool on)> fileRules)
+    {
+        RulesFromFile = fileRules;
+        foreach (var (name, on) in fileRules) SetRule(name, on);
+        ResetRules();
     }
 
     private static void Damaged(string file, string reason)

@@ -18,6 +18,11 @@ public partial class Game
     /// <summary>What "Show me" may spend when the table's search could not tell.</summary>
     public static readonly SolveBudget ShowMeBudget = new(6_000_000, 8000);
 
+    // What one try at a winnable deal may spend, and the time all tries for one deal may take together. A test
+    // sets a budget of states alone, so what it is dealt does not hang on the machine's speed.
+    private static readonly Ambient<(SolveBudget each, double allMs)> dealSearchSlot = new(() => (new SolveBudget(400_000, 150), 900));
+    internal static (SolveBudget each, double allMs) DealSearch { get => dealSearchSlot.Value; set => dealSearchSlot.Value = value; }
+
     // "Show me" asked for a longer search of this table.
     private bool longSearch;
 
@@ -60,13 +65,13 @@ public partial class Game
     /// table is being dealt again; the deal kept is the first the solver wins, or the last tried.</summary>
     private bool DealAgainForAWinnableOne()
     {
-        if (!WinnableOnly || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
+        if (!WinnableOnly || DealChosen || MoveRules is not { } rules || Tour is { IsRunning: true } || Controller is not { } controller)
         {
             dealsTried = 0;
             dealSearchMs = 0;
             return false;
         }
-        var result = new Solver(rules).Solve(CapturePosition(), new SolveBudget(400_000, 150));
+        var result = new Solver(rules).Solve(CapturePosition(), DealSearch.each);
         dealsTried++;
         dealSearchMs += result.Milliseconds;
         if (result.Verdict == Verdict.Won)
@@ -77,7 +82,8 @@ public partial class Game
             dealSearchMs = 0;
             return false;
         }
-        if (dealSearchMs > 900 || dealsTried >= 40)
+        // A slow first try (a busy machine, code not yet compiled) does not end the looking at once.
+        if (dealSearchMs > DealSearch.allMs && dealsTried >= 3 || dealsTried >= 40)
         {
             Log.Info("No winnable deal found in " + dealsTried + " tries; this one is kept");
             dealsTried = 0;
@@ -101,7 +107,7 @@ public partial class Game
         var budget = longSearch ? ShowMeBudget : TableBudget;
         longSearch = false;
         search = Task.Run(() => new Solver(rules).Solve(start, budget, cancel.Token), cancel.Token);
-        VerdictText = VerdictShown ? "Thinking…" : "";
+        VerdictText = VerdictShown ? Catalogue.Mark("Thinking…") : "";
         Scene.MarkChanged();
     }
 
@@ -146,10 +152,10 @@ public partial class Game
         if (MoveCount == 0 && dealVerdict == null && verdict != Verdict.Unknown) dealVerdict = verdict;
         VerdictText = !VerdictShown ? "" : verdict switch
         {
-            Verdict.Won => "Winnable",
-            Verdict.Lost when previousVerdict == Verdict.Won => "No longer winnable",
-            Verdict.Lost => "Not winnable",
-            _ => "Can't tell",
+            Verdict.Won => Catalogue.Mark("Winnable"),
+            Verdict.Lost when previousVerdict == Verdict.Won => Catalogue.Mark("No longer winnable"),
+            Verdict.Lost => Catalogue.Mark("Not winnable"),
+            _ => Catalogue.Mark("Can't tell"),
         };
         Log.Info("Solver: " + verdict + " in " + answer.States + " states");
         if (verdict != Verdict.Unknown) previousVerdict = verdict;
@@ -183,6 +189,11 @@ public partial class Game
         if (m.Count < 1 || m.Count > from.Count) return null;
         return new FoundMove(from.Cards[from.Count - m.Count], from, PositionPiles[m.To]);
     }
+
+    /// <summary>"Show me" is playing (or about to), or the solver has a winning line from the table as it stands:
+    /// the table is not out of moves, whatever the no-moves search's narrower look says.</summary>
+    private bool SolverPlaysOn() =>
+        IsDemonstrating || demoWanted || Solution.Count > 0 && searched != null && searched.SameTable(CapturePosition());
 
     /// <summary>The winning line's next move is a stock action: the hint points at the stock.</summary>
     private bool WinningHintIsStock() => Solution.Count > 0 && GameRules.IsStockMove(Solution[0]);

@@ -62,7 +62,7 @@ public partial class Game
         {
             RemainingTime = Math.Max(RemainingTime - element.TimeAdded, 0);
             timeAddedTotal -= element.TimeAdded;
-            if (TableUI is { HasTimeText: true } t) t.SetTimeText("Time: " + Seconds(RemainingTime));
+            if (TableUI is { HasTimeText: true } t) t.SetTimeText(Catalogue.Format("Time: {0}", Seconds(RemainingTime)));
         }
         if (HasUndo) redoList.Add((element, after));
         if (undoList.Count == 0)

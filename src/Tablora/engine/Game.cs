@@ -74,7 +74,7 @@ public partial class Game : Component
     /// <summary>A tap on a card the waste accepts plays it there (the tap step of games built on the waste).</summary>
     public bool TapPlaysToWaste;
     /// <summary>The game-over panel's line for a win: what the player did in this game.</summary>
-    public string WinLine = "You cleared the table!";
+    public string WinLine = Catalogue.Mark("You cleared the table!");
     /// <summary>A run dropped on a foundation plays the foundation sound.</summary>
     public bool FoundationDropSound = true;
     /// <summary>Seconds a game starts with in timed play; 0: the game has no countdown.</summary>
@@ -146,10 +146,11 @@ public partial class Game : Component
     public override void Start()
     {
         var controller = Controller;
-        if (OptionsScreenTemplate != null && controller?.AlternateRules is { } alt && alt.HasSavedOptions(this))
+        if (RulesFromFile != null) UseRules(RulesFromFile);
+        else if (OptionsScreenTemplate != null && controller?.AlternateRules is { } alt && alt.HasSavedOptions(this))
             alt.LoadAndDestroy(this);
         TableUI?.EnableUI();
-        if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: 0");
+        if (TableUI is { HasScoreText: true } ui) ui.SetScoreText(Catalogue.Format("Score: {0}", 0));
         keepFindingMoves = true;
         if (BackFace != null && Card.Sprites.Length > Card.BackSlot) Card.Sprites[Card.BackSlot] = BackFace;
         LoadBackground();
@@ -157,7 +158,7 @@ public partial class Game : Component
         if (HasSavedGame)
         {
             UpdateTouchingPiles();
-            if (TableUI is { HasScoreText: true } t) t.SetScoreText("Score: " + Points);
+            if (TableUI is { HasScoreText: true } t) t.SetScoreText(Catalogue.Format("Score: {0}", Points));
             GameStarted();
             RestoreRestOfPosition();
             KeepResumedDeal();
@@ -378,6 +379,7 @@ public partial class Game : Component
                 Moves = MoveCount,
                 Mode = ScoringMode,
                 SolverWinnable = dealVerdict switch { Verdict.Won => true, Verdict.Lost => false, _ => null },
+                Deal = DealNumber,
             });
         records?.UpdatePlayerStat("MinutesPlayed", seconds);
         records?.FlushStats();
@@ -549,7 +551,7 @@ public partial class Game : Component
 
     private void ShowScore()
     {
-        if (TableUI is { HasScoreText: true } ui) ui.SetScoreText("Score: " + Points.ToString(CultureInfo.InvariantCulture));
+        if (TableUI is { HasScoreText: true } ui) ui.SetScoreText(Catalogue.Format("Score: {0}", Points));
     }
 
     public void AddScore(int amount)
@@ -581,7 +583,7 @@ public partial class Game : Component
     {
         if (amount == 0) return;
         RemainingTime += amount;
-        TableUI?.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
+        TableUI?.SetTimeText(Catalogue.Format("Time: {0}", MathF.Round(RemainingTime)));
         Log.Info("Adding " + amount.ToString(CultureInfo.InvariantCulture) + " seconds");
     }
 
@@ -589,7 +591,7 @@ public partial class Game : Component
     {
         if (RemainingTime == 0 || popupMenuActive) return;
         RemainingTime = Math.Max(RemainingTime - clockDelta, 0);
-        if (TableUI is { HasTimeText: true } ui) ui.SetTimeText("Time: " + MathF.Round(RemainingTime).ToString(CultureInfo.InvariantCulture));
+        if (TableUI is { HasTimeText: true } ui) ui.SetTimeText(Catalogue.Format("Time: {0}", MathF.Round(RemainingTime)));
     }
 
     /// <summary>Destroys the running game's table and every card in the scene.</summary>

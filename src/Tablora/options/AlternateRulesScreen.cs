@@ -14,9 +14,9 @@ public sealed class AlternateRulesScreen : Component
     public Button? BackButton;
     /// <summary>Says what leaving will do.</summary>
     public Label? Note;
-    public string ResetText = "A rule changed: leaving deals a new game.";
-    public string KeepText = "Change a rule and a new game is dealt when you leave.";
-    public string NextDealText = "These rules apply from your next deal.";
+    public string ResetText = Catalogue.Mark("A rule changed: leaving deals a new game.");
+    public string KeepText = Catalogue.Mark("Change a rule and a new game is dealt when you leave.");
+    public string NextDealText = Catalogue.Mark("These rules apply from your next deal.");
 
     private AlternateRules? rules;
     private readonly List<(Toggle toggle, string rule)> bound = new();

@@ -43,6 +43,12 @@ public sealed class OptionsHooks : Component
             controller.CustomBackgroundSource = chained = name => customBackground(name) ?? previous(name);
     }
 
+    /// <summary>The setting that prints each suit in its own colour (spades black, hearts red, diamonds blue,
+    /// clubs green), for players who tell red from black badly; off unless the player turned it on.</summary>
+    public const string FourColourKey = "Four_Colour_Suits";
+
+    public static bool FourColourSuits => SettingToggle.Get(FourColourKey, false);
+
     /// <summary>Whether the player's own card back is switched on (and its picture exists).</summary>
     public static bool CustomCardbackOn => Settings.GetString(CustomCardbackKey, "False") == "True";
 

@@ -36,12 +36,12 @@ public sealed class OptionsManager : OptionsData
     public Color ChoiceColor = UIStyle.ButtonNormal;
     public Color ChoiceHoverColor = UIStyle.ButtonHover;
 
-    public string DeckChangedText = "The cards now use the {0} deck.";
-    public string BackgroundTakenText = "Your picture is now the table background.";
-    public string CardbackTakenText = "Your picture is now the card back.";
-    public string DropHintBackgroundText = "Drop a PNG or JPEG file onto the window to use it as the table background.";
-    public string DropHintCardbackText = "Drop a PNG or JPEG file onto the window to use it as the card back.";
-    public string RefusedText = "That file cannot be used: {0}.";
+    public string DeckChangedText = Catalogue.Mark("The cards now use the {0} deck.");
+    public string BackgroundTakenText = Catalogue.Mark("Your picture is now the table background.");
+    public string CardbackTakenText = Catalogue.Mark("Your picture is now the card back.");
+    public string DropHintBackgroundText = Catalogue.Mark("Drop a PNG or JPEG file onto the window to use it as the table background.");
+    public string DropHintCardbackText = Catalogue.Mark("Drop a PNG or JPEG file onto the window to use it as the card back.");
+    public string RefusedText = Catalogue.Mark("That file cannot be used: {0}.");
     /// <summary>Shortest time between two preview clicks while the volume slider moves, in seconds.</summary>
     public float PreviewInterval = 0.2f;
 
@@ -185,7 +185,7 @@ public sealed class OptionsManager : OptionsData
     private void UpdateAudioText()
     {
         if (AudioValueText != null && Audio != null)
-            AudioValueText.Text = MathF.Round(Math.Clamp(Audio.Value, 0f, 1f) * 100).ToString(CultureInfo.InvariantCulture) + "%";
+            AudioValueText.Text = Catalogue.Format("{0}%", MathF.Round(Math.Clamp(Audio.Value, 0f, 1f) * 100));
     }
 
     /// <summary>Chooses a deck. The card sprites are loaded again at once, so the change shows on the next frame.</summary>
@@ -206,7 +206,7 @@ public sealed class OptionsManager : OptionsData
     {
         if (!deckChanged) return;
         deckChanged = false;
-        ShowMessage(string.Format(CultureInfo.InvariantCulture, DeckChangedText, newDeckName), false);
+        ShowMessage(Catalogue.Format(DeckChangedText, Catalogue.Name(newDeckName)), false);
     }
 
     /// <summary>Chooses a table background (a running game shows it at once).</summary>
@@ -296,7 +296,7 @@ public sealed class OptionsManager : OptionsData
     private bool Refuse(string source, string reason)
     {
         Log.Error("The picture " + source + " was not used: " + reason);
-        ShowMessage(string.Format(CultureInfo.InvariantCulture, RefusedText, reason), true);
+        ShowMessage(Catalogue.Format(RefusedText, Catalogue.Shown(reason)), true);
         return false;
     }
 

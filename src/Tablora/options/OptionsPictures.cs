@@ -117,7 +117,7 @@ public static class OptionsPictures
             var kind = DataFolder.KindOfPath(Path.GetFullPath(path), out var size);
             if (kind != FileKind.Regular)
             {
-                error = kind == FileKind.Missing ? "the file does not exist" : "it is not a regular file";
+                error = kind == FileKind.Missing ? Catalogue.Mark("the file does not exist") : Catalogue.Mark("it is not a regular file");
                 return null;
             }
             if (size > MaxBytes)
@@ -177,7 +177,7 @@ public static class OptionsPictures
         }
         if (!IsPng(bytes) && !IsJpeg(bytes))
         {
-            error = "it is not a PNG or JPEG picture";
+            error = Catalogue.Mark("it is not a PNG or JPEG picture");
             return null;
         }
         ImageResult image;
@@ -187,7 +187,7 @@ public static class OptionsPictures
             var info = ImageInfo.FromStream(new MemoryStream(bytes, false));
             if (info is not { } header || header.Width <= 0 || header.Height <= 0)
             {
-                error = "the picture cannot be decoded (its header is damaged)";
+                error = Catalogue.Mark("the picture cannot be decoded (its header is damaged)");
                 return null;
             }
             if (header.Width > MaxSide || header.Height > MaxSide || (long)header.Width * header.Height > MaxPixels)
@@ -205,7 +205,7 @@ public static class OptionsPictures
         }
         if (image?.Data == null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
         {
-            error = "the picture cannot be decoded";
+            error = Catalogue.Mark("the picture cannot be decoded");
             return null;
         }
         var (pixels, w, h) = slot == PictureSlot.Cardback

@@ -19,7 +19,12 @@ public sealed class SettingToggle : Component
     public override void Awake()
     {
         toggle = GetComponent<Toggle>();
-        toggle?.onValueChanged.AddListener(v => Set(Key, v));
+        toggle?.onValueChanged.AddListener(v =>
+        {
+            Set(Key, v);
+            // Kept at once, as the other switches of the options screen are: a run cut short loses nothing.
+            Settings.Save();
+        });
     }
 
     public override void OnEnable() => toggle?.SetIsOnWithoutNotify(Get(Key, Default));

@@ -128,7 +128,8 @@ public static class DataFolder
         if (leftAlone.Add(path))
         {
             Log.Error("Could not " + (reading ? "read " : "write ") + relative + " (" + reason + "); it is not stored this time");
-            if (!InToldFolder(path)) AccessFailed?.Invoke(Path.GetFileName(relative) + " cannot be " + (reading ? "read" : "written") + " (" + reason + "): it is not stored this time");
+            if (!InToldFolder(path)) AccessFailed?.Invoke(reading ? Catalogue.Format("{0} cannot be read ({1}): it is not stored this time", Path.GetFileName(relative), reason)
+                : Catalogue.Format("{0} cannot be written ({1}): it is not stored this time", Path.GetFileName(relative), reason));
         }
         return new StoreAccessException((reading ? "cannot read " : "cannot write ") + relative + ": " + reason, e);
     }

@@ -119,7 +119,7 @@ public static class GameHistory
             .OrderByDescending(t => t.Played).ThenBy(t => t.Game, StringComparer.Ordinal).ToList();
     }
 
-    public const string CsvHeader = "game,ended_utc,outcome,score,moves,seconds,scoring,solver_winnable";
+    public const string CsvHeader = "game,ended_utc,outcome,score,moves,seconds,scoring,solver_winnable,deal";
 
     /// <summary>The results as CSV: a header row, then one row per game (RFC 4180: commas, quotes and line
     /// breaks quoted; rows end in CR LF). A text cell that a spreadsheet would take for a formula is kept as text.</summary>
@@ -137,6 +137,8 @@ public static class GameHistory
             b.Append(',').Append(r.Seconds.ToString(CultureInfo.InvariantCulture));
             b.Append(',').Append(CsvText(r.Mode));
             b.Append(',').Append(r.SolverWinnable switch { true => "yes", false => "no", null => "" });
+            b.Append(',');
+            if (r.Deal is { } deal) b.Append(deal.ToString(CultureInfo.InvariantCulture));
             b.Append("\r\n");
         }
         return b.ToString();

@@ -8,13 +8,21 @@ public enum Outcome : byte { Lost = 0, Won = 1, GivenUp = 2 }
 // then per result 30 bytes: the game's text index (int32), the outcome (byte: 0 lost, 1 won, 2 given up), the
 // seconds from the first move (int32), the end as Unix seconds (int64, 0 unknown), the score (int32), the moves
 // (int32), the mode's text index (int32, -1 none) and the solver's verdict (byte: 0 not asked, 1 not winnable,
-// 2 winnable).
+// 2 winnable). The third form, "KSR3", is written now: the same with 5 more bytes per result, whether the deal's
+// number is known (byte, 0 or 1) and the number (int32, 0 when not known).
 public static partial class GameResults
 {
     private static readonly byte[] Magic2 = "KSR2"u8.ToArray();
+    private static readonly byte[] Magic3 = "KSR3"u8.ToArray();
     private const int RecordBytes = 30;
+    private const int RecordBytes3 = RecordBytes + 5;
 
-    public static byte[] Encode(IReadOnlyList<Result> results)
+    /// <summary>The second form (no deal numbers), as the version before them wrote it.</summary>
+    public static byte[] EncodeSecondForm(IReadOnlyList<Result> results) => Encode(results, third: false);
+
+    public static byte[] Encode(IReadOnlyList<Result> results) => Encode(results, third: true);
+
+    private static byte[] Encode(IReadOnlyList<Result> results, bool third)
     {
         var texts = new List<string>();
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -32,10 +40,10 @@ public static partial class GameResults
             gameIndex[i] = Text(results[i].Game);
             modeIndex[i] = results[i].Mode.Length == 0 ? -1 : Text(results[i].Mode);
         }
-        using var memory = new MemoryStream(16 + results.Count * RecordBytes);
+        using var memory = new MemoryStream(16 + results.Count * (third ? RecordBytes3 : RecordBytes));
         using (var writer = new BinaryWriter(memory, System.Text.Encoding.UTF8, leaveOpen: true))
         {
-            writer.Write(Magic2);
+            writer.Write(third ? Magic3 : Magic2);
             writer.Write(texts.Count);
             foreach (var t in texts) writer.Write(t);
             writer.Write(results.Count);
@@ -50,6 +58,9 @@ public static partial class GameResults
                 writer.Write(r.Moves);
                 writer.Write(modeIndex[i]);
                 writer.Write((byte)(r.SolverWinnable switch { null => 0, false => 1, true => 2 }));
+                if (!third) continue;
+                writer.Write((byte)(r.Deal.HasValue ? 1 : 0));
+                writer.Write(r.Deal ?? 0);
             }
         }
         return memory.ToArray();
@@ -60,6 +71,8 @@ public static partial class GameResults
 
     private static List<Result> Decode2(byte[] bytes)
     {
+        var third = bytes.AsSpan().StartsWith(Magic3);
+        var recordBytes = third ? RecordBytes3 : RecordBytes;
         using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), DataFolder.StrictUtf8);
         try
         {
@@ -73,7 +86,7 @@ public static partial class GameResults
                 if (texts[i].Length is 0 or > 64) throw new InvalidDataException("bad game name");
             }
             var count = reader.ReadInt32();
-            if (count < 0 || count > MaxResults || (long)count * RecordBytes != reader.BaseStream.Length - reader.BaseStream.Position)
+            if (count < 0 || count > MaxResults || (long)count * recordBytes != reader.BaseStream.Length - reader.BaseStream.Position)
                 throw new InvalidDataException("bad result count " + count);
             var results = new List<Result>(count);
             for (var i = 0; i < count; i++)
@@ -86,6 +99,9 @@ public static partial class GameResults
                 var moves = reader.ReadInt32();
                 var mode = reader.ReadInt32();
                 var solver = reader.ReadByte();
+                var dealKnown = third ? reader.ReadByte() : (byte)0;
+                var deal = third ? reader.ReadInt32() : 0;
+                if (dealKnown > 1) throw new InvalidDataException("bad result " + i);
                 if (game < 0 || game >= textCount || outcome > 2 || seconds < 0 || ended < 0 || ended > MaxUnixSeconds
                     || moves < 0 || mode < -1 || mode >= textCount || solver > 2)
                     throw new InvalidDataException("bad result " + i);
@@ -97,6 +113,7 @@ public static partial class GameResults
                     Moves = moves,
                     Mode = mode < 0 ? "" : texts[mode],
                     SolverWinnable = solver == 0 ? null : solver == 2,
+                    Deal = dealKnown == 1 ? deal : null,
                 });
             }
             return results;

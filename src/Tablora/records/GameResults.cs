@@ -2,7 +2,8 @@ namespace Tablora;
 
 /// <summary>The result of every finished game in order ("data/results.dat"), from which the win rate, the
 /// current and the best winning streak, the average time of a win and the statistics charts are worked out,
-/// per game and over all games. Little-endian. Written as "KSR2" (see <see cref="Encode"/>); the first form,
+/// per game and over all games. Little-endian. Written as "KSR3" (see <see cref="Encode"/>; "KSR2" is the same
+/// without deal numbers and still read); the first form,
 /// "KSR1" (the name count and names, then the result count and per result the name's index (int32), won (one
 /// byte) and the seconds played (int32)), is still read. Written through the atomic write; a file that fails
 /// its checks is set aside whole and the results start empty.</summary>
@@ -28,6 +29,8 @@ public static partial class GameResults
         public string Mode { get; init; } = "";
         /// <summary>Whether the solver called the deal winnable; null while it was not asked.</summary>
         public bool? SolverWinnable { get; init; }
+        /// <summary>The deal's number; null when it is not known.</summary>
+        public int? Deal { get; init; }
     }
 
     /// <summary>Win rate, streaks and the average winning time of a sequence of results.</summary>
@@ -36,7 +39,7 @@ public static partial class GameResults
         public int WinPercent => Played == 0 ? 0 : (int)Math.Round(100.0 * Won / Played);
 
         /// <summary>The win rate with the counts it comes from: "1 of 2 won, 50 %".</summary>
-        public string RateText => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1} won, {2} %", Won, Played, WinPercent);
+        public string RateText => Catalogue.Format("{0} of {1} won, {2} %", Won, Played, WinPercent);
     }
 
     private static readonly Ambient<List<Result>?> heldSlot = new();
@@ -125,7 +128,7 @@ public static partial class GameResults
     /// <summary>Reads the whole file, checking every count against the bytes left before anything is made.</summary>
     public static List<Result> Decode(byte[] bytes)
     {
-        if (bytes.AsSpan().StartsWith(Magic2)) return Decode2(bytes);
+        if (bytes.AsSpan().StartsWith(Magic2) || bytes.AsSpan().StartsWith(Magic3)) return Decode2(bytes);
         using var reader = new BinaryReader(new MemoryStream(bytes, writable: false), DataFolder.StrictUtf8);
         try
         {

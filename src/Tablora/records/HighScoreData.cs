@@ -1,7 +1,8 @@
 namespace Tablora;
 
 /// <summary>One high-score table as parallel arrays, one position per entry; entry 0 is the best.
-/// Stored as one MS-NRBF record with the members Name, GameName, Type, Score and Count in that order.</summary>
+/// Stored as one MS-NRBF record with the members Name, GameName, Type, Score and Count in that order, then Deal
+/// (a string array: each entry's deal number in decimal digits, "" when not known), which older files lack.</summary>
 public sealed class HighScoreData
 {
     /// <summary>Places in every table the system creates.</summary>
@@ -11,6 +12,8 @@ public sealed class HighScoreData
     public string[] GameName = [];
     public string[] Type = [];
     public int[] Score = [];
+    /// <summary>Each entry's deal number, or null when it is not known.</summary>
+    public int?[] Deal = [];
     public int Count;
 
     /// <summary>An empty table (no entries).</summary>
@@ -24,6 +27,7 @@ public sealed class HighScoreData
         data.GameName = Enumerable.Repeat(gameName, Places).ToArray();
         data.Type = Enumerable.Repeat(type, Places).ToArray();
         data.Score = new int[Places];
+        data.Deal = new int?[Places];
         return data;
     }
 
@@ -34,7 +38,10 @@ public sealed class HighScoreData
             .StringArray(nameof(Type), Type)
             .Int32Array(nameof(Score), Score)
             .Int32(nameof(Count), Count)
+            .StringArray(nameof(Deal), Enumerable.Range(0, Name.Length).Select(i => i < Deal.Length ? DealText(Deal[i]) : "").ToArray())
             .ToArray();
+
+    private static string DealText(int? deal) => deal?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
 
     /// <summary>Decodes the binary form. Throws <see cref="InvalidDataException"/> when the bytes are not a
     /// table; a table whose count disagrees with its arrays keeps the rows they hold (see <see cref="Normalise"/>).</summary>
@@ -55,7 +62,21 @@ public sealed class HighScoreData
             Score = r.Int32Array(nameof(Score), limit) ?? [],
             Count = r.Int32(nameof(Count)),
         };
-        recovered = data.Normalise();
+        string? badDeal = null;
+        if (r.Has(nameof(Deal)))
+        {
+            var texts = Strings(r.StringArray(nameof(Deal), limit));
+            data.Deal = new int?[texts.Length];
+            for (var i = 0; i < texts.Length; i++)
+            {
+                if (texts[i].Length == 0) continue;
+                if (int.TryParse(texts[i], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)) data.Deal[i] = n;
+                else badDeal ??= "place " + (i + 1) + " names the deal \"" + texts[i] + "\", which is no number";
+            }
+            if (texts.Length != data.Name.Length) badDeal ??= "the table holds " + texts.Length + " deal numbers for " + data.Name.Length + " names";
+        }
+        else data.Deal = new int?[data.Name.Length];
+        recovered = data.Normalise() ?? badDeal;
         return data;
     }
 
@@ -80,6 +101,8 @@ public sealed class HighScoreData
         GameName = GameName[..rows];
         Type = Type[..rows];
         Score = Score[..rows];
+        // Deal numbers ride along with their rows; a row without one (a shorter array) knows none.
+        if (Deal.Length != rows) Array.Resize(ref Deal, rows);
         // No score below zero earns a place: such a place is impossible and is emptied.
         for (var i = 0; i < rows; i++)
         {

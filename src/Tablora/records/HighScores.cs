@@ -28,6 +28,8 @@ public class HighScores : Component
     public string? gameNamesave;
     public string? gameTypesave;
     public int gameScore;
+    /// <summary>The deal number of the pending score, when it is a game's and its deal is known.</summary>
+    public int? gameDeal;
 
     /// <summary>The screen's prompt; set by whoever builds the prompt panel.</summary>
     public IHighScorePrompt? Prompt { get; set; }
@@ -72,7 +74,7 @@ public class HighScores : Component
     /// <summary>Puts a new entry at <paramref name="place"/>, moving the entries from there down one place;
     /// a full table loses its last entry, a shorter one grows by one. The entry's game name and type default
     /// to the table's own.</summary>
-    public static void Insert(HighScoreData data, int place, string name, int score, string? gameName = null, string? type = null)
+    public static void Insert(HighScoreData data, int place, string name, int score, string? gameName = null, string? type = null, int? deal = null)
     {
         if (place < 0 || place > data.Count || (place == data.Count && data.Count >= HighScoreData.Places))
             throw new ArgumentOutOfRangeException(nameof(place), place, "No such place in a table of " + data.Count);
@@ -86,28 +88,32 @@ public class HighScores : Component
             Array.Resize(ref data.Type, data.Count);
             Array.Resize(ref data.Score, data.Count);
         }
+        if (data.Deal.Length != data.Count) Array.Resize(ref data.Deal, data.Count);
         for (var i = data.Count - 1; i > place; i--)
         {
             data.Name[i] = data.Name[i - 1];
             data.GameName[i] = data.GameName[i - 1];
             data.Type[i] = data.Type[i - 1];
             data.Score[i] = data.Score[i - 1];
+            data.Deal[i] = data.Deal[i - 1];
         }
         data.Name[place] = name;
         data.GameName[place] = gameName;
         data.Type[place] = type;
         data.Score[place] = score;
+        data.Deal[place] = deal;
     }
 
     /// <summary>Remembers the score as pending and opens the name prompt when it earns a place; returns
     /// whether the prompt opened. A score without a place is logged and nothing is shown, whatever
     /// <paramref name="saveIfNotFound"/> says: submitting it could only push out a better score.
     /// The table file is created when missing.</summary>
-    public bool SaveAndUpdateHighScore(string gameName, string gameType, int score, bool saveIfNotFound)
+    public bool SaveAndUpdateHighScore(string gameName, string gameType, int score, bool saveIfNotFound, int? deal = null)
     {
         gameNamesave = gameName;
         gameTypesave = gameType;
         gameScore = score;
+        gameDeal = deal;
         if (score == 0) return false;
         if (string.IsNullOrEmpty(gameName) || string.IsNullOrEmpty(gameType)) throw new ArgumentException("Cannot save null items");
         var table = HighScoreStore.Load(gameType, gameName);
@@ -137,7 +143,7 @@ public class HighScores : Component
         }
         else
         {
-            Insert(table, place, typedName ?? "", gameScore, gameNamesave, gameTypesave);
+            Insert(table, place, typedName ?? "", gameScore, gameNamesave, gameTypesave, gameDeal);
             HighScoreStore.Save(gameTypesave, gameNamesave, table);
             Log.Info("New score saved");
         }

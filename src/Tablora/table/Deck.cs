@@ -38,6 +38,13 @@ public class Deck : Pile
         base.Awake();
         var decks = Game.CurrentQuiet?.NumberOfDecks ?? 1;
         if (decks < 1) decks = 1;
+        // Each deal seeds the shuffle from its own number; a resumed game reads its number from the file after.
+        var number = Rng.StartDeal(out var chosen);
+        if (Game.CurrentQuiet is { } game)
+        {
+            game.DealNumber = number;
+            game.DealChosen = chosen;
+        }
         var temp = new List<Card>();
         for (var d = 0; d < decks; d++)
             for (var s = 0; s < 4; s++) FillSuit(temp, (FaceSuit)s);

@@ -92,7 +92,7 @@ public sealed class LoadChallengeList : Component
     internal override bool WantsUpdate => false;
 }
 
-/// <summary>The challenge-over panel: "Challenge Complete!" and Continue after a win, else Retry and Quit.</summary>
+/// <summary>The challenge-over panel: Catalogue.Mark("Challenge Complete!") and Continue after a win, else Retry and Quit.</summary>
 public sealed class ChallengeOver : Component
 {
     public SceneObject? challengeText;
@@ -116,7 +116,7 @@ public sealed class ChallengeOver : Component
         var controller = Tablora.InstanceQuiet;
         MenuText.Set(gameObject, "CGO_Title", controller?.challengeName ?? "");
         var won = Game.CurrentQuiet is { gameOver: true, HasWon: true };
-        if (won && challengeText != null) MenuText.Set(challengeText, "Challenge Complete!");
+        if (won && challengeText != null) MenuText.Set(challengeText, Catalogue.Mark("Challenge Complete!"));
         challengeText?.SetActive(won);
         continueButton?.SetActive(won);
         gameOverText?.SetActive(!won);

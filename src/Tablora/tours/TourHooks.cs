@@ -34,8 +34,8 @@ public sealed class TourHooks : Component, ITourHooks, ITourEntry
         if (Tour.LoadSaved()) return true;
         var controller = Tablora.InstanceQuiet;
         if (controller == null) return false;
-        controller.AddNotice(DataFolder.KindOf(Tour.SavedTourFilename, out _) != FileKind.Missing ? "The saved tour could not be read"
-            : "The saved tour could not be read and was set aside");
+        controller.AddNotice(DataFolder.KindOf(Tour.SavedTourFilename, out _) != FileKind.Missing ? Catalogue.Mark("The saved tour could not be read")
+            : Catalogue.Mark("The saved tour could not be read and was set aside"));
         controller.ShowMainMenu();
         return false;
     }

@@ -229,7 +229,8 @@ public sealed class InGameOverPanelTests
         InGame.Win(host, game, 0, 10);
 
         InGame.Click(host, "GameOverPanel/Dialog/Share");
-        Assert.Equal("I'm playing Klondike on Kavelry Solitaire!", Clipboard.LastText);
+        Assert.Equal("I'm playing Klondike #7 on Kavelry Solitaire!", Clipboard.LastText);
+        Assert.Equal("Klondike #7", InGame.Text(host, "GameOverPanel/Dialog/DealName"));
         Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/Copied"));
         host.StepSeconds(1.5f);
         Assert.True(InGame.Shown(host, "GameOverPanel/Dialog/Copied"));
@@ -332,7 +333,8 @@ public sealed class InGameHighScoreTests
         Assert.False(host.Controller.Records.PromptActive);
         Assert.False(InGame.Shown(host, "HighScorePrompt/Dialog"));
         var table = HighScoreStore.Load("Game", "Klondike");
-        Assert.Equal(("Ann", 52), (table.Name[0], table.Score[0]));
+        Assert.Equal(("Ann", 52, (int?)7), (table.Name[0], table.Score[0], table.Deal[0]));
+        Assert.Equal(7, GameResults.All[^1].Deal);
     }
 
     [Fact]
@@ -380,7 +382,7 @@ public sealed class InGamePauseTests
         Assert.True(host.Logged("Saving game"));
         Assert.True(Game.HasSaved);
         Assert.Equal(game.OptionsScreenTemplate != null, InGame.Get<Button>(host, "PauseMenu(Clone)/Dialog/AlternateRules").Interactable);
-        Assert.Equal("Klondike  ·  Score: 0", InGame.Text(host, "PauseMenu(Clone)/Dialog/GameText"));
+        Assert.Equal("Klondike #7  ·  Score: 0", InGame.Text(host, "PauseMenu(Clone)/Dialog/GameText"));
         Assert.False(InGame.Shown(host, "TableBar"));
     }
 

@@ -231,7 +231,7 @@ public class SaveDamageTests
         host.Controller.ShowPauseGame();
         host.Step(2);
         Assert.Equal("PauseMenu", App.MenuDriver.TopName);
-        Assert.StartsWith("Klondike  ·  Score", App.MenuDriver.Label(App.MenuDriver.Top, "GameText").Text);
+        Assert.Matches("^Klondike #[0-9]+  ·  Score", App.MenuDriver.Label(App.MenuDriver.Top, "GameText").Text);
         Assert.False(App.MenuDriver.Button(App.MenuDriver.Top, "RestartDeal").Interactable);
         Assert.True(Game.HasSaved);
         host.Controller.UnPause();

@@ -20,21 +20,23 @@ public class GameHistoryTests
     {
         var results = new List<R>
         {
-            Full("Klondike", Outcome.Won, 95, 52, 110, 0, "Traditional+Vegas", true),
-            Full("Freecell", Outcome.GivenUp, 40, -7, 12, 1, "", false),
+            Full("Klondike", Outcome.Won, 95, 52, 110, 0, "Traditional+Vegas", true) with { Deal = 48213 },
+            Full("Freecell", Outcome.GivenUp, 40, -7, 12, 1, "", false) with { Deal = -3 },
             Full("Spider", Outcome.Lost, 300, 0, 0, 2),
             new("Klondike", true, 61),
         };
         Assert.Equal(results, GameResults.Decode(GameResults.Encode(results)));
+        // The second form knows no deal numbers.
+        Assert.Equal(results.Select(r => r with { Deal = null }), GameResults.Decode(GameResults.EncodeSecondForm(results)));
 
         // A file of the first form: game, won and seconds; nothing else is known of those games.
         var old = GameResults.Decode(GameResults.EncodeFirstForm([new R("Golf", true, 30), new R("Golf", false, 12)]));
         Assert.Equal([(Outcome.Won, 30), (Outcome.Lost, 12)], old.Select(r => (r.Outcome, r.Seconds)));
         Assert.All(old, r => Assert.Equal((default(DateTime), 0, 0, "", (bool?)null), (r.Ended, r.Score, r.Moves, r.Mode, r.SolverWinnable)));
 
-        // A result that names an outcome, a mode or a verdict the format has not is damage, not a result.
+        // A result that names an outcome, a mode, a verdict or a deal mark the format has not is damage, not a result.
         var bytes = GameResults.Encode([Full("Golf", Outcome.Won, 30, 5)]);
-        foreach (var (offsetFromEnd, value) in new[] { (26, (byte)3), (1, (byte)3), (5, (byte)9) })
+        foreach (var (offsetFromEnd, value) in new[] { (31, (byte)3), (6, (byte)3), (10, (byte)9), (5, (byte)2) })
         {
             var bad = (byte[])bytes.Clone();
             bad[^offsetFromEnd] = value;
@@ -89,7 +91,7 @@ public class GameHistoryTests
         var rate = GameHistory.RunningWinRate(games, 20, 500, out var first);
         Assert.Equal(Math.Min(games.Count, 500), rate.Length);
         Assert.Equal(Math.Max(1, games.Count - 499), first);
-        var chart = new Chart { Type = ChartKind.Line, FixedYMax = 100, MinValues = 5, Note = "Play {0} more games to see a trend", NoteOne = "Play 1 more game to see a trend" };
+        var chart = new Chart { Type = ChartKind.Line, FixedYMax = 100, MinValues = 5, Note = "Play {0} more games to see a trend", NoteOne = "Play {0} more game to see a trend" };
         chart.SetData(rate, null, first, 1, games.Count);
         var shapes = chart.Build(new Rect(0, 0, 600, 200));
         Assert.Equal(note, chart.NoteText);
@@ -141,15 +143,15 @@ public class GameHistoryTests
     public void TheCsvHasAHeaderAndOneQuotedRowPerGame()
     {
         var csv = GameHistory.Csv([
-            Full("Klondike", Outcome.Won, 95, 52, 110, 0, "Traditional+Vegas", true),
+            Full("Klondike", Outcome.Won, 95, 52, 110, 0, "Traditional+Vegas", true) with { Deal = 48213 },
             Full("Odd, \"quoted\" game", Outcome.GivenUp, 40, -7, 12, 1, "=cmd", false),
-            new R("Golf", false, 12),
+            new R("Golf", false, 12) with { Deal = -5 },
         ]);
         Assert.Equal(
-            "game,ended_utc,outcome,score,moves,seconds,scoring,solver_winnable\r\n" +
-            "Klondike,2026-12-24 12:00:00,won,52,110,95,Traditional+Vegas,yes\r\n" +
-            "\"Odd, \"\"quoted\"\" game\",2026-12-25 12:00:00,given up,-7,12,40,'=cmd,no\r\n" +
-            "Golf,,lost,0,0,12,,\r\n", csv);
+            "game,ended_utc,outcome,score,moves,seconds,scoring,solver_winnable,deal\r\n" +
+            "Klondike,2026-12-24 12:00:00,won,52,110,95,Traditional+Vegas,yes,48213\r\n" +
+            "\"Odd, \"\"quoted\"\" game\",2026-12-25 12:00:00,given up,-7,12,40,'=cmd,no,\r\n" +
+            "Golf,,lost,0,0,12,,,-5\r\n", csv);
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public class SolverTests
     {
         using var host = new TestHost(1);
         SettingToggle.Set(Game.WinnableOnlyPrefix + "Klondike", true);
+        Game.DealSearch = (new SolveBudget(400_000, 600_000), double.MaxValue);
         Open<Klondike>(host, "Klondike");
         for (var i = 0; i < 120 && !host.Logged("No winnable deal found") && host.Lines.All(l => !l.Text.StartsWith("A winnable deal after", StringComparison.Ordinal)); i++) host.Step();
         Settle(host);

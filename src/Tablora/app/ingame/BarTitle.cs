@@ -30,16 +30,16 @@ public sealed class BarTitle : Component
         {
             if (text == null || !text.gameObject.ActiveInHierarchy || text.Text.Length == 0 || text.GetComponent<UIRect>() is not { } r) continue;
             var start = r.AnchorMin.x * width + r.OffsetMin.x;
-            left = MathF.Max(left, start + Label.Measure(text.Text, text.FontSize, text.Bold));
+            left = MathF.Max(left, start + Label.Measure(text.ShownText, text.FontSize, text.Bold));
         }
         var right = width - (Buttons?.Extent() ?? 0);
         var from = left + Gap;
         var to = right - Gap;
         var room = MathF.Max(to - from, 0);
         var size = fontSize;
-        while (size > MinFontSize && Label.Measure(label.Text, size, label.Bold) > room) size -= 1;
+        while (size > MinFontSize && Label.Measure(label.ShownText, size, label.Bold) > room) size -= 1;
         // A pixel or two of slack, so that rounding in the drawn text never cuts a title that fits.
-        var needed = MathF.Min(Label.Measure(label.Text, size, label.Bold) + 2, room);
+        var needed = MathF.Min(Label.Measure(label.ShownText, size, label.Bold) + 2, room);
         // Centred on the bar when that keeps clear of both sides; otherwise centred in the room there is.
         var x0 = width / 2 - needed / 2;
         if (x0 < from || x0 + needed > to) x0 = from + (room - needed) / 2;

@@ -9,6 +9,8 @@ public sealed class GameOverCanvas : Component
     public Button? quitButton;
     public Button? hideButton;
     public SceneObject? gameWinText;
+    /// <summary>Names the game and its deal ("Klondike #48213").</summary>
+    public Label? dealTitle;
     /// <summary>The share button.</summary>
     public Button? iOS_Share;
     /// <summary>The short notice shown after the share text went to the clipboard.</summary>
@@ -52,6 +54,7 @@ public sealed class GameOverCanvas : Component
         var tour = controller?.Tours is { IsRunning: true } ? controller.Tours : null;
         var won = game is { gameOver: true, HasWon: true };
         title ??= gameObject.FindDescendant("GO_Title")?.GetComponent<Label>();
+        if (dealTitle != null) dealTitle.Text = game?.ShownDealTitle ?? "";
         if (tour != null)
         {
             continueTourButton?.gameObject.SetActive(true);
@@ -70,7 +73,7 @@ public sealed class GameOverCanvas : Component
             if (newGameButton != null)
             {
                 var duplicate = controller?.GetOption("DuplicatePlay") ?? false;
-                newGameButton.Text = duplicate ? "New Game (Duplicate)" : "New Game";
+                newGameButton.Text = duplicate ? Catalogue.Mark("New Game (Duplicate)") : Catalogue.Mark("New Game");
                 newGameButton.FontSize = duplicate ? DuplicateFontSize : NewGameFontSize;
             }
         }
@@ -79,7 +82,7 @@ public sealed class GameOverCanvas : Component
 
     private void SetTitle(bool won)
     {
-        if (title != null) title.Text = won ? "Congratulations!!" : "Game Over";
+        if (title != null) title.Text = won ? Catalogue.Mark("Congratulations!!") : Catalogue.Mark("Game Over");
         gameWinText?.SetActive(won);
         if (won && gameWinText?.GetComponent<Label>() is { } line && Game.CurrentQuiet is { } game) line.Text = game.WinLine;
     }
@@ -144,12 +147,12 @@ public sealed class GameOverCanvas : Component
     {
         var game = Game.CurrentQuiet;
         if (game == null) return;
-        Clipboard.Copy(ShareText(game.GameName));
+        Clipboard.Copy(ShareText(game.ShownDealTitle));
         if (CopiedNotice == null) return;
         CopiedNotice.SetActive(true);
         CancelInvoke();
         Invoke(() => CopiedNotice?.SetActive(false), NoticeSeconds);
     }
 
-    public static string ShareText(string gameName) => "I'm playing " + gameName + " on " + Tablora.AppFilename + "!";
+    public static string ShareText(string gameName) => Catalogue.Format("I'm playing {0} on {1}!", Catalogue.Name(gameName), Tablora.AppFilename);
 }

@@ -19,6 +19,7 @@ public sealed class GameOverlayInstaller : Component
         if (tableUI != null) controller.TableUI = tableUI;
         if (overlay != null) controller.Overlay = overlay;
         controller.Records ??= new InGameRecords();
-        controller.ScoreSaver ??= (name, type, points) => InGameRecords.SaveHighScore(name, type, points);
+        controller.ScoreSaver ??= (name, type, points) =>
+            InGameRecords.SaveHighScore(name, type, points, type == HighScoreStore.GameType ? Game.CurrentQuiet?.DealNumber : null);
     }
 }

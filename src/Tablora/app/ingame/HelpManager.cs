@@ -5,7 +5,7 @@ namespace Tablora;
 /// turns the panel off for later games.</summary>
 public sealed class HelpManager : Component
 {
-    public const string NoRulesText = "Game rules can be accessed from the Help section of the Pause menu";
+    public static readonly string NoRulesText = Catalogue.Mark("Game rules can be accessed from the Help section of the Pause menu");
 
     /// <summary>"Don't show tips again".</summary>
     public Toggle? showToggle;

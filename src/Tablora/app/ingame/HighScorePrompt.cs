@@ -29,7 +29,7 @@ public sealed class HighScorePrompt : Component, IHighScorePrompt
 
     public void Show(string game, string type, int score)
     {
-        if (ScoreText != null) ScoreText.Text = score + " points in " + game;
+        if (ScoreText != null) ScoreText.Text = Catalogue.Plural(score, "{0} point in {1}", "{0} points in {1}", Catalogue.Name(game));
         if (nameInput != null) nameInput.Text = "";
         SetShown(true);
         nameInput?.Focus();

@@ -15,11 +15,12 @@ public sealed class InGameRecords : IGameRecords
     public bool PromptActive => HighScores.HSInstance is { promptActive: true };
 
     /// <summary>Offers a score to its table; the name prompt opens when it earns a place.</summary>
-    public static void SaveHighScore(string name, string type, int points)
+    /// <paramref name="deal"/> is the game's deal number (a tour's score has none).
+    public static void SaveHighScore(string name, string type, int points, int? deal = null)
     {
         var scores = HighScores.HSInstance;
         if (scores == null || string.IsNullOrEmpty(name)) return;
-        scores.SaveAndUpdateHighScore(name, type, points, true);
+        scores.SaveAndUpdateHighScore(name, type, points, true, deal);
     }
 
     /// <summary>The name a game's scores and statistics are kept under: its entry in the controller's list.</summary>

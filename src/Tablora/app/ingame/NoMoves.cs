@@ -19,7 +19,7 @@ public sealed class NoMoves : Component
         if (game == null) return;
         Tablora.InstanceQuiet?.ButtonClickSource?.Play();
         game.gameOver = true;
-        InGameRecords.SaveHighScore(InGameRecords.TableName(game), HighScoreStore.GameType, game.Points);
+        InGameRecords.SaveHighScore(InGameRecords.TableName(game), HighScoreStore.GameType, game.Points, game.DealNumber);
         game.noMoves = false;
         game.keepFindingMoves = false;
     }

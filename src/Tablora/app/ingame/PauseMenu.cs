@@ -6,6 +6,8 @@ public sealed class PauseMenu : Component
 {
     public Button? ResumeButton;
     public Button? NewGameButton;
+    /// <summary>"Choose Deal…": a deal of this game by its number.</summary>
+    public Button? ChooseDealButton;
     /// <summary>The alternate-rules button (the object named "AlternateRules" when not set).</summary>
     public Button? AlternateRulesButton;
     public Button? HelpButton;
@@ -16,7 +18,7 @@ public sealed class PauseMenu : Component
     public Toggle? WinnableToggle;
     /// <summary>Shows the paused game's name and score.</summary>
     public Label? GameText;
-    /// <summary>"Abandon this game?", asked before New Game throws away a game with moves in it.</summary>
+    /// <summary>Catalogue.Mark("Abandon this game?"), asked before New Game throws away a game with moves in it.</summary>
     public SceneObject? ConfirmPanel;
     public Label? ConfirmQuestion;
     public Label? ConfirmDetail;
@@ -33,6 +35,7 @@ public sealed class PauseMenu : Component
         AlternateRulesButton ??= gameObject.FindDescendant("AlternateRules")?.GetComponent<Button>();
         ResumeButton?.onClick.AddListener(Resume);
         NewGameButton?.onClick.AddListener(NewGame);
+        ChooseDealButton?.onClick.AddListener(ChooseDeal);
         AlternateRulesButton?.onClick.AddListener(OpenAlternateRules);
         HelpButton?.onClick.AddListener(OpenHelp);
         ExitButton?.onClick.AddListener(Exit);
@@ -67,7 +70,7 @@ public sealed class PauseMenu : Component
             WinnableToggle.SetIsOnWithoutNotify(game != null && game.WinnableOnly);
             WinnableToggle.gameObject.SetActive(game?.MoveRules != null);
         }
-        if (GameText != null) GameText.Text = game == null ? "" : game.GameName + "  ·  Score: " + game.Points;
+        if (GameText != null) GameText.Text = game == null ? "" : Catalogue.Format("{0}  ·  Score: {1}", game.ShownDealTitle, game.Points);
         savePending = game != null;
         TrySave();
     }
@@ -112,6 +115,7 @@ public sealed class PauseMenu : Component
     /// once the player confirms.</summary>
     public void NewGame()
     {
+        chosenDeal = null;
         var game = Game.CurrentQuiet;
         if (game == null) return;
         if (ConfirmPanel != null && (game.HasSavedGame || game.undoList.Count > 0))
@@ -120,6 +124,29 @@ public sealed class PauseMenu : Component
             return;
         }
         Abandon();
+    }
+
+    // The number chosen for the new deal while the player is asked whether to abandon the game.
+    private int? chosenDeal;
+
+    /// <summary>Opens the deal-number panel; its number deals a new game of the same game (a game with moves in
+    /// it is only abandoned once the player confirms).</summary>
+    public void ChooseDeal()
+    {
+        var game = Game.CurrentQuiet;
+        if (game == null) return;
+        Tablora.InstanceQuiet?.ButtonClickSource?.Play();
+        DealChooser.Open(game.GameName, number =>
+        {
+            if (Game.CurrentQuiet != game || Tablora.CurrentState != gameObject) return;
+            chosenDeal = number;
+            if (ConfirmPanel != null && (game.HasSavedGame || game.undoList.Count > 0))
+            {
+                Ask(restart: false);
+                return;
+            }
+            Abandon();
+        });
     }
 
     /// <summary>Restarts the deal; with moves made, only once the player confirms.</summary>
@@ -137,11 +164,12 @@ public sealed class PauseMenu : Component
 
     private void Ask(bool restart)
     {
+        if (restart) chosenDeal = null;
         confirmingRestart = restart;
         Tablora.InstanceQuiet?.ButtonClickSource?.Play();
-        if (ConfirmQuestion != null) ConfirmQuestion.Text = restart ? "Restart this deal?" : "Abandon this game?";
-        if (ConfirmDetail != null) ConfirmDetail.Text = restart ? "Your moves will be undone." : "The game in progress will be lost.";
-        if (AbandonButton != null) AbandonButton.Text = restart ? "Restart" : "Abandon";
+        if (ConfirmQuestion != null) ConfirmQuestion.Text = restart ? Catalogue.Mark("Restart this deal?") : Catalogue.Mark("Abandon this game?");
+        if (ConfirmDetail != null) ConfirmDetail.Text = restart ? Catalogue.Mark("Your moves will be undone.") : Catalogue.Mark("The game in progress will be lost.");
+        if (AbandonButton != null) AbandonButton.Text = restart ? Catalogue.Mark("Restart") : Catalogue.Mark("Abandon");
         Dialog?.SetActive(false);
         ConfirmPanel!.SetActive(true);
     }
@@ -165,6 +193,7 @@ public sealed class PauseMenu : Component
 
     private void KeepPlaying()
     {
+        chosenDeal = null;
         Tablora.InstanceQuiet?.BackButtonClickSource?.Play();
         ConfirmPanel?.SetActive(false);
         Dialog?.SetActive(true);
@@ -181,12 +210,15 @@ public sealed class PauseMenu : Component
         var index = game.gameIndex;
         var name = InGameRecords.TableName(game);
         var points = game.Points;
+        var deal = game.DealNumber;
         var challenge = controller.challengeActive;
         Tablora.PopState(true);
         game.GiveUp();
         Game.Destroy();
+        if (chosenDeal is { } number) Rng.ChooseDeal(number);
+        chosenDeal = null;
         controller.StartLoadGame(index);
-        if (!challenge) InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points);
+        if (!challenge) InGameRecords.SaveHighScore(name, HighScoreStore.GameType, points, deal);
     }
 
     public void ExitChallenge() => Tablora.InstanceQuiet?.EndChallenge();

@@ -26,16 +26,16 @@ public sealed class PostGameStats : Component
             var minutes = StatsManager.LoadStat(name, "MinutesPlayed");
             var tours = PlayerStats.LoadStat("ToursPlayed");
             var undoCount = PlayerStats.LoadStat("Undos");
-            Set(gameScore, "Score: " + game.Points);
-            Set(gameTime, "Time " + PlayerStats.FormatTime(game.PlayedSeconds));
-            Set(fastestTime, "Fastest Time " + (fastest > 0 ? PlayerStats.FormatTime(fastest) : "—"));
+            Set(gameScore, Catalogue.Format("Score: {0}", game.Points));
+            Set(gameTime, Catalogue.Format("Time {0}", PlayerStats.FormatTime(game.PlayedSeconds)));
+            Set(fastestTime, Catalogue.Format("Fastest Time {0}", fastest > 0 ? PlayerStats.FormatTime(fastest) : "—"));
             // A resumed game dealt before a reset can end with more games won than counted as played.
             played = Math.Max(played, won);
-            Set(gamesPlayed, "You've played " + Games(played));
-            Set(gamesWon, "You've won " + Games(won));
-            Set(minutesPlayed, "Time Played: " + HighScoreList.Duration(minutes));
-            Set(toursPlayed, "You've Played " + tours + " Tours");
-            Set(undos, "Undos to Date: " + undoCount);
+            Set(gamesPlayed, Catalogue.Plural(played, "You've played {0} game", "You've played {0} games"));
+            Set(gamesWon, Catalogue.Plural(won, "You've won {0} game", "You've won {0} games"));
+            Set(minutesPlayed, Catalogue.Format("Time Played: {0}", HighScoreList.Duration(minutes)));
+            Set(toursPlayed, Catalogue.Plural(tours, "You've Played {0} Tour", "You've Played {0} Tours"));
+            Set(undos, Catalogue.Format("Undos to Date: {0}", undoCount));
             minutesPlayed?.gameObject.SetActive(true);
             toursPlayed?.gameObject.SetActive(true);
             undos?.gameObject.SetActive(true);
@@ -51,11 +51,9 @@ public sealed class PostGameStats : Component
         var running = controller?.Tours is { IsRunning: true } && controller.TourEntry != null;
         tourScore.SetActive(running);
         if (running && tourScore.GetComponent<Label>() is { } label)
-            label.Text = "Tour Score: " + PlayerStats.Add(game?.Points ?? 0, controller!.TourEntry!.TourPoints);
+            label.Text = Catalogue.Format("Tour Score: {0}", PlayerStats.Add(game?.Points ?? 0, controller!.TourEntry!.TourPoints));
     }
 
-    /// <summary>"1 game", "2 games".</summary>
-    public static string Games(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + (n == 1 ? " game" : " games");
 
     private static void Set(Label? label, string text)
     {

@@ -80,7 +80,7 @@ public sealed class TableUI : Component, ITableUI
         AutoCompleteButton?.gameObject.SetActive(false);
         if (game != null && AutoCompleteButton != null) game.AutoCompleteButton = AutoCompleteButton;
         // A game coming back from the pause screen keeps its score on show.
-        if (ScoringDisplayText != null) ScoringDisplayText.Text = "Score: " + (game?.Points ?? 0);
+        if (ScoringDisplayText != null) ScoringDisplayText.Text = Catalogue.Format("Score: {0}", game?.Points ?? 0);
         var timed = Tablora.InstanceQuiet?.GetOption("TimedPlay") ?? false;
         TimeDisplayText?.gameObject.SetActive(timed);
         MovesClockText?.gameObject.SetActive(!timed && SettingToggle.Get(MovesClockSetting, true));
@@ -96,11 +96,11 @@ public sealed class TableUI : Component, ITableUI
     /// 1/3"), in a challenge which challenge runs ("Klondike · Four Aces").</summary>
     public static string TitleText(Game? game)
     {
-        var title = game?.GameName ?? "";
+        var title = Catalogue.Name(game?.GameName ?? "");
         if (Tour.Current is { Games.Count: > 0 } tour)
-            return title + "  ·  " + tour.Name + " " + (tour.CurrentGameIndex + 1) + "/" + tour.Games.Count;
+            return title + "  ·  " + Catalogue.Name(tour.Name) + " " + (tour.CurrentGameIndex + 1) + "/" + tour.Games.Count;
         if (Tablora.InstanceQuiet is { challengeActive: true, challengeName: { Length: > 0 } challenge })
-            return title + "  ·  " + challenge;
+            return title + "  ·  " + Catalogue.Name(challenge);
         return title;
     }
 
@@ -138,7 +138,7 @@ public sealed class TableUI : Component, ITableUI
         if (UndoButton != null) UndoButton.Interactable = value;
     }
 
-    private int shownMoves = -1, shownSeconds = -1;
+    private int shownMoves = -1, shownSeconds = -1, shownLanguage = -1;
     private string shownVerdict = "";
 
     /// <summary>The move counter and the clock from the first move, rewritten only when a number changes; while
@@ -152,12 +152,13 @@ public sealed class TableUI : Component, ITableUI
         var elapsed = started ? game.gameClock - game.FirstMoveClock : 0;
         var seconds = (int)elapsed;
         var verdict = game.VerdictText;
-        if (moves != shownMoves || seconds != shownSeconds || verdict != shownVerdict)
+        if (moves != shownMoves || seconds != shownSeconds || verdict != shownVerdict || shownLanguage != Catalogue.Version)
         {
+            shownLanguage = Catalogue.Version;
             shownVerdict = verdict;
             shownMoves = moves;
             shownSeconds = seconds;
-            text.Text = "Moves " + moves + " · " + ClockText(seconds) + (verdict.Length > 0 ? " · " + verdict : "");
+            text.Text = Catalogue.Format("Moves {0}", moves) + " · " + ClockText(seconds) + (verdict.Length > 0 ? " · " + Catalogue.Shown(verdict) : "");
         }
         if (!started || game.gameOver || game.popupMenuActive) return;
         var due = Scene.Time + (1 - (elapsed - seconds));
@@ -168,17 +169,17 @@ public sealed class TableUI : Component, ITableUI
     /// where it is offered.</summary>
     public static string KeysText(Game? game)
     {
-        var keys = new List<string> { "Esc  Pause", "H  Hint" };
+        var keys = new List<string> { Catalogue.Mark("Esc  Pause"), Catalogue.Mark("H  Hint") };
         if (game?.HasUndo ?? true)
         {
-            keys.Add("Ctrl+Z  Undo");
-            keys.Add("Ctrl+Y  Redo");
+            keys.Add(Catalogue.Mark("Ctrl+Z  Undo"));
+            keys.Add(Catalogue.Mark("Ctrl+Y  Redo"));
         }
-        if (game?.AutoCompleteOffered ?? false) keys.Add("A  Auto-complete");
-        if (game?.SendsHome ?? true) keys.Add("S  Send home");
-        if (game?.MoveRules != null) keys.Add("F2  Show me");
-        keys.Add("Arrows + Return  Play by keys");
-        return string.Join("      ", keys);
+        if (game?.AutoCompleteOffered ?? false) keys.Add(Catalogue.Mark("A  Auto-complete"));
+        if (game?.SendsHome ?? true) keys.Add(Catalogue.Mark("S  Send home"));
+        if (game?.MoveRules != null) keys.Add(Catalogue.Mark("F2  Show me"));
+        keys.Add(Catalogue.Mark("Arrows + Return  Play by keys"));
+        return string.Join("      ", keys.Select(Catalogue.Shown));
     }
 
     /// <summary>Seconds as "4:12", or "1:02:03" past an hour.</summary>

@@ -27,6 +27,8 @@ public sealed class GameInfo : Component
 
     public Button? PlayButton;
     public Button? AltRulesButton;
+    /// <summary>"Choose Deal…": the chosen game dealt by a number the player types.</summary>
+    public Button? ChooseDealButton;
     /// <summary>The game list, to highlight the chosen game.</summary>
     public GameListUpdater? List;
 
@@ -58,6 +60,7 @@ public sealed class GameInfo : Component
         giInstance = this;
         PlayButton?.onClick.AddListener(PlayGame);
         AltRulesButton?.onClick.AddListener(AltRules);
+        ChooseDealButton?.onClick.AddListener(ChooseDeal);
     }
 
     public override void OnDestroy()
@@ -65,6 +68,7 @@ public sealed class GameInfo : Component
         if (giInstance == this) giInstance = null;
         PlayButton?.onClick.RemoveListener(PlayGame);
         AltRulesButton?.onClick.RemoveListener(AltRules);
+        ChooseDealButton?.onClick.RemoveListener(ChooseDeal);
     }
 
     public override void Start()
@@ -118,6 +122,21 @@ public sealed class GameInfo : Component
         MenuText.Play(controller.ButtonClickSource);
         controller.StartLoadGame(activeGame);
         Remember();
+    }
+
+    /// <summary>Asks for a deal number, then starts the chosen game with that deal.</summary>
+    public void ChooseDeal()
+    {
+        var controller = Tablora.InstanceQuiet;
+        if (controller == null || controller.GameTemplate(activeGame) == null) return;
+        MenuText.Play(controller.ButtonClickSource);
+        var index = activeGame;
+        DealChooser.Open(lastName, number =>
+        {
+            if (Tablora.CurrentState != gameObject) return;
+            Game.DealByNumber(controller, index, number);
+            Remember();
+        });
     }
 
     /// <summary>Starts the chosen game with its alternate-rules screen open over the table; closing that

@@ -16,7 +16,7 @@ public sealed class GameListUpdater : Component
     internal float lastheight, lastspacing, lastmargin;
 
     /// <summary>Shown beside a game that cannot be played yet.</summary>
-    public string ComingSoonText = "(coming soon)";
+    public string ComingSoonText = Catalogue.Mark("(coming soon)");
     /// <summary>Text colour of a game that cannot be played yet.</summary>
     public Color DisabledTextColor = new(1, 1, 1, 0.4f);
     /// <summary>Body colours of the chosen game's button.</summary>
@@ -55,7 +55,7 @@ public sealed class GameListUpdater : Component
             if (!playable)
             {
                 button.Interactable = false;
-                if (note == null || !MenuText.Set(note, ComingSoonText)) button.Text = name + " " + ComingSoonText;
+                if (note == null || !MenuText.Set(note, ComingSoonText)) button.Text = Catalogue.Name(name) + " " + Catalogue.Shown(ComingSoonText);
                 if (label?.GetComponent<Label>() is { } l) l.Color = DisabledTextColor;
                 if (note?.GetComponent<Label>() is { } n) n.Color = DisabledTextColor;
             }

@@ -6,7 +6,7 @@ public sealed class HelpScreen : Component
 {
     /// <summary>The label of the title (the object "HelpTitle" when unset).</summary>
     public Label? helpName;
-    public string GeneralTitle = "How to Play";
+    public string GeneralTitle = Catalogue.Mark("How to Play");
     public string GeneralText = "";
 
     internal override bool WantsUpdate => false;
@@ -20,7 +20,7 @@ public sealed class HelpScreen : Component
 
     public void UpdateHelp(string name)
     {
-        SetTitle(name + " Help");
+        SetTitle(Catalogue.Format("{0} Help", Catalogue.Name(name)));
         var description = LoadData(GameText.DescriptionsResource).DescriptionOf(name);
         if (description != null) MenuText.Set(gameObject, "DescriptionText", description);
     }

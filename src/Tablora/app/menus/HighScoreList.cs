@@ -39,6 +39,8 @@ public sealed class HighScoreList : Component
     public Label? AllPlayed, AllWon, AllTime, AllTours, AllUndos, AllRate, AllStreak;
 
     private readonly List<(Label? rank, Label? name, Label? score)> rows = new();
+    // Each row's deal number ("#48213"; empty when not known), where the row template has a "Deal" label.
+    private readonly List<Label?> deals = new();
     private Color nameColor = Color.White, scoreColor = Color.White;
 
     internal override bool WantsUpdate => false;
@@ -107,6 +109,8 @@ public sealed class HighScoreList : Component
                 name.Text = held ? shown : EmptyText;
                 name.Color = held ? nameColor : EmptyColor;
             }
+            if (i < deals.Count && deals[i] is { } deal)
+                deal.Text = held && i < data.Deal.Length && data.Deal[i] is { } number ? "#" + number.ToString(CultureInfo.InvariantCulture) : "";
             if (score != null)
             {
                 score.Text = held ? data.Score[i].ToString(CultureInfo.InvariantCulture) : EmptyText;
@@ -126,6 +130,7 @@ public sealed class HighScoreList : Component
             rect.SetRow(i * (RowHeight + RowSpacing), RowHeight);
             if (row.GetComponent<Panel>() is { } panel) panel.Color = i % 2 == 0 ? RowColor : AltRowColor;
             rows.Add((Child(row, "Rank", i), Child(row, "Name", i), Child(row, "Score", i)));
+            deals.Add(Child(row, "Deal", i));
         }
         if (rows.Count > 0)
         {

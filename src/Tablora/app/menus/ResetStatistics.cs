@@ -29,7 +29,8 @@ public sealed class ResetStatistics : MenuButtonHandler
     public override void OnClick()
     {
         MenuText.Play(Controller?.ButtonClickSource);
-        if (Question != null) Question.Text = "Reset the statistics of " + (Shown ?? "this game") + ", or of every game? High scores are kept.";
+        if (Question != null) Question.Text = Shown != null ? Catalogue.Format("Reset the statistics of {0}, or of every game? High scores are kept.", Catalogue.Name(Shown))
+            : Catalogue.Shown("Reset the statistics of this game, or of every game? High scores are kept.");
         if (ThisGameButton != null) ThisGameButton.Interactable = Shown != null;
         Dialog?.SetActive(true);
     }

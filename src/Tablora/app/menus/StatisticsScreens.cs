@@ -79,13 +79,13 @@ public abstract class StatisticsScreenBase : Component
         {
             var path = GameHistory.Export(GameHistory.Of(GameResults.All, Game), name);
             Log.Info("Results exported to " + path);
-            SetNotice("Saved to " + path);
+            SetNotice(Catalogue.Format("Saved to {0}", path));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Could not export the results: " + e.Message);
-            SetNotice("The results could not be saved: " + e.Message);
+            SetNotice(Catalogue.Format("The results could not be saved: {0}", e.Message));
             return null;
         }
     }
@@ -100,7 +100,7 @@ public abstract class StatisticsScreenBase : Component
         if (label != null) label.Text = text;
     }
 
-    protected string Date(DateTime when) => when == default ? "" : "  ·  " + when.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
+    protected string Date(DateTime when) => when == default ? "" : "  ·  " + Catalogue.Date(when.ToLocalTime());
 
     /// <summary>Opens a statistics screen: one game's, or the all-games view for null; Back returns to <paramref name="back"/>.</summary>
     public static SceneObject? Open(Template? screen, string? game, Template? back)
@@ -167,7 +167,7 @@ public sealed class GameStatisticsScreen : StatisticsScreenBase
         Set(BestTime, bests.FastestWin is { } t ? HighScoreList.Duration(t.Value) + Date(t.When) : EmptyText);
         Set(BestMoves, bests.FewestMoves is { } m ? m.Value.ToString(CultureInfo.InvariantCulture) + Date(m.When) : EmptyText);
         Set(BestScore, bests.BestScore is { } s ? s.Value.ToString(CultureInfo.InvariantCulture) + Date(s.When) : EmptyText);
-        Set(BestStreak, bests.LongestStreak is { } k ? (k.Value == 1 ? "1 win" : k.Value.ToString(CultureInfo.InvariantCulture) + " wins") + Date(k.When) : EmptyText);
+        Set(BestStreak, bests.LongestStreak is { } k ? Catalogue.Plural(k.Value, "{0} win", "{0} wins") + Date(k.When) : EmptyText);
 
         var rate = GameHistory.RunningWinRate(games, TrendWindow, TrendPoints, out var first);
         RateChart?.SetData(rate, null, first, 1, games.Count);
@@ -222,7 +222,7 @@ public sealed class AllGamesStatisticsScreen : StatisticsScreenBase
             (row.GetComponent<UIRect>() ?? row.AddComponent<UIRect>()).SetRow(i * (RowHeight + RowSpacing), RowHeight);
             MenuText.Set(row.FindDescendant("Name") ?? row, t.Game);
             if (row.FindDescendant("Count") is { } count)
-                MenuText.Set(count, string.Format(CultureInfo.InvariantCulture, "{0} played · {1} won · {2} %", t.Played, t.Won, (int)Math.Round(100.0 * t.Won / t.Played)));
+                MenuText.Set(count, Catalogue.Format("{0} played · {1} won · {2} %", t.Played, t.Won, (int)Math.Round(100.0 * t.Won / t.Played)));
             Fill(row.FindDescendant("PlayedBar"), (float)t.Played / most);
             Fill(row.FindDescendant("WonBar"), (float)t.Won / most);
             if (row.GetComponent<Button>() is { } button)

@@ -18,11 +18,15 @@ public sealed class Button : UIControl, IButtonHandle
     /// <summary>Escape clicks this button while its screen is the topmost one.</summary>
     public bool IsCancel;
 
+    /// <summary>The label as written (English); <see cref="ShownText"/> is what shows.</summary>
     public string Text
     {
         get => text;
         set => Set(ref text, value ?? "");
     }
+
+    /// <summary>The label in the player's language.</summary>
+    public string ShownText => Catalogue.Shown(text);
 
     public float FontSize
     {

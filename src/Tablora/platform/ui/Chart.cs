@@ -50,7 +50,7 @@ public sealed class Chart : UIBehaviour
     private bool[]? alt;
     private float xStart, xStep = 1;
     private int available;
-    private (Rect rect, float scale, int version) built = (default, 0, -1);
+    private (Rect rect, float scale, int version, int language) built = (default, 0, -1, -1);
     private ChartShapes? shapes;
     private int dataVersion;
 
@@ -77,17 +77,16 @@ public sealed class Chart : UIBehaviour
         {
             if (available >= MinValues && values.Length > 0) return null;
             var more = Math.Max(1, MinValues - available);
-            var text = more == 1 && NoteOne.Length > 0 ? NoteOne : Note;
-            return string.Format(CultureInfo.InvariantCulture, text, more);
+            return NoteOne.Length > 0 ? Catalogue.Plural(more, NoteOne, Note) : Catalogue.Format(Note, more);
         }
     }
 
     /// <summary>The chart's shapes for a rectangle, in reference units; kept until the data or the rectangle changes.</summary>
     public ChartShapes Build(Rect rect)
     {
-        if (shapes != null && built.rect == rect && built.version == dataVersion && built.scale == TextScale) return shapes;
+        if (shapes != null && built.rect == rect && built.version == dataVersion && built.language == Catalogue.Version && built.scale == TextScale) return shapes;
         shapes = Make(rect);
-        built = (rect, TextScale, dataVersion);
+        built = (rect, TextScale, dataVersion, Catalogue.Version);
         return shapes;
     }
 

@@ -16,6 +16,9 @@ public sealed class InputField : UIControl
     public readonly UIEvent<string> onSubmit = new();
     public readonly UIEvent onCancel = new();
     public readonly UIEvent<string> onValueChanged = new();
+    /// <summary>Keys the field has no use of its own for, handed to whoever listens (a list beside the field):
+    /// Up and Down, Tab with no other field to go to, and Backspace in an empty field.</summary>
+    public readonly UIEvent<Key> onOtherKey = new();
 
     /// <summary>Longest text the field takes; 0 = no limit.</summary>
     public int CharacterLimit;
@@ -42,6 +45,9 @@ public sealed class InputField : UIControl
         get => placeholder;
         set => Set(ref placeholder, value ?? "");
     }
+
+    /// <summary>The placeholder in the player's language (what the player types is never translated).</summary>
+    public string ShownPlaceholder => Catalogue.Shown(placeholder);
 
     public float FontSize
     {

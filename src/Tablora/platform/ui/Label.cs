@@ -24,11 +24,18 @@ public sealed class Label : UIBehaviour
     private List<string>? cachedLines;
     private (string text, float size, bool bold, bool wrap, bool ellipsis, float width) cacheKey;
 
+    /// <summary>The text as written (English, or what the player typed); <see cref="ShownText"/> is what shows.</summary>
     public string Text
     {
         get => text;
         set => Set(ref text, value ?? "");
     }
+
+    /// <summary>Shows the text as it is, never through the translation catalogue (a name the player gave).</summary>
+    public bool Verbatim;
+
+    /// <summary>The text in the player's language.</summary>
+    public string ShownText => Verbatim ? text : Catalogue.Shown(text);
 
     /// <summary>In reference units.</summary>
     public float FontSize
@@ -79,11 +86,12 @@ public sealed class Label : UIBehaviour
     /// <summary>The lines the text shows in a given width (wrapped when <see cref="Wrap"/> is on; explicit line breaks always).</summary>
     public IReadOnlyList<string> GetLines(float width)
     {
-        var key = (text, fontSize, bold, wrap, ellipsis, width);
+        var shown = ShownText;
+        var key = (shown, fontSize, bold, wrap, ellipsis, width);
         if (cachedLines != null && cacheKey == key) return cachedLines;
         cacheKey = key;
-        if (ellipsis && !wrap) return cachedLines = [Clip(text.Split('\n')[0].TrimEnd('\r'), fontSize, bold, width)];
-        return cachedLines = WrapLines(text, fontSize, bold, wrap ? width : float.PositiveInfinity);
+        if (ellipsis && !wrap) return cachedLines = [Clip(shown.Split('\n')[0].TrimEnd('\r'), fontSize, bold, width)];
+        return cachedLines = WrapLines(shown, fontSize, bold, wrap ? width : float.PositiveInfinity);
     }
 
     /// <summary>The longest start of <paramref name="line"/> that fits <paramref name="maxWidth"/> with "…" after it

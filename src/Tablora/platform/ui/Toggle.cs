@@ -29,6 +29,9 @@ public sealed class Toggle : UIControl
         set => Set(ref text, value ?? "");
     }
 
+    /// <summary>The label in the player's language.</summary>
+    public string ShownText => Catalogue.Shown(text);
+
     public float FontSize
     {
         get => fontSize;

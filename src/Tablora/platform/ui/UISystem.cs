@@ -46,6 +46,7 @@ public sealed class UISystem
     private readonly List<UINode> nodes = new();
     private readonly HashSet<Key> swallowed = new();
     private readonly List<Key> keyScratch = new();
+    private readonly List<Key> otherKeys = new();
 
     private bool capturing;
     private UIControl? pressTarget;
@@ -598,6 +599,14 @@ public sealed class UISystem
         var edited = input.Typed.Count > 0;
         foreach (var ch in input.Typed) field.Type(ch);
         input.Typed.Clear();
+        var others = otherKeys;
+        others.Clear();
+        if (field.onOtherKey.ListenerCount > 0)
+        {
+            if (keys.Contains(Key.Up)) others.Add(Key.Up);
+            if (keys.Contains(Key.Down)) others.Add(Key.Down);
+            if (keys.Contains(Key.Backspace) && field.Text.Length == 0 && !edited) others.Add(Key.Backspace);
+        }
         if (keys.Contains(Key.Backspace)) { field.Backspace(); edited = true; }
         if (keys.Contains(Key.Delete)) { field.Delete(); edited = true; }
         if (keys.Contains(Key.Left)) { field.CaretPosition--; edited = true; }
@@ -621,7 +630,9 @@ public sealed class UISystem
         {
             var (from, to) = TopScreen();
             if (NextField(from, to, field) is { } next) SetFocus(next);
+            else if (field.onOtherKey.ListenerCount > 0) others.Add(Key.Tab);
         }
+        foreach (var k in others) field.onOtherKey.Invoke(k);
     }
 
     // ---- Focus and caret ----
