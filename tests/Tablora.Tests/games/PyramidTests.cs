@@ -265,6 +265,14 @@ public class PyramidTests
         game.FindMove();
         host.Step(3);
         Assert.True(game.noMoves);
+        // A card the stock can still deal is a move as well.
+        Arrange(host, game, (15, Card(9, C)), (21, Card(6, S)));
+        foreach (var c in b.Deck.Cards.Where(c => c != Card(2, D)).ToList()) b.Foundation[0].Push(c);
+        Settle(host);
+        game.noMoves = false;
+        game.FindMove();
+        host.Step(3);
+        Assert.False(game.noMoves);
     }
 
     [Fact]

@@ -21,6 +21,10 @@ public sealed class Pyramid : Game
 
     protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new PyramidRules(this, shape, settings);
 
+    /// <summary>A card the stock can still deal, or a turn of the waste within the passes, is a move too: the
+    /// table is not stuck while the stock plays on.</summary>
+    protected override bool MovesLeft() => LegalMoves().Count > 0;
+
     /// <summary>A pile is covered while a visible pile lower on the table overlaps it.</summary>
     public static bool IsCovered(Pile pile)
     {
