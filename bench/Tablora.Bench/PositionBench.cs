@@ -7,10 +7,16 @@ namespace Tablora.Bench;
 [MemoryDiagnoser]
 public class PositionBench
 {
-    [Params("Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade", "Beleaguered Castle", "Forty Thieves",
+    /// <summary>Every game, or the ones named in BENCH_GAMES (comma-separated).</summary>
+    public static IEnumerable<string> Games() =>
+        Environment.GetEnvironmentVariable("BENCH_GAMES") is { Length: > 0 } only ? only.Split(',') : AllGames;
+
+    private static readonly string[] AllGames = {"Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade", "Beleaguered Castle", "Forty Thieves",
         "Scorpion", "Super Scorpion", "Gate", "Four Corners", "La Nivernaise", "Salic Law", "Auld Lang Syne", "Deuces",
         "Three Shuffles and Draw", "Calculation", "Osmosis", "Double or Quits", "Upside-Down Pyramid", "Accordion",
-        "Take Fourteen", "Monte Carlo", "Poker Solitaire")]
+        "Take Fourteen", "Monte Carlo", "Poker Solitaire"};
+
+    [ParamsSource(nameof(Games))]
     public string GameName = "Klondike";
 
     private GameRules rules = null!;
@@ -70,5 +76,36 @@ public class PositionBench
     {
         scratch.CopyFrom(position);
         return scratch.Hash;
+    }
+}
+
+/// <summary>A quick look without BenchmarkDotNet (<c>--positions [GAME …]</c>): the position benchmark's
+/// three figures per game, averaged over a second of calls each.</summary>
+internal static class QuickPositions
+{
+    public static void Run(IEnumerable<string> games)
+    {
+        foreach (var name in games)
+        {
+            var bench = new PositionBench { GameName = name };
+            bench.Setup();
+            var list = Time(() => bench.ListMoves());
+            var apply = Time(() => (int)bench.CopyAndApply());
+            var hash = Time(() => (int)bench.CopyAndHash());
+            Console.WriteLine(FormattableString.Invariant($"{name}: ListMoves {list:0} ns, copy+Apply {apply:0} ns, copy+hash {hash:0} ns"));
+        }
+    }
+
+    private static double Time(Func<int> call)
+    {
+        for (var i = 0; i < 20_000; i++) call();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var calls = 0;
+        while (clock.ElapsedMilliseconds < 1000)
+        {
+            for (var i = 0; i < 1000; i++) call();
+            calls += 1000;
+        }
+        return clock.Elapsed.TotalMilliseconds * 1e6 / calls;
     }
 }

@@ -1,3 +1,14 @@
 using BenchmarkDotNet.Running;
+using Tablora.Bench;
 
+if (args.Length > 0 && args[0] == "--states")
+{
+    SolverBench.Quick(args.Length > 1 ? args.Skip(1) : new[] { "Klondike", "Freecell", "Spider" });
+    return;
+}
+if (args.Length > 0 && args[0] == "--positions")
+{
+    QuickPositions.Run(args.Length > 1 ? args.Skip(1) : new[] { "Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade" });
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

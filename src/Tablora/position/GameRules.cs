@@ -143,6 +143,19 @@ public abstract class GameRules
         ApplySearch(p, m);
     }
 
+    /// <summary>States after which the search begins afresh with its order shaken (doubling each time); 0 for a
+    /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
+    public virtual int SearchRestart => 0;
+
+    /// <summary>The share of the budget a search first spends trying every move (so that a deal with little
+    /// play can be proved lost) before it leaves the pruned moves untried; 0 for none. Only worth it where
+    /// <see cref="Prunes"/> leaves moves out.</summary>
+    public virtual double ProofShare => 0;
+
+    /// <summary>Does the search sort the moves by <see cref="Promise"/>? False keeps the listing's order (a
+    /// <see cref="ListSearchMoves"/> that lists best first).</summary>
+    public virtual bool Ranks => true;
+
     /// <summary>Should the search leave <paramref name="m"/> untried (a move that is hardly ever part of a win)?
     /// A search that left any move untried can no longer prove a deal lost. None by default.</summary>
     public virtual bool Prunes(Position p, in Move m) => false;

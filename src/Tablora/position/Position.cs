@@ -17,7 +17,8 @@ public sealed class Position : IEquatable<Position>, ITableView
     private readonly byte[] cards;
     private readonly short[] counts;
     private readonly short[] lowest;
-    private ulong cardHash;
+    // Per pile, the cards it holds with their places, as one number (kept up to date card by card).
+    private readonly ulong[] pileKeys;
     private ulong hiddenMask;
 
     public readonly int PileCount;
@@ -41,6 +42,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         cards = new byte[PileCount * Capacity];
         counts = new short[PileCount];
         lowest = new short[PileCount];
+        pileKeys = new ulong[PileCount];
         Counters = new int[counterCount];
     }
 
@@ -71,7 +73,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         var n = counts[pile];
         if (n >= Capacity) throw new InvalidOperationException("pile " + pile + " is full");
         cards[pile * Capacity + n] = code;
-        cardHash ^= Key(pile, n, code);
+        pileKeys[pile] ^= Key(n, code);
         counts[pile] = (short)(n + 1);
     }
 
@@ -80,7 +82,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         var n = counts[pile] - 1;
         if (n < 0) throw new InvalidOperationException("pile " + pile + " is empty");
         var code = cards[pile * Capacity + n];
-        cardHash ^= Key(pile, n, code);
+        pileKeys[pile] ^= Key(n, code);
         counts[pile] = (short)n;
         return code;
     }
@@ -89,7 +91,7 @@ public sealed class Position : IEquatable<Position>, ITableView
     public void Set(int pile, int index, byte code)
     {
         ref var slot = ref cards[pile * Capacity + index];
-        cardHash ^= Key(pile, index, slot) ^ Key(pile, index, code);
+        pileKeys[pile] ^= Key(index, slot) ^ Key(index, code);
         slot = code;
     }
 
@@ -111,7 +113,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         for (var i = count - 1; i >= 0; i--)
         {
             var code = cards[from * Capacity + start + i];
-            cardHash ^= Key(from, start + i, code);
+            pileKeys[from] ^= Key(start + i, code);
         }
         counts[from] = (short)start;
     }
@@ -129,10 +131,10 @@ public sealed class Position : IEquatable<Position>, ITableView
         var n = counts[pile];
         var span = new Span<byte>(cards, pile * Capacity, n);
         var code = span[index];
-        for (var i = index; i < n; i++) cardHash ^= Key(pile, i, span[i]);
+        for (var i = index; i < n; i++) pileKeys[pile] ^= Key(i, span[i]);
         span.Slice(index + 1).CopyTo(span.Slice(index));
         counts[pile] = (short)(n - 1);
-        for (var i = index; i < n - 1; i++) cardHash ^= Key(pile, i, span[i]);
+        for (var i = index; i < n - 1; i++) pileKeys[pile] ^= Key(i, span[i]);
         return code;
     }
 
@@ -146,7 +148,7 @@ public sealed class Position : IEquatable<Position>, ITableView
     {
         get
         {
-            var h = cardHash ^ Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads) ^ Mix(0xBADC0DEUL ^ hiddenMask);
+            var h = CardHash ^ Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads) ^ Mix(0xBADC0DEUL ^ hiddenMask);
             for (var i = 0; i < Counters.Length; i++) h ^= Mix(((ulong)(uint)i << 32) ^ (uint)Counters[i] ^ 0x5EED_0000_0000_0000UL);
             return h;
         }
@@ -157,30 +159,39 @@ public sealed class Position : IEquatable<Position>, ITableView
     /// <paramref name="alike"/> taken as interchangeable (which of them holds what does not matter).</summary>
     public ulong SearchHash(bool reloads, bool counters, int[][]? alike)
     {
-        var h = cardHash ^ Mix(0xBADC0DEUL ^ hiddenMask);
+        var h = CardHash ^ Mix(0xBADC0DEUL ^ hiddenMask);
         if (reloads) h ^= Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads);
         if (counters)
             for (var i = 0; i < Counters.Length; i++) h ^= Mix(((ulong)(uint)i << 32) ^ (uint)Counters[i] ^ 0x5EED_0000_0000_0000UL);
         if (alike == null) return h;
         foreach (var group in alike)
         {
+            // The group's piles by what they hold, whichever holds what.
             ulong sum = 0;
             foreach (var pile in group)
             {
-                var n = counts[pile];
-                ulong content = 0x51ED_2701UL + (ulong)n;
-                for (var i = 0; i < n; i++)
-                {
-                    var code = cards[pile * Capacity + i];
-                    h ^= Key(pile, i, code);
-                    content = Mix(content ^ ((ulong)code << 8 | (uint)i));
-                }
-                sum += Mix(content);
+                h ^= PileHash(pile);
+                sum += Mix(pileKeys[pile] ^ 0x51ED_2701UL ^ ((ulong)(uint)counts[pile] << 48));
             }
             h ^= Mix(sum ^ 0xA11CEUL);
         }
         return h;
     }
+
+    // The cards of every pile in their places.
+    private ulong CardHash
+    {
+        get
+        {
+            ulong h = 0;
+            for (var p = 0; p < PileCount; p++) h ^= PileHash(p);
+            return h;
+        }
+    }
+
+    /// <summary>The part of the hash one pile's cards make (their places included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong PileHash(int pile) => Mix(pileKeys[pile] ^ (0xD1B5_4A32_D192_ED03UL * (ulong)(uint)(pile + 1)));
 
     /// <summary>The hash with the stock passes left out: for games whose passes never run out.</summary>
     public ulong HashWithoutReloads => Hash ^ Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads) ^ Mix(0xC0FFEEUL);
@@ -206,7 +217,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         Array.Copy(other.counts, counts, PileCount);
         Array.Copy(other.lowest, lowest, PileCount);
         Array.Copy(other.Counters, Counters, Counters.Length);
-        cardHash = other.cardHash;
+        Array.Copy(other.pileKeys, pileKeys, PileCount);
         hiddenMask = other.hiddenMask;
         Points = other.Points;
         Streak = other.Streak;
@@ -219,7 +230,7 @@ public sealed class Position : IEquatable<Position>, ITableView
     public bool SameTable(Position? other)
     {
         if (other == null || other.PileCount != PileCount || other.Capacity != Capacity) return false;
-        if (other.cardHash != cardHash || other.hiddenMask != hiddenMask || other.DeckReloads != DeckReloads) return false;
+        if (!pileKeys.AsSpan().SequenceEqual(other.pileKeys) || other.hiddenMask != hiddenMask || other.DeckReloads != DeckReloads) return false;
         for (var p = 0; p < PileCount; p++)
         {
             if (counts[p] != other.counts[p]) return false;
@@ -253,7 +264,7 @@ public sealed class Position : IEquatable<Position>, ITableView
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Key(int pile, int index, byte code) => Mix(((ulong)(uint)pile << 40) | ((ulong)(uint)index << 16) | code);
+    private static ulong Key(int index, byte code) => Mix(0x7A00_0000_0000UL | ((ulong)(uint)index << 16) | code);
 
     /// <summary>A 64-bit mix of <paramref name="z"/>, for keys a game's rules make of a position.</summary>
     public static ulong Scramble(ulong z) => Mix(z);

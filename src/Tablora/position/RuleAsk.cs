@@ -17,20 +17,24 @@ public readonly struct RuleAsk
     public readonly TableShape Shape;
     public readonly int From, Index, To;
     public readonly byte Card;
+    // The table as a position, when it is one: read without going through the view.
+    private readonly Position? position;
 
     public RuleAsk(ITableView table, TableShape shape, int from, int index, int to)
     {
         Table = table;
+        position = table as Position;
         Shape = shape;
         From = from;
         Index = index;
         To = to;
-        Card = table[from, index];
+        Card = position != null ? position[from, index] : table[from, index];
     }
 
     public RuleAsk(ITableView table, TableShape shape, byte card, int to)
     {
         Table = table;
+        position = table as Position;
         Shape = shape;
         From = -1;
         Index = -1;
@@ -39,21 +43,23 @@ public readonly struct RuleAsk
     }
 
     /// <summary>Cards that go along: the card and every card above it.</summary>
-    public int Length => From < 0 ? 1 : Table.Count(From) - Index;
-    public bool IsTop => From >= 0 && Index == Table.Count(From) - 1;
+    public int Length => From < 0 ? 1 : CountOf(From) - Index;
+    public bool IsTop => From >= 0 && Index == CountOf(From) - 1;
     public PileKind FromKind => From < 0 ? PileKind.Other : Shape.Kinds[From];
     public PileKind ToKind => To < 0 ? PileKind.Other : Shape.Kinds[To];
-    public int TargetCount => Table.Count(To);
+    public int TargetCount => CountOf(To);
     /// <summary>The target's top card; only when <see cref="TargetCount"/> is above 0.</summary>
-    public byte TargetTop => Table[To, Table.Count(To) - 1];
+    public byte TargetTop => position != null ? position.Top(To) : Table[To, Table.Count(To) - 1];
+
+    private int CountOf(int pile) => position != null ? position.Count(pile) : Table.Count(pile);
 
     /// <summary>The face-up card directly above the card, or 0xFF.</summary>
     public byte Next
     {
         get
         {
-            if (From < 0 || Index + 1 >= Table.Count(From)) return 0xFF;
-            var n = Table[From, Index + 1];
+            if (From < 0 || Index + 1 >= CountOf(From)) return 0xFF;
+            var n = position != null ? position[From, Index + 1] : Table[From, Index + 1];
             return CardCode.IsUp(n) ? n : (byte)0xFF;
         }
     }

@@ -58,8 +58,28 @@ public class TableRules : GameRules
     /// <summary>Do the counters change how play can go on (not only the score)?</summary>
     protected virtual bool CountersShapePlay => true;
 
-    public override ulong SearchKey(Position p) =>
-        p.SearchHash(reloads: !(CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads), counters: CountersShapePlay, alike);
+    public override ulong SearchKey(Position p)
+    {
+        var endless = CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads;
+        var key = p.SearchHash(reloads: !endless, counters: CountersShapePlay, alike);
+        if (!endless || !StockCycles) return key;
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        var s = p.Count(stock);
+        var w = p.Count(waste);
+        // Where the round stands does not matter when the stock can go round for nothing and every place it
+        // can stand is within reach of every other: with one card a deal always, with more whenever the waste
+        // holds whole deals (or the stock is empty). The cards are then known by their order round the cycle.
+        if (s > 0 && w % Math.Max(DealCount, 1) != 0) return key;
+        var cycle = 0x5EC0_0000_0000_0001UL;
+        for (var i = 0; i < w; i++) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[waste, i]));
+        for (var i = s - 1; i >= 0; i--) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[stock, i]));
+        return key ^ p.PileHash(stock) ^ p.PileHash(waste) ^ cycle;
+    }
+
+    /// <summary>The stock deals its top cards to the waste and the waste turns back over into it, nothing else
+    /// changing (the search may then take the round's place as unimportant, when passes never run out).</summary>
+    protected virtual bool StockCycles => false;
 
     /// <summary>The tableau piles, and the free cells, that no rule tells apart.</summary>
     private int[][] AlikeGroups()
@@ -312,9 +332,10 @@ public class TableRules : GameRules
 
     public override void ApplySearch(Position p, in Move m)
     {
+        var score = SearchScores;
         if (m.Type != MoveType.Other || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400)
         {
-            Apply(p, m);
+            Play(p, m, score);
             return;
         }
         var list = Scratch;
@@ -322,9 +343,9 @@ public class TableRules : GameRules
         {
             list.Clear();
             AddStock(p, list);
-            Apply(p, list[0]);
+            Play(p, list[0], score);
         }
-        Apply(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, m.From, 1, m.To));
+        Play(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, m.From, 1, m.To), score);
     }
 
     public override void Expand(Position p, in Move m, List<Move> into)
@@ -360,15 +381,21 @@ public class TableRules : GameRules
 
     // ---- playing ----
 
-    public override void Apply(Position p, in Move m)
+    public override void Apply(Position p, in Move m) => Play(p, m, score: true);
+
+    /// <summary>Does the search need the scoring (its counters or points decide how play goes on)? A game whose
+    /// score only counts lets the search play its moves unscored: the moves it gives back are scored as played.</summary>
+    protected virtual bool SearchScores => true;
+
+    /// <summary>Plays <paramref name="m"/>, scored when <paramref name="score"/>.</summary>
+    private void Play(Position p, in Move m, bool score)
     {
         switch (m.Type)
         {
             case MoveType.Run:
             case MoveType.Home:
             {
-                var card = p[m.From, p.Count(m.From) - m.Count];
-                Score(p, m, card);
+                if (score) Score(p, m, p[m.From, p.Count(m.From) - m.Count]);
                 p.MoveRun(m.From, m.Count, m.To);
                 Placed(p, m);
                 Settle(p, m.From);
@@ -376,13 +403,13 @@ public class TableRules : GameRules
                 break;
             }
             case MoveType.DealToWaste:
-                Score(p, m, 0xFF);
+                if (score) Score(p, m, 0xFF);
                 p.MoveTurned(m.From, m.Count, m.To, faceUp: Shape.Faces[m.To].IsFlipped);
                 Settle(p, m.To);
                 Settle(p, m.From);
                 break;
             case MoveType.Recycle:
-                Score(p, m, 0xFF);
+                if (score) Score(p, m, 0xFF);
                 p.MoveTurned(m.From, p.Count(m.From), m.To, faceUp: false);
                 p.DeckReloads++;
                 Settle(p, m.To);

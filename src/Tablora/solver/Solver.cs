@@ -37,17 +37,52 @@ public sealed class Solver
     private readonly List<(int score, Move move)> ranked = new();
     // A move was left untried somewhere: no "Lost" can be claimed.
     private bool pruned;
+    // Searches begun afresh so far, and what shakes the order of the moves in the later ones.
+    private int attempt;
+    private uint shake = 1;
 
     public Solver(GameRules rules) => this.rules = rules;
 
+    // The search leaves the rules' pruned moves untried.
+    private bool pruning = true;
+
     public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    {
+        var share = rules.ProofShare;
+        if (share <= 0) return Search(start, budget, cancel, prune: true);
+        // A short pruned search first (most wins come quickly), then a short one that tries every move (a deal
+        // with little play is proved lost there), then the pruned search again with what is left.
+        var part = new SolveBudget(Math.Max(1, (int)(budget.States * share)), Math.Max(1, (int)(budget.Milliseconds * share)));
+        var states = 0;
+        var ms = 0.0;
+        for (var phase = 0; phase < 3; phase++)
+        {
+            var left = new SolveBudget(Math.Max(1, budget.States - states), Math.Max(1, budget.Milliseconds - (int)ms));
+            var given = phase == 2 ? left : new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds));
+            var result = Search(start, given, cancel, prune: phase != 1);
+            states += result.States;
+            ms += result.Milliseconds;
+            if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || phase == 2 || ms >= budget.Milliseconds || states >= budget.States)
+                return result with { States = states, Milliseconds = ms };
+        }
+        throw new InvalidOperationException("unreachable");
+    }
+
+    private SolveResult Search(Position start, SolveBudget budget, CancellationToken cancel, bool prune)
     {
         var clock = Stopwatch.StartNew();
         seen.Clear();
+        pruning = prune;
         pruned = false;
+        attempt = 0;
         var states = 0;
         var exhausted = true;
         var depth = 0;
+        // A game whose deals are nearly all won may have the search begin afresh, with the order shaken, each
+        // time a search spends its share without a win (each share twice the last): one bad early choice then
+        // costs a share, not the whole budget.
+        var share = rules.SearchRestart;
+        var shareLeft = share > 0 ? share : int.MaxValue;
         Push(0, start);
         seen.Add(rules.SearchKey(start));
         while (depth >= 0)
@@ -60,6 +95,18 @@ public sealed class Solver
                 if ((states & 1023) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
                     return Result(Verdict.Unknown, -1, states, clock);
                 if (states >= budget.States) return Result(Verdict.Unknown, -1, states, clock);
+                if (--shareLeft <= 0)
+                {
+                    attempt++;
+                    shake = 0x9E3779B9u * (uint)attempt;
+                    share = share > int.MaxValue / 2 ? int.MaxValue : share * 2;
+                    shareLeft = share;
+                    seen.Clear();
+                    exhausted = true;
+                    depth = 0;
+                    p = Push(0, start);
+                    seen.Add(rules.SearchKey(start));
+                }
                 Ranked(p, movesAt[depth], scratchAt[depth]);
             }
             var list = movesAt[depth];
@@ -103,7 +150,7 @@ public sealed class Solver
         var kept = 0;
         for (var i = 0; i < into.Count; i++)
         {
-            if (rules.Prunes(p, into[i]))
+            if (pruning && rules.Prunes(p, into[i]))
             {
                 pruned = true;
                 continue;
@@ -112,10 +159,30 @@ public sealed class Solver
         }
         into.RemoveRange(kept, into.Count - kept);
         if (into.Count < 2) return;
+        if (!rules.Ranks)
+        {
+            Shake(into);
+            return;
+        }
         ranked.Clear();
         for (var i = 0; i < into.Count; i++) ranked.Add((rules.Promise(p, into[i]) * 1024 - i, into[i]));
         ranked.Sort((a, b) => b.score.CompareTo(a.score));
         for (var i = 0; i < into.Count; i++) into[i] = ranked[i].move;
+        Shake(into);
+    }
+
+    /// <summary>After a fresh start, neighbours in the order change places now and then.</summary>
+    private void Shake(List<Move> into)
+    {
+        if (attempt == 0) return;
+        for (var i = 0; i + 1 < into.Count; i++)
+        {
+            // A small generator of the search's own: the order it shakes is not a deal's.
+            shake ^= shake << 13;
+            shake ^= shake >> 17;
+            shake ^= shake << 5;
+            if ((shake & 3) == 0) (into[i], into[i + 1]) = (into[i + 1], into[i]);
+        }
     }
 
     private Position Push(int depth, Position from)

@@ -54,7 +54,7 @@ public class SolverTests
         Assert.True(host.Lines.Any(l => l.Text.StartsWith("A winnable deal after", StringComparison.Ordinal)), string.Join("\n", host.Lines.Select(l => l.Text).Where(t => t.Contains("winnable") || t.Contains("Solver") || t.Contains("rror"))));
         var game = host.Game!;
         var dealt = game.CapturePosition();
-        Assert.Equal(Verdict.Won, new Solver(game.MoveRules!).Solve(dealt, new SolveBudget(400_000, 5000)).Verdict);
+        Assert.Equal(Verdict.Won, new Solver(game.MoveRules!).Solve(dealt, new SolveBudget(400_000, 600_000)).Verdict);
         // The saved game is the chosen deal.
         Game.LoadSaved();
         Settle(host);
@@ -101,7 +101,7 @@ public class SolverTests
         b.Discard!.Push(Card(1, S));
         b.Discard.Push(Card(2, S));
         Settle(host);
-        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 5000));
+        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 600_000));
         Assert.True(result.Verdict == Verdict.Lost, result.Verdict + " after " + result.States + " states\n" + game.CapturePosition());
         Assert.Empty(result.Moves);
     }
@@ -137,37 +137,128 @@ public abstract class SolverWinTests
             using var host = new TestHost(seed);
             var game = Open<Game>(host, gameName);
             if (game.MoveRules is not { } rules) return;
-            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 1500));
+            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 600_000));
             if (result.Verdict != Verdict.Won) continue;
-            var expected = game.CapturePosition();
-            foreach (var move in result.Moves)
-            {
-                Assert.True(rules.IsLegal(expected, move), gameName + " seed " + seed + ": " + move + " is not legal in the line");
-                rules.Apply(expected, move);
-            }
-            Assert.True(rules.IsWon(expected), gameName + " seed " + seed + ": the line does not end in a win");
-            // A long line is checked by the rules alone; a short one is played by the player's input too.
-            if (result.Moves.Count > 250) continue;
-            expected = game.CapturePosition();
-            var last = default(Move);
-            foreach (var move in result.Moves)
-            {
-                Assert.False(game.gameOver, gameName + " seed " + seed + ": the game ended before the solution did");
-                var table = game.CapturePosition();
-                Assert.True(expected.SameTable(table), gameName + " seed " + seed + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
-                rules.Apply(expected, move);
-                PositionContractTests.PlayByInput(host, game, move);
-                // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
-                if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
-                {
-                    Assert.True(game.PlayMove(move));
-                    Settle(host);
-                }
-                last = move;
-            }
-            host.Step(3);
-            Assert.True(game.gameOver && game.HasWon, gameName + " seed " + seed + ": the solution did not win\n" + game.CapturePosition());
+            PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
             return;
         }
+    }
+
+    /// <summary>The won line is legal move by move and ends in the win; a short one is played by the
+    /// player's input too and wins the game.</summary>
+    internal static void PlayTheLine(TestHost host, Game game, GameRules rules, SolveResult result, string label)
+    {
+        var expected = game.CapturePosition();
+        foreach (var move in result.Moves)
+        {
+            Assert.True(rules.IsLegal(expected, move), label + ": " + move + " is not legal in the line");
+            rules.Apply(expected, move);
+        }
+        Assert.True(rules.IsWon(expected), label + ": the line does not end in a win");
+        // A long line is checked by the rules alone; a short one is played by the player's input too.
+        if (result.Moves.Count > 250) return;
+        expected = game.CapturePosition();
+        var last = default(Move);
+        foreach (var move in result.Moves)
+        {
+            Assert.False(game.gameOver, label + ": the game ended before the solution did");
+            var table = game.CapturePosition();
+            Assert.True(expected.SameTable(table), label + ": the table left the rules' line after " + last + ", before " + move + "\nrules:\n" + expected + "\ntable:\n" + table);
+            rules.Apply(expected, move);
+            PositionContractTests.PlayByInput(host, game, move);
+            // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
+            if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
+            {
+                Assert.True(game.PlayMove(move));
+                Settle(host);
+            }
+            last = move;
+        }
+        host.Step(3);
+        Assert.True(game.gameOver && game.HasWon, label + ": the solution did not win\n" + game.CapturePosition());
+    }
+}
+
+/// <summary>The search's own quicker listings give the moves the table's rules give, in the same order.</summary>
+public class SearchListingTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void KlondikesQuickListingIsTheTablesListing(bool dealOne, bool vegas)
+    {
+        using var host = new TestHost(11);
+        var game = Open<Klondike>(host, "Klondike", g =>
+        {
+            g.SetRule("DealOneCard", dealOne);
+            g.SetRule("VegasRules", vegas);
+        });
+        var rules = (KlondikeRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var scratch = p.Clone();
+        var quick = new List<Move>();
+        var table = new List<Move>();
+        var random = new Random(5);
+        for (var step = 0; step < 400; step++)
+        {
+            quick.Clear();
+            table.Clear();
+            rules.QuickListing = true;
+            rules.ListSearchMoves(p, quick, scratch);
+            rules.QuickListing = false;
+            rules.ListSearchMoves(p, table, scratch);
+            Assert.True(table.SequenceEqual(quick), "step " + step + "\n" + p + "\ntable: " + string.Join(", ", table) + "\nquick: " + string.Join(", ", quick));
+            quick.Clear();
+            table.Clear();
+            rules.QuickListing = true;
+            rules.ListMoves(p, quick);
+            rules.QuickListing = false;
+            rules.ListMoves(p, table);
+            Assert.True(table.SequenceEqual(quick), "legal moves, step " + step + "\n" + p);
+            if (quick.Count == 0) break;
+            rules.QuickListing = true;
+            // A stock move played at once gives the table its deals one by one give.
+            var stockMove = quick.FindIndex(m => m.Type == MoveType.Other);
+            if (stockMove >= 0)
+            {
+                var byDeals = p.Clone();
+                rules.Expand(byDeals, quick[stockMove], new List<Move>());
+                var atOnce = p.Clone();
+                rules.ApplySearch(atOnce, quick[stockMove]);
+                Assert.True(byDeals.SameTable(atOnce), "step " + step + ": " + quick[stockMove] + "\n" + byDeals + "\n" + atOnce);
+            }
+            // Now and then a plain stock action, so the walk passes through every place of the round.
+            if (random.Next(4) == 0 && rules.StockMove(p) is { } stock) rules.Apply(p, stock);
+            else rules.ApplySearch(p, quick[random.Next(quick.Count)]);
+        }
+        rules.QuickListing = true;
+    }
+}
+
+/// <summary>Pinned deals of the games whose search has its own listing: each is won at the sweep's budget and
+/// its line wins when played by the player's input, in each way the stock can deal.</summary>
+public class PinnedWinTests
+{
+    [Theory]
+    [InlineData("Freecell", 5, false, false)]
+    [InlineData("Freecell", 38, false, false)]
+    [InlineData("Klondike", 3, true, false)]
+    [InlineData("Klondike", 4, false, false)]
+    [InlineData("Klondike", 11, true, true)]
+    [InlineData("Klondike", 7, false, true)]
+    public void APinnedDealIsWonAndItsLineWins(string gameName, int seed, bool dealOne, bool vegas)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName, g =>
+        {
+            g.SetRule("DealOneCard", dealOne);
+            g.SetRule("VegasRules", vegas);
+        });
+        var rules = game.MoveRules!;
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
+        Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
     }
 }

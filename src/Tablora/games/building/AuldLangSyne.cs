@@ -56,4 +56,39 @@ public sealed class AuldLangSyneRules : TableRules
     {
         if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
     }
+
+    // ---- for the search ----
+
+    /// <summary>The foundations build by value alone, so which of them holds which suit cannot matter; and the
+    /// values sent home follow from what has left the table (a foundation holds a Five once a Five has gone
+    /// up). The key is the dealing piles and how far the stock has gone.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        var key = Position.Scramble(0xA115UL + (ulong)(uint)p.Count(Shape.Stock));
+        for (var t = 0; t < Shape.Tableau.Length; t++)
+        {
+            ulong h = 0x7AB1E + (ulong)t;
+            foreach (var c in p.Cards(Shape.Tableau[t])) h = h * 0x100000001B3UL ^ (ulong)CardCode.Identity(c);
+            key ^= Position.Scramble(h + (ulong)t * 0x9E37UL);
+        }
+        return key;
+    }
+
+    /// <summary>Each top card home once, onto the first foundation of the value below it (the others of that
+    /// value play alike), then the deal.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0 || !CanLift(p, t, 1)) continue;
+            var rank = CardCode.Rank(p.Top(t));
+            foreach (var f in Shape.Foundations)
+                if (p.Count(f) > 0 && CardCode.Rank(p.Top(f)) == rank - 1 && Accepts(p, t, 1, f))
+                {
+                    moves.Add(Move.Home(t, f));
+                    break;
+                }
+        }
+        AddStock(p, moves);
+    }
 }

@@ -51,6 +51,15 @@ public sealed class CalculationRules : GameRules
 {
     public CalculationRules(TableShape shape, RulesSettings settings) : base(shape, settings) { }
 
+    private int[][]? alike;
+
+    /// <summary>For the search the four waste piles play alike.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        alike ??= new[] { Shape.Tableau };
+        return p.SearchHash(reloads: false, counters: false, alike);
+    }
+
     public override bool CanLift(Position p, int pile, int count) =>
         count == 1 && p.Count(pile) > 0 && CardCode.IsUp(p.Top(pile)) && (Shape.IsTableau(pile) || pile == Shape.Stock);
 

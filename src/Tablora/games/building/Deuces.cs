@@ -50,4 +50,15 @@ public sealed class DeucesRules : TableRules
         if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
         else StreakBreak(p);
     }
+
+    // ---- for the search ----
+
+    private int[][]? alike;
+
+    /// <summary>For the search the tableau piles play alike, and so do the foundations (two of each suit).</summary>
+    public override ulong SearchKey(Position p)
+    {
+        alike ??= new[] { Shape.Tableau, Shape.Foundations };
+        return p.SearchHash(reloads: true, counters: false, alike);
+    }
 }

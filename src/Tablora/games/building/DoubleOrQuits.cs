@@ -127,6 +127,90 @@ public sealed class DoubleOrQuitsRules : GameRules
         p.MoveCount++;
     }
 
+    // ---- for the search ----
+
+    /// <summary>No rule here reads a suit: the key is the values alone — the stock and the waste in order, the
+    /// holding piles as a set, each foundation by how far it has come — and the passes used.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        var key = Position.Scramble(0xD0B1EUL + (ulong)(uint)p.DeckReloads);
+        key ^= Position.Scramble(RankHash(p, Shape.Stock) ^ 0x5700C);
+        key ^= Position.Scramble(RankHash(p, Shape.Waste) ^ 0x3A57E);
+        ulong holding = 0, foundations = 0;
+        foreach (var t in Shape.Tableau)
+            holding += Position.Scramble(0x401DUL + (p.Count(t) == 0 ? 0UL : (ulong)CardCode.Rank(p.Top(t))));
+        foreach (var f in Shape.Foundations) foundations += Position.Scramble(0xF0F0UL + (ulong)(uint)p.Count(f));
+        return key ^ Position.Scramble(holding) ^ Position.Scramble(foundations ^ 0x1234);
+    }
+
+    private static ulong RankHash(Position p, int pile)
+    {
+        if (pile < 0) return 0;
+        ulong h = 0xCBF29CE484222325UL;
+        foreach (var c in p.Cards(pile)) h = (h ^ (ulong)CardCode.Rank(c)) * 0x100000001B3UL;
+        return h;
+    }
+
+    /// <summary>The legal moves without the ones that play alike: one foundation of each height, one empty
+    /// holding pile, and the stock's card onto the waste only as the deal.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (Shape.Stock >= 0) AddSearchMovesOf(p, moves, Shape.Stock);
+        if (Shape.Waste >= 0) AddSearchMovesOf(p, moves, Shape.Waste);
+        foreach (var t in Shape.Tableau) AddSearchMovesOf(p, moves, t);
+        AddStockMoves(p, moves, 1, maxReloads);
+    }
+
+    private void AddSearchMovesOf(Position p, List<Move> moves, int from)
+    {
+        if (!CanLift(p, from, 1)) return;
+        var seen = 0;
+        foreach (var f in Shape.Foundations)
+        {
+            var height = p.Count(f);
+            if ((seen & 1 << height) != 0) continue;
+            seen |= 1 << height;
+            if (Accepts(p, from, f)) moves.Add(Move.Home(from, f));
+        }
+        foreach (var t in Shape.Tableau)
+            if (Accepts(p, from, t))
+            {
+                moves.Add(Move.Run(from, 1, t));
+                break;
+            }
+    }
+
+    /// <summary>A holding pile's card going up never hurts: every value goes up once on each foundation, so a
+    /// line that wanted another card of that value there first can park that card in the freed place instead
+    /// and plays on alike (values are all that count).
+    /// Any other card going up is safe when no card of its value can ever wait for a place: as many
+    /// foundations want that value as cards of it are left (a line that kept the card skips its deal).</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is not MoveType.Home || !Shape.IsFoundation(m.To)) return false;
+        if (Shape.IsTableau(m.From)) return true;
+        var rank = CardCode.Rank(p.Top(m.From));
+        var wanting = 0;
+        var home = 0;
+        foreach (var f in Shape.Foundations)
+        {
+            var n = p.Count(f);
+            if (n < sequence.Length && (n == 0 ? 1 : sequence[n]) == rank) wanting++;
+            foreach (var c in p.Cards(f))
+                if (CardCode.Rank(c) == rank) home++;
+        }
+        return wanting >= 4 - home;
+    }
+
+    /// <summary>Cards home first, then the stock turned on; a card parked on a holding pile last (the places are few).</summary>
+    public override int Promise(Position p, in Move m) => m.Type switch
+    {
+        MoveType.Home => 100,
+        MoveType.DealToWaste => 50,
+        MoveType.Recycle => 40,
+        _ => 20,
+    };
+
     /// <summary>Every foundation holds its whole cycle.</summary>
     public override bool IsWon(Position p)
     {

@@ -75,4 +75,15 @@ public sealed class FortyThievesRules : TableRules
         StreakUp(p);
         AddSeconds(p, 5);
     }
+
+    // ---- for the search ----
+
+    private int[][]? alike;
+
+    /// <summary>For the search the tableau piles play alike, and so do the foundations (two of each suit).</summary>
+    public override ulong SearchKey(Position p)
+    {
+        alike ??= new[] { Shape.Tableau, Shape.Foundations };
+        return p.SearchHash(reloads: true, counters: false, alike);
+    }
 }

@@ -73,6 +73,54 @@ public sealed class FourCornersRules : TableRules
         return base.Accepts(p, from, count, to);
     }
 
+    // ---- for the search ----
+
+    private int[][]? alike;
+
+    /// <summary>The centre piles play alike, and so do the corners (each holds the suit it was started with).</summary>
+    public override ulong SearchKey(Position p)
+    {
+        alike ??= new[] { Shape.Tableau, Shape.Foundations };
+        return p.SearchHash(reloads: false, counters: true, alike);
+    }
+
+    /// <summary>A corner's card going up is safe once every card one below it (wrapping) is up: nothing left on
+    /// the table could build on it.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is not (MoveType.Home or MoveType.Run) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;
+        var below = CardCode.Rank(p.Top(m.From)) - 1;
+        if (below == 0) below = 13;
+        var home = 0;
+        foreach (var f in Shape.Foundations)
+            foreach (var c in p.Cards(f))
+                if (CardCode.Rank(c) == below) home++;
+        return home >= 4;
+    }
+
+    /// <summary>The legal moves with an empty corner offered once: the empty corners play alike.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var start = moves.Count;
+        base.ListSearchMoves(p, moves, scratch);
+        var firstEmpty = -1;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) == 0)
+            {
+                firstEmpty = f;
+                break;
+            }
+        if (firstEmpty < 0) return;
+        var kept = start;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (Shape.IsFoundation(m.To) && p.Count(m.To) == 0 && m.To != firstEmpty) continue;
+            moves[kept++] = m;
+        }
+        moves.RemoveRange(kept, moves.Count - kept);
+    }
+
     /// <summary>A card reaching a foundation scores; a deal from the stock ends the challenge streak, as a tap
     /// on a stock card does.</summary>
     protected override void Score(Position p, in Move m, byte card)

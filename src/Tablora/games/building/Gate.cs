@@ -65,4 +65,61 @@ public sealed class GateRules : TableRules
         if (!playInTable || !Shape.IsTableau(m.To) || IsSide(m.To) || p.Count(m.To) != m.Count) return;
         p.Set(m.To, 0, (byte)(p[m.To, 0] | CardCode.Pinned));
     }
+
+    // ---- for the search ----
+
+    private int[][]? alike;
+
+    /// <summary>For the search the foundations play alike (a lone Ace may change places among the empty ones),
+    /// and so do the centre piles.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        if (alike == null)
+        {
+            var centre = Shape.Tableau.Where(t => !IsSide(t)).ToArray();
+            alike = new[] { centre, Shape.Foundations };
+        }
+        return p.SearchHash(reloads: false, counters: false, alike);
+    }
+
+    /// <summary>The legal moves but a card from one foundation to another: that table is one the search knows.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var start = moves.Count;
+        base.ListSearchMoves(p, moves, scratch);
+        var kept = start;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (Shape.IsFoundation(m.From) && Shape.IsFoundation(m.To)) continue;
+            moves[kept++] = m;
+        }
+        moves.RemoveRange(kept, moves.Count - kept);
+    }
+
+    /// <summary>The search leaves a part of a run moved between piles untried unless the card it frees can go
+    /// home at once (every card is in view, so nothing else is gained; a deal it leaves so is then never called
+    /// lost).</summary>
+    public override bool Prunes(Position p, in Move m) =>
+        BuildingSearch.IsIdleShift(p, Shape, m, card =>
+        {
+            foreach (var f in Shape.Foundations)
+                if (UpInSuitFromAce(p, f, card)) return true;
+            return false;
+        });
+}
+
+/// <summary>What the searches of the open building games share.</summary>
+internal static class BuildingSearch
+{
+    /// <summary>Is <paramref name="m"/> a part of a run moved from one tableau pile to another that uncovers a
+    /// face-up card <paramref name="goesHome"/> refuses (a shift that only rearranges the table)?</summary>
+    public static bool IsIdleShift(Position p, TableShape shape, in Move m, Func<byte, bool> goesHome)
+    {
+        if (m.Type != MoveType.Run || !shape.IsTableau(m.From) || !shape.IsTableau(m.To)) return false;
+        var below = p.Count(m.From) - m.Count - 1;
+        if (below < 0) return false;
+        var freed = p[m.From, below];
+        return CardCode.IsUp(freed) && !goesHome(freed);
+    }
 }

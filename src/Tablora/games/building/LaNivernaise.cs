@@ -109,6 +109,83 @@ public sealed class LaNivernaiseRules : TableRules
         if (m.Type is MoveType.Run or MoveType.Home) ScoreFoundationPlacement(p, m);
     }
 
+    // ---- for the search ----
+
+    private int[][]? alike;
+
+    /// <summary>For the search the flank cells play alike, and so do the foundations of each row (a suit may
+    /// start any of them).</summary>
+    public override ulong SearchKey(Position p)
+    {
+        if (alike == null)
+        {
+            var flanks = Shape.Tableau.Where(t => flank[t]).ToArray();
+            var aces = Shape.Foundations.Take(Shape.Foundations.Length / 2).ToArray();
+            var kings = Shape.Foundations.Skip(Shape.Foundations.Length / 2).ToArray();
+            alike = new[] { flanks, aces, kings };
+        }
+        return p.SearchHash(reloads: true, counters: false, alike);
+    }
+
+    /// <summary>The legal moves but those that lead to a table the search knows: a card from one flank cell to
+    /// another, a card into any empty flank cell but the first, a tap on the spent stock.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var start = moves.Count;
+        ListMoves(p, moves);
+        var firstEmpty = -1;
+        foreach (var t in Shape.Tableau)
+            if (flank[t] && p.Count(t) == 0)
+            {
+                firstEmpty = t;
+                break;
+            }
+        var kept = start;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (m.Type == MoveType.DealToPiles && m.Count == 0) continue;
+            if (m.To >= 0 && flank[m.To] && (m.To != firstEmpty || m.From >= 0 && flank[m.From])) continue;
+            moves[kept++] = m;
+        }
+        moves.RemoveRange(kept, moves.Count - kept);
+    }
+
+    /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home
+    /// at once, else it comes after the deal; cards taken back off a foundation last.</summary>
+    public override int Promise(Position p, in Move m)
+    {
+        if (m.Type is MoveType.Run or MoveType.Home && m.To >= 0 && flank[m.To])
+        {
+            if (Shape.IsFoundation(m.From)) return 1;
+            if (p.Count(m.From) < 2) return 8;
+            var below = p[m.From, p.Count(m.From) - 2];
+            return GoesHome(p, below) ? 50 : 8;
+        }
+        if (m.Type is MoveType.Home or MoveType.Run && Shape.IsFoundation(m.From)) return 3;
+        return base.Promise(p, m);
+    }
+
+    /// <summary>Would <paramref name="card"/> go onto a foundation as the table lies (its own pile aside)?</summary>
+    private bool GoesHome(Position p, byte card)
+    {
+        var rank = CardCode.Rank(card);
+        var half = Shape.Foundations.Length / 2;
+        for (var i = 0; i < Shape.Foundations.Length; i++)
+        {
+            var f = Shape.Foundations[i];
+            var up = i < half;
+            if (p.Count(f) == 0)
+            {
+                if (rank == (up ? 1 : 13)) return true;
+                continue;
+            }
+            var top = p.Top(f);
+            if (CardCode.SameSuit(top, card) && rank == CardCode.Rank(top) + (up ? 1 : -1)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Lost when nothing but flank shuffles and taps on the spent stock is left.</summary>
     public override bool IsLost(Position p)
     {

@@ -59,6 +59,12 @@ public sealed class OsmosisRules : GameRules
     /// <summary>The passes never run out in practice: the search takes a pass more for the same table.</summary>
     public override ulong SearchKey(Position p) => maxReloads >= Game.UnlimitedReloads ? p.HashWithoutReloads : p.Hash;
 
+    /// <summary>A card going onto a started row never hurts: the rows hold one suit each, so that row is the
+    /// only place the card can ever go, a longer row only lets more cards below it, and with the stock turned one
+    /// card at a time every card left in it still comes up in each pass (a line that kept the card skips its deal).</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Home or MoveType.Run && Shape.IsFoundation(m.To) && p.Count(m.To) > 0;
+
     public override bool CanLift(Position p, int pile, int count) =>
         count == 1 && p.Count(pile) > 0 && CardCode.IsUp(p.Top(pile)) && (Shape.IsTableau(pile) || pile == Shape.Waste);
 

@@ -93,6 +93,76 @@ public sealed class SalicLawRules : TableRules
 
     public override bool IsWon(Position p) => AllFull(p);
 
+    // ---- for the search ----
+
+    /// <summary>No rule reads a suit: the key is the values of the piles in order, how far the stock has gone
+    /// (its order never changes) and the foundations' heights as a set.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        var key = Position.Scramble(0x5A11CUL + (ulong)(uint)p.Count(Shape.Stock));
+        for (var t = 0; t < Shape.Tableau.Length; t++)
+        {
+            var h = 0xCBF29CE484222325UL + (ulong)t;
+            foreach (var c in p.Cards(Shape.Tableau[t])) h = (h ^ (ulong)CardCode.Rank(c)) * 0x100000001B3UL;
+            key ^= Position.Scramble(h ^ (ulong)t << 56);
+        }
+        ulong heights = 0;
+        foreach (var f in Shape.Foundations) heights += Position.Scramble(0xF00DUL + (ulong)(uint)p.Count(f));
+        return key ^ Position.Scramble(heights);
+    }
+
+    /// <summary>The legal moves, read straight off the table, with one foundation of each height (the others
+    /// play alike): each pile's top card home, onto a King-topped pile once the stock is out, then the deal.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var stockOut = p.IsEmpty(Shape.Stock);
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+            var rank = CardCode.Rank(p.Top(t));
+            if (rank <= FullFoundation)
+                foreach (var f in Shape.Foundations)
+                    if (p.Count(f) == rank - 1 && !p.IsHidden(f))
+                    {
+                        moves.Add(Move.Home(t, f));
+                        break;
+                    }
+            if (!stockOut || rank == 13) continue;
+            foreach (var u in Shape.Tableau)
+                if (u != t && p.Count(u) > 0 && !p.IsHidden(u) && CardCode.Rank(p.Top(u)) == 13) moves.Add(Move.Run(t, 1, u));
+        }
+        AddStock(p, moves);
+    }
+
+    /// <summary>A pile's top card going up is safe when no card of its value can ever wait for a place (as many
+    /// foundations stand one below it as cards of that value are left off them) and the pile keeps a card while
+    /// the stock deals (an emptied pile would change where the deal goes). Nothing builds on it but a King does.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is not (MoveType.Home or MoveType.Run) || !Shape.IsFoundation(m.To) || !Shape.IsTableau(m.From)) return false;
+        if (p.Count(m.From) < 2 && !p.IsEmpty(Shape.Stock)) return false;
+        var rank = CardCode.Rank(p.Top(m.From));
+        var below = 0;
+        var home = 0;
+        foreach (var f in Shape.Foundations)
+        {
+            if (p.Count(f) == rank - 1) below++;
+            if (p.Count(f) >= rank) home++;
+        }
+        return below >= 2 * 4 - home;
+    }
+
+    /// <summary>Is there a foundation before <paramref name="f"/> as high as it?</summary>
+    private bool HasLowerTwin(Position p, int f)
+    {
+        foreach (var g in Shape.Foundations)
+        {
+            if (g == f) return false;
+            if (p.Count(g) == p.Count(f)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Every foundation holds exactly <see cref="FullFoundation"/> cards (true with no foundation).</summary>
     public bool AllFull(ITableView table)
     {

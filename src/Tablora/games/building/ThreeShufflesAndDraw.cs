@@ -88,6 +88,11 @@ public sealed class ThreeShufflesAndDrawRules : TableRules
         AddSeconds(p, 5);
     }
 
+    /// <summary>While a shuffle is left the fans are not interchangeable for the search: the redeal gathers them
+    /// in their order and its seed comes from the whole table. After the last one they play alike.</summary>
+    public override ulong SearchKey(Position p) =>
+        p.DeckReloads < MaxDeckReloads ? p.SearchHash(reloads: true, counters: true, alike: null) : base.SearchKey(p);
+
     protected override void AddStock(Position p, List<Move> moves)
     {
         var stock = Shape.Stock;

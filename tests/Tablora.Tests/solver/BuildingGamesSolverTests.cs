@@ -1,0 +1,172 @@
+namespace Tablora.Tests.Solving;
+
+using global::Tablora.Tests.Engine;
+using global::Tablora.Tests.Position;
+using static global::Tablora.Tests.Engine.Table;
+
+/// <summary>The building games' own search listings, keys and safe moves: what the search plays is legal, it
+/// leaves out no table a legal move reaches, its verdicts agree with a search over the plain rules, and the
+/// wins it finds are won by the player's input.</summary>
+public class BuildingGamesSolverTests
+{
+    /// <summary>The game's rules with none of the search's own hooks: every legal move, the whole hash.</summary>
+    private sealed class PlainRules(GameRules rules) : GameRules(rules.Shape, rules.Settings)
+    {
+        public override int CounterCount => rules.CounterCount;
+        public override void ListMoves(global::Tablora.Position p, List<Move> moves) => rules.ListMoves(p, moves);
+        public override void Apply(global::Tablora.Position p, in Move m) => rules.Apply(p, m);
+        public override bool IsWon(global::Tablora.Position p) => rules.IsWon(p);
+    }
+
+    /// <summary>The game's search with every hook but its safe moves: each move is tried.</summary>
+    private sealed class UnsafeRules(GameRules rules) : GameRules(rules.Shape, rules.Settings)
+    {
+        public override int CounterCount => rules.CounterCount;
+        public override void ListMoves(global::Tablora.Position p, List<Move> moves) => rules.ListMoves(p, moves);
+        public override void Apply(global::Tablora.Position p, in Move m) => rules.Apply(p, m);
+        public override bool IsWon(global::Tablora.Position p) => rules.IsWon(p);
+        public override ulong SearchKey(global::Tablora.Position p) => rules.SearchKey(p);
+        public override int Promise(global::Tablora.Position p, in Move m) => rules.Promise(p, m);
+        public override bool Prunes(global::Tablora.Position p, in Move m) => rules.Prunes(p, m);
+        public override void ListSearchMoves(global::Tablora.Position p, List<Move> moves, global::Tablora.Position scratch) => rules.ListSearchMoves(p, moves, scratch);
+        public override void ApplySearch(global::Tablora.Position p, in Move m) => rules.ApplySearch(p, m);
+        public override void Expand(global::Tablora.Position p, in Move m, List<Move> into) => rules.Expand(p, m, into);
+    }
+
+    /// <summary>A deal the search proves lost taking its safe moves alone is not won when every move is tried
+    /// (as far as a search of that size can tell).</summary>
+    [Theory]
+    [InlineData("Osmosis", new[] { 4, 8, 9, 10, 13, 16 })]
+    [InlineData("Salic Law", new[] { 27 })]
+    public void ALossFoundWithSafeMovesHoldsWithoutThem(string gameName, int[] seeds)
+    {
+        foreach (var seed in seeds)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, gameName);
+            var rules = game.MoveRules!;
+            var dealt = game.CapturePosition();
+            Assert.Equal(Verdict.Lost, new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 600_000)).Verdict);
+            var every = new Solver(new UnsafeRules(rules)).Solve(dealt, new SolveBudget(900_000, 600_000));
+            Assert.True(every.Verdict != Verdict.Won,
+                gameName + " seed " + seed + ": trying every move gives " + every.Verdict + " after " + every.States + " states");
+        }
+    }
+
+    [Theory]
+    [InlineData("Auld Lang Syne")]
+    [InlineData("Calculation")]
+    [InlineData("Deuces")]
+    [InlineData("Double or Quits")]
+    [InlineData("Forty Thieves")]
+    [InlineData("Four Corners")]
+    [InlineData("Gate")]
+    [InlineData("La Nivernaise")]
+    [InlineData("Osmosis")]
+    [InlineData("Salic Law")]
+    [InlineData("Three Shuffles and Draw")]
+    public void TheSearchPlaysLegalMovesAndReachesEveryTableTheRulesReach(string gameName)
+    {
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, gameName);
+            var rules = game.MoveRules!;
+            var p = game.CapturePosition();
+            var scratch = p.Clone();
+            var child = p.Clone();
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            var search = new List<Move>();
+            var reached = new HashSet<ulong>();
+            for (var step = 0; step < 150; step++)
+            {
+                legal.Clear();
+                rules.ListMoves(p, legal);
+                if (legal.Count == 0 || rules.IsWon(p)) break;
+                search.Clear();
+                rules.ListSearchMoves(p, search, scratch);
+                // A move the search leaves out leads to a table it knows: the one it stands on, or one it reaches.
+                reached.Clear();
+                reached.Add(rules.SearchKey(p));
+                foreach (var m in search)
+                {
+                    if (m.Type != MoveType.Other)
+                        Assert.True(rules.IsLegal(p, m), gameName + " seed " + seed + ": the search plays " + m + ", not legal in\n" + p);
+                    child.CopyFrom(p);
+                    rules.ApplySearch(child, m);
+                    reached.Add(rules.SearchKey(child));
+                }
+                foreach (var m in legal)
+                {
+                    child.CopyFrom(p);
+                    rules.Apply(child, m);
+                    Assert.True(reached.Contains(rules.SearchKey(child)), gameName + " seed " + seed + ": the search never reaches what " + m + " leads to from\n" + p);
+                }
+                rules.Apply(p, legal[random.Next(legal.Count)]);
+            }
+        }
+    }
+
+    /// <summary>Where a search over the plain rules answers, the game's own search does not contradict it (a
+    /// safe move or a merged key that lost a win would show here), and a win it finds is a win.</summary>
+    [Theory]
+    [InlineData("Auld Lang Syne", new[] { 1, 9, 14, 20 })]
+    [InlineData("Double or Quits", new[] { 5, 6, 8 })]
+    [InlineData("Osmosis", new[] { 1, 3, 5, 8 })]
+    [InlineData("Salic Law", new[] { 2, 8, 12 })]
+    [InlineData("Four Corners", new[] { 1, 5, 7 })]
+    public void TheGamesSearchAgreesWithAPlainOne(string gameName, int[] seeds)
+    {
+        var answered = 0;
+        foreach (var seed in seeds)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, gameName);
+            var rules = game.MoveRules!;
+            var dealt = game.CapturePosition();
+            var plain = new Solver(new PlainRules(rules)).Solve(dealt, new SolveBudget(150_000, 600_000));
+            var own = new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 600_000));
+            Assert.NotEqual(Verdict.Unknown, own.Verdict);
+            if (plain.Verdict != Verdict.Unknown)
+            {
+                answered++;
+                Assert.True(plain.Verdict == own.Verdict, gameName + " seed " + seed + ": the plain search says " + plain.Verdict + ", the game's " + own.Verdict);
+            }
+            if (own.Verdict != Verdict.Won) continue;
+            var line = dealt.Clone();
+            foreach (var m in own.Moves)
+            {
+                Assert.True(rules.IsLegal(line, m), gameName + " seed " + seed + ": " + m + " is not legal in the line");
+                rules.Apply(line, m);
+            }
+            Assert.True(rules.IsWon(line), gameName + " seed " + seed + ": the line does not win");
+        }
+        Assert.True(answered > 0, gameName + ": the plain search answered for none of the seeds");
+    }
+
+    /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>
+    [Theory]
+    [InlineData("Double or Quits", 5)]
+    [InlineData("Osmosis", 5)]
+    [InlineData("Salic Law", 8)]
+    [InlineData("Four Corners", 5)]
+    public void APinnedWinIsWonByInput(string gameName, int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName);
+        var rules = game.MoveRules!;
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(2_000_000, 600_000));
+        Assert.Equal(Verdict.Won, result.Verdict);
+        var expected = game.CapturePosition();
+        foreach (var move in result.Moves)
+        {
+            Assert.False(game.gameOver, gameName + ": the game ended before the solution did");
+            Assert.True(expected.SameTable(game.CapturePosition()), gameName + ": the table left the line before " + move);
+            rules.Apply(expected, move);
+            PositionContractTests.PlayByInput(host, game, move);
+        }
+        host.Step(3);
+        Assert.True(game.gameOver && game.HasWon, gameName + ": the solution did not win\n" + game.CapturePosition());
+    }
+}
