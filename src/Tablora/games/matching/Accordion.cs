@@ -170,6 +170,10 @@ public sealed class AccordionRules : GameRules
         return h;
     }
 
+    /// <summary>Most deals are won, and one wrong early turn can hold the search for long: it begins afresh with
+    /// its order shaken after a share of states.</summary>
+    public override int SearchRestart => 30_000;
+
     /// <summary>The stock first, then moves from the left end of the row, a move three places before one
     /// place from the same pile: (found by trying orders over many deals) the search meets a win soonest so.</summary>
     public override int Promise(Position p, in Move m)
