@@ -102,3 +102,114 @@ public class MatchingSolverTests
         return h;
     }
 }
+
+/// <summary>Upside-Down Pyramid's search reads the cards itself: it must give the moves the table's rules give,
+/// and the wins it finds must be won by the player's input.</summary>
+public class UpsideDownPyramidSolverTests
+{
+    [Theory]
+    [InlineData(false, 11)]
+    [InlineData(true, 12)]
+    public void TheQuickListingIsTheTablesListing(bool dealOne, int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Upside-Down Pyramid", g => g.SetRule("DealOneCard", dealOne));
+        var rules = (UDPyramidRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var scratch = p.Clone();
+        var quick = new List<Move>();
+        var table = new List<Move>();
+        var random = new Random(seed);
+        try
+        {
+            for (var step = 0; step < 500; step++)
+            {
+                foreach (var search in new[] { true, false })
+                {
+                    quick.Clear();
+                    table.Clear();
+                    rules.QuickListing = true;
+                    if (search) rules.ListSearchMoves(p, quick, scratch);
+                    else rules.ListMoves(p, quick);
+                    rules.QuickListing = false;
+                    if (search) rules.ListSearchMoves(p, table, scratch);
+                    else rules.ListMoves(p, table);
+                    Assert.True(table.SequenceEqual(quick), (search ? "search" : "legal") + " moves, step " + step + "\n" + p
+                        + "\ntable: " + string.Join(", ", table) + "\nquick: " + string.Join(", ", quick));
+                }
+                rules.QuickListing = true;
+                quick.Clear();
+                rules.ListSearchMoves(p, quick, scratch);
+                if (quick.Count == 0) break;
+                // A stock move played at once gives the table its deals one by one give.
+                var stockMove = quick.FindIndex(m => m.Type == MoveType.Other);
+                if (stockMove >= 0)
+                {
+                    var byDeals = p.Clone();
+                    rules.Expand(byDeals, quick[stockMove], new List<Move>());
+                    var atOnce = p.Clone();
+                    rules.ApplySearch(atOnce, quick[stockMove]);
+                    Assert.True(byDeals.SameTable(atOnce), "step " + step + ": " + quick[stockMove] + "\n" + byDeals + "\n" + atOnce);
+                }
+                // Now and then a plain stock action, so the walk passes through every place of the round; cards
+                // come back off the foundations now and then too.
+                var down = quick.FindIndex(m => rules.Shape.IsFoundation(m.From));
+                if (down >= 0 && random.Next(3) == 0) rules.ApplySearch(p, quick[down]);
+                else if (random.Next(4) == 0 && rules.StockMove(p) is { } stock) rules.Apply(p, stock);
+                else rules.ApplySearch(p, quick[random.Next(quick.Count)]);
+            }
+        }
+        finally
+        {
+            rules.QuickListing = true;
+        }
+    }
+
+    /// <summary>A foundation takes one card at a time, and none off another foundation (it would score the card
+    /// again and again): neither the table's listing nor the quick one offers such a move.</summary>
+    [Fact]
+    public void AFoundationTakesOneCardAndNoneOffAnotherFoundation()
+    {
+        using var host = new TestHost(3);
+        var game = Open<Game>(host, "Upside-Down Pyramid");
+        var rules = (UDPyramidRules)game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        // Clubs: a Two on the first Ace, the other Ace beside it. Diamonds: a Two with a black Ace on it, on a
+        // table pile, below the Ace of Diamonds.
+        int clubs = shape.Foundations[0], clubs2 = shape.Foundations[4], diamonds = shape.Foundations[1], pile = shape.Tableau[0];
+        p.Push(clubs, CardCode.Make(C, FaceValue.Two, faceUp: true));
+        p.Clear(pile);
+        p.Push(pile, CardCode.Make(D, FaceValue.Two, faceUp: true));
+        p.Push(pile, CardCode.Make(S, FaceValue.A, faceUp: true));
+        var cases = new[]
+        {
+            (Move.Home(clubs, clubs2), "a card off one foundation onto another"),
+            (Move.Run(pile, 2, diamonds), "a run of two onto a foundation"),
+        };
+        foreach (var quick in new[] { true, false })
+        {
+            rules.QuickListing = quick;
+            foreach (var (move, what) in cases) Assert.False(rules.IsLegal(p, move), what + (quick ? " (quick)" : " (table)"));
+            // The Two alone still goes home.
+            var alone = p.Clone();
+            alone.Pop(pile);
+            Assert.True(rules.IsLegal(alone, Move.Home(pile, diamonds)));
+        }
+        rules.QuickListing = true;
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(18, false)]
+    [InlineData(7, true)]
+    public void APinnedDealIsWonAndItsLineWins(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Upside-Down Pyramid", g => g.SetRule("DealOneCard", dealOne));
+        var rules = game.MoveRules!;
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(200_000, 600_000));
+        Assert.True(result.Verdict == Verdict.Won, "seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        SolverWinTests.PlayTheLine(host, game, rules, result, "Upside-Down Pyramid seed " + seed);
+    }
+}
