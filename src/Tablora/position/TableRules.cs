@@ -77,6 +77,11 @@ public class TableRules : GameRules
         return key ^ p.PileHash(stock) ^ p.PileHash(waste) ^ cycle;
     }
 
+    /// <summary>The cards in their places, with the counters only where they shape play and the stock passes only
+    /// where they run out.</summary>
+    public override ulong LineKey(Position p) =>
+        p.SearchHash(reloads: !(CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads), counters: CountersShapePlay, alike: null);
+
     /// <summary>The stock deals its top cards to the waste and the waste turns back over into it, nothing else
     /// changing (the search may then take the round's place as unimportant, when passes never run out).</summary>
     protected virtual bool StockCycles => false;
