@@ -80,6 +80,7 @@ public class SolverBench
                 var moves = result.Moves.ToList();
                 found.Add(moves.Count);
                 kept.Add(solver.Shortened(dealt, moves).Count);
+                if (kept[^1] < found[^1] * 3 / 4) Console.WriteLine(FormattableString.Invariant($"  seed {seed}: {found[^1]} → {kept[^1]}"));
             }
             found.Sort();
             kept.Sort();

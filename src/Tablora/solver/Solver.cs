@@ -262,9 +262,12 @@ public sealed class Solver
         var shorter = new List<Move>(fewest[0]);
         for (var i = 0; i < n; i = next[i]) shorter.Add(first[i]);
         p.CopyFrom(start);
+        // The search runs beside the table on the same rules: only lists of its own are used here.
         foreach (var m in shorter)
         {
-            if (!rules.IsLegal(p, m)) return line;
+            listed.Clear();
+            rules.ListMoves(p, listed);
+            if (!listed.Exists(legal => GameRules.Same(legal, m))) return line;
             rules.Apply(p, m);
         }
         return rules.IsWon(p) ? shorter : line;
