@@ -61,7 +61,9 @@ public class TableRules : GameRules
     public override ulong SearchKey(Position p)
     {
         var endless = CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads;
-        var key = p.SearchHash(reloads: !endless, counters: CountersShapePlay, alike);
+        // While the stock deals onto the piles in turn (or the piles may be gathered and dealt again), which pile
+        // holds what decides what comes next: the piles are told apart until then.
+        var key = p.SearchHash(reloads: !endless, counters: CountersShapePlay, PilesOrderedBy(p) ? null : alike);
         if (!endless || !StockCycles) return key;
         var stock = Shape.Stock;
         var waste = Shape.Waste;
@@ -81,6 +83,21 @@ public class TableRules : GameRules
     /// where they run out.</summary>
     public override ulong LineKey(Position p) =>
         p.SearchHash(reloads: !(CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads), counters: CountersShapePlay, alike: null);
+
+    private bool? dealsOntoPiles;
+
+    private bool PilesOrderedBy(Position p)
+    {
+        if (alike.Length == 0 || Shape.Stock < 0 || p.Count(Shape.Stock) == 0 && p.DeckReloads >= MaxDeckReloads) return false;
+        if (dealsOntoPiles == null && p.Count(Shape.Stock) > 0)
+        {
+            // Asked once, from whichever thread searches first: a list of its own.
+            var stock = new List<Move>();
+            AddStock(p, stock);
+            dealsOntoPiles = stock.Exists(m => m.Type is MoveType.DealToPiles or MoveType.Redeal);
+        }
+        return dealsOntoPiles == true;
+    }
 
     /// <summary>The stock deals its top cards to the waste and the waste turns back over into it, nothing else
     /// changing (the search may then take the round's place as unimportant, when passes never run out).</summary>

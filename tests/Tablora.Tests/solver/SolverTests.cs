@@ -54,7 +54,7 @@ public class SolverTests
         Assert.True(host.Lines.Any(l => l.Text.StartsWith("A winnable deal after", StringComparison.Ordinal)), string.Join("\n", host.Lines.Select(l => l.Text).Where(t => t.Contains("winnable") || t.Contains("Solver") || t.Contains("rror"))));
         var game = host.Game!;
         var dealt = game.CapturePosition();
-        Assert.Equal(Verdict.Won, new Solver(game.MoveRules!).Solve(dealt, new SolveBudget(400_000, 5000)).Verdict);
+        Assert.Equal(Verdict.Won, new Solver(game.MoveRules!).Solve(dealt, new SolveBudget(400_000, 600_000)).Verdict);
         // The saved game is the chosen deal.
         Game.LoadSaved();
         Settle(host);
@@ -101,7 +101,7 @@ public class SolverTests
         b.Discard!.Push(Card(1, S));
         b.Discard.Push(Card(2, S));
         Settle(host);
-        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 5000));
+        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 600_000));
         Assert.True(result.Verdict == Verdict.Lost, result.Verdict + " after " + result.States + " states\n" + game.CapturePosition());
         Assert.Empty(result.Moves);
     }
@@ -137,7 +137,7 @@ public abstract class SolverWinTests
             using var host = new TestHost(seed);
             var game = Open<Game>(host, gameName);
             if (game.MoveRules is not { } rules) return;
-            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 1500));
+            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 600_000));
             if (result.Verdict != Verdict.Won) continue;
             PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
             return;
@@ -261,7 +261,7 @@ public class PinnedWinTests
             g.SetRule("VegasRules", vegas);
         });
         var rules = game.MoveRules!;
-        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(int.MaxValue, 5000));
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
         Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
         SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
     }

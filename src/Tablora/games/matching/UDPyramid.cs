@@ -49,6 +49,10 @@ public sealed class UDPyramidRules : TableRules
     public UDPyramidRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
         playInTable = settings.Rule("PlayInTable");
 
+    /// <summary>Nothing is ever put on the waste, and a deal changes nothing but the stock and the waste: the
+    /// search takes the deals as part of the card they bring up.</summary>
+    protected override bool DealsThroughTheStock => true;
+
     protected override void Score(Position p, in Move m, byte card)
     {
         if (m.Type == MoveType.DealToWaste)
