@@ -79,6 +79,11 @@ public class TableRules : GameRules
         return key ^ p.PileHash(stock) ^ p.PileHash(waste) ^ cycle;
     }
 
+    /// <summary>The cards in their places, with the counters only where they shape play and the stock passes only
+    /// where they run out.</summary>
+    public override ulong LineKey(Position p) =>
+        p.SearchHash(reloads: !(CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads), counters: CountersShapePlay, alike: null);
+
     private bool? dealsOntoPiles;
 
     private bool PilesOrderedBy(Position p)

@@ -217,6 +217,10 @@ public class SearchListingTests
             rules.QuickListing = false;
             rules.ListMoves(p, table);
             Assert.True(table.SequenceEqual(quick), "legal moves, step " + step + "\n" + p);
+            // The quick safe test reads the foundations' heights: it agrees with the table's, card by card.
+            foreach (var m in quick)
+                Assert.True(rules.IsSafe(p, m) == (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && rules.Shape.IsFoundation(m.To)
+                    && !rules.Shape.IsFoundation(m.From) && rules.CardIsSafe(p, p.Top(m.From))), "safe " + m + ", step " + step + "\n" + p);
             if (quick.Count == 0) break;
             rules.QuickListing = true;
             // A stock move played at once gives the table its deals one by one give.
@@ -260,5 +264,28 @@ public class PinnedWinTests
         var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
         Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
         SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
+    }
+}
+
+/// <summary>A winning line given back without its detours is shorter and still wins when played by input.</summary>
+public class ShortLineTests
+{
+    [Theory]
+    [InlineData("Freecell", 1, true)]
+    [InlineData("Klondike", 3, false)]
+    public void AWinningLineWithoutItsDetoursStillWins(string gameName, int seed, bool detours)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName);
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var solver = new Solver(rules) { ShortensLines = false };
+        // A budget of states alone: the same line on a busy machine.
+        var found = solver.Solve(dealt, new SolveBudget(300_000, int.MaxValue));
+        Assert.True(found.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + found.Verdict);
+        var kept = solver.Shortened(dealt, found.Moves.ToList());
+        Assert.True(kept.Count <= found.Moves.Count);
+        if (detours) Assert.True(kept.Count < found.Moves.Count, "no detour cut from " + found.Moves.Count + " moves");
+        SolverWinTests.PlayTheLine(host, game, rules, found with { Moves = kept }, gameName + " seed " + seed);
     }
 }

@@ -57,6 +57,7 @@ public sealed class KlondikeRules : TableRules
 
     /// <summary>The search leaves a run moved between tableau piles untried unless it turns a card up, empties
     /// its pile, or frees a card that can go home at once (a deal it leaves so is then never called lost).</summary>
+
     public override bool Prunes(Position p, in Move m)
     {
         if (m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To)) return false;
@@ -69,6 +70,24 @@ public sealed class KlondikeRules : TableRules
         foreach (var f in Shape.Foundations)
             if (UpInSuitFromAce(p, f, freed)) return false;
         return true;
+    }
+
+    /// <summary>As the table's (a card home that no card left out could need to build on), read off the four
+    /// foundations' heights instead of their cards.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (SafeRule != AutoHomeRule.AlternateColours || Shape.NumberOfDecks > 1 || Shape.Foundations.Length != 4) return base.IsSafe(p, m);
+        if (m.Type is not (MoveType.Home or MoveType.Run) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;
+        var card = p.Top(m.From);
+        var rank = CardCode.Rank(card);
+        if (rank <= 2) return true;
+        var other = 0;
+        foreach (var f in Shape.Foundations)
+        {
+            var n = p.Count(f);
+            if (n >= rank - 1 && !CardCode.SameColour(p[f, 0], card)) other++;
+        }
+        return other >= 2;
     }
 
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
