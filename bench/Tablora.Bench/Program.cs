@@ -6,6 +6,11 @@ if (args.Length > 0 && args[0] == "--states")
     SolverBench.Quick(args.Length > 1 ? args.Skip(1) : new[] { "Klondike", "Freecell", "Spider" });
     return;
 }
+if (args.Length > 0 && args[0] == "--lines")
+{
+    SolverBench.Lines(args.Length > 1 ? args.Skip(1) : new[] { "Klondike", "Freecell", "Golf" });
+    return;
+}
 if (args.Length > 0 && args[0] == "--positions")
 {
     QuickPositions.Run(args.Length > 1 ? args.Skip(1) : new[] { "Klondike", "Freecell", "Spider", "Super Spider", "Pyramid", "Golf", "Decade" });

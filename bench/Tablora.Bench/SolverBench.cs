@@ -60,4 +60,33 @@ public class SolverBench
             Console.WriteLine(FormattableString.Invariant($"{name}: {states / clock.Elapsed.TotalSeconds:0} states/s"));
         }
     }
+
+    /// <summary>The winning lines' lengths over seeds 1–40 at a 1 s budget, as found and with their detours left
+    /// out (<c>--lines</c>).</summary>
+    public static void Lines(IEnumerable<string> games)
+    {
+        foreach (var name in games)
+        {
+            var found = new List<int>();
+            var kept = new List<int>();
+            for (var seed = 1; seed <= 40; seed++)
+            {
+                var game = new BenchHost(seed).Open(name);
+                if (game.MoveRules is not { } rules) continue;
+                var solver = new Solver(rules) { ShortensLines = false };
+                var dealt = game.CapturePosition();
+                var result = solver.Solve(dealt, new SolveBudget(int.MaxValue, 1000));
+                if (result.Verdict != Verdict.Won) continue;
+                var moves = result.Moves.ToList();
+                found.Add(moves.Count);
+                kept.Add(solver.Shortened(dealt, moves).Count);
+                if (kept[^1] < found[^1] * 3 / 4) Console.WriteLine(FormattableString.Invariant($"  seed {seed}: {found[^1]} → {kept[^1]}"));
+            }
+            found.Sort();
+            kept.Sort();
+            if (found.Count == 0) { Console.WriteLine(name + ": no win"); continue; }
+            Console.WriteLine(FormattableString.Invariant(
+                $"{name}: {found.Count} wins; moves found median {found[found.Count / 2]} max {found[^1]}, kept median {kept[kept.Count / 2]} max {kept[^1]}"));
+        }
+    }
 }

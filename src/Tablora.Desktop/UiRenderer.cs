@@ -141,6 +141,15 @@ internal static class UiRenderer
         if (l.Text.Length == 0) return;
         var lines = l.GetLines(rect.Width);
         var size = l.FontSize * s;
+        if (!l.Wrap && !l.Ellipsis)
+        {
+            // A one-line text longer than its place (a longer language's wording) is drawn a little smaller so it
+            // stays inside, down to three quarters of its size.
+            var widest = 0f;
+            foreach (var line in lines) widest = MathF.Max(widest, Fonts.MeasureText(line, size, l.Bold).X);
+            var room = rect.Width * s;
+            if (widest > room && widest > 0) size *= MathF.Max(0.75f, room / widest);
+        }
         var pitch = Label.LineSpacing * size;
         var block = lines.Count * pitch;
         var r = Px(rect, s);

@@ -106,9 +106,22 @@ public partial class Game
         var start = copy.Clone();
         var budget = longSearch ? ShowMeBudget : TableBudget;
         longSearch = false;
-        search = Task.Run(() => new Solver(rules).Solve(start, budget, cancel.Token), cancel.Token);
+        var own = SearchRules(rules);
+        var task = search = Task.Run(() => new Solver(own).Solve(start, budget, cancel.Token), cancel.Token);
+        lastSearch = task;
         VerdictText = VerdictShown ? Catalogue.Mark("Thinking…") : "";
         Scene.MarkChanged();
+    }
+
+    // The search works on rules of its own: the table's rules keep lists for their own use, and a search just
+    // cancelled may still be finishing its last states when the next one starts.
+    private GameRules? searchRules;
+    private Task? lastSearch;
+
+    private GameRules SearchRules(GameRules tableRules)
+    {
+        if (searchRules != null && searchRules.Shape == tableRules.Shape && ReferenceEquals(searchRules.Settings, tableRules.Settings) && lastSearch is not { IsCompleted: false }) return searchRules;
+        return searchRules = CreateRules(tableRules.Shape, tableRules.Settings) ?? tableRules;
     }
 
     /// <summary>Stops a running search at once (the table changed, or the game goes).</summary>

@@ -103,6 +103,11 @@ public abstract class GameRules
     /// it. By default the position's hash.</summary>
     public virtual ulong SearchKey(Position p) => p.Hash;
 
+    /// <summary>The key under which a winning line knows a table it has stood at before (its detours are then
+    /// left out): unlike <see cref="SearchKey"/> it keeps the piles apart, as the line's moves name them. By
+    /// default the position's hash.</summary>
+    public virtual ulong LineKey(Position p) => p.Hash;
+
     /// <summary>How promising <paramref name="m"/> looks (higher first): cards home first, then moves that turn a
     /// card up, then other card moves, the stock last.</summary>
     public virtual int Promise(Position p, in Move m)

@@ -61,7 +61,9 @@ public class TableRules : GameRules
     public override ulong SearchKey(Position p)
     {
         var endless = CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads;
-        var key = p.SearchHash(reloads: !endless, counters: CountersShapePlay, alike);
+        // While the stock deals onto the piles in turn (or the piles may be gathered and dealt again), which pile
+        // holds what decides what comes next: the piles are told apart until then.
+        var key = p.SearchHash(reloads: !endless, counters: CountersShapePlay, PilesOrderedBy(p) ? null : alike);
         if (!endless || !StockCycles) return key;
         var stock = Shape.Stock;
         var waste = Shape.Waste;
@@ -75,6 +77,26 @@ public class TableRules : GameRules
         for (var i = 0; i < w; i++) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[waste, i]));
         for (var i = s - 1; i >= 0; i--) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[stock, i]));
         return key ^ p.PileHash(stock) ^ p.PileHash(waste) ^ cycle;
+    }
+
+    /// <summary>The cards in their places, with the counters only where they shape play and the stock passes only
+    /// where they run out.</summary>
+    public override ulong LineKey(Position p) =>
+        p.SearchHash(reloads: !(CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads), counters: CountersShapePlay, alike: null);
+
+    private bool? dealsOntoPiles;
+
+    private bool PilesOrderedBy(Position p)
+    {
+        if (alike.Length == 0 || Shape.Stock < 0 || p.Count(Shape.Stock) == 0 && p.DeckReloads >= MaxDeckReloads) return false;
+        if (dealsOntoPiles == null && p.Count(Shape.Stock) > 0)
+        {
+            // Asked once, from whichever thread searches first: a list of its own.
+            var stock = new List<Move>();
+            AddStock(p, stock);
+            dealsOntoPiles = stock.Exists(m => m.Type is MoveType.DealToPiles or MoveType.Redeal);
+        }
+        return dealsOntoPiles == true;
     }
 
     /// <summary>The stock deals its top cards to the waste and the waste turns back over into it, nothing else

@@ -24,15 +24,15 @@ public sealed record SolveResult(Verdict Verdict, IReadOnlyList<Move> Moves, int
 /// (by its hash) is not searched again. It sees every card, face-down ones and the stock order included.</summary>
 public sealed class Solver
 {
-    /// <summary>Positions remembered at most: bounds the table's memory (about 24 MB).</summary>
-    public const int MaxRemembered = 1_000_000;
+    /// <summary>Positions remembered at most: bounds the table's memory (64 MB).</summary>
+    public const int MaxRemembered = SeenTable.MaxKeys / 4 * 3;
 
     private readonly GameRules rules;
     private readonly List<Position> stack = new();
     private readonly List<Position> scratchAt = new();
     private readonly List<List<Move>> movesAt = new();
     private readonly List<int> nextAt = new();
-    private readonly HashSet<ulong> seen = new();
+    private readonly SeenTable seen = new();
     private readonly List<int> order = new();
     private readonly List<(int score, Move move)> ranked = new();
     // A move was left untried somewhere: no "Lost" can be claimed.
@@ -42,6 +42,9 @@ public sealed class Solver
     private uint shake = 1;
 
     public Solver(GameRules rules) => this.rules = rules;
+
+    /// <summary>Does a winning line come back without its detours (see <see cref="Shortened"/>)?</summary>
+    public bool ShortensLines { get; set; } = true;
 
     // The search leaves the rules' pruned moves untried.
     private bool pruning = true;
@@ -123,7 +126,7 @@ public sealed class Solver
             {
                 continue;
             }
-            if (seen.Count >= MaxRemembered)
+            if (seen.Full)
             {
                 // The table is full: forget and go on (answers stay right; only repeated work is lost).
                 seen.Clear();
@@ -208,7 +211,65 @@ public sealed class Solver
             // it is made of.
             var replay = stack[0].Clone();
             for (var d = 0; d < depth; d++) rules.Expand(replay, movesAt[d][nextAt[d] - 1], moves);
+            if (ShortensLines) moves = Shortened(stack[0], moves);
         }
         return new SolveResult(verdict, moves, states, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The winning line <paramref name="line"/> from <paramref name="start"/> with its detours cut: where
+    /// one legal move leads from a table of the line straight to a later one, the moves between are left out (the
+    /// fewest moves over the line's tables and those short cuts). The shorter line is played through once more and
+    /// kept only when each move is legal and it ends in a win.</summary>
+    public List<Move> Shortened(Position start, List<Move> line)
+    {
+        var n = line.Count;
+        if (n < 2) return line;
+        var p = start.Clone();
+        var at = new Dictionary<ulong, int>(n + 1);
+        var tables = new Position[n + 1];
+        tables[0] = start.Clone();
+        at[rules.LineKey(p)] = 0;
+        for (var i = 0; i < n; i++)
+        {
+            rules.Apply(p, line[i]);
+            tables[i + 1] = p.Clone();
+            at[rules.LineKey(p)] = i + 1;
+        }
+        // From the end back: the fewest moves from each table of the line to the win, and the move that starts them.
+        var fewest = new int[n + 1];
+        var next = new int[n + 1];
+        var first = new Move[n + 1];
+        var listed = new List<Move>();
+        var scratch = start.Clone();
+        for (var i = n - 1; i >= 0; i--)
+        {
+            fewest[i] = fewest[i + 1] + 1;
+            next[i] = i + 1;
+            first[i] = line[i];
+            listed.Clear();
+            rules.ListMoves(tables[i], listed);
+            foreach (var m in listed)
+            {
+                scratch.CopyFrom(tables[i]);
+                rules.Apply(scratch, m);
+                if (!at.TryGetValue(rules.LineKey(scratch), out var j) || j <= i + 1 || fewest[j] + 1 >= fewest[i]) continue;
+                fewest[i] = fewest[j] + 1;
+                next[i] = j;
+                first[i] = m;
+            }
+        }
+        if (fewest[0] >= n) return line;
+        var shorter = new List<Move>(fewest[0]);
+        for (var i = 0; i < n; i = next[i]) shorter.Add(first[i]);
+        p.CopyFrom(start);
+        // The search runs beside the table on the same rules: only lists of its own are used here.
+        foreach (var m in shorter)
+        {
+            listed.Clear();
+            rules.ListMoves(p, listed);
+            if (!listed.Exists(legal => GameRules.Same(legal, m))) return line;
+            rules.Apply(p, m);
+        }
+        return rules.IsWon(p) ? shorter : line;
     }
 }

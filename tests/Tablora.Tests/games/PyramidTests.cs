@@ -188,17 +188,20 @@ public class PyramidTests
     }
 
     [Theory]
-    [InlineData("free 5 onto a covered 8", true)]
+    [InlineData("free 3 onto a free 10", true)]
+    [InlineData("free 5 onto the 8 it covers", false)]
+    [InlineData("stock card onto a covered 9", false)]
     [InlineData("onto the card it covers, not 13", false)]
     [InlineData("stock onto an empty waste", false)]
     [InlineData("stock onto a waste card, not 13", false)]
     [InlineData("table card onto the waste", false)]
     public void DragsPairOnlyByThirteen(string drag, bool removed)
     {
-        //  T15: 8♣ (covered by T21, T22)    T21: 5♠   T22: 3♥    waste: 6♦   stock top: 4♦
+        //  T15: 8♣ (covered by T21, T22)   T16: 9♠ (covered by T22, T23)   T21: 5♠   T22: 3♥   T23: 10♦
+        //  waste: 6♦   stock top: 4♦
         using var host = new TestHost(76);
         var game = Open(host);
-        Arrange(host, game, (15, Card(8, C)), (21, Card(5, S)), (22, Card(3, H)));
+        Arrange(host, game, (15, Card(8, C)), (16, Card(9, S)), (21, Card(5, S)), (22, Card(3, H)), (23, Card(10, D)));
         var b = host.Board;
         if (drag != "stock onto an empty waste") Lay(b.Discard!, Card(6, D));
         b.Discard!.Push(Card(4, D));
@@ -207,7 +210,9 @@ public class PyramidTests
 
         var (card, target) = drag switch
         {
-            "free 5 onto a covered 8" => (Card(5, S), b.Table[15]),
+            "free 3 onto a free 10" => (Card(3, H), b.Table[23]),
+            "free 5 onto the 8 it covers" => (Card(5, S), b.Table[15]),
+            "stock card onto a covered 9" => (Card(4, D), b.Table[16]),
             "onto the card it covers, not 13" => (Card(3, H), b.Table[15]),
             "table card onto the waste" => (Card(5, S), (Pile)b.Discard),
             _ => (Card(4, D), (Pile)b.Discard),
@@ -217,8 +222,12 @@ public class PyramidTests
         Assert.Equal(removed ? 1 : 0, game.undoList.Count);
         if (removed)
         {
-            Assert.Same(b.Foundation[0], Card(8, C).CurrentPile);
-            Assert.False(b.Table[15].gameObject.ActiveSelf);
+            Assert.Same(b.Foundation[0], Card(10, D).CurrentPile);
+            Assert.False(b.Table[23].gameObject.ActiveSelf);
+        }
+        else
+        {
+            Assert.Empty(b.Foundation[0].Cards);
         }
     }
 
@@ -256,6 +265,14 @@ public class PyramidTests
         game.FindMove();
         host.Step(3);
         Assert.True(game.noMoves);
+        // A card the stock can still deal is a move as well.
+        Arrange(host, game, (15, Card(9, C)), (21, Card(6, S)));
+        foreach (var c in b.Deck.Cards.Where(c => c != Card(2, D)).ToList()) b.Foundation[0].Push(c);
+        Settle(host);
+        game.noMoves = false;
+        game.FindMove();
+        host.Step(3);
+        Assert.False(game.noMoves);
     }
 
     [Fact]
@@ -306,10 +323,10 @@ public class PyramidTests
     {
         //          T0: K♣
         //       T1: 3♥  T2: 9♠               waste: 10♦      stock top: 4♣
-        //    T3: Q♦ T4: A♠ T5: 4♥       (only rows 0–2 hold cards)
+        //    T3: Q♦ T4: A♠ T5: K♥       (only rows 0–2 hold cards)
         using var host = new TestHost(79);
         var game = Open(host);
-        Arrange(host, game, (0, Card(13, C)), (1, Card(3, H)), (2, Card(9, S)), (3, Card(12, D)), (4, Card(1, S)), (5, Card(4, H)));
+        Arrange(host, game, (0, Card(13, C)), (1, Card(3, H)), (2, Card(9, S)), (3, Card(12, D)), (4, Card(1, S)), (5, Card(13, H)));
         var b = host.Board;
         Lay(b.Discard!, Card(10, D));
         b.Discard!.Push(Card(4, C));
@@ -318,7 +335,8 @@ public class PyramidTests
 
         Click(host, Card(12, D));
         Click(host, Card(1, S));   // Q + A
-        Drag(host, Card(4, H), b.Table[2]);
+        Click(host, Card(13, H));
+        Drag(host, Card(4, C), b.Table[2]);
         Assert.Same(b.Foundation[0], Card(9, S).CurrentPile);
         Assert.True(Pyramid.IsCovered(b.Table[0]));
         Click(host, Card(10, D));

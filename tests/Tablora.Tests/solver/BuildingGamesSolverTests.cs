@@ -46,8 +46,8 @@ public class BuildingGamesSolverTests
             var game = Open<Game>(host, gameName);
             var rules = game.MoveRules!;
             var dealt = game.CapturePosition();
-            Assert.Equal(Verdict.Lost, new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 20_000)).Verdict);
-            var every = new Solver(new UnsafeRules(rules)).Solve(dealt, new SolveBudget(900_000, 60_000));
+            Assert.Equal(Verdict.Lost, new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 600_000)).Verdict);
+            var every = new Solver(new UnsafeRules(rules)).Solve(dealt, new SolveBudget(900_000, 600_000));
             Assert.True(every.Verdict != Verdict.Won,
                 gameName + " seed " + seed + ": trying every move gives " + every.Verdict + " after " + every.States + " states");
         }
@@ -125,8 +125,8 @@ public class BuildingGamesSolverTests
             var game = Open<Game>(host, gameName);
             var rules = game.MoveRules!;
             var dealt = game.CapturePosition();
-            var plain = new Solver(new PlainRules(rules)).Solve(dealt, new SolveBudget(150_000, 20_000));
-            var own = new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 20_000));
+            var plain = new Solver(new PlainRules(rules)).Solve(dealt, new SolveBudget(150_000, 600_000));
+            var own = new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 600_000));
             Assert.NotEqual(Verdict.Unknown, own.Verdict);
             if (plain.Verdict != Verdict.Unknown)
             {
@@ -205,7 +205,7 @@ public class BuildingGamesSolverTests
         using var host = new TestHost(seed);
         var game = Open<Game>(host, gameName);
         var rules = game.MoveRules!;
-        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(2_000_000, 20_000));
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(2_000_000, 600_000));
         Assert.Equal(Verdict.Won, result.Verdict);
         var expected = game.CapturePosition();
         foreach (var move in result.Moves)

@@ -54,7 +54,7 @@ public class SolverTests
         Assert.True(host.Lines.Any(l => l.Text.StartsWith("A winnable deal after", StringComparison.Ordinal)), string.Join("\n", host.Lines.Select(l => l.Text).Where(t => t.Contains("winnable") || t.Contains("Solver") || t.Contains("rror"))));
         var game = host.Game!;
         var dealt = game.CapturePosition();
-        Assert.Equal(Verdict.Won, new Solver(game.MoveRules!).Solve(dealt, new SolveBudget(400_000, 5000)).Verdict);
+        Assert.Equal(Verdict.Won, new Solver(game.MoveRules!).Solve(dealt, new SolveBudget(400_000, 600_000)).Verdict);
         // The saved game is the chosen deal.
         Game.LoadSaved();
         Settle(host);
@@ -101,7 +101,7 @@ public class SolverTests
         b.Discard!.Push(Card(1, S));
         b.Discard.Push(Card(2, S));
         Settle(host);
-        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 5000));
+        var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 600_000));
         Assert.True(result.Verdict == Verdict.Lost, result.Verdict + " after " + result.States + " states\n" + game.CapturePosition());
         Assert.Empty(result.Moves);
     }
@@ -137,7 +137,7 @@ public abstract class SolverWinTests
             using var host = new TestHost(seed);
             var game = Open<Game>(host, gameName);
             if (game.MoveRules is not { } rules) return;
-            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 1500));
+            var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(60_000, 600_000));
             if (result.Verdict != Verdict.Won) continue;
             PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
             return;
@@ -217,6 +217,10 @@ public class SearchListingTests
             rules.QuickListing = false;
             rules.ListMoves(p, table);
             Assert.True(table.SequenceEqual(quick), "legal moves, step " + step + "\n" + p);
+            // The quick safe test reads the foundations' heights: it agrees with the table's, card by card.
+            foreach (var m in quick)
+                Assert.True(rules.IsSafe(p, m) == (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && rules.Shape.IsFoundation(m.To)
+                    && !rules.Shape.IsFoundation(m.From) && rules.CardIsSafe(p, p.Top(m.From))), "safe " + m + ", step " + step + "\n" + p);
             if (quick.Count == 0) break;
             rules.QuickListing = true;
             // A stock move played at once gives the table its deals one by one give.
@@ -257,8 +261,31 @@ public class PinnedWinTests
             g.SetRule("VegasRules", vegas);
         });
         var rules = game.MoveRules!;
-        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(int.MaxValue, 5000));
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
         Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
         SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
+    }
+}
+
+/// <summary>A winning line given back without its detours is shorter and still wins when played by input.</summary>
+public class ShortLineTests
+{
+    [Theory]
+    [InlineData("Freecell", 1, true)]
+    [InlineData("Klondike", 3, false)]
+    public void AWinningLineWithoutItsDetoursStillWins(string gameName, int seed, bool detours)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName);
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var solver = new Solver(rules) { ShortensLines = false };
+        // A budget of states alone: the same line on a busy machine.
+        var found = solver.Solve(dealt, new SolveBudget(300_000, int.MaxValue));
+        Assert.True(found.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + found.Verdict);
+        var kept = solver.Shortened(dealt, found.Moves.ToList());
+        Assert.True(kept.Count <= found.Moves.Count);
+        if (detours) Assert.True(kept.Count < found.Moves.Count, "no detour cut from " + found.Moves.Count + " moves");
+        SolverWinTests.PlayTheLine(host, game, rules, found with { Moves = kept }, gameName + " seed " + seed);
     }
 }

@@ -73,6 +73,57 @@ public sealed class ScorpionRules : ScorpionFamilyRules
 
     public override bool IsWon(Position p) => p.Counters[SortedCount] >= ColumnsToWin;
 
+    /// <summary>With one pack a card has a single place to go, the card one higher of its suit, and once there it
+    /// never leaves it: any win puts it there. Putting it there now leaves every other move of such a win
+    /// possible (the card under it is freed, and nothing else may go where it went), so it is taken alone. While
+    /// the stock still holds cards this holds only away from the columns the deal lands on.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Run || Shape.NumberOfDecks > 1) return false;
+        var columns = Shape.Foundations;
+        if (p.Count(m.To) == 0) return KingIsSafe(p, m);
+        if (Shape.Stock >= 0 && p.Count(Shape.Stock) > 0)
+            for (var i = 0; i < DealtColumns && i < columns.Length; i++)
+                if (columns[i] == m.From || columns[i] == m.To) return false;
+        // Every card in sight: a face-down card could change what the move gives.
+        for (var i = 0; i < p.Count(m.From); i++)
+            if (!CardCode.IsUp(p[m.From, i])) return false;
+        return true;
+    }
+
+    /// <summary>The deal first: after it nearly every move is taken alone, so each table the search reaches
+    /// before dealing is quickly tried with the deal on it.</summary>
+    public override int Promise(Position p, in Move m) => m.Type == MoveType.DealToPiles ? 100 * 32 : base.Promise(p, m);
+
+    /// <summary>A King that does not lie at the bottom must go into an empty column some time. Once the stock is
+    /// empty and there are as many empty columns as such Kings, putting one there now takes no column another
+    /// King would need first.</summary>
+    private bool KingIsSafe(Position p, in Move m)
+    {
+        if (Shape.Stock >= 0 && p.Count(Shape.Stock) > 0) return false;
+        var index = p.Count(m.From) - m.Count;
+        if (index == 0 || CardCode.Rank(p[m.From, index]) != 13) return false;
+        var empty = 0;
+        var kings = 0;
+        foreach (var c in Shape.Foundations)
+        {
+            var n = p.Count(c);
+            if (n == 0) empty++;
+            for (var i = 0; i < n; i++)
+            {
+                var card = p[c, i];
+                if (!CardCode.IsUp(card)) return false;
+                if (i > 0 && CardCode.Rank(card) == 13) kings++;
+            }
+        }
+        return empty >= kings;
+    }
+
+    /// <summary>The complete columns counted and the broken-column flag decide the win; the scored flags only
+    /// the points.</summary>
+    protected override ulong PlayCounterKey(Position p) =>
+        Position.Scramble(0x5C0B_0000UL ^ (ulong)(uint)p.Counters[SortedCount] << 1 ^ (ulong)(uint)p.Counters[FromCompleted]);
+
     protected override void AddStock(Position p, List<Move> moves)
     {
         var stock = Shape.Stock;

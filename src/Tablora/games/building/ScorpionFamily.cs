@@ -71,7 +71,136 @@ public abstract class ScorpionFamily : Game
 /// move. A column is complete when it holds one suit from King (bottom) to Ace (top).</summary>
 public abstract class ScorpionFamilyRules : TableRules
 {
-    protected ScorpionFamilyRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+    private readonly int[][] columnsAlike;
+
+    protected ScorpionFamilyRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings)
+    {
+        columnsAlike = new[] { shape.Foundations };
+        decks = Math.Max(shape.NumberOfDecks, 1);
+    }
+
+    private readonly int decks;
+
+    // ---- what the search asks ----
+
+    /// <summary>The counters that change how play goes on (not the score), mixed into the search key.</summary>
+    protected virtual ulong PlayCounterKey(Position p) => 0;
+
+    private bool StockEmpty(Position p) => Shape.Stock < 0 || p.Count(Shape.Stock) == 0;
+
+    /// <summary>The cards alone, with the counters that decide play; once the stock is empty no deal tells the
+    /// columns apart, so which column holds what no longer matters.</summary>
+    public override ulong SearchKey(Position p) =>
+        p.SearchHash(reloads: false, counters: false, StockEmpty(p) ? columnsAlike : null) ^ PlayCounterKey(p);
+
+    /// <summary>The column moves straight from where each card lies: a card goes only onto the card one higher
+    /// of its suit, or (a King) onto an empty column. A King already at the bottom of its column is not moved
+    /// to another empty one once the stock is empty: the table would be the same one.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var columns = Shape.Foundations;
+        // Where each card lies that can be taken hold of: column and index, per copy.
+        Span<short> at = stackalloc short[CardCode.Identities * 4];
+        at.Fill(-1);
+        var stockEmpty = StockEmpty(p);
+        for (var ci = 0; ci < columns.Length; ci++)
+        {
+            var c = columns[ci];
+            var n = p.Count(c);
+            if (n == 0 || p.IsHidden(c)) continue;
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var card = p[c, i];
+                if (!CardCode.IsUp(card)) break;
+                if (PinsHold && CardCode.IsPinned(card)) continue;
+                var id = CardCode.Identity(card);
+                for (var k = 0; k < 4; k++)
+                    if (at[id * 4 + k] < 0)
+                    {
+                        at[id * 4 + k] = (short)(ci << 8 | i);
+                        break;
+                    }
+            }
+        }
+        var emptySeen = false;
+        for (var ti = 0; ti < columns.Length; ti++)
+        {
+            var t = columns[ti];
+            if (p.IsHidden(t)) continue;
+            // Once the stock is empty the empty columns are all alike: the first stands for them all.
+            if (p.Count(t) == 0 && stockEmpty)
+            {
+                if (emptySeen) continue;
+                emptySeen = true;
+            }
+            // An empty column takes any King: one identity per suit.
+            var want = 12;
+            if (p.Count(t) > 0)
+            {
+                var top = p.Top(t);
+                if (CardCode.Rank(top) <= 1) continue;
+                want = CardCode.Identity(top) - 1;
+            }
+            var suits = p.Count(t) == 0 ? 4 : 1;
+            for (var s = 0; s < suits; s++)
+            {
+                var id = want + 13 * s;
+                for (var k = 0; k < 4; k++)
+                {
+                    var where = at[id * 4 + k];
+                    if (where < 0) break;
+                    var c = columns[where >> 8];
+                    var i = where & 0xFF;
+                    if (c == t) continue;
+                    if (p.Count(t) == 0 && i == 0 && stockEmpty) continue;
+                    moves.Add(Move.Run(c, p.Count(c) - i, t));
+                }
+            }
+        }
+        AddStock(p, moves);
+    }
+
+    /// <summary>With two packs, a card already on the card one higher of its suit could go onto the other copy of
+    /// that card: hardly ever part of a win, so the search leaves it (and can then no longer prove a deal lost).</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (decks < 2 || m.Type != MoveType.Run) return false;
+        var index = p.Count(m.From) - m.Count;
+        if (index == 0 || p.Count(m.To) == 0) return false;
+        var below = p[m.From, index - 1];
+        return CardCode.IsUp(below) && SuitDown(below, p[m.From, index]);
+    }
+
+    /// <summary>A column completed first, then a move that empties a column or frees a card; a King into an
+    /// empty column only for what it frees; fewer cards carried along first; the deal last.</summary>
+    public override int Promise(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Run) return base.Promise(p, m);
+        var index = p.Count(m.From) - m.Count;
+        int score;
+        if (p.Count(m.To) == 0) score = index == 0 ? 5 : 40;
+        else if (CompletesColumn(p, m)) score = 90;
+        else score = index == 0 ? 70 : 50;
+        return score * 32 - Math.Min(m.Count, 31);
+    }
+
+    private static bool CompletesColumn(Position p, in Move m)
+    {
+        if (p.Count(m.To) + m.Count != 13) return false;
+        var bottom = p[m.To, 0];
+        if (CardCode.Rank(bottom) != 13) return false;
+        var n = p.Count(m.To);
+        for (var i = 1; i < n; i++)
+            if (!SuitDown(p[m.To, i - 1], p[m.To, i])) return false;
+        var start = p.Count(m.From) - m.Count;
+        var last = p[m.To, n - 1];
+        for (var i = start; i < p.Count(m.From); i++)
+        {
+            if (!SuitDown(last, p[m.From, i])) return false;
+            last = p[m.From, i];
+        }
+        return true;
+    }
 
     public override void ListMoves(Position p, List<Move> moves)
     {

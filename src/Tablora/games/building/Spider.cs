@@ -149,7 +149,126 @@ public sealed class Spider : Game
 /// reaching a foundation scores 1 and a streak step; any other move, a deal included, ends the streak.</summary>
 public sealed class SpiderRules : TableRules
 {
-    public SpiderRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+    private readonly int[][] homeAlike;
+    private readonly int[][] allAlike;
+
+    public SpiderRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings)
+    {
+        homeAlike = new[] { shape.Foundations };
+        allAlike = new[] { shape.Foundations, shape.Tableau };
+    }
+
+    // ---- what the search asks ----
+
+    private bool StockEmpty(Position p) => Shape.Stock < 0 || p.Count(Shape.Stock) == 0;
+
+    /// <summary>The cards alone. Which foundation holds a finished suit never matters; which pile holds what
+    /// matters while the stock still deals a card to each pile in turn, and no longer once it is empty.</summary>
+    public override ulong SearchKey(Position p) =>
+        p.SearchHash(reloads: false, counters: false, StockEmpty(p) ? allAlike : homeAlike);
+
+    /// <summary>The one-suit run lying on top of <paramref name="pile"/>: how many cards lift together.</summary>
+    private static int TopRun(Position p, int pile)
+    {
+        var n = p.Count(pile);
+        if (n == 0 || !CardCode.IsUp(p[pile, n - 1])) return 0;
+        var run = 1;
+        while (run < n && CardCode.IsUp(p[pile, n - run - 1]) && SuitDown(p[pile, n - run - 1], p[pile, n - run])) run++;
+        return run;
+    }
+
+    /// <summary>Every legal move, straight from the runs on the piles' tops (the same moves as the listing the
+    /// table uses): a run, or any top part of it, onto a card one higher or an empty pile; a complete run home
+    /// to the first empty foundation; the deal.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var tableau = Shape.Tableau;
+        var home = -1;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) == 0 && !p.IsHidden(f))
+            {
+                home = f;
+                break;
+            }
+        foreach (var s in tableau)
+        {
+            if (p.IsHidden(s)) continue;
+            var n = p.Count(s);
+            var run = TopRun(p, s);
+            for (var k = 1; k <= run; k++)
+            {
+                var bottom = p[s, n - k];
+                if (k == 13 && home >= 0 && CardCode.Rank(bottom) == 13) moves.Add(Move.Run(s, k, home));
+                foreach (var t in tableau)
+                {
+                    if (t == s || p.IsHidden(t)) continue;
+                    var m = p.Count(t);
+                    if (m == 0 || CardCode.Rank(p[t, m - 1]) == CardCode.Rank(bottom) + 1) moves.Add(Move.Run(s, k, t));
+                }
+            }
+        }
+        AddStock(p, moves);
+    }
+
+    /// <summary>Moves that only shuffle cards between equal places, which the search leaves untried (it then
+    /// claims no deal lost): a part of a one-suit run split off it; a whole pile onto an empty one; a run taken
+    /// off a card one higher of another suit onto another such card or an empty pile, unless the card it
+    /// frees can then take a card of its own suit.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Run || !Shape.IsTableau(m.To)) return false;
+        var n = p.Count(m.From);
+        var index = n - m.Count;
+        if (m.Count < TopRun(p, m.From)) return true;
+        var targetEmpty = p.Count(m.To) == 0;
+        if (index == 0) return targetEmpty;
+        var below = p[m.From, index - 1];
+        var bottom = p[m.From, index];
+        if (!CardCode.IsUp(below) || CardCode.Rank(below) != CardCode.Rank(bottom) + 1) return false;
+        if (!targetEmpty && CardCode.SameSuit(p.Top(m.To), bottom)) return false;
+        return !OwnSuitCanFollow(p, below, m.From);
+    }
+
+    /// <summary>Some other pile's top run holds the card one lower than <paramref name="card"/> in its suit.</summary>
+    private bool OwnSuitCanFollow(Position p, byte card, int except)
+    {
+        if (CardCode.Rank(card) <= 1) return false;
+        var wanted = CardCode.Identity(card) - 1;
+        foreach (var t in Shape.Tableau)
+        {
+            if (t == except) continue;
+            var n = p.Count(t);
+            var run = TopRun(p, t);
+            for (var k = 1; k <= run; k++)
+                if (CardCode.Identity(p[t, n - k]) == wanted) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Turning a face-down card up first (from the pile with the fewest left), then emptying a pile,
+    /// then joining cards of one suit; a run into an empty pile late; the deal when nothing better is left.</summary>
+    public override int Promise(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Run || !Shape.IsTableau(m.To)) return base.Promise(p, m);
+        var n = p.Count(m.From);
+        var index = n - m.Count;
+        var bottom = p[m.From, index];
+        var targetEmpty = p.Count(m.To) == 0;
+        var suited = !targetEmpty && CardCode.SameSuit(p.Top(m.To), bottom);
+        int score;
+        if (index == 0) score = 70;
+        else if (!CardCode.IsUp(p[m.From, index - 1]))
+        {
+            var down = 0;
+            while (down < index && !CardCode.IsUp(p[m.From, down])) down++;
+            score = 80 - Math.Min(down, 10);
+        }
+        else if (CardCode.Rank(p[m.From, index - 1]) != CardCode.Rank(bottom) + 1) score = 50;
+        else score = 35;
+        if (suited) score += 12;
+        if (targetEmpty) score -= 30;
+        return score;
+    }
 
     protected override bool LiftsWith(Position p, int pile, int index) =>
         index + 1 >= p.Count(pile) || !CardCode.IsUp(p[pile, index + 1]) || SuitDown(p[pile, index], p[pile, index + 1]);

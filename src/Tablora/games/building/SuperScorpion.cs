@@ -59,6 +59,10 @@ public sealed class SuperScorpionRules : ScorpionFamilyRules
         return Math.Max(Shape.CardCount - dealtAtStart - p.Count(Shape.Stock), 0) % columns;
     }
 
+    /// <summary>The stock dealt out first: the search then meets each column as it will stay, and once the stock
+    /// is empty the columns are alike.</summary>
+    public override int Promise(Position p, in Move m) => m.Type == MoveType.DealToPiles ? 100 * 32 : base.Promise(p, m);
+
     protected override void AddStock(Position p, List<Move> moves)
     {
         var stock = Shape.Stock;

@@ -156,4 +156,31 @@ public sealed class AccordionRules : GameRules
             if (p.Count(t) == Shape.CardCount) return true;
         return false;
     }
+
+    // ---- the search ----
+
+    /// <summary>Only a pile's top card is ever matched, so a row is known by its top cards in order and the
+    /// stock's height (its order is the deal's); what lies under each top card never matters again. (The win
+    /// is every card in one pile: one pile left with the stock out, which the key tells as well.)</summary>
+    public override ulong SearchKey(Position p)
+    {
+        ulong h = 0xACC0UL + (ulong)(Shape.Stock >= 0 ? p.Count(Shape.Stock) : 0);
+        foreach (var t in Shape.Tableau)
+            h = Position.Scramble(h ^ (p.Count(t) == 0 ? 0x3FUL : (ulong)CardCode.Identity(p.Top(t))));
+        return h;
+    }
+
+    /// <summary>Most deals are won, and one wrong early turn can hold the search for long: it begins afresh with
+    /// its order shaken after a share of states.</summary>
+    public override int SearchRestart => 30_000;
+
+    /// <summary>The stock first, then moves from the left end of the row, a move three places before one
+    /// place from the same pile: (found by trying orders over many deals) the search meets a win soonest so.</summary>
+    public override int Promise(Position p, in Move m)
+    {
+        if (m.Type == MoveType.Consolidate) return 100;
+        if (m.Type != MoveType.Run) return 95;
+        var from = Array.IndexOf(Shape.Tableau, m.From);
+        return 90 - 2 * from + (from - Array.IndexOf(Shape.Tableau, m.To) == 3 ? 1 : 0);
+    }
 }

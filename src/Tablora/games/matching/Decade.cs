@@ -260,6 +260,29 @@ public sealed class DecadeRules : GameRules
 
     private void CloseUp(Position p) => CloseUpRow(p, Shape.Tableau);
 
+    // ---- the search ----
+
+    /// <summary>The row's cards in order, the stock's height (its order is the deal's) and whether a group is on
+    /// show; the foundation's cards and their order never matter again.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        ulong h = Position.Scramble(0xDECUL + (ulong)(Shape.Stock >= 0 ? p.Count(Shape.Stock) : 0) + (OnShow(p) ? 0x100UL : 0));
+        foreach (var t in Shape.Tableau)
+            h = Position.Scramble(h ^ (p.Count(t) == 0 ? 0x3FUL : (ulong)CardCode.Identity(p.Top(t))));
+        return h;
+    }
+
+    /// <summary>A group on show is turned down at once; groups before the stock.</summary>
+    public override int Promise(Position p, in Move m) => m.Type switch
+    {
+        MoveType.Other or MoveType.Consolidate => 100,
+        MoveType.Remove => 60,
+        _ => 10,
+    };
+
+    /// <summary>Turning a group down is the only move there is while it is on show.</summary>
+    public override bool IsSafe(Position p, in Move m) => m.Type == MoveType.Other;
+
     public override bool IsWon(Position p)
     {
         var home = 0;

@@ -62,11 +62,11 @@ public sealed class GolfRules : TableRules
     }
 
     /// <summary>Does <paramref name="card"/> follow the waste's <paramref name="top"/> (0xFF: the waste is empty)?</summary>
-    public bool Fits(byte top, byte card)
+    public bool Fits(byte top, byte card) => top == 0xFF || FitsRank(CardCode.Rank(top), CardCode.Rank(card));
+
+    /// <summary>Does a card of <paramref name="rank"/> follow one of rank <paramref name="below"/>?</summary>
+    private bool FitsRank(int below, int rank)
     {
-        if (top == 0xFF) return true;
-        var rank = CardCode.Rank(card);
-        var below = CardCode.Rank(top);
         if (rank == 12) return below == 11 || (allowQueen && below == 13);
         return rank - below is 1 or -1;
     }
@@ -87,15 +87,124 @@ public sealed class GolfRules : TableRules
         }
     }
 
-    /// <summary>Only the waste's top card can ever matter again: the cards under it, and the order they came
-    /// in, do not change how play goes on. (Within one deal: the search starts from one table.)</summary>
+    /// <summary>Only the waste's top card can ever matter again, and of it only its rank: the cards under it,
+    /// the order they came in and the suits do not change how play goes on. (Within one deal: the search starts
+    /// from one table.)</summary>
     public override ulong SearchKey(Position p)
     {
         // Cards only ever leave a column from its top, so a column is known by how many cards it still holds.
         ulong h = 0x601F;
-        foreach (var t in Shape.Tableau) h = (h << 3 | h >> 61) ^ (ulong)p.Count(t);
-        return Position.Scramble(h ^ ((ulong)p.Count(Shape.Stock) << 40) ^ ((ulong)p.Top(Shape.Waste) << 48));
+        foreach (var t in Shape.Tableau) h = h * 8 + (ulong)p.Count(t);
+        var top = p.Top(Shape.Waste);
+        var rank = top == 0xFF ? 0UL : (ulong)CardCode.Rank(top);
+        return Position.Scramble(h ^ ((ulong)p.Count(Shape.Stock) << 44) ^ (rank << 52));
     }
+
+    /// <summary>The search's listing: the same moves as <see cref="ListMoves"/>, read straight off the piles.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (Hopeless(p)) return;
+        var waste = Shape.Waste;
+        var top = p.Top(waste);
+        foreach (var t in Shape.Tableau)
+            if (p.Count(t) > 0 && Fits(top, p.Top(t))) moves.Add(Move.Run(t, 1, waste));
+        var stock = Shape.Stock;
+        if (stock >= 0 && p.Count(stock) > 0) moves.Add(Move.Deal(stock, 1, waste));
+    }
+
+    /// <summary>The table can never be cleared from here, for a reason that holds whatever is played: the
+    /// search lists no moves for it (no move is left untried, so a "Lost" stays true). The rest of a game is a
+    /// run of chains: one on the waste's top card, then one on each card the stock still deals; within a chain
+    /// each card is one rank above or below the one before. So:
+    /// <list type="bullet">
+    /// <item>every column card needs a card it can follow still in play (in a column, the stock, or on top of
+    /// the waste);</item>
+    /// <item>ranks alternate odd and even along a chain, so a chain holds at most one more card of the parity
+    /// its first card has: odd column cards less even ones must lie between minus the chains starting on odd
+    /// tops and the chains starting on even tops;</item>
+    /// <item>without "AllowQueen" nothing follows a King, so every column King ends a chain of its own.</item>
+    /// </list></summary>
+    public bool Hopeless(Position p)
+    {
+        var top = p.Top(Shape.Waste);
+        if (top == 0xFF) return false;
+        Span<int> left = stackalloc int[15];
+        var needed = 0;
+        var balance = 0;
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            for (var i = 0; i < n; i++)
+            {
+                var r = CardCode.Rank(p[t, i]);
+                left[r]++;
+                needed |= 1 << r;
+                balance += (r & 1) == 1 ? 1 : -1;
+            }
+        }
+        if (needed == 0) return false;
+        var topRank = CardCode.Rank(top);
+        left[topRank]++;
+        // Chains still to come, by the parity of the card they start on.
+        var onOdd = (topRank & 1) == 1 ? 1 : 0;
+        var onEven = 1 - onOdd;
+        var chains = topRank == 13 && !allowQueen ? 0 : 1;
+        var stock = Shape.Stock;
+        if (stock >= 0)
+            for (var i = p.Count(stock) - 1; i >= 0; i--)
+            {
+                var r = CardCode.Rank(p[stock, i]);
+                left[r]++;
+                if ((r & 1) == 1) onOdd++;
+                else onEven++;
+                if (r != 13 || allowQueen) chains++;
+            }
+        // A chain on an even card starts with an odd one.
+        if (balance > onEven || balance < -onOdd) return true;
+        if (!allowQueen && left[13] - (topRank == 13 ? 1 : 0) - StockKings(p) > chains) return true;
+        // The card a column card goes onto leaves before it, so it cannot be one lying under it in its column.
+        Span<int> under = stackalloc int[15];
+        foreach (var t in Shape.Tableau)
+        {
+            under.Clear();
+            var n = p.Count(t);
+            for (var i = 0; i < n; i++)
+            {
+                var r = CardCode.Rank(p[t, i]);
+                if (!CanFollow(left, under, r)) return true;
+                under[r]++;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Is a card of a rank that <paramref name="rank"/> follows still in play, leaving out
+    /// <paramref name="under"/>?</summary>
+    private bool CanFollow(Span<int> left, Span<int> under, int rank)
+    {
+        if (rank == 12) return left[11] > under[11] || (allowQueen && left[13] > under[13]);
+        return (rank > 1 && left[rank - 1] > under[rank - 1]) || (rank < 13 && left[rank + 1] > under[rank + 1]);
+    }
+
+    private int StockKings(Position p)
+    {
+        var kings = 0;
+        var stock = Shape.Stock;
+        if (stock >= 0)
+            for (var i = p.Count(stock) - 1; i >= 0; i--)
+                if (CardCode.Rank(p[stock, i]) == 13) kings++;
+        return kings;
+    }
+
+    /// <summary>The search's play: the cards move, nothing is scored or counted.</summary>
+    public override void ApplySearch(Position p, in Move m)
+    {
+        if (m.Type == MoveType.Run) p.Push(m.To, p.Pop(m.From));
+        else p.Push(m.To, CardCode.WithFace(p.Pop(m.From), true));
+    }
+
+    /// <summary>Cards off the tallest columns first; a deal last.</summary>
+    public override int Promise(Position p, in Move m) => m.Type == MoveType.Run ? 40 + p.Count(m.From) : 10;
 
     public override bool IsWon(Position p)
     {

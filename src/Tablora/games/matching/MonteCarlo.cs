@@ -128,4 +128,56 @@ public sealed class MonteCarloRules : GameRules
     }
 
     public override bool IsWon(Position p) => p.Count(Shape.Waste) == Shape.CardCount;
+
+    // ---- the search ----
+
+    /// <summary>The grid's cards by cell and how many the stock still holds (its order is the deal's); the
+    /// waste's order never matters.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        var grid = Shape.Tableau;
+        ulong h = Position.Scramble(0x3C00UL + (ulong)(Shape.Stock >= 0 ? p.Count(Shape.Stock) : 0));
+        for (var k = 0; k < grid.Length; k++)
+            if (p.Count(grid[k]) > 0) h ^= Position.Scramble((ulong)k << 8 | (uint)CardCode.Identity(p.Top(grid[k])));
+        return h;
+    }
+
+    /// <summary>Each pair of neighbours once (the order the two are taken in changes nothing), then the stock.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var grid = Shape.Tableau;
+        const int w = MonteCarlo.Columns;
+        for (var a = 0; a < grid.Length; a++)
+        {
+            if (p.Count(grid[a]) == 0) continue;
+            var rank = CardCode.Rank(p.Top(grid[a]));
+            var column = a % w;
+            // The neighbours after it: right, and the three below.
+            for (var k = 0; k < 4; k++)
+            {
+                var b = k switch { 0 => column < w - 1 ? a + 1 : -1, 1 => column > 0 ? a + w - 1 : -1, 2 => a + w, _ => column < w - 1 ? a + w + 1 : -1 };
+                if (b < 0 || b >= grid.Length || p.Count(grid[b]) == 0 || CardCode.Rank(p.Top(grid[b])) != rank) continue;
+                moves.Add(Pair(grid[a], grid[b]));
+            }
+        }
+        if (Shape.Stock >= 0 && TapChanges(p)) moves.Add(new Move(MoveType.DealToPiles, Shape.Stock, 0));
+    }
+
+    /// <summary>A pair of the last two cards of a value: they can only ever go together.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type != MoveType.Remove) return false;
+        var rank = CardCode.Rank(p.Top(m.From));
+        var n = 0;
+        foreach (var cell in Shape.Tableau)
+            if (p.Count(cell) > 0 && CardCode.Rank(p.Top(cell)) == rank) n++;
+        if (Shape.Stock >= 0)
+            foreach (var c in p.Cards(Shape.Stock))
+                if (CardCode.Rank(c) == rank) n++;
+        return n == 2;
+    }
+
+    /// <summary>Pairs first, those nearer the start of the grid first (the gaps they leave close up sooner).</summary>
+    public override int Promise(Position p, in Move m) =>
+        m.Type == MoveType.Remove ? 80 - Array.IndexOf(Shape.Tableau, m.From) : 10;
 }

@@ -21,6 +21,10 @@ public sealed class Pyramid : Game
 
     protected override GameRules CreateRules(TableShape shape, RulesSettings settings) => new PyramidRules(this, shape, settings);
 
+    /// <summary>A card the stock can still deal, or a turn of the waste within the passes, is a move too: the
+    /// table is not stuck while the stock plays on.</summary>
+    protected override bool MovesLeft() => LegalMoves().Count > 0;
+
     /// <summary>A pile is covered while a visible pile lower on the table overlaps it.</summary>
     public static bool IsCovered(Pile pile)
     {
@@ -80,9 +84,9 @@ public sealed class Pyramid : Game
 /// order:
 /// <list type="bullet">
 /// <item>a free King alone to the foundation: <see cref="MoveType.Home"/> from its pile;</item>
-/// <item>a dragged pair: <see cref="MoveType.Run"/> of one free card onto a table pile whose card makes 13 with it
-/// (that card may be covered), or of the stock's top card onto the waste's; both cards go to the foundation,
-/// the dragged one first;</item>
+/// <item>a dragged pair: <see cref="MoveType.Run"/> of one free card onto a table pile whose card is free too and
+/// makes 13 with it, or of the stock's top card onto the waste's; both cards go to the foundation, the dragged one
+/// first;</item>
 /// <item>a tapped pair: <see cref="MoveType.Remove"/> of two free cards of the table and the waste making 13,
 /// <see cref="Move.From"/> the card clicked first, <see cref="Move.To"/> the other, <see cref="Move.Count"/> 2;
 /// they go to the foundation in that order (both orders are listed);</item>
@@ -113,7 +117,31 @@ public sealed class PyramidRules : GameRules
                 if ((side & TouchSide.Bottom) != 0) coveredBy[i] |= 1UL << j;
             }
         }
+        // Everything that must go before a pile is free, and everything it must go before.
+        below = new ulong[shape.PileCount];
+        above = new ulong[shape.PileCount];
+        foreach (var i in shape.Tableau)
+        {
+            var cone = coveredBy[i];
+            for (var grown = true; grown;)
+            {
+                var next = cone;
+                foreach (var j in shape.Tableau)
+                    if ((cone & (1UL << j)) != 0) next |= coveredBy[j];
+                grown = next != cone;
+                cone = next;
+            }
+            below[i] = cone;
+        }
+        foreach (var i in shape.Tableau)
+            foreach (var j in shape.Tableau)
+                if ((below[j] & (1UL << i)) != 0) above[i] |= 1UL << j;
     }
+
+    /// <summary>For each table pile, every pile that covers it, directly or through others.</summary>
+    private readonly ulong[] below;
+    /// <summary>For each table pile, every pile it covers, directly or through others.</summary>
+    private readonly ulong[] above;
 
     /// <summary>A tapped pair: the card clicked first, then the other.</summary>
     public static Move Pair(int first, int second) => new(MoveType.Remove, first, 2, second);
@@ -144,8 +172,8 @@ public sealed class PyramidRules : GameRules
 
     public override void ListMoves(Position p, List<Move> moves)
     {
-        // The hint's order: the waste's card, each free table card, then the stock's card; Kings and
-        // uncovered partners before covered ones.
+        // The hint's order: the waste's card, each free table card, then the stock's card. A partner must be
+        // free as well: a card still covered cannot leave, not even with the card lying on it.
         AddDrags(p, moves, Shape.Waste);
         foreach (var t in Shape.Tableau) AddDrags(p, moves, t);
         AddDrags(p, moves, Shape.Stock);
@@ -160,10 +188,6 @@ public sealed class PyramidRules : GameRules
                 if (j != i && Shape.Kinds[j] is PileKind.Tableau or PileKind.Waste && Free(p, j) && Thirteen(p.Top(i), p.Top(j)))
                     moves.Add(Pair(i, j));
         }
-        // Partners still covered (a drag reaches them).
-        AddCoveredDrags(p, moves, Shape.Waste);
-        foreach (var t in Shape.Tableau) AddCoveredDrags(p, moves, t);
-        AddCoveredDrags(p, moves, Shape.Stock);
         AddStockMoves(p, moves, 1, maxReloads);
     }
 
@@ -178,14 +202,6 @@ public sealed class PyramidRules : GameRules
         }
         foreach (var t in Shape.Tableau)
             if (t != from && Free(p, t) && Thirteen(card, p.Top(t))) moves.Add(Move.Run(from, 1, t));
-    }
-
-    private void AddCoveredDrags(Position p, List<Move> moves, int from)
-    {
-        if (!Free(p, from) || CardCode.Rank(p.Top(from)) == 13) return;
-        foreach (var t in Shape.Tableau)
-            if (t != from && p.Count(t) > 0 && !p.IsHidden(t) && !Free(p, t) && Thirteen(p.Top(from), p.Top(t)))
-                moves.Add(Move.Run(from, 1, t));
     }
 
     public override void Apply(Position p, in Move m)
@@ -242,4 +258,160 @@ public sealed class PyramidRules : GameRules
             if (p.Count(t) > 0) return false;
         return true;
     }
+
+    // ---- the search ----
+
+    /// <summary>The cards taken off, how many lie on the waste, and the passes used: nothing else can differ
+    /// between two tables of one deal. The order of the foundation never matters, and the stock and the waste
+    /// together always keep the deal's order (a deal and a turn-over move the split between them, a pair
+    /// only takes cards out).</summary>
+    public override ulong SearchKey(Position p)
+    {
+        ulong gone = 0;
+        if (foundation >= 0)
+            foreach (var c in p.Cards(foundation)) gone |= 1UL << CardCode.Identity(c);
+        var waste = Shape.Waste;
+        var split = waste >= 0 ? (ulong)p.Count(waste) : 0;
+        return Position.Scramble(gone ^ Position.Scramble(split << 8 | (uint)p.DeckReloads));
+    }
+
+    /// <summary>The legal moves, each pair once: a King alone, two free cards of the table and the waste, the
+    /// stock's top card with a free card, then the stock.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (Hopeless(p)) return;
+        var waste = Shape.Waste;
+        var stock = Shape.Stock;
+        var free = 0UL;
+        for (var i = 0; i < Shape.PileCount; i++)
+            if (Shape.Kinds[i] is PileKind.Tableau or PileKind.Waste && Free(p, i)) free |= 1UL << i;
+        var stockFree = Free(p, stock);
+        // A King leaves without a partner.
+        for (var i = 0; i < Shape.PileCount; i++)
+            if ((free & (1UL << i)) != 0 && CardCode.Rank(p.Top(i)) == 13)
+            {
+                moves.Add(Move.Home(i, foundation));
+                return;
+            }
+        if (stockFree && CardCode.Rank(p.Top(stock)) == 13)
+        {
+            moves.Add(Move.Home(stock, foundation));
+            return;
+        }
+        for (var i = 0; i < Shape.PileCount; i++)
+        {
+            if ((free & (1UL << i)) == 0) continue;
+            for (var j = i + 1; j < Shape.PileCount; j++)
+                if ((free & (1UL << j)) != 0 && Thirteen(p.Top(i), p.Top(j))) moves.Add(Shape.IsTableau(i) ? Pair(i, j) : Pair(j, i));
+            if (stockFree && Thirteen(p.Top(stock), p.Top(i))) moves.Add(Move.Run(stock, 1, i));
+        }
+        AddStockMoves(p, moves, 1, maxReloads);
+    }
+
+    /// <summary>A table card that can never find a partner: none of the rank it needs is left, or each one
+    /// left on the table lies over it or under it (the two could never be free together); or more table cards of
+    /// a rank need partners than there are cards to pair them with. The pyramid cannot be cleared, whatever is
+    /// played, so the search lists no moves here (a "Lost" stays true).</summary>
+    public bool Hopeless(Position p)
+    {
+        Span<int> left = stackalloc int[14];
+        Span<int> onTable = stackalloc int[14];
+        Span<ulong> where = stackalloc ulong[14];
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0) continue;
+            var r = CardCode.Rank(p.Top(t));
+            onTable[r]++;
+            where[r] |= 1UL << t;
+        }
+        foreach (var pile in new[] { Shape.Stock, Shape.Waste })
+            if (pile >= 0)
+                foreach (var c in p.Cards(pile)) left[CardCode.Rank(c)]++;
+        // Each rank with the one it makes 13 with: the table cards of the two that can pair with each other
+        // (neither lies over the other), and the rest with cards of the stock and the waste.
+        Span<int> partner = stackalloc int[64];
+        for (var r = 1; r <= 6; r++)
+        {
+            var other = 13 - r;
+            if (onTable[r] == 0 && onTable[other] == 0) continue;
+            var paired = MostPairs(where[r], where[other], partner);
+            if (onTable[r] - paired > left[other] || onTable[other] - paired > left[r]) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The most pairs the table piles of <paramref name="ones"/> can make with those of
+    /// <paramref name="others"/>, a pair being two piles neither of which covers the other.</summary>
+    private int MostPairs(ulong ones, ulong others, Span<int> partner)
+    {
+        partner.Fill(-1);
+        var pairs = 0;
+        var mask = ones;
+        while (mask != 0)
+        {
+            var i = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            mask &= mask - 1;
+            if (Augment(i, others, partner, 0UL)) pairs++;
+        }
+        return pairs;
+    }
+
+    private bool Augment(int i, ulong others, Span<int> partner, ulong tried)
+    {
+        var can = others & ~below[i] & ~above[i] & ~tried;
+        while (can != 0)
+        {
+            var j = System.Numerics.BitOperations.TrailingZeroCount(can);
+            can &= can - 1;
+            tried |= 1UL << j;
+            if (partner[j] < 0 || Augment(partner[j], others, partner, tried))
+            {
+                partner[j] = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A King never needs to wait: nothing pairs with it and taking it off only frees cards. Nor does a
+    /// pair with a table card whose partner is the last card of its rank: the table card could only ever go with
+    /// that one.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type == MoveType.Home) return true;
+        if (m.Type is not (MoveType.Remove or MoveType.Run)) return false;
+        var a = p.Top(m.From);
+        var b = p.Top(m.To);
+        return (Shape.IsTableau(m.To) && Last(p, a)) || (Shape.IsTableau(m.From) && Last(p, b));
+    }
+
+    /// <summary>No other card of <paramref name="card"/>'s rank is left anywhere but the foundation.</summary>
+    private bool Last(Position p, byte card)
+    {
+        var rank = CardCode.Rank(card);
+        var n = 0;
+        for (var i = 0; i < Shape.PileCount; i++)
+        {
+            if (i == foundation) continue;
+            var count = p.Count(i);
+            if (Shape.IsTableau(i))
+            {
+                if (count > 0 && CardCode.Rank(p.Top(i)) == rank) n++;
+                continue;
+            }
+            for (var k = 0; k < count; k++)
+                if (CardCode.Rank(p[i, k]) == rank) n++;
+        }
+        return n == 1;
+    }
+
+    /// <summary>Pairs that clear the pyramid first, then pairs with the waste, the stock last.</summary>
+    public override int Promise(Position p, in Move m) => m.Type switch
+    {
+        MoveType.Home => 100,
+        MoveType.Remove => Shape.IsTableau(m.To) ? 80 : 60,
+        MoveType.Run => Shape.IsTableau(m.To) ? 70 : 50,
+        MoveType.DealToWaste => 10,
+        _ => 5,
+    };
 }

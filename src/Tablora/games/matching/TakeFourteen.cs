@@ -135,4 +135,65 @@ public sealed class TakeFourteenRules : GameRules
     }
 
     public override bool IsWon(Position p) => p.Count(Shape.Waste) == Shape.CardCount;
+
+    // ---- the search ----
+
+    /// <summary>Cards only ever leave a pile from its top, so within one deal a table is known by how many cards
+    /// each pile still holds; the waste's order never matters.</summary>
+    public override ulong SearchKey(Position p)
+    {
+        ulong h = 0x14;
+        foreach (var t in Shape.Tableau) h = (h << 5 | h >> 59) ^ (ulong)p.Count(t);
+        return Position.Scramble(h);
+    }
+
+    /// <summary>Each pair of top cards once (the order the two are taken in changes nothing).</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        if (Hopeless(p)) return;
+        var table = Shape.Tableau;
+        for (var a = 0; a < table.Length; a++)
+        {
+            if (p.Count(table[a]) == 0) continue;
+            for (var b = a + 1; b < table.Length; b++)
+                if (p.Count(table[b]) > 0 && Fourteen(p.Top(table[a]), p.Top(table[b]))) moves.Add(Pair(table[a], table[b]));
+        }
+    }
+
+    /// <summary>A pair whose one card is the last of its rank left: the other could only ever go with it.</summary>
+    public override bool IsSafe(Position p, in Move m) => Last(p, p.Top(m.From)) || Last(p, p.Top(m.To));
+
+    private bool Last(Position p, byte card)
+    {
+        var rank = CardCode.Rank(card);
+        var n = 0;
+        foreach (var t in Shape.Tableau)
+            foreach (var c in p.Cards(t))
+                if (CardCode.Rank(c) == rank && ++n > 1) return false;
+        return true;
+    }
+
+    /// <summary>A card whose every possible partner lies under it in its own pile can never leave (its partner
+    /// could only come free after it): the table cannot be cleared, so the search lists no moves (a "Lost" stays
+    /// true).</summary>
+    public bool Hopeless(Position p)
+    {
+        Span<int> left = stackalloc int[15];
+        foreach (var t in Shape.Tableau)
+            foreach (var c in p.Cards(t)) left[CardCode.Rank(c)]++;
+        Span<int> under = stackalloc int[15];
+        foreach (var t in Shape.Tableau)
+        {
+            under.Clear();
+            foreach (var c in p.Cards(t))
+            {
+                var r = CardCode.Rank(c);
+                var partner = TakeFourteen.PairTotal - r;
+                var others = left[partner] - under[partner] - (partner == r ? 1 : 0);
+                if (others <= 0) return true;
+                under[r]++;
+            }
+        }
+        return false;
+    }
 }

@@ -39,15 +39,25 @@ public sealed class UDPyramid : Game
 }
 
 /// <summary>Upside-Down Pyramid's rules: the table's (runs down in alternating colours, Kings on empty piles,
-/// the foundations up in suit from their Aces), the stock dealt three cards (or one with "DealOneCard") and
-/// turned over without limit. A card reaching a foundation scores 1, a streak step and 5 seconds; any other
-/// placement, and a deal, ends the streak; with "PlayInTable" every card put down stays where it is.</summary>
-public sealed class UDPyramidRules : TableRules
+/// the foundations up in suit from their Aces, one card at a time and never a card off another foundation: it
+/// would only score again), the stock dealt three cards (or one with "DealOneCard") and turned over without
+/// limit. A card reaching a foundation scores 1, a streak step and 5 seconds; any other placement, and a deal,
+/// ends the streak; with "PlayInTable" every card put down stays where it is.</summary>
+public sealed class UDPyramidRules : KlondikeFamilyRules
 {
-    private readonly bool playInTable;
+    public UDPyramidRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings)
+    {
+        // The two foundations of each suit, by suit: which of them holds which height never matters.
+        suitPairs = new int[4][];
+        for (var suit = 0; suit < 4; suit++)
+        {
+            var pair = new List<int>();
+            for (var k = suit; k < shape.Foundations.Length; k += 4) pair.Add(shape.Foundations[k]);
+            suitPairs[suit] = pair.ToArray();
+        }
+    }
 
-    public UDPyramidRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
-        playInTable = settings.Rule("PlayInTable");
+    private readonly int[][] suitPairs;
 
     protected override void Score(Position p, in Move m, byte card)
     {
@@ -67,10 +77,23 @@ public sealed class UDPyramidRules : TableRules
         AddSeconds(p, 5 * m.Count);
     }
 
-    protected override void Placed(Position p, in Move m)
+    /// <summary>The table's key with the two foundations of a suit known by their heights together, whichever
+    /// holds which (their cards are alike: a suit's foundation holds its cards up from the Ace).</summary>
+    public override ulong SearchKey(Position p)
     {
-        if (!playInTable) return;
-        var n = p.Count(m.To);
-        for (var i = n - m.Count; i < n; i++) p.Set(m.To, i, (byte)(p[m.To, i] | CardCode.Pinned));
+        var key = base.SearchKey(p);
+        ulong heights = 0x0F0F;
+        foreach (var pair in suitPairs)
+        {
+            if (pair.Length != 2 || PinsHold)
+            {
+                heights = Position.Scramble(heights ^ 0xFFFF);
+                continue;
+            }
+            key ^= p.PileHash(pair[0]) ^ p.PileHash(pair[1]);
+            int a = p.Count(pair[0]), b = p.Count(pair[1]);
+            heights = Position.Scramble(heights ^ (ulong)(Math.Min(a, b) << 8 | Math.Max(a, b)));
+        }
+        return key ^ heights;
     }
 }
