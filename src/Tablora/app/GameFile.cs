@@ -172,13 +172,7 @@ public static class GameFile
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             var bytes = new byte[size];
-            var read = 0;
-            while (read < bytes.Length)
-            {
-                var n = stream.Read(bytes, read, bytes.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
+            var read = DataFolder.ReadUpTo(stream, bytes);
             // A file that grew while it was read is too large; one that shrank is read as it is now.
             if (stream.ReadByte() >= 0)
             {

@@ -206,13 +206,7 @@ public static class DataFolder
             if (size == 0) return [];
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             var bytes = new byte[size];
-            var read = 0;
-            while (read < bytes.Length)
-            {
-                var n = stream.Read(bytes, read, bytes.Length - read);
-                if (n == 0) break;
-                read += n;
-            }
+            var read = ReadUpTo(stream, bytes);
             return read == bytes.Length ? bytes : bytes[..read];
         }
         catch (FileNotFoundException)
@@ -453,5 +447,19 @@ public static class DataFolder
             };
             return true;
         }
+    }
+
+    /// <summary>Fills <paramref name="bytes"/> from <paramref name="stream"/> as far as it goes; the count read
+    /// (less than asked when the file is shorter than it was).</summary>
+    internal static int ReadUpTo(Stream stream, byte[] bytes)
+    {
+        var read = 0;
+        while (read < bytes.Length)
+        {
+            var n = stream.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read;
     }
 }
