@@ -193,6 +193,20 @@ public abstract class GameRules
         if (Settings.Timed) p.TimeAdded += seconds;
     }
 
+    /// <summary>The stock's next card dealt into the first empty pile of <paramref name="row"/>, while the stock
+    /// has cards and the row has a gap.</summary>
+    protected void AddDealIntoFirstGap(Position p, List<Move> moves, int[] row)
+    {
+        var stock = Shape.Stock;
+        if (stock < 0 || p.Count(stock) == 0) return;
+        foreach (var t in row)
+            if (p.Count(t) == 0)
+            {
+                moves.Add(new Move(MoveType.DealToPiles, stock, 1, t));
+                return;
+            }
+    }
+
     /// <summary>Stock actions of a game with a waste: a deal of <paramref name="dealCount"/> while the stock has
     /// cards, else a recycle while passes are left (<paramref name="maxReloads"/> passes after the first).</summary>
     protected void AddStockMoves(Position p, List<Move> moves, int dealCount, int maxReloads)

@@ -97,14 +97,7 @@ public sealed class AccordionRules : GameRules
             if (p.Count(row[i - 1]) > 0 && Match(p.Top(row[i - 1]), top)) moves.Add(Move.Run(row[i], 1, row[i - 1]));
             if (i >= 3 && p.Count(row[i - 3]) > 0 && Match(p.Top(row[i - 3]), top)) moves.Add(Move.Run(row[i], 1, row[i - 3]));
         }
-        var stock = Shape.Stock;
-        if (stock >= 0 && p.Count(stock) > 0)
-            foreach (var t in row)
-                if (p.Count(t) == 0)
-                {
-                    moves.Add(new Move(MoveType.DealToPiles, stock, 1, t));
-                    break;
-                }
+        AddDealIntoFirstGap(p, moves, row);
     }
 
     /// <summary>The first empty pile of the row with a card somewhere to its right, or −1.</summary>

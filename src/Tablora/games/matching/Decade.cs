@@ -205,14 +205,7 @@ public sealed class DecadeRules : GameRules
             for (; k < size && p.Count(row[i + k]) > 0; k++) total += Value(p.Top(row[i + k]));
             if (k == size && total is 10 or 20 or 30) moves.Add(new Move(MoveType.Remove, row[i], size));
         }
-        var stock = Shape.Stock;
-        if (stock >= 0 && p.Count(stock) > 0)
-            foreach (var t in row)
-                if (p.Count(t) == 0)
-                {
-                    moves.Add(new Move(MoveType.DealToPiles, stock, 1, t));
-                    break;
-                }
+        AddDealIntoFirstGap(p, moves, row);
     }
 
     private bool Gap(Position p)
