@@ -123,10 +123,14 @@ public class SolverTests
 /// games are split into parts that run side by side.</summary>
 public abstract class SolverWinTests
 {
-    [GamePart(0, 4)] public sealed class Part1 : SolverWinTests;
-    [GamePart(1, 4)] public sealed class Part2 : SolverWinTests;
-    [GamePart(2, 4)] public sealed class Part3 : SolverWinTests;
-    [GamePart(3, 4)] public sealed class Part4 : SolverWinTests;
+    [GamePart(0, 8)] public sealed class Part1 : SolverWinTests;
+    [GamePart(1, 8)] public sealed class Part2 : SolverWinTests;
+    [GamePart(2, 8)] public sealed class Part3 : SolverWinTests;
+    [GamePart(3, 8)] public sealed class Part4 : SolverWinTests;
+    [GamePart(4, 8)] public sealed class Part5 : SolverWinTests;
+    [GamePart(5, 8)] public sealed class Part6 : SolverWinTests;
+    [GamePart(6, 8)] public sealed class Part7 : SolverWinTests;
+    [GamePart(7, 8)] public sealed class Part8 : SolverWinTests;
 
     [Theory]
     [GamesOfPart]
