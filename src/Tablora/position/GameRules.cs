@@ -207,6 +207,16 @@ public abstract class GameRules
             }
     }
 
+    /// <summary>Plays a deal that <see cref="AddDealIntoFirstGap"/> listed: the card turns up in the gap, and the
+    /// streak ends.</summary>
+    protected void PlayDealIntoGap(Position p, in Move m)
+    {
+        StreakBreak(p);
+        p.MoveTurned(m.From, 1, m.To, faceUp: true);
+        Settle(p, m.To);
+        Settle(p, m.From);
+    }
+
     /// <summary>Stock actions of a game with a waste: a deal of <paramref name="dealCount"/> while the stock has
     /// cards, else a recycle while passes are left (<paramref name="maxReloads"/> passes after the first).</summary>
     protected void AddStockMoves(Position p, List<Move> moves, int dealCount, int maxReloads)

@@ -129,10 +129,7 @@ public sealed class AccordionRules : GameRules
                 CloseUp(p);
                 break;
             case MoveType.DealToPiles:
-                StreakBreak(p);
-                p.MoveTurned(m.From, 1, m.To, faceUp: true);
-                Settle(p, m.To);
-                Settle(p, m.From);
+                PlayDealIntoGap(p, m);
                 break;
             default:
                 throw new InvalidOperationException("no such move in Accordion: " + m);

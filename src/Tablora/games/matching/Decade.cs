@@ -236,10 +236,7 @@ public sealed class DecadeRules : GameRules
                 CloseUp(p);
                 break;
             case MoveType.DealToPiles:
-                StreakBreak(p);
-                p.MoveTurned(m.From, 1, m.To, faceUp: true);
-                Settle(p, m.To);
-                Settle(p, m.From);
+                PlayDealIntoGap(p, m);
                 break;
             case MoveType.Other:
                 for (var i = 0; i < p.Count(m.From); i++)
