@@ -155,6 +155,8 @@ public class BuildingGamesSolverTests
     [InlineData("Beleaguered Castle", null, 6)]
     [InlineData("Beleaguered Castle", "AllowRuns", 7)]
     [InlineData("Beleaguered Castle", "StartAces", 8)]
+    [InlineData("La Nivernaise", null, 9)]
+    [InlineData("La Nivernaise", "NoFoundationPlay", 10)]
     public void AQuickListingIsTheTablesListing(string gameName, string? flipped, int seed)
     {
         using var host = new TestHost(seed);

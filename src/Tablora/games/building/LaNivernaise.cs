@@ -35,7 +35,7 @@ public sealed class LaNivernaise : Game
 /// starting at most one foundation from its King and one from its Ace; a foundation's top card lifts unless
 /// "NoFoundationPlay"; the stock deals four cards onto each dealing pile, and the empty stock first gathers
 /// those piles back (pile 0 lowest, each top card first) while redeals are left; the shared foundation scoring.</summary>
-public sealed class LaNivernaiseRules : TableRules
+public sealed class LaNivernaiseRules : TableRules, IQuickListed
 {
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
@@ -130,10 +130,19 @@ public sealed class LaNivernaiseRules : TableRules
         return p.SearchHash(reloads: true, counters: false, alike);
     }
 
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower).</summary>
+    public bool QuickListing { get; set; } = true;
+
     /// <summary>The legal moves but those that lead to a table the search knows: a card from one flank cell to
     /// another, a card into any empty flank cell but the first, a tap on the spent stock.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (QuickListing)
+        {
+            ListQuickly(p, moves);
+            return;
+        }
         var start = moves.Count;
         ListMoves(p, moves);
         var firstEmpty = -1;
@@ -152,6 +161,76 @@ public sealed class LaNivernaiseRules : TableRules
             moves[kept++] = m;
         }
         moves.RemoveRange(kept, moves.Count - kept);
+    }
+
+    /// <summary>What <see cref="ListSearchMoves"/> gives, read straight off the cards in the table's order: each
+    /// table pile's top card home, then into the first empty flank cell (from a dealing pile); each foundation's top
+    /// card onto another foundation, then into the first empty flank cell; the deal or the redeal.</summary>
+    private void ListQuickly(Position p, List<Move> moves)
+    {
+        var firstEmpty = -1;
+        foreach (var t in Shape.Tableau)
+            if (flank[t] && p.Count(t) == 0)
+            {
+                firstEmpty = t;
+                break;
+            }
+        var intoFlank = firstEmpty >= 0 && !p.IsHidden(firstEmpty);
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            if (n == 0 || p.IsHidden(t)) continue;
+            var card = p[t, n - 1];
+            if (!CardCode.IsUp(card)) continue;
+            AddHomes(p, moves, t, card);
+            if (intoFlank && !flank[t]) moves.Add(Move.Run(t, 1, firstEmpty));
+        }
+        if (!noFoundationPlay)
+            foreach (var f in Shape.Foundations)
+            {
+                var n = p.Count(f);
+                if (n == 0 || p.IsHidden(f)) continue;
+                var card = p[f, n - 1];
+                if (!CardCode.IsUp(card)) continue;
+                AddHomes(p, moves, f, card);
+                if (intoFlank) moves.Add(Move.Run(f, 1, firstEmpty));
+            }
+        var stock = Shape.Stock;
+        if (stock < 0) return;
+        if (p.Count(stock) > 0) moves.Add(new Move(MoveType.DealToPiles, stock, LaNivernaise.CardsPerDeal));
+        else if (p.DeckReloads < MaxDeckReloads) moves.Add(new Move(MoveType.Redeal, stock, LaNivernaise.CardsPerDeal));
+    }
+
+    /// <summary>Every foundation that takes <paramref name="card"/>, the top card of <paramref name="from"/>.</summary>
+    private void AddHomes(Position p, List<Move> moves, int from, byte card)
+    {
+        var foundations = Shape.Foundations;
+        var half = foundations.Length / 2;
+        var rank = CardCode.Rank(card);
+        for (var i = 0; i < foundations.Length; i++)
+        {
+            var f = foundations[i];
+            if (f == from || p.IsHidden(f)) continue;
+            var n = p.Count(f);
+            if (n == 0)
+            {
+                if (rank != (i < half ? 1 : 13) || StartedBy(p, card)) continue;
+            }
+            else
+            {
+                var top = p[f, n - 1];
+                if (!CardCode.SameSuit(top, card) || rank != CardCode.Rank(top) + (i < half ? 1 : -1)) continue;
+            }
+            moves.Add(Move.Home(from, f));
+        }
+    }
+
+    /// <summary>Does a foundation with cards start with <paramref name="card"/> (suit and value)?</summary>
+    private bool StartedBy(Position p, byte card)
+    {
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && CardCode.Identity(p[f, 0]) == CardCode.Identity(card)) return true;
+        return false;
     }
 
     /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home
