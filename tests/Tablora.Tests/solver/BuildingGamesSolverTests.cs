@@ -157,6 +157,7 @@ public class BuildingGamesSolverTests
     [InlineData("Beleaguered Castle", "StartAces", 8)]
     [InlineData("La Nivernaise", null, 9)]
     [InlineData("La Nivernaise", "NoFoundationPlay", 10)]
+    [InlineData("Three Shuffles and Draw", null, 11)]
     public void AQuickListingIsTheTablesListing(string gameName, string? flipped, int seed)
     {
         using var host = new TestHost(seed);
