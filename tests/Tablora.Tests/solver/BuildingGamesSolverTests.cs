@@ -158,6 +158,7 @@ public class BuildingGamesSolverTests
     [InlineData("La Nivernaise", null, 9)]
     [InlineData("La Nivernaise", "NoFoundationPlay", 10)]
     [InlineData("Three Shuffles and Draw", null, 11)]
+    [InlineData("Four Corners", null, 12)]
     public void AQuickListingIsTheTablesListing(string gameName, string? flipped, int seed)
     {
         using var host = new TestHost(seed);
