@@ -201,6 +201,8 @@ public class BuildingGamesSolverTests
     [InlineData("Salic Law", 8)]
     [InlineData("Four Corners", 5)]
     [InlineData("Calculation", 5)]
+    [InlineData("La Nivernaise", 5)]
+    [InlineData("Three Shuffles and Draw", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]
     [InlineData("Beleaguered Castle", 10)]

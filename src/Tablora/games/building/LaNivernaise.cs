@@ -233,6 +233,33 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
         return false;
     }
 
+    private ulong homeFromFlankAt;
+    private bool homeFromFlank;
+
+    /// <summary>While a flank card can go home, the search tries nothing else: such a card can always come back
+    /// (unless "NoFoundationPlay"), so going home never spoils a deal, but with the rest untried no deal is called
+    /// lost.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (noFoundationPlay || m.Type == MoveType.Home && m.From >= 0 && flank[m.From]) return false;
+        var key = p.Hash;
+        if (key != homeFromFlankAt)
+        {
+            homeFromFlankAt = key;
+            homeFromFlank = false;
+            foreach (var t in Shape.Tableau)
+            {
+                if (!flank[t] || p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+                listed.Clear();
+                AddHomes(p, listed, t, p.Top(t));
+                if (listed.Count == 0) continue;
+                homeFromFlank = true;
+                break;
+            }
+        }
+        return homeFromFlank;
+    }
+
     /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home
     /// at once, else it comes after the deal; cards taken back off a foundation last.</summary>
     public override int Promise(Position p, in Move m)
