@@ -38,7 +38,7 @@ public sealed class LaNivernaise : Game
 public sealed class LaNivernaiseRules : TableRules, IQuickListed
 {
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 500;
+    public override int SearchRestart => 3000;
 
     private readonly bool noFoundationPlay;
     private readonly int[] dealing;
