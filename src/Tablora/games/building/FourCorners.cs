@@ -101,6 +101,43 @@ public sealed class FourCornersRules : TableRules, IQuickListed
         return home >= 4;
     }
 
+    /// <summary>A short search first tries every move, so that a deal with little play is still proved lost.</summary>
+    public override double ProofShare => 0.2;
+
+    /// <summary>While a card can go to a corner, the search tries nothing but such moves: a card held back from
+    /// its corner is hardly ever part of a win. With the rest untried no deal is called lost.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (Shape.IsFoundation(m.To)) return false;
+        if (Shape.Waste >= 0 && GoesToACorner(p, Shape.Waste)) return true;
+        foreach (var t in Shape.Tableau)
+            if (GoesToACorner(p, t)) return true;
+        return false;
+    }
+
+    /// <summary>Can the top card of <paramref name="from"/> go onto a corner?</summary>
+    private bool GoesToACorner(Position p, int from)
+    {
+        var n = p.Count(from);
+        if (n == 0 || p.IsHidden(from)) return false;
+        var card = p[from, n - 1];
+        if (!CardCode.IsUp(card)) return false;
+        var rank = CardCode.Rank(card);
+        foreach (var f in Shape.Foundations)
+        {
+            if (p.IsHidden(f)) continue;
+            var h = p.Count(f);
+            if (h == 0)
+            {
+                if (rank == p.Counters[ReferenceCounter]) return true;
+                continue;
+            }
+            var top = p[f, h - 1];
+            if (CardCode.SameSuit(top, card) && rank == (CardCode.Rank(top) == 13 ? 1 : CardCode.Rank(top) + 1)) return true;
+        }
+        return false;
+    }
+
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower).</summary>
     public bool QuickListing { get; set; } = true;

@@ -233,31 +233,32 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
         return false;
     }
 
-    private ulong homeFromFlankAt;
-    private bool homeFromFlank;
+    private ulong homesAt;
+    private bool homeFromTable;
 
-    /// <summary>While a flank card can go home, the search tries nothing else: such a card can always come back
-    /// (unless "NoFoundationPlay"), so going home never spoils a deal, but with the rest untried no deal is called
-    /// lost.</summary>
+    /// <summary>Moves the search leaves untried, as hardly ever part of a win (so it never calls a deal lost): a
+    /// card off a foundation into a flank cell, and, while a table card can go home, anything but a table card
+    /// going home.</summary>
     public override bool Prunes(Position p, in Move m)
     {
-        if (noFoundationPlay || m.Type == MoveType.Home && m.From >= 0 && flank[m.From]) return false;
+        if (m.From >= 0 && Shape.IsFoundation(m.From) && m.To >= 0 && flank[m.To]) return true;
+        if (m.Type == MoveType.Home && m.From >= 0 && Shape.IsTableau(m.From)) return false;
         var key = p.Hash;
-        if (key != homeFromFlankAt)
+        if (key != homesAt)
         {
-            homeFromFlankAt = key;
-            homeFromFlank = false;
+            homesAt = key;
+            homeFromTable = false;
             foreach (var t in Shape.Tableau)
             {
-                if (!flank[t] || p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+                if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
                 listed.Clear();
                 AddHomes(p, listed, t, p.Top(t));
                 if (listed.Count == 0) continue;
-                homeFromFlank = true;
+                homeFromTable = true;
                 break;
             }
         }
-        return homeFromFlank;
+        return homeFromTable;
     }
 
     /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home

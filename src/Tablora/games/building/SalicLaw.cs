@@ -155,6 +155,26 @@ public sealed class SalicLawRules : TableRules
         return below >= 2 * 4 - home;
     }
 
+    /// <summary>A short search first tries every move, so that a deal with little play is still proved lost.</summary>
+    public override double ProofShare => 0.2;
+
+    /// <summary>While the stock deals, the search does not deal past a card that can go home (nor, once the
+    /// stock is out, move a card onto a King while one can): a card held back from home is hardly ever part of
+    /// a win. With the rest untried no deal is called lost.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (m.Type is MoveType.Home || Shape.IsFoundation(m.To)) return false;
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+            var rank = CardCode.Rank(p.Top(t));
+            if (rank > FullFoundation) continue;
+            foreach (var f in Shape.Foundations)
+                if (p.Count(f) == rank - 1 && !p.IsHidden(f)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Is there a foundation before <paramref name="f"/> as high as it?</summary>
     private bool HasLowerTwin(Position p, int f)
     {
