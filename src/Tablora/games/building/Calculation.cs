@@ -91,8 +91,8 @@ public sealed class CalculationRules : GameRules
         return best;
     }
 
-    /// <summary>The search leaves the stock's card on the waste piles untried while a card can go home (a deal
-    /// it leaves so is then never called lost).</summary>
+    /// <summary>The search leaves the stock's card on the waste piles untried while a card can go home, and on
+    /// any but the two best of them (a deal it leaves so is then never called lost).</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (m.Type != MoveType.Run || m.From != Shape.Stock) return false;
@@ -100,10 +100,32 @@ public sealed class CalculationRules : GameRules
             if (CanLift(p, t, 1) && CanGoHome(p, p.Top(t))) return true;
         if (CanGoHome(p, p.Top(m.From))) return true;
         // A card that would bury one wanted sooner, while it could go where it buries nothing.
-        if (Placing(p, m.To) >= 0) return false;
-        foreach (var t in Shape.Tableau)
-            if (Placing(p, t) >= 0) return true;
-        return false;
+        var mine = Placing(p, m.To);
+        if (mine < 0)
+            foreach (var t in Shape.Tableau)
+                if (Placing(p, t) >= 0) return true;
+        // Only the two best places (piles alike counted once): the search goes deeper on fewer turns.
+        var better = 0;
+        for (var i = 0; i < Shape.Tableau.Length; i++)
+        {
+            var t = Shape.Tableau[i];
+            if (t == m.To) continue;
+            var other = Placing(p, t);
+            if (other < mine || other == mine && t > m.To) continue;
+            var twin = false;
+            for (var j = 0; j < i; j++)
+                if (Alike(p, Shape.Tableau[j], t)) twin = true;
+            if (!twin && !Alike(p, t, m.To)) better++;
+        }
+        return better >= 2;
+    }
+
+    private static bool Alike(Position p, int a, int b)
+    {
+        if (p.Count(a) != p.Count(b)) return false;
+        for (var i = 0; i < p.Count(a); i++)
+            if (CardCode.Rank(p[a, i]) != CardCode.Rank(p[b, i])) return false;
+        return true;
     }
 
     /// <summary>How well the stock's card sits on waste pile <paramref name="t"/>: onto a card wanted no sooner
@@ -124,7 +146,7 @@ public sealed class CalculationRules : GameRules
     }
 
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 300;
+    public override int SearchRestart => 60;
 
     [ThreadStatic] private static List<(int score, Move move)>? placings;
 

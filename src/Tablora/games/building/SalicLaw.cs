@@ -158,6 +158,9 @@ public sealed class SalicLawRules : TableRules
     /// <summary>A short search first tries every move, so that a deal with little play is still proved lost.</summary>
     public override double ProofShare => 0.2;
 
+    /// <summary>Where the pruned search finds no win, the search that tries every move gets the rest.</summary>
+    public override bool ProofTakesTheRest => true;
+
     /// <summary>While the stock deals, the search does not deal past a card that can go home (nor, once the
     /// stock is out, move a card onto a King while one can): a card held back from home is hardly ever part of
     /// a win. With the rest untried no deal is called lost.</summary>
@@ -173,6 +176,25 @@ public sealed class SalicLawRules : TableRules
                 if (p.Count(f) == rank - 1 && !p.IsHidden(f)) return true;
         }
         return false;
+    }
+
+    /// <summary>Cards home first; then a card moved onto a King when the card it uncovers goes home at once;
+    /// other parks after, and a card moved from one King onto another last.</summary>
+    public override int Promise(Position p, in Move m)
+    {
+        if (m.Type == MoveType.Run && Shape.IsTableau(m.From) && Shape.IsTableau(m.To))
+        {
+            var n = p.Count(m.From);
+            if (n < 2) return 30;
+            var rank = CardCode.Rank(p[m.From, n - 2]);
+            // Off one King onto another: nothing changes but which pile holds the card.
+            if (rank == 13) return 0;
+            if (rank <= FullFoundation)
+                foreach (var f in Shape.Foundations)
+                    if (p.Count(f) == rank - 1 && !p.IsHidden(f)) return 50;
+            return 30;
+        }
+        return base.Promise(p, m);
     }
 
     /// <summary>Is there a foundation before <paramref name="f"/> as high as it?</summary>
