@@ -56,6 +56,9 @@ public sealed class FourCornersRules : TableRules, IQuickListed
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
 
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
+
     /// <summary>The counter that holds the reference value (1 Ace … 13 King; 0 before a deal).</summary>
     public const int ReferenceCounter = 0;
 

@@ -40,6 +40,9 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 3000;
 
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
+
     private readonly bool noFoundationPlay;
     private readonly int[] dealing;
     private readonly bool[] flank;

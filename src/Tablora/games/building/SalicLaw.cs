@@ -41,6 +41,9 @@ public sealed class SalicLawRules : TableRules
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
 
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
+
     public readonly int FullFoundation;
 
     public SalicLawRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>

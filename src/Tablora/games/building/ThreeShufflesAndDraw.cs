@@ -57,6 +57,9 @@ public sealed class ThreeShufflesAndDrawRules : TableRules, IQuickListed
 {
     public ThreeShufflesAndDrawRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
 
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
+
     public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
 
     protected override bool Accepts(Position p, int from, int count, int to)
