@@ -118,19 +118,22 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
     // ---- for the search ----
 
     private int[][]? alike;
+    private int[][]? alikeAtTheEnd;
 
     /// <summary>For the search the flank cells play alike, and so do the foundations of each row (a suit may
-    /// start any of them).</summary>
+    /// start any of them); once the stock is out with no redeal left, the dealing piles too.</summary>
     public override ulong SearchKey(Position p)
     {
-        if (alike == null)
+        if (alike == null || alikeAtTheEnd == null)
         {
             var flanks = Shape.Tableau.Where(t => flank[t]).ToArray();
             var aces = Shape.Foundations.Take(Shape.Foundations.Length / 2).ToArray();
             var kings = Shape.Foundations.Skip(Shape.Foundations.Length / 2).ToArray();
             alike = new[] { flanks, aces, kings };
+            alikeAtTheEnd = new[] { flanks, aces, kings, dealing };
         }
-        return p.SearchHash(reloads: true, counters: false, alike);
+        var end = Shape.Stock < 0 || p.Count(Shape.Stock) == 0 && p.DeckReloads >= MaxDeckReloads;
+        return p.SearchHash(reloads: true, counters: false, end ? alikeAtTheEnd : alike);
     }
 
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give

@@ -102,16 +102,21 @@ public sealed class SalicLawRules : TableRules
     // ---- for the search ----
 
     /// <summary>No rule reads a suit: the key is the values of the piles in order, how far the stock has gone
-    /// (its order never changes) and the foundations' heights as a set.</summary>
+    /// (its order never changes) and the foundations' heights as a set. Once the stock is out no rule tells the
+    /// piles apart, and they are taken as a set too.</summary>
     public override ulong SearchKey(Position p)
     {
+        var stockOut = p.IsEmpty(Shape.Stock);
         var key = Position.Scramble(0x5A11CUL + (ulong)(uint)p.Count(Shape.Stock));
+        ulong piles = 0;
         for (var t = 0; t < Shape.Tableau.Length; t++)
         {
-            var h = 0xCBF29CE484222325UL + (ulong)t;
+            var h = 0xCBF29CE484222325UL + (stockOut ? 0UL : (ulong)t);
             foreach (var c in p.Cards(Shape.Tableau[t])) h = (h ^ (ulong)CardCode.Rank(c)) * 0x100000001B3UL;
-            key ^= Position.Scramble(h ^ (ulong)t << 56);
+            if (stockOut) piles += Position.Scramble(h);
+            else key ^= Position.Scramble(h ^ (ulong)t << 56);
         }
+        if (stockOut) key ^= Position.Scramble(piles ^ 0x9115UL);
         ulong heights = 0;
         foreach (var f in Shape.Foundations) heights += Position.Scramble(0xF00DUL + (ulong)(uint)p.Count(f));
         return key ^ Position.Scramble(heights);
@@ -134,8 +139,18 @@ public sealed class SalicLawRules : TableRules
                         break;
                     }
             if (!stockOut || rank == 13) continue;
+            // The piles play alike: onto one bare King of each kind (a lone King, or Kings on cards below).
+            var lone = false;
             foreach (var u in Shape.Tableau)
-                if (u != t && p.Count(u) > 0 && !p.IsHidden(u) && CardCode.Rank(p.Top(u)) == 13) moves.Add(Move.Run(t, 1, u));
+            {
+                if (u == t || p.Count(u) == 0 || p.IsHidden(u) || CardCode.Rank(p.Top(u)) != 13) continue;
+                if (p.Count(u) == 1)
+                {
+                    if (lone) continue;
+                    lone = true;
+                }
+                moves.Add(Move.Run(t, 1, u));
+            }
         }
         AddStock(p, moves);
     }
