@@ -101,7 +101,8 @@ public sealed class CalculationRules : GameRules
     }
 
     /// <summary>The search leaves the stock's card on the waste piles untried while a card can go home, and on
-    /// any but the two best of them (a deal it leaves so is then never called lost).</summary>
+    /// any but the two best of them, the second only when it sits nearly as well (a deal it leaves so is then
+    /// never called lost).</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (m.Type != MoveType.Run || m.From != Shape.Stock) return false;
@@ -168,7 +169,16 @@ public sealed class CalculationRules : GameRules
             }
             kept[i] = better < 2;
         }
+        // The second place only when it sits nearly as well as the best.
+        var best = int.MinValue;
+        for (var i = 0; i < table.Length; i++)
+            if (kept[i]) best = Math.Max(best, placing[i]);
+        for (var i = 0; i < table.Length; i++)
+            if (kept[i] && best - placing[i] > CloseTo) kept[i] = false;
     }
+
+    /// <summary>How much worse than the best place (in <see cref="Placing"/>'s points) a second place may sit.</summary>
+    private const int CloseTo = 10;
 
     private static bool Alike(Position p, int a, int b)
     {
