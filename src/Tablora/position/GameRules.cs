@@ -165,6 +165,11 @@ public abstract class GameRules
     /// A search that left any move untried can no longer prove a deal lost. None by default.</summary>
     public virtual bool Prunes(Position p, in Move m) => false;
 
+    /// <summary>Is <paramref name="m"/> a move no win ever needs here (whatever it opens up could be had as
+    /// well by playing it later, or not at all)? Unlike <see cref="Prunes"/>, leaving such a move untried keeps a
+    /// "Lost" true, so even the search that tries every move leaves it out. None by default.</summary>
+    public virtual bool Skips(Position p, in Move m) => false;
+
     /// <summary>Can <paramref name="m"/> never make a winnable position unwinnable (the search then takes it
     /// without trying the others)? None by default.</summary>
     public virtual bool IsSafe(Position p, in Move m) => false;

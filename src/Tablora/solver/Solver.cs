@@ -49,8 +49,13 @@ public sealed class Solver
     // The search leaves the rules' pruned moves untried.
     private bool pruning = true;
 
+    /// <summary>Does the search leave the rules' pruned moves untried at first (see <see cref="GameRules.Prunes"/>)?
+    /// False: one search that tries them all, for checking a verdict.</summary>
+    public bool Prunes { get; set; } = true;
+
     public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
     {
+        if (!Prunes) return Search(start, budget, cancel, prune: false);
         var share = rules.ProofShare;
         if (share <= 0) return Search(start, budget, cancel, prune: true);
         // A short pruned search first (most wins come quickly), then a short one that tries every move (a deal
@@ -153,6 +158,7 @@ public sealed class Solver
         var kept = 0;
         for (var i = 0; i < into.Count; i++)
         {
+            if (rules.Skips(p, into[i])) continue;
             if (pruning && rules.Prunes(p, into[i]))
             {
                 pruned = true;

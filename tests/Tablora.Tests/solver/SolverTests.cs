@@ -221,10 +221,12 @@ public class SearchListingTests
             rules.QuickListing = false;
             rules.ListMoves(p, table);
             Assert.True(table.SequenceEqual(quick), "legal moves, step " + step + "\n" + p);
-            // The quick safe test reads the foundations' heights: it agrees with the table's, card by card.
+            // The search's safe test reads the foundations' heights: every card the table sends home by itself is
+            // safe to it too (it may take more: the two-below form).
             foreach (var m in quick)
-                Assert.True(rules.IsSafe(p, m) == (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && rules.Shape.IsFoundation(m.To)
-                    && !rules.Shape.IsFoundation(m.From) && rules.CardIsSafe(p, p.Top(m.From))), "safe " + m + ", step " + step + "\n" + p);
+                if (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && rules.Shape.IsFoundation(m.To)
+                    && !rules.Shape.IsFoundation(m.From) && rules.CardIsSafe(p, p.Top(m.From)))
+                    Assert.True(rules.IsSafe(p, m), "safe " + m + ", step " + step + "\n" + p);
             if (quick.Count == 0) break;
             rules.QuickListing = true;
             // A stock move played at once gives the table its deals one by one give.

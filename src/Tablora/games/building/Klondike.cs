@@ -83,4 +83,138 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             AddSeconds(p, -5);
         }
     }
+
+    // ---- the search ----
+
+    /// <summary>One deck on seven piles and four foundations, every card told by its own code.</summary>
+    private bool Plain(Position p) => Shape.NumberOfDecks <= 1 && Shape.Foundations.Length == 4 && Quick(p);
+
+    /// <summary>The stock brings up any of its cards whenever wanted: one at a time, turned over without end.</summary>
+    private bool StockAtWill => Math.Max(DealCount, 1) == 1 && CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads;
+
+    /// <summary>A move whose only use is what it leaves open, when nothing could use that now: a run taken off a
+    /// face-up card that neither goes home nor takes the run's twin; a whole pile moved off where no King
+    /// could follow; a card off the stock that gets nothing to hold while any card of the stock can be had at
+    /// any time. Whatever line plays such a move does as well playing it just before what uses it, so the
+    /// search leaves it for then.</summary>
+    public override bool Skips(Position p, in Move m)
+    {
+        if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
+        if (m.Type == MoveType.Run && Shape.IsTableau(m.From))
+        {
+            var n = p.Count(m.From);
+            var below = n - m.Count - 1;
+            var moved = p[m.From, n - m.Count];
+            if (below < 0)
+            {
+                // A King alone in its pile moved to an empty one changes nothing; any other pile emptied is
+                // only worth it for a King to fill it.
+                return CardCode.Rank(moved) == 13 || !KingToCome(p);
+            }
+            var freed = p[m.From, below];
+            if (!CardCode.IsUp(freed)) return false;
+            foreach (var f in Shape.Foundations)
+                if (UpInSuitFromAce(p, f, freed)) return false;
+            return !CanBeHad(p, Twin(moved));
+        }
+        if (StockAtWill && (m.From == Shape.Waste))
+        {
+            // The card stays to hand in the stock; on the table it is only a place for one of the rank below.
+            var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
+            if (card == 0xFF) return false;
+            var rank = CardCode.Rank(card);
+            if (rank == 1) return false;
+            var suit = (int)CardCode.Suit(card);
+            var red = suit is 1 or 2;
+            return !CanBeHad(p, Id(red ? 0 : 1, rank - 1)) && !CanBeHad(p, Id(red ? 3 : 2, rank - 1));
+        }
+        return false;
+    }
+
+    private static int Id(int suit, int rank) => suit * 13 + rank - 1;
+
+    /// <summary>The card of the same rank and colour in the other suit.</summary>
+    private static int Twin(byte card) => Id(3 - (int)CardCode.Suit(card), CardCode.Rank(card));
+
+    /// <summary>Could the card <paramref name="id"/> be played now, or soon without a card turned: face up on the
+    /// table, anywhere in the stock or the waste, or on top of its foundation (more than strictly playable: a
+    /// looser test only tries more).</summary>
+    private bool CanBeHad(Position p, int id)
+    {
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            for (var i = 0; i < n; i++)
+                if (CardCode.Identity(p[t, i]) == id) return CardCode.IsUp(p[t, i]);
+        }
+        foreach (var f in Shape.Foundations)
+        {
+            var n = p.Count(f);
+            for (var i = 0; i < n; i++)
+                if (CardCode.Identity(p[f, i]) == id) return i == n - 1;
+        }
+        return true;
+    }
+
+    /// <summary>A King that could go to an empty pile: face up over other cards, in the stock or the waste, or
+    /// on top of its foundation.</summary>
+    private bool KingToCome(Position p)
+    {
+        for (var suit = 0; suit < 4; suit++)
+        {
+            var id = Id(suit, 13);
+            var found = false;
+            foreach (var t in Shape.Tableau)
+            {
+                var n = p.Count(t);
+                for (var i = 0; i < n && !found; i++)
+                    if (CardCode.Identity(p[t, i]) == id)
+                    {
+                        found = true;
+                        if (i > 0 && CardCode.IsUp(p[t, i])) return true;
+                    }
+                if (found) break;
+            }
+            if (!found) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The card a move through the stock plays (see <see cref="KlondikeFamilyRules.ListSearchMoves"/>).</summary>
+    private byte StockCard(Position p, in Move m)
+    {
+        if (m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400) return 0xFF;
+        var w = p.Count(Shape.Waste);
+        var total = w + p.Count(Shape.Stock);
+        if (total == 0) return 0xFF;
+        // One card a deal: the k-th deal from the round's place, turned over as often as needed.
+        var at = w;
+        for (var k = m.Extra - ThroughTheStock; k > 0; k--) at = at < total ? at + 1 : 0;
+        if (at == 0) return 0xFF;
+        var i = at - 1;
+        return i < w ? p[Shape.Waste, i] : p[Shape.Stock, total - 1 - i];
+    }
+
+    /// <summary>A card going home that nothing left could want to build on: the family's test, or both
+    /// foundations of the other colour two below it and the other suit of its colour three below (every card
+    /// that could go onto it can go home as soon as it is free).</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (base.IsSafe(p, m)) return true;
+        if (!SafeByHeights || !Plain(p)) return false;
+        if (m.Type is not (MoveType.Home or MoveType.Run) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;
+        var card = p.Top(m.From);
+        var rank = CardCode.Rank(card);
+        Span<int> height = stackalloc int[4];
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0) height[(int)CardCode.Suit(p.Top(f))] = p.Count(f);
+        var suit = (int)CardCode.Suit(card);
+        for (var s = 0; s < 4; s++)
+        {
+            if (s == suit) continue;
+            var need = s == 3 - suit ? rank - 3 : rank - 2;
+            if (height[s] < need) return false;
+        }
+        return true;
+    }
 }
