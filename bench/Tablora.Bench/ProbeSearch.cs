@@ -23,6 +23,7 @@ public static class ProbeSearch
         for (var seed = first; seed <= last; seed++)
         {
             if (HeadlessDeal.Deal(game, seed, data) is not var (rules, dealt)) continue;
+            if (args.Contains("show")) Console.WriteLine(dealt);
             if (plain)
             {
                 var (verdict, states, time) = Plain(rules, dealt, ms);

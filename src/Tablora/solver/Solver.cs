@@ -70,14 +70,26 @@ public sealed class Solver
             var result = Search(start, given, cancel, prune: phase != 1);
             states += result.States;
             ms += result.Milliseconds;
-            if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || phase == 2 || ms >= budget.Milliseconds || states >= budget.States)
+            if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States)
                 return result with { States = states, Milliseconds = ms };
+            if (phase != 1 && searchedAll)
+            {
+                // Every move the pruned search tries led nowhere: only the search that tries them all can tell.
+                left = new SolveBudget(Math.Max(1, budget.States - states), Math.Max(1, budget.Milliseconds - (int)ms));
+                result = Search(start, left, cancel, prune: false);
+                return result with { States = states + result.States, Milliseconds = ms + result.Milliseconds };
+            }
+            if (phase == 2) return result with { States = states, Milliseconds = ms };
         }
         throw new InvalidOperationException("unreachable");
     }
 
+    // The last search went through every table it could reach (no budget ran out, the table never overflowed).
+    private bool searchedAll;
+
     private SolveResult Search(Position start, SolveBudget budget, CancellationToken cancel, bool prune)
     {
+        searchedAll = false;
         var clock = Stopwatch.StartNew();
         seen.Clear();
         pruning = prune;
@@ -139,6 +151,7 @@ public sealed class Solver
             }
             depth++;
         }
+        searchedAll = exhausted;
         return Result(exhausted && !pruned ? Verdict.Lost : Verdict.Unknown, -1, states, clock);
     }
 

@@ -106,6 +106,40 @@ public class SolverTests
         Assert.Empty(result.Moves);
     }
 
+    /// <summary>Deals the search proves lost with moves left out as never needed: a bare walk over every legal
+    /// move from every table (no safe move taken alone, nothing left out, no tables merged) finds no win either.</summary>
+    [Theory]
+    [InlineData(57, false)]
+    [InlineData(131, false)]
+    [InlineData(144, false)]
+    public void ADealProvedLostHasNoWinInABareSearch(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", dealOne));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var result = new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 600_000));
+        Assert.True(result.Verdict == Verdict.Lost, "seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        var seen = new HashSet<ulong> { rules.LineKey(dealt) };
+        var open = new Stack<global::Tablora.Position>();
+        open.Push(dealt);
+        var moves = new List<Move>();
+        while (open.Count > 0)
+        {
+            var p = open.Pop();
+            Assert.False(rules.IsWon(p), "seed " + seed + " has a win the search missed");
+            Assert.True(seen.Count < 200_000, "seed " + seed + ": the bare search did not end");
+            moves.Clear();
+            rules.ListMoves(p, moves);
+            foreach (var m in moves)
+            {
+                var child = p.Clone();
+                rules.Apply(child, m);
+                if (seen.Add(rules.LineKey(child))) open.Push(child);
+            }
+        }
+    }
+
     [Fact]
     public void ACancelledSearchStopsAtOnce()
     {
@@ -255,6 +289,7 @@ public class PinnedWinTests
     [InlineData("Freecell", 5, false, false)]
     [InlineData("Freecell", 38, false, false)]
     [InlineData("Klondike", 3, true, false)]
+    [InlineData("Klondike", 5, true, false)]
     [InlineData("Klondike", 4, false, false)]
     [InlineData("Klondike", 11, true, true)]
     [InlineData("Klondike", 7, false, true)]

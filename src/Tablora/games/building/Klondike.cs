@@ -122,13 +122,30 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             // The card stays to hand in the stock; on the table it is only a place for one of the rank below.
             var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
             if (card == 0xFF) return false;
-            var rank = CardCode.Rank(card);
-            if (rank == 1) return false;
-            var suit = (int)CardCode.Suit(card);
-            var red = suit is 1 or 2;
-            return !CanBeHad(p, Id(red ? 0 : 1, rank - 1)) && !CanBeHad(p, Id(red ? 3 : 2, rank - 1));
+            return !HoldsAny(p, card);
         }
         return false;
+    }
+
+    /// <summary>The family's, and besides a card brought down off a foundation, or onto the table from the
+    /// stock, with no card to hold: a first search finds most wins without them.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (base.Prunes(p, m)) return true;
+        if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
+        if (Shape.IsFoundation(m.From)) return true;
+        if (m.From != Shape.Waste) return false;
+        var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
+        return card != 0xFF && !HoldsAny(p, card);
+    }
+
+    /// <summary>One of the two cards that could go onto <paramref name="card"/> can be had.</summary>
+    private bool HoldsAny(Position p, byte card)
+    {
+        var rank = CardCode.Rank(card);
+        if (rank == 1) return true;
+        var red = CardCode.IsRed(card);
+        return CanBeHad(p, Id(red ? 0 : 1, rank - 1)) || CanBeHad(p, Id(red ? 3 : 2, rank - 1));
     }
 
     private static int Id(int suit, int rank) => suit * 13 + rank - 1;
@@ -187,9 +204,10 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         var w = p.Count(Shape.Waste);
         var total = w + p.Count(Shape.Stock);
         if (total == 0) return 0xFF;
-        // One card a deal: the k-th deal from the round's place, turned over as often as needed.
+        // The k-th deal from the round's place, the waste turned over whenever the stock runs out.
+        var deal = Math.Max(DealCount, 1);
         var at = w;
-        for (var k = m.Extra - ThroughTheStock; k > 0; k--) at = at < total ? at + 1 : 0;
+        for (var k = m.Extra - ThroughTheStock; k > 0; k--) at = at < total ? Math.Min(at + deal, total) : 0;
         if (at == 0) return 0xFF;
         var i = at - 1;
         return i < w ? p[Shape.Waste, i] : p[Shape.Stock, total - 1 - i];
