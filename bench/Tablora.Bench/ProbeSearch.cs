@@ -30,7 +30,7 @@ public static class ProbeSearch
                 Console.WriteLine(FormattableString.Invariant($"{seed} plain {verdict} {time:0} ms {states} states"));
                 continue;
             }
-            var result = new Solver(rules) { Prunes = !full }.Solve(dealt, new SolveBudget(int.MaxValue, ms));
+            var result = new Solver(rules) { Prunes = !full, PrunedOnly = args.Contains("pruned") }.Solve(dealt, new SolveBudget(int.MaxValue, ms));
             Console.WriteLine(FormattableString.Invariant($"{seed} {result.Verdict} {result.Milliseconds:0} ms {result.States} states {result.Moves.Count} moves"));
         }
         HeadlessDeal.CleanUp();

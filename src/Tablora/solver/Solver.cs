@@ -53,9 +53,13 @@ public sealed class Solver
     /// False: one search that tries them all, for checking a verdict.</summary>
     public bool Prunes { get; set; } = true;
 
+    /// <summary>One pruned search alone, for looking into a deal.</summary>
+    internal bool PrunedOnly { get; set; }
+
     public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
     {
         if (!Prunes) return Search(start, budget, cancel, prune: false);
+        if (PrunedOnly) return Search(start, budget, cancel, prune: true);
         var share = rules.ProofShare;
         if (share <= 0) return Search(start, budget, cancel, prune: true);
         // A short pruned search first (most wins come quickly), then a short one that tries every move (a deal

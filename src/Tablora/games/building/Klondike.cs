@@ -109,13 +109,29 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             {
                 // A King alone in its pile moved to an empty one changes nothing; any other pile emptied is
                 // only worth it for a King to fill it.
-                return CardCode.Rank(moved) == 13 || !KingToCome(p);
+                return CardCode.Rank(moved) == 13 || !CanBeHad(Had(p), KingToCome);
             }
             var freed = p[m.From, below];
             if (!CardCode.IsUp(freed)) return false;
             foreach (var f in Shape.Foundations)
                 if (UpInSuitFromAce(p, f, freed)) return false;
-            return !CanBeHad(p, Twin(moved));
+            return !CanBeHad(Had(p), Twin(moved));
+        }
+        if (Shape.IsFoundation(m.From))
+        {
+            // Down off its foundation a card is a place for one of the rank below, or lets the card under it come
+            // down too (onto one of its own rank in the other colour).
+            var card = p.Top(m.From);
+            if (HoldsAny(p, card)) return false;
+            if (p.Count(m.From) < 2) return true;
+            var rank = CardCode.Rank(card);
+            foreach (var t in Shape.Tableau)
+            {
+                if (p.Count(t) == 0 || p.IsHidden(t)) continue;
+                var top = p.Top(t);
+                if (CardCode.IsUp(top) && CardCode.Rank(top) == rank && !CardCode.SameColour(top, card)) return false;
+            }
+            return true;
         }
         if (StockAtWill && (m.From == Shape.Waste))
         {
@@ -145,7 +161,8 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         var rank = CardCode.Rank(card);
         if (rank == 1) return true;
         var red = CardCode.IsRed(card);
-        return CanBeHad(p, Id(red ? 0 : 1, rank - 1)) || CanBeHad(p, Id(red ? 3 : 2, rank - 1));
+        var had = Had(p);
+        return CanBeHad(had, Id(red ? 0 : 1, rank - 1)) || CanBeHad(had, Id(red ? 3 : 2, rank - 1));
     }
 
     private static int Id(int suit, int rank) => suit * 13 + rank - 1;
@@ -156,45 +173,55 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// <summary>Could the card <paramref name="id"/> be played now, or soon without a card turned: face up on the
     /// table, anywhere in the stock or the waste, or on top of its foundation (more than strictly playable: a
     /// looser test only tries more).</summary>
-    private bool CanBeHad(Position p, int id)
+    private static bool CanBeHad(ulong had, int id) => (had >> id & 1) != 0;
+
+    // Set in what Had gives back when a King could go to an empty pile.
+    private const int KingToCome = 63;
+
+    [ThreadStatic] private static Position? hadOf;
+    [ThreadStatic] private static int hadVersion;
+    [ThreadStatic] private static ulong hadCards;
+
+    /// <summary>The cards that can be had (see <see cref="CanBeHad"/>), by identity, and whether a King could go
+    /// to an empty pile (face up over other cards, in the stock or the waste, or on top of its foundation):
+    /// worked out once per table.</summary>
+    private ulong Had(Position p)
     {
+        if (ReferenceEquals(hadOf, p) && hadVersion == p.Version) return hadCards;
+        ulong had = 0;
         foreach (var t in Shape.Tableau)
         {
             var n = p.Count(t);
             for (var i = 0; i < n; i++)
-                if (CardCode.Identity(p[t, i]) == id) return CardCode.IsUp(p[t, i]);
+            {
+                var c = p[t, i];
+                if (!CardCode.IsUp(c)) continue;
+                had |= 1UL << CardCode.Identity(c);
+                if (i > 0 && CardCode.Rank(c) == 13) had |= 1UL << KingToCome;
+            }
         }
         foreach (var f in Shape.Foundations)
-        {
-            var n = p.Count(f);
-            for (var i = 0; i < n; i++)
-                if (CardCode.Identity(p[f, i]) == id) return i == n - 1;
-        }
-        return true;
-    }
-
-    /// <summary>A King that could go to an empty pile: face up over other cards, in the stock or the waste, or
-    /// on top of its foundation.</summary>
-    private bool KingToCome(Position p)
-    {
-        for (var suit = 0; suit < 4; suit++)
-        {
-            var id = Id(suit, 13);
-            var found = false;
-            foreach (var t in Shape.Tableau)
+            if (p.Count(f) > 0)
             {
-                var n = p.Count(t);
-                for (var i = 0; i < n && !found; i++)
-                    if (CardCode.Identity(p[t, i]) == id)
-                    {
-                        found = true;
-                        if (i > 0 && CardCode.IsUp(p[t, i])) return true;
-                    }
-                if (found) break;
+                var top = p.Top(f);
+                had |= 1UL << CardCode.Identity(top);
+                if (CardCode.Rank(top) == 13) had |= 1UL << KingToCome;
             }
-            if (!found) return true;
+        for (var side = 0; side < 2; side++)
+        {
+            var pile = side == 0 ? Shape.Stock : Shape.Waste;
+            var n = p.Count(pile);
+            for (var i = 0; i < n; i++)
+            {
+                var c = p[pile, i];
+                had |= 1UL << CardCode.Identity(c);
+                if (CardCode.Rank(c) == 13) had |= 1UL << KingToCome;
+            }
         }
-        return false;
+        hadOf = p;
+        hadVersion = p.Version;
+        hadCards = had;
+        return had;
     }
 
     /// <summary>The card a move through the stock plays (see <see cref="KlondikeFamilyRules.ListSearchMoves"/>).</summary>
