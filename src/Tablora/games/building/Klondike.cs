@@ -155,11 +155,11 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         return card != 0xFF && !HoldsAny(p, card);
     }
 
-    /// <summary>One of the two cards that could go onto <paramref name="card"/> can be had.</summary>
+    /// <summary>One of the two cards that could go onto <paramref name="card"/> can be had (none goes onto an Ace).</summary>
     private bool HoldsAny(Position p, byte card)
     {
         var rank = CardCode.Rank(card);
-        if (rank == 1) return true;
+        if (rank == 1) return false;
         var red = CardCode.IsRed(card);
         var had = Had(p);
         return CanBeHad(had, Id(red ? 0 : 1, rank - 1)) || CanBeHad(had, Id(red ? 3 : 2, rank - 1));
@@ -170,9 +170,10 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// <summary>The card of the same rank and colour in the other suit.</summary>
     private static int Twin(byte card) => Id(3 - (int)CardCode.Suit(card), CardCode.Rank(card));
 
-    /// <summary>Could the card <paramref name="id"/> be played now, or soon without a card turned: face up on the
-    /// table, anywhere in the stock or the waste, or on top of its foundation (more than strictly playable: a
-    /// looser test only tries more).</summary>
+    /// <summary>Could the card <paramref name="id"/> be played now to some use: face up on the table or on top of
+    /// its foundation; in the stock or the waste too, but where any stock card can be had at any time only when
+    /// something could go onto it in turn (a card off the stock is only a place to hold the rank below). More
+    /// than strictly playable: a looser test only tries more.</summary>
     private static bool CanBeHad(ulong had, int id) => (had >> id & 1) != 0;
 
     // Set in what Had gives back when a King could go to an empty pile.
@@ -183,8 +184,8 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     [ThreadStatic] private static ulong hadCards;
 
     /// <summary>The cards that can be had (see <see cref="CanBeHad"/>), by identity, and whether a King could go
-    /// to an empty pile (face up over other cards, in the stock or the waste, or on top of its foundation):
-    /// worked out once per table.</summary>
+    /// to an empty pile (one face up over other cards or on top of its foundation, or one of the stock that can
+    /// be had): worked out once per table.</summary>
     private ulong Had(Position p)
     {
         if (ReferenceEquals(hadOf, p) && hadVersion == p.Version) return hadCards;
@@ -207,16 +208,34 @@ public sealed class KlondikeRules : KlondikeFamilyRules
                 had |= 1UL << CardCode.Identity(top);
                 if (CardCode.Rank(top) == 13) had |= 1UL << KingToCome;
             }
+        ulong stock = 0;
         for (var side = 0; side < 2; side++)
         {
             var pile = side == 0 ? Shape.Stock : Shape.Waste;
             var n = p.Count(pile);
-            for (var i = 0; i < n; i++)
-            {
-                var c = p[pile, i];
-                had |= 1UL << CardCode.Identity(c);
-                if (CardCode.Rank(c) == 13) had |= 1UL << KingToCome;
-            }
+            for (var i = 0; i < n; i++) stock |= 1UL << CardCode.Identity(p[pile, i]);
+        }
+        if (StockAtWill)
+        {
+            // From the Aces up: a stock card is of use when a card of the rank below in the other colour is, and
+            // a run of such cards ends in one from the table or a foundation.
+            var useful = 0;
+            for (var rank = 1; rank <= 13; rank++)
+                for (var red = 0; red < 2; red++)
+                {
+                    var a = Id(red == 1 ? 1 : 0, rank);
+                    var b = Id(red == 1 ? 2 : 3, rank);
+                    var below = rank > 1 && (useful >> (2 * (rank - 2) + (1 - red)) & 1) != 0;
+                    var fromStock = below ? stock & (1UL << a | 1UL << b) : 0;
+                    had |= fromStock;
+                    if ((had & (1UL << a | 1UL << b)) != 0) useful |= 1 << (2 * (rank - 1) + red);
+                    if (rank == 13 && fromStock != 0) had |= 1UL << KingToCome;
+                }
+        }
+        else
+        {
+            had |= stock;
+            if ((stock & (1UL << Id(0, 13) | 1UL << Id(1, 13) | 1UL << Id(2, 13) | 1UL << Id(3, 13))) != 0) had |= 1UL << KingToCome;
         }
         hadOf = p;
         hadVersion = p.Version;
