@@ -99,6 +99,11 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// search leaves it for then.</summary>
     public override bool Skips(Position p, in Move m)
     {
+        if (Shape.IsFoundation(m.To) && m.From == Shape.Waste && StockAtWill && Plain(p))
+        {
+            var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
+            return card != 0xFF && !NextHomeFromTable(p, card);
+        }
         if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
         if (m.Type == MoveType.Run && Shape.IsTableau(m.From))
         {
@@ -165,13 +170,32 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         return CanBeHad(had, Id(red ? 0 : 1, rank - 1)) || CanBeHad(had, Id(red ? 3 : 2, rank - 1));
     }
 
+    /// <summary>A stock card home is only of use to the cards of its suit above it: going up the suit through the
+    /// cards still in the stock, the next is a pile's top card (or there is none left: the suit ends in the
+    /// stock).</summary>
+    private bool NextHomeFromTable(Position p, byte card)
+    {
+        Had(p);
+        var stock = hadStock;
+        var suit = (int)CardCode.Suit(card);
+        for (var rank = CardCode.Rank(card) + 1; rank <= 13; rank++)
+        {
+            var id = Id(suit, rank);
+            if ((stock >> id & 1) != 0) continue;
+            foreach (var t in Shape.Tableau)
+                if (p.Count(t) > 0 && CardCode.Identity(p.Top(t)) == id) return CardCode.IsUp(p.Top(t));
+            return false;
+        }
+        return true;
+    }
+
     private static int Id(int suit, int rank) => suit * 13 + rank - 1;
 
     /// <summary>The card of the same rank and colour in the other suit.</summary>
     private static int Twin(byte card) => Id(3 - (int)CardCode.Suit(card), CardCode.Rank(card));
 
-    /// <summary>Could the card <paramref name="id"/> be played now to some use: face up on the table or on top of
-    /// its foundation; in the stock or the waste too, but where any stock card can be had at any time only when
+    /// <summary>Could the card <paramref name="id"/> be played now to some use: in its pile's top run (it could be
+    /// lifted) or on top of its foundation; in the stock or the waste too, but where any stock card can be had at any time only when
     /// something could go onto it in turn (a card off the stock is only a place to hold the rank below). More
     /// than strictly playable: a looser test only tries more.</summary>
     private static bool CanBeHad(ulong had, int id) => (had >> id & 1) != 0;
@@ -182,9 +206,11 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     [ThreadStatic] private static Position? hadOf;
     [ThreadStatic] private static int hadVersion;
     [ThreadStatic] private static ulong hadCards;
+    // The cards in the stock and the waste, by identity, of the same table.
+    [ThreadStatic] private static ulong hadStock;
 
     /// <summary>The cards that can be had (see <see cref="CanBeHad"/>), by identity, and whether a King could go
-    /// to an empty pile (one face up over other cards or on top of its foundation, or one of the stock that can
+    /// to an empty pile (one at the foot of a top run over other cards or on top of its foundation, or one of the stock that can
     /// be had): worked out once per table.</summary>
     private ulong Had(Position p)
     {
@@ -192,11 +218,12 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         ulong had = 0;
         foreach (var t in Shape.Tableau)
         {
+            // The cards of the pile's top run: each could be lifted with the cards above it.
             var n = p.Count(t);
-            for (var i = 0; i < n; i++)
+            for (var i = n - 1; i >= 0; i--)
             {
                 var c = p[t, i];
-                if (!CardCode.IsUp(c)) continue;
+                if (!CardCode.IsUp(c) || i < n - 1 && !AlternateDown(c, p[t, i + 1])) break;
                 had |= 1UL << CardCode.Identity(c);
                 if (i > 0 && CardCode.Rank(c) == 13) had |= 1UL << KingToCome;
             }
@@ -240,6 +267,7 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         hadOf = p;
         hadVersion = p.Version;
         hadCards = had;
+        hadStock = stock;
         return had;
     }
 
