@@ -125,16 +125,13 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         if (Shape.IsFoundation(m.From))
         {
             // Down off its foundation a card is a place for one of the rank below, or lets the card under it come
-            // down too (onto one of its own rank in the other colour).
-            var card = p.Top(m.From);
-            if (HoldsAny(p, card)) return false;
-            if (p.Count(m.From) < 2) return true;
-            var rank = CardCode.Rank(card);
-            foreach (var t in Shape.Tableau)
+            // down too (onto one of its own rank in the other colour), and so on down the foundation.
+            var n = p.Count(m.From);
+            for (var i = n - 1; i >= 0; i--)
             {
-                if (p.Count(t) == 0 || p.IsHidden(t)) continue;
-                var top = p.Top(t);
-                if (CardCode.IsUp(top) && CardCode.Rank(top) == rank && !CardCode.SameColour(top, card)) return false;
+                var card = p[m.From, i];
+                if (HoldsAny(p, card)) return false;
+                if (i == 0 || !CanComeDown(p, p[m.From, i - 1], m.From)) return true;
             }
             return true;
         }
@@ -187,6 +184,26 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             return false;
         }
         return true;
+    }
+
+    /// <summary>Is there a card <paramref name="card"/> could come down onto: a pile's top card, or another
+    /// foundation's (it might come down first), of the rank above in the other colour.</summary>
+    private bool CanComeDown(Position p, byte card, int foundation)
+    {
+        var rank = CardCode.Rank(card) + 1;
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0 || p.IsHidden(t)) continue;
+            var top = p.Top(t);
+            if (CardCode.IsUp(top) && CardCode.Rank(top) == rank && !CardCode.SameColour(top, card)) return true;
+        }
+        foreach (var f in Shape.Foundations)
+        {
+            if (f == foundation || p.Count(f) == 0) continue;
+            var top = p.Top(f);
+            if (CardCode.Rank(top) == rank && !CardCode.SameColour(top, card)) return true;
+        }
+        return false;
     }
 
     private static int Id(int suit, int rank) => suit * 13 + rank - 1;
