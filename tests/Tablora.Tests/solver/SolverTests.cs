@@ -120,24 +120,77 @@ public class SolverTests
         var dealt = game.CapturePosition();
         var result = new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 600_000));
         Assert.True(result.Verdict == Verdict.Lost, "seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
-        var seen = new HashSet<ulong> { rules.LineKey(dealt) };
+        Assert.Equal(Verdict.Lost, BareVerdict(rules, dealt, 200_000));
+    }
+
+    /// <summary>Late tables of won deals, shaken by a few random moves (cards back off the foundations, the
+    /// stock's cards put down): the search, with the moves it leaves out as never needed, agrees with a bare walk
+    /// over every legal move wherever both come to an answer.</summary>
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(11, true)]
+    [InlineData(4, false)]
+    public void TheSearchAgreesWithABareSearchOnShakenLateTables(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", dealOne));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var line = new Solver(rules).Solve(dealt, new SolveBudget(3_000_000, 600_000));
+        Assert.Equal(Verdict.Won, line.Verdict);
+        var random = new Random(seed);
+        var moves = new List<Move>();
+        var compared = 0;
+        var p = dealt.Clone();
+        for (var at = 0; at < line.Moves.Count; at++)
+        {
+            rules.Apply(p, line.Moves[at]);
+            // From the table where 30 cards are home on, every third one.
+            if (rules.Shape.Foundations.Sum(p.Count) < 30 || at % 3 != 0) continue;
+            var table = p;
+            p = p.Clone();
+            for (var shake = random.Next(8); shake > 0; shake--)
+            {
+                moves.Clear();
+                rules.ListMoves(p, moves);
+                if (moves.Count == 0) break;
+                rules.Apply(p, moves[random.Next(moves.Count)]);
+            }
+            var bare = BareVerdict(rules, p, 60_000);
+            var found = bare == Verdict.Unknown ? bare : new Solver(rules).Solve(p, new SolveBudget(400_000, 600_000)).Verdict;
+            if (found != Verdict.Unknown)
+            {
+                Assert.True(found == bare, "seed " + seed + " after " + at + " moves: the search says " + found + ", a bare search " + bare + "\n" + p);
+                compared++;
+            }
+            p = table;
+        }
+        Assert.True(compared > 0, "no late table of seed " + seed + " came to an answer both ways");
+    }
+
+    /// <summary>Every legal move from every table met, each table once (by the cards in their places).</summary>
+    private static Verdict BareVerdict(GameRules rules, global::Tablora.Position start, int most)
+    {
+        var seen = new HashSet<ulong> { rules.LineKey(start) };
         var open = new Stack<global::Tablora.Position>();
-        open.Push(dealt);
+        open.Push(start);
         var moves = new List<Move>();
         while (open.Count > 0)
         {
             var p = open.Pop();
-            Assert.False(rules.IsWon(p), "seed " + seed + " has a win the search missed");
-            Assert.True(seen.Count < 200_000, "seed " + seed + ": the bare search did not end");
+            if (rules.IsWon(p)) return Verdict.Won;
+            if (seen.Count > most) return Verdict.Unknown;
             moves.Clear();
             rules.ListMoves(p, moves);
-            foreach (var m in moves)
+            // The first listed is tried first.
+            for (var i = moves.Count - 1; i >= 0; i--)
             {
                 var child = p.Clone();
-                rules.Apply(child, m);
+                rules.Apply(child, moves[i]);
                 if (seen.Add(rules.LineKey(child))) open.Push(child);
             }
         }
+        return Verdict.Lost;
     }
 
     [Fact]
