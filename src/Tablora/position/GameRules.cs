@@ -170,6 +170,10 @@ public abstract class GameRules
     /// "Lost" true, so even the search that tries every move leaves it out. None by default.</summary>
     public virtual bool Skips(Position p, in Move m) => false;
 
+    /// <summary>Rules of the same table under which every line of these can be played too (more moves, never
+    /// fewer): a position lost under them is lost here. The search may ask them first. None by default.</summary>
+    public virtual GameRules? Relaxation => null;
+
     /// <summary>Can <paramref name="m"/> never make a winnable position unwinnable (the search then takes it
     /// without trying the others)? None by default.</summary>
     public virtual bool IsSafe(Position p, in Move m) => false;

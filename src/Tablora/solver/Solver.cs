@@ -76,6 +76,16 @@ public sealed class Solver
             ms += result.Milliseconds;
             if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States)
                 return result with { States = states, Milliseconds = ms };
+            if (phase == 0 && rules.Relaxation is { } looser)
+            {
+                // Lost with more moves to play is lost.
+                var loose = new Solver(looser) { ShortensLines = false }.Solve(start, new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds)), cancel);
+                states += loose.States;
+                ms += loose.Milliseconds;
+                if (loose.Verdict == Verdict.Lost) return loose with { States = states, Milliseconds = ms };
+                if (cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States)
+                    return new SolveResult(Verdict.Unknown, Array.Empty<Move>(), states, ms);
+            }
             if (phase != 1 && searchedAll)
             {
                 // Every move the pruned search tries led nowhere: only the search that tries them all can tell.

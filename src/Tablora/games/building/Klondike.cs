@@ -35,8 +35,23 @@ public sealed class KlondikeRules : KlondikeFamilyRules
 {
     private readonly bool vegas;
 
-    public KlondikeRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+    public KlondikeRules(Game game, TableShape shape, RulesSettings settings) : this(game, shape, settings, null)
+    {
+    }
+
+    private KlondikeRules(Game game, TableShape shape, RulesSettings settings, int? dealCount) : base(game, shape, settings, dealCount)
+    {
         vegas = settings.Rule("VegasRules");
+        // Dealt three at a time with endless passes, every line can be played one card a deal as well.
+        if (dealCount == null && DealCount > 1 && CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads)
+            relaxation = new KlondikeRules(game, shape, settings, 1);
+    }
+
+    private readonly KlondikeRules? relaxation;
+
+    /// <summary>With three cards a deal and endless passes, the same game one card a deal: whatever the stock
+    /// brings up three at a time it brings up one at a time too, so a deal lost so is lost.</summary>
+    public override GameRules? Relaxation => relaxation;
 
     /// <summary>What each card scored when it last went up to a foundation, by card: taken back when it comes down.</summary>
     public override int CounterCount => CardCode.Identities;

@@ -9,7 +9,7 @@ public abstract class KlondikeFamilyRules : TableRules
 {
     protected readonly bool playInTable;
 
-    protected KlondikeFamilyRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+    protected KlondikeFamilyRules(Game game, TableShape shape, RulesSettings settings, int? dealCount = null) : base(game, shape, settings, dealCount) =>
         playInTable = settings.Rule("PlayInTable");
 
     /// <summary>Nothing is ever put on the waste, and a deal changes nothing but the stock and the waste: the
