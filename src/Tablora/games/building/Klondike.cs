@@ -160,16 +160,13 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         return false;
     }
 
-    /// <summary>The family's, and besides a card brought down off a foundation, or onto the table from the
-    /// stock, with no card to hold: a first search finds most wins without them.</summary>
+    /// <summary>The family's, and besides a card brought down off a foundation: a first search finds most wins
+    /// without them.</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (base.Prunes(p, m)) return true;
         if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
-        if (Shape.IsFoundation(m.From)) return true;
-        if (m.From != Shape.Waste) return false;
-        var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
-        return card != 0xFF && !HoldsAny(p, card);
+        return Shape.IsFoundation(m.From);
     }
 
     /// <summary>One of the two cards that could go onto <paramref name="card"/> can be had (none goes onto an Ace).</summary>
