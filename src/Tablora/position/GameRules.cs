@@ -174,6 +174,9 @@ public abstract class GameRules
     /// fewer): a position lost under them is lost here. The search may ask them first. None by default.</summary>
     public virtual GameRules? Relaxation => null;
 
+    /// <summary>The share of the budget the search of <see cref="Relaxation"/> may spend.</summary>
+    public virtual double RelaxationShare => 0.2;
+
     /// <summary>Can <paramref name="m"/> never make a winnable position unwinnable (the search then takes it
     /// without trying the others)? None by default.</summary>
     public virtual bool IsSafe(Position p, in Move m) => false;

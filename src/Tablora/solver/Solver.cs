@@ -79,7 +79,10 @@ public sealed class Solver
             if (phase == 0 && rules.Relaxation is { } looser)
             {
                 // Lost with more moves to play is lost.
-                var loose = new Solver(looser) { ShortensLines = false }.Solve(start, new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds)), cancel);
+                var looseShare = Math.Clamp(rules.RelaxationShare, 0, 1);
+                var loose = new Solver(looser) { ShortensLines = false }.Solve(start, new SolveBudget(
+                    Math.Max(1, Math.Min((int)(budget.States * looseShare), budget.States - states)),
+                    Math.Max(1, Math.Min((int)(budget.Milliseconds * looseShare), budget.Milliseconds - (int)ms))), cancel);
                 states += loose.States;
                 ms += loose.Milliseconds;
                 if (loose.Verdict == Verdict.Lost) return loose with { States = states, Milliseconds = ms };

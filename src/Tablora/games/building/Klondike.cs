@@ -53,6 +53,9 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// brings up three at a time it brings up one at a time too, so a deal lost so is lost.</summary>
     public override GameRules? Relaxation => relaxation;
 
+    /// <summary>The one-card game proves most of its losses within a few tenths of a second.</summary>
+    public override double RelaxationShare => 0.4;
+
     /// <summary>What each card scored when it last went up to a foundation, by card: taken back when it comes down.</summary>
     public override int CounterCount => CardCode.Identities;
 
