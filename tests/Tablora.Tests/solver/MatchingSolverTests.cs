@@ -21,6 +21,8 @@ public class MatchingSolverTests
         new("Monte Carlo", new[] { 1, 2, 3, 23 }, (s, i) => i == s.Waste, (_, _) => false),
         // Whether a group is on show is the foundation's top card's face.
         new("Decade", new[] { 1, 2, 3 }, (_, _) => false, (s, i) => s.IsFoundation(i)),
+        // A short stock (the rest of the deal left out) keeps the plain walk small, and some such rows are lost.
+        new("Accordion", new[] { 1, 3, 5, 9, 10, 12, 15 }, (_, _) => false, (_, _) => false, 17),
     };
 
     public static TheoryData<string, int> Deals()
@@ -42,7 +44,10 @@ public class MatchingSolverTests
         var plain = Games.Single(g => g.Game == gameName);
         var stock = rules.Shape.Stock;
         while (stock >= 0 && dealt.Count(stock) > plain.StockKept)
-            dealt.Push(rules.Shape.Foundations[0], CardCode.WithFace(dealt.RemoveAt(stock, 0), true));
+        {
+            var card = dealt.RemoveAt(stock, 0);
+            if (rules.Shape.Foundations.Length > 0) dealt.Push(rules.Shape.Foundations[0], CardCode.WithFace(card, true));
+        }
         var expected = PlainVerdict(rules, dealt, plain, 3_000_000);
         Assert.NotEqual(Verdict.Unknown, expected);
 
@@ -56,6 +61,38 @@ public class MatchingSolverTests
             rules.Apply(p, move);
         }
         Assert.True(rules.IsWon(p));
+    }
+
+    /// <summary>A row whose cards fall into groups that share no suit and no value can never be gathered; one card
+    /// linking them, in the row or still in the stock, and it may be. The plain walk agrees with each.</summary>
+    [Theory]
+    [InlineData("2S 3S 5H 6H", "", true)]
+    [InlineData("2S 3S 5H 6H", "5S", false)]
+    [InlineData("2S 5H 3S 6H 5S", "", false)]
+    [InlineData("KD 2S 3S", "", true)]
+    [InlineData("KD", "", false)]
+    public void ARowInGroupsThatNeverMeetIsHopeless(string row, string stock, bool hopeless)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Accordion");
+        var rules = (AccordionRules)game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        for (var i = 0; i < p.PileCount; i++) p.Clear(i);
+        var cards = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < cards.Length; i++) p.Push(shape.Tableau[i], Parse(cards[i]));
+        foreach (var c in stock.Split(' ', StringSplitOptions.RemoveEmptyEntries)) p.Push(shape.Stock, Parse(c));
+        Assert.Equal(hopeless, rules.Hopeless(p));
+        var plain = PlainVerdict(rules, p, Games.Single(g => g.Game == "Accordion"), 100_000);
+        if (hopeless) Assert.Equal(Verdict.Lost, plain);
+        Assert.Equal(plain, new Solver(rules).Solve(p, new SolveBudget(100_000, 60_000)).Verdict);
+    }
+
+    private static byte Parse(string card)
+    {
+        var value = "A23456789TJQK".IndexOf(card[0]) + 1;
+        var suit = card[1] switch { 'C' => C, 'D' => D, 'H' => H, _ => S };
+        return CardCode.Make(suit, (FaceValue)value, faceUp: true);
     }
 
     /// <summary>Every move of <see cref="GameRules.ListMoves"/> from every table met, each table once.</summary>

@@ -168,7 +168,7 @@ public sealed class AccordionRules : GameRules
 
     /// <summary>Most deals are won, and one wrong early turn can hold the search for long: it begins afresh with
     /// its order shaken after a share of states.</summary>
-    public override int SearchRestart => 30_000;
+    public override int SearchRestart => 20_000;
 
     /// <summary>The listing below is in the order the search should try.</summary>
     public override bool Ranks => false;
@@ -193,9 +193,10 @@ public sealed class AccordionRules : GameRules
             return;
         }
         if (Hopeless(p)) return;
-        for (var i = 1; i < row.Length; i++)
+        var n = 0;
+        while (n < row.Length && p.Count(row[n]) > 0) n++;
+        for (var i = 1; i < n; i++)
         {
-            if (p.Count(row[i]) == 0) break;
             var top = p.Top(row[i]);
             if (i >= 3 && Match(p.Top(row[i - 3]), top)) moves.Add(Move.Run(row[i], 1, row[i - 3]));
             if (Match(p.Top(row[i - 1]), top)) moves.Add(Move.Run(row[i], 1, row[i - 1]));
