@@ -310,10 +310,13 @@ public sealed class PyramidRules : GameRules
             moves.Add(Move.Home(stock, foundation));
             return;
         }
-        // Cards of each rank still anywhere but the foundation.
-        Span<int> all = stackalloc int[14];
-        left.CopyTo(all);
-        for (var mask = present; mask != 0; mask &= mask - 1) all[CardCode.Rank(p.Top(System.Numerics.BitOperations.TrailingZeroCount(mask)))]++;
+        // The table piles of each rank.
+        Span<ulong> where = stackalloc ulong[14];
+        for (var mask = present; mask != 0; mask &= mask - 1)
+        {
+            var t = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            where[CardCode.Rank(p.Top(t))] |= 1UL << t;
+        }
         for (var mi = free; mi != 0; mi &= mi - 1)
         {
             var i = System.Numerics.BitOperations.TrailingZeroCount(mi);
@@ -324,7 +327,7 @@ public sealed class PyramidRules : GameRules
                 var b = p.Top(j);
                 if (!Thirteen(a, b)) continue;
                 var pair = Shape.IsTableau(i) ? Pair(i, j) : Pair(j, i);
-                if (SafePair(p, pair, all))
+                if (SafePair(p, pair, left, where))
                 {
                     moves.Clear();
                     moves.Add(pair);
@@ -335,7 +338,7 @@ public sealed class PyramidRules : GameRules
             if (stockFree && Thirteen(p.Top(stock), a))
             {
                 var run = Move.Run(stock, 1, i);
-                if (SafePair(p, run, all))
+                if (SafePair(p, run, left, where))
                 {
                     moves.Clear();
                     moves.Add(run);
@@ -376,13 +379,18 @@ public sealed class PyramidRules : GameRules
         foreach (var c in p.Cards(Shape.Waste)) left[CardCode.Rank(c)]++;
     }
 
-    /// <summary>A pair with a table card whose partner is the last card of its rank (<paramref name="all"/>: the
-    /// cards of each rank still in play): the table card could only ever go with that one.</summary>
-    private bool SafePair(Position p, in Move m, Span<int> all)
+    /// <summary>A pair with a table card that has no other partner left: no other card of the rank it needs is
+    /// in the stock or the waste, nor on the table where the two could ever be free together. The two must
+    /// leave together whatever is played, and taking them now only frees cards. (<paramref name="left"/>: the
+    /// stock's and the waste's cards by rank; <paramref name="where"/>: the table piles by rank.)</summary>
+    private bool SafePair(Position p, in Move m, ReadOnlySpan<int> left, ReadOnlySpan<ulong> where) =>
+        (Shape.IsTableau(m.From) && OnlyPartner(p, m.From, left, where)) || (Shape.IsTableau(m.To) && OnlyPartner(p, m.To, left, where));
+
+    /// <summary>Has the table card of <paramref name="pile"/> one possible partner left, at most?</summary>
+    private bool OnlyPartner(Position p, int pile, ReadOnlySpan<int> left, ReadOnlySpan<ulong> where)
     {
-        var a = p.Top(m.From);
-        var b = p.Top(m.To);
-        return (Shape.IsTableau(m.To) && all[CardCode.Rank(a)] == 1) || (Shape.IsTableau(m.From) && all[CardCode.Rank(b)] == 1);
+        var need = 13 - CardCode.Rank(p.Top(pile));
+        return left[need] + System.Numerics.BitOperations.PopCount(where[need] & ~below[pile] & ~above[pile]) <= 1;
     }
 
     /// <summary>How many cards the stock deals before anything but a deal can be played (or it runs out): a
@@ -436,8 +444,10 @@ public sealed class PyramidRules : GameRules
         return Hopeless(p, Present(p), left);
     }
 
-    private bool Hopeless(Position p, ulong present, Span<int> left)
+    private bool Hopeless(Position p, ulong present, ReadOnlySpan<int> stockAndWaste)
     {
+        Span<int> left = stackalloc int[14];
+        stockAndWaste.CopyTo(left);
         Span<int> onTable = stackalloc int[14];
         Span<ulong> where = stackalloc ulong[14];
         for (var mask = present; mask != 0; mask &= mask - 1)
@@ -446,6 +456,21 @@ public sealed class PyramidRules : GameRules
             var r = CardCode.Rank(p.Top(t));
             onTable[r]++;
             where[r] |= 1UL << t;
+        }
+        // On the last pass a waste card that nothing can ever take off (no card it makes 13 with is left on the
+        // table or in the stock) stays for good, and the cards under it with it.
+        var waste = Shape.Waste;
+        if (p.DeckReloads >= maxReloads && p.Count(waste) > 1)
+        {
+            Span<int> inStock = stackalloc int[14];
+            foreach (var c in p.Cards(Shape.Stock)) inStock[CardCode.Rank(c)]++;
+            for (var i = p.Count(waste) - 1; i > 0; i--)
+            {
+                var r = CardCode.Rank(p[waste, i]);
+                if (r == 13 || onTable[13 - r] > 0 || inStock[13 - r] > 0) continue;
+                for (var k = i - 1; k >= 0; k--) left[CardCode.Rank(p[waste, k])]--;
+                break;
+            }
         }
         // Each rank with the one it makes 13 with: the table cards of the two that can pair with each other
         // (neither lies over the other), and the rest with cards of the stock and the waste.
