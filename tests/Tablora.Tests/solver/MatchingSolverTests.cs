@@ -9,14 +9,16 @@ using static global::Tablora.Tests.Engine.Table;
 public class MatchingSolverTests
 {
     /// <summary>How the plain walk sees a table: piles left out, and piles of which only the top card counts.</summary>
-    private sealed record Plain(string Game, int[] Seeds, Func<TableShape, int, bool> Ignored, Func<TableShape, int, bool> TopOnly, int StockKept = 52);
+    private sealed record Plain(string Game, int[] Seeds, Func<TableShape, int, bool> Ignored, Func<TableShape, int, bool> TopOnly, int StockKept = 52, int TableDropped = 0);
 
     private static readonly Plain[] Games =
     {
         // Nothing is ever played off the waste: only its top card can matter.
         new("Golf", new[] { 1, 2, 7, 10, 14 }, (_, _) => false, (s, i) => i == s.Waste),
-        // The foundation takes cards and gives none back. A short stock keeps the plain walk small.
+        // The foundation takes cards and gives none back. A short stock keeps the plain walk small; so does a
+        // pyramid of its two lowest rows only, which leaves a longer stock (and some deals won).
         new("Pyramid", new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, (s, i) => s.IsFoundation(i), (_, _) => false, 7),
+        new("Pyramid", new[] { 1, 2, 7, 8, 10, 14, 23 }, (s, i) => s.IsFoundation(i), (_, _) => false, 16, 15),
         new("Take Fourteen", new[] { 1, 2, 3, 4, 20 }, (s, i) => i == s.Waste, (_, _) => false),
         new("Monte Carlo", new[] { 1, 2, 3, 23 }, (s, i) => i == s.Waste, (_, _) => false),
         // Whether a group is on show is the foundation's top card's face.
@@ -25,23 +27,30 @@ public class MatchingSolverTests
         new("Accordion", new[] { 1, 3, 5, 9, 10, 12, 15 }, (_, _) => false, (_, _) => false, 17),
     };
 
-    public static TheoryData<string, int> Deals()
+    public static TheoryData<string, int, int> Deals()
     {
-        var data = new TheoryData<string, int>();
+        var data = new TheoryData<string, int, int>();
         foreach (var g in Games)
-            foreach (var seed in g.Seeds) data.Add(g.Game, seed);
+            foreach (var seed in g.Seeds) data.Add(g.Game, g.TableDropped, seed);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Deals))]
-    public void TheSearchGivesThePlainWalksVerdict(string gameName, int seed)
+    public void TheSearchGivesThePlainWalksVerdict(string gameName, int tableDropped, int seed)
     {
         using var host = new TestHost(seed);
         var game = Open<Game>(host, gameName);
         var rules = game.MoveRules!;
         var dealt = game.CapturePosition();
-        var plain = Games.Single(g => g.Game == gameName);
+        var plain = Games.Single(g => g.Game == gameName && g.TableDropped == tableDropped);
+        var shape = rules.Shape;
+        // The first table piles (the top of a pyramid: nothing it covers stays) taken off as if played.
+        foreach (var t in shape.Tableau.Take(tableDropped))
+        {
+            while (dealt.Count(t) > 0) dealt.Push(shape.Foundations[0], CardCode.WithFace(dealt.Pop(t), true));
+            dealt.SetHidden(t, true);
+        }
         var stock = rules.Shape.Stock;
         while (stock >= 0 && dealt.Count(stock) > plain.StockKept)
         {
@@ -61,6 +70,25 @@ public class MatchingSolverTests
             rules.Apply(p, move);
         }
         Assert.True(rules.IsWon(p));
+    }
+
+    /// <summary>Deals whose verdict took the longest: the wins are played out by the player's input; the losses
+    /// were proved as well by a search without the shortcuts that now make them quick, in ten times the states.</summary>
+    [Theory]
+    [InlineData("Accordion", 43, Verdict.Won)]
+    [InlineData("Accordion", 86, Verdict.Won)]
+    [InlineData("Pyramid", 45, Verdict.Lost)]
+    [InlineData("Pyramid", 81, Verdict.Lost)]
+    [InlineData("Pyramid", 123, Verdict.Lost)]
+    [InlineData("Pyramid", 89, Verdict.Won)]
+    public void AHardDealGetsItsVerdict(string gameName, int seed, Verdict expected)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName);
+        var rules = game.MoveRules!;
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(4_000_000, 600_000));
+        Assert.True(expected == result.Verdict, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        if (expected == Verdict.Won) SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
     }
 
     /// <summary>A row whose cards fall into groups that share no suit and no value can never be gathered; one card

@@ -269,9 +269,7 @@ public sealed class PyramidRules : GameRules
 
     private ulong Key(Position p, int reloads)
     {
-        ulong gone = 0;
-        if (foundation >= 0)
-            foreach (var c in p.Cards(foundation)) gone |= 1UL << CardCode.Identity(c);
+        var gone = Gone(p);
         var waste = Shape.Waste;
         var split = waste >= 0 ? (ulong)p.Count(waste) : 0;
         return Position.Scramble(gone ^ Position.Scramble(split << 8 | (uint)reloads));
@@ -460,6 +458,7 @@ public sealed class PyramidRules : GameRules
         // On the last pass a waste card that nothing can ever take off (no card it makes 13 with is left on the
         // table or in the stock) stays for good, and the cards under it with it.
         var waste = Shape.Waste;
+        var buried = false;
         if (p.DeckReloads >= maxReloads && p.Count(waste) > 1)
         {
             Span<int> inStock = stackalloc int[14];
@@ -469,9 +468,37 @@ public sealed class PyramidRules : GameRules
                 var r = CardCode.Rank(p[waste, i]);
                 if (r == 13 || onTable[13 - r] > 0 || inStock[13 - r] > 0) continue;
                 for (var k = i - 1; k >= 0; k--) left[CardCode.Rank(p[waste, k])]--;
+                buried = true;
                 break;
             }
         }
+        // Else the answer depends on the cards taken off alone (they tell what is left on the table and what
+        // in the stock and the waste), which many tables of the search share: it is remembered.
+        if (buried) return Hopeless(p, present, left, onTable, where);
+        var gone = Gone(p);
+        var slot = (int)(Position.Scramble(gone) & (uint)(answered.Length - 1));
+        if (answered[slot] == gone + 1) return answers[slot];
+        var answer = Hopeless(p, present, left, onTable, where);
+        answered[slot] = gone + 1;
+        answers[slot] = answer;
+        return answer;
+    }
+
+    // The last answers of the hopeless test, by the cards taken off (plus one: zero marks a free place).
+    private readonly ulong[] answered = new ulong[1 << 12];
+    private readonly bool[] answers = new bool[1 << 12];
+
+    /// <summary>The cards on the foundation, a bit per card.</summary>
+    private ulong Gone(Position p)
+    {
+        ulong gone = 0;
+        if (foundation >= 0)
+            foreach (var c in p.Cards(foundation)) gone |= 1UL << CardCode.Identity(c);
+        return gone;
+    }
+
+    private bool Hopeless(Position p, ulong present, ReadOnlySpan<int> left, ReadOnlySpan<int> onTable, ReadOnlySpan<ulong> where)
+    {
         // Each rank with the one it makes 13 with: the table cards of the two that can pair with each other
         // (neither lies over the other), and the rest with cards of the stock and the waste.
         Span<int> partner = stackalloc int[64];
@@ -481,6 +508,71 @@ public sealed class PyramidRules : GameRules
             if (onTable[r] <= left[other] && onTable[other] <= left[r]) continue;
             var paired = MostPairs(where[r], where[other], partner);
             if (onTable[r] - paired > left[other] || onTable[other] - paired > left[r]) return true;
+        }
+        return Deadlocked(p, present, left, where);
+    }
+
+    /// <summary>Table cards that must leave together can wait on each other for good: a table card with one
+    /// possible partner left (none in the stock or the waste, one on the table where the two can be free
+    /// together) must go with it, which takes that partner from the others. A card goes after every card lying
+    /// over it, and a forced pair after every card lying over either of the two; if a card would have to go after
+    /// itself, the pyramid can never be cleared.</summary>
+    private bool Deadlocked(Position p, ulong present, ReadOnlySpan<int> left, ReadOnlySpan<ulong> where)
+    {
+        Span<int> with = stackalloc int[64];
+        with.Fill(-1);
+        ulong taken = 0;
+        var forced = false;
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            for (var mask = present & ~taken; mask != 0; mask &= mask - 1)
+            {
+                var t = System.Numerics.BitOperations.TrailingZeroCount(mask);
+                if ((taken & (1UL << t)) != 0) continue;
+                var need = 13 - CardCode.Rank(p.Top(t));
+                if (need == 0 || left[need] > 0) continue;
+                var can = where[need] & ~below[t] & ~above[t] & ~taken;
+                if (can == 0) return true;
+                if ((can & (can - 1)) != 0) continue;
+                var y = System.Numerics.BitOperations.TrailingZeroCount(can);
+                with[t] = y;
+                with[y] = t;
+                taken |= (1UL << t) | (1UL << y);
+                changed = forced = true;
+            }
+        }
+        if (!forced) return false;
+        // A card lying over an unforced card lies over all that one waits for too (the covering is counted
+        // through), so only the forced pairs can wait on each other in a ring: pair k waits for pair j when a
+        // card of j lies over one of k.
+        Span<ulong> members = stackalloc ulong[16];
+        Span<ulong> over = stackalloc ulong[16];
+        var pairs = 0;
+        for (var mask = taken; mask != 0; mask &= mask - 1)
+        {
+            var t = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            if (with[t] < t) continue;
+            members[pairs] = (1UL << t) | (1UL << with[t]);
+            over[pairs] = below[t] | below[with[t]];
+            pairs++;
+        }
+        Span<int> waits = stackalloc int[16];
+        for (var k = 0; k < pairs; k++)
+            for (var j = 0; j < pairs; j++)
+                if ((over[k] & members[j]) != 0) waits[k] |= 1 << j;
+        for (var grown = true; grown;)
+        {
+            grown = false;
+            for (var k = 0; k < pairs; k++)
+            {
+                var w = waits[k];
+                for (var m = w; m != 0; m &= m - 1) w |= waits[System.Numerics.BitOperations.TrailingZeroCount(m)];
+                if ((w & (1 << k)) != 0) return true;
+                if (w == waits[k]) continue;
+                waits[k] = w;
+                grown = true;
+            }
         }
         return false;
     }
