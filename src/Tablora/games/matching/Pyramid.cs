@@ -472,19 +472,22 @@ public sealed class PyramidRules : GameRules
                 break;
             }
         }
-        // Else the answer depends on the cards taken off alone (they tell what is left on the table and what
-        // in the stock and the waste), which many tables of the search share: it is remembered.
+        // Else the answer depends only on the table's cards where they lie and the cards taken off (the rest is
+        // in the stock and the waste), which many tables of the search share (the stock's place and the passes
+        // do not count): it is remembered by those, whichever deal they come from.
         if (buried) return Hopeless(p, present, left, onTable, where);
-        var gone = Gone(p);
-        var slot = (int)(Position.Scramble(gone) & (uint)(answered.Length - 1));
-        if (answered[slot] == gone + 1) return answers[slot];
+        var key = Position.Scramble(Gone(p));
+        for (var mask = present; mask != 0; mask &= mask - 1) key ^= p.PileHash(System.Numerics.BitOperations.TrailingZeroCount(mask));
+        key |= 1;
+        var slot = (int)(key >> 20) & (answered.Length - 1);
+        if (answered[slot] == key) return answers[slot];
         var answer = Hopeless(p, present, left, onTable, where);
-        answered[slot] = gone + 1;
+        answered[slot] = key;
         answers[slot] = answer;
         return answer;
     }
 
-    // The last answers of the hopeless test, by the cards taken off (plus one: zero marks a free place).
+    // The last answers of the hopeless test, by the table and the cards taken off (zero marks a free place).
     private readonly ulong[] answered = new ulong[1 << 12];
     private readonly bool[] answers = new bool[1 << 12];
 
