@@ -158,6 +158,7 @@ public sealed class GolfRules : TableRules
         var top = p.Top(Shape.Waste);
         if (top == 0xFF) return false;
         Span<int> left = stackalloc int[15];
+        Span<int> column = stackalloc int[15];
         var needed = false;
         var balance = 0;
         foreach (var t in Shape.Tableau)
@@ -165,6 +166,7 @@ public sealed class GolfRules : TableRules
             {
                 var r = RankOf[c];
                 left[r]++;
+                column[r]++;
                 needed = true;
                 balance += (r & 1) == 1 ? 1 : -1;
             }
@@ -190,6 +192,19 @@ public sealed class GolfRules : TableRules
         // A chain on an even card starts with an odd one.
         if (balance > onEven || balance < -onOdd) return true;
         if (!allowQueen && left[13] - (topRank == 13 ? 1 : 0) - stockKings > chains) return true;
+        // A card in play is followed by one card at most: the column cards of a rank need as many cards in play
+        // of the ranks they follow.
+        for (var r = 1; r <= 13; r++)
+        {
+            if (column[r] == 0) continue;
+            var followed = r switch
+            {
+                12 => left[11] + (allowQueen ? left[13] : 0),
+                13 => left[12],
+                _ => (r > 1 ? left[r - 1] : 0) + left[r + 1],
+            };
+            if (column[r] > followed) return true;
+        }
         // The card a column card goes onto leaves before it, so it cannot be one lying under it in its column.
         Span<int> under = stackalloc int[15];
         foreach (var t in Shape.Tableau)
