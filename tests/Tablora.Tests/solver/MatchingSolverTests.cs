@@ -72,6 +72,23 @@ public class MatchingSolverTests
         Assert.True(rules.IsWon(p));
     }
 
+    /// <summary>With a Queen allowed on a King, chains run on past Kings: the search's hopeless test must allow
+    /// for it.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(10)]
+    public void GolfWithQueensOnKingsGivesThePlainWalksVerdict(int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Golf", g => g.SetRule("AllowQueen", true));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var expected = PlainVerdict(rules, dealt, Games.Single(g => g.Game == "Golf"), 3_000_000);
+        Assert.NotEqual(Verdict.Unknown, expected);
+        Assert.Equal(expected, new Solver(rules).Solve(dealt, new SolveBudget(int.MaxValue, 60_000)).Verdict);
+    }
+
     /// <summary>Deals whose verdict took the longest: the wins are played out by the player's input; the losses
     /// were proved as well by a search without the shortcuts that now make them quick, in ten times the states.</summary>
     [Theory]

@@ -205,6 +205,7 @@ public sealed class GolfRules : TableRules
             };
             if (column[r] > followed) return true;
         }
+        if (!Shared(column, left)) return true;
         // The card a column card goes onto leaves before it, so it cannot be one lying under it in its column.
         Span<int> under = stackalloc int[15];
         foreach (var t in Shape.Tableau)
@@ -219,6 +220,51 @@ public sealed class GolfRules : TableRules
                 under[r]++;
             }
         }
+        return false;
+    }
+
+    /// <summary>Can the column cards each follow a card in play, no card followed twice (<paramref name="column"/>:
+    /// the column cards by rank; <paramref name="left"/>: every card in play by rank)? Of the steps from a rank to
+    /// the next one up (a card one higher following) and down, the cards of each rank must take exactly as many
+    /// steps in as the columns hold of it and give no more steps out than there are cards of it; the steps up
+    /// from each rank are tried in turn, keeping the last two.</summary>
+    private bool Shared(ReadOnlySpan<int> column, ReadOnlySpan<int> left)
+    {
+        // up[k]: cards of rank k + 1 following one of rank k; a card of rank k following one of rank k + 1 takes
+        // the rest of rank k's steps in. Nothing follows a King without "AllowQueen", so a Queen then follows a
+        // Jack only, and every column King a Queen.
+        Span<int> outs = stackalloc int[14];
+        for (var r = 1; r <= 13; r++)
+        {
+            // (One pack: four cards of a rank at most; a state keeps two counts of 0 … 4.)
+            if (column[r] > 4) return true;
+            outs[r] = r == 13 && !allowQueen ? 0 : left[r];
+        }
+        // States: a bit per (up[k − 1], up[k]), each 0 … 4.
+        var states = 0;
+        for (var x = 0; x <= column[2]; x++)
+            if (x <= outs[1]) states |= 1 << x;
+        for (var k = 2; k <= 12; k++)
+        {
+            var lo = 0;
+            var hi = column[k + 1];
+            if (k == 12) lo = hi;
+            if (k == 11 && !allowQueen) lo = hi = column[12];
+            var next = 0;
+            for (var a = 0; a <= 4; a++)
+                for (var b = 0; b <= 4; b++)
+                {
+                    if ((states & (1 << (a * 5 + b))) == 0) continue;
+                    // Rank k's steps out: up to k + 1, and down to k − 1 (its cards that did not come up from it).
+                    for (var x = lo; x <= hi && x + column[k - 1] - a <= outs[k]; x++) next |= 1 << (b * 5 + x);
+                }
+            if (next == 0) return false;
+            states = next;
+        }
+        // A King's steps out: the Queens that did not come up from a Jack.
+        for (var a = 0; a <= 4; a++)
+            for (var b = 0; b <= 4; b++)
+                if ((states & (1 << (a * 5 + b))) != 0 && column[12] - a <= outs[13]) return true;
         return false;
     }
 
