@@ -103,6 +103,11 @@ public abstract class GameRules
     /// it. By default the position's hash.</summary>
     public virtual ulong SearchKey(Position p) => p.Hash;
 
+    /// <summary>Adds the keys of tables that <paramref name="p"/> does at least as well as (any win from one of
+    /// them is a win from <paramref name="p"/> by the same moves): once <paramref name="p"/> is met, the search
+    /// need not look at them. None by default.</summary>
+    public virtual void Dominated(Position p, List<ulong> keys) { }
+
     /// <summary>The key under which a winning line knows a table it has stood at before (its detours are then
     /// left out): unlike <see cref="SearchKey"/> it keeps the piles apart, as the line's moves name them. By
     /// default the position's hash.</summary>

@@ -35,6 +35,7 @@ public sealed class Solver
     private readonly SeenTable seen = new();
     private readonly List<int> order = new();
     private readonly List<(int score, Move move)> ranked = new();
+    private readonly List<ulong> dominated = new();
     // A move was left untried somewhere: no "Lost" can be claimed.
     private bool pruned;
     // Searches begun afresh so far, and what shakes the order of the moves in the later ones.
@@ -160,6 +161,12 @@ public sealed class Solver
             if (!seen.Add(key))
             {
                 continue;
+            }
+            rules.Dominated(child, dominated);
+            if (dominated.Count > 0)
+            {
+                foreach (var k in dominated) seen.Add(k);
+                dominated.Clear();
             }
             if (seen.Full)
             {
