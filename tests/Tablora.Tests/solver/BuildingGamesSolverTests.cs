@@ -79,6 +79,7 @@ public class BuildingGamesSolverTests
             var legal = new List<Move>();
             var search = new List<Move>();
             var reached = new HashSet<ulong>();
+            var expanded = new List<Move>();
             for (var step = 0; step < 150; step++)
             {
                 legal.Clear();
@@ -96,9 +97,24 @@ public class BuildingGamesSolverTests
                     child.CopyFrom(p);
                     rules.ApplySearch(child, m);
                     reached.Add(rules.SearchKey(child));
+                    if (m.Type != MoveType.Other) continue;
+                    // A move made of several is given back as legal moves that reach the same table.
+                    var line = p.Clone();
+                    expanded.Clear();
+                    rules.Expand(line.Clone(), m, expanded);
+                    foreach (var part in expanded)
+                    {
+                        Assert.True(rules.IsLegal(line, part), gameName + " seed " + seed + ": " + m + " gives back " + part + ", not legal in\n" + line);
+                        rules.Apply(line, part);
+                    }
+                    Assert.Equal(rules.SearchKey(child), rules.SearchKey(line));
                 }
+                // Where the search plays the stock's cards as moves of their own, a bare deal (which only
+                // matters for the card it brings up) is left to them.
+                var throughTheStock = !search.Exists(m => GameRules.IsStockMove(m));
                 foreach (var m in legal)
                 {
+                    if (throughTheStock && GameRules.IsStockMove(m)) continue;
                     child.CopyFrom(p);
                     rules.Apply(child, m);
                     Assert.True(reached.Contains(rules.SearchKey(child)), gameName + " seed " + seed + ": the search never reaches what " + m + " leads to from\n" + p);
@@ -152,6 +168,8 @@ public class BuildingGamesSolverTests
     [InlineData("Forty Thieves", "AllowRuns", 3)]
     [InlineData("Forty Thieves", "StartAces", 4)]
     [InlineData("Deuces", null, 5)]
+    [InlineData("Gate", null, 9)]
+    [InlineData("Gate", null, 10)]
     [InlineData("Beleaguered Castle", null, 6)]
     [InlineData("Beleaguered Castle", "AllowRuns", 7)]
     [InlineData("Beleaguered Castle", "StartAces", 8)]

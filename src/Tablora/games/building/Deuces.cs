@@ -52,8 +52,12 @@ public sealed class DeucesRules : TableRules, IQuickListed
             return;
         }
         listing.List(p, Shape, moves);
-        AddStock(p, moves);
+        listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
     }
+
+    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste: the
+    /// search plays each card the stock can bring up as one move.</summary>
+    protected override bool DealsThroughTheStock => true;
 
     protected override bool Accepts(Position p, int from, int count, int to)
     {

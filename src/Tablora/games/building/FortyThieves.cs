@@ -98,8 +98,13 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
             return;
         }
         listing.List(p, Shape, moves);
-        AddStock(p, moves);
+        listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
     }
+
+    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste, so a
+    /// deal only matters for the card it brings up: the search plays each card the stock can bring up as one
+    /// move, and never deals for nothing (any winning line can be put in that order).</summary>
+    protected override bool DealsThroughTheStock => true;
 
     private int[][]? alike;
 
@@ -239,7 +244,7 @@ internal sealed class CardListing
 
     /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
     /// from <paramref name="from"/>: the foundations (a lone card), then the tableau piles.</summary>
-    private void Targets(Position p, TableShape shape, List<Move> moves, int from, byte card, int count)
+    private void Targets(Position p, TableShape shape, List<Move> moves, int from, byte card, int count, int through = 0)
     {
         var rank = CardCode.Rank(card);
         if (count == 1)
@@ -256,7 +261,7 @@ internal sealed class CardListing
                     var next = Wraps && CardCode.Rank(top) == 13 ? 1 : CardCode.Rank(top) + 1;
                     fits = CardCode.SameSuit(top, card) && rank == next;
                 }
-                if (fits) moves.Add(Move.Home(from, f));
+                if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
             }
         foreach (var t in shape.Tableau)
         {
@@ -269,7 +274,37 @@ internal sealed class CardListing
                 var top = p.Top(t);
                 fits = rank == CardCode.Rank(top) - 1 && (!BuildsInSuit || CardCode.SameSuit(top, card));
             }
-            if (fits) moves.Add(Move.Run(from, count, t));
+            if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
+        }
+    }
+
+    /// <summary>Every card the stock can bring up within one round (deals one at a time, then a turn of the waste
+    /// while <paramref name="passes"/> allow), offered where it can go as one move each, as the table's rules
+    /// offer them (<see cref="TableRules.ThroughTheStock"/>). The cards keep one order round the cycle: the waste
+    /// from its bottom, then the stock from its top.</summary>
+    public void ListThroughTheStock(Position p, TableShape shape, List<Move> moves, int passes)
+    {
+        var stock = shape.Stock;
+        var waste = shape.Waste;
+        if (stock < 0 || waste < 0 || p.IsHidden(waste)) return;
+        var w = p.Count(waste);
+        var total = w + p.Count(stock);
+        var reloads = p.DeckReloads;
+        var at = w;
+        for (var k = 1; k <= 2 * total + 2; k++)
+        {
+            if (at < total) at++;
+            else if (at > 0 && reloads < passes)
+            {
+                at = 0;
+                reloads++;
+            }
+            else break;
+            if (at == 0) continue;
+            // Back where the round began: every card it could bring up has been offered.
+            if (k > 1 && at == w) break;
+            var card = at <= w ? p[waste, at - 1] : p[stock, total - at];
+            Targets(p, shape, moves, waste, card, 1, TableRules.ThroughTheStock + k);
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class Gate : Game
 /// <summary>Gate's rules: the table's, with the posts giving only their top card and taking nothing, a
 /// foundation taking a pile's top card only, an empty centre pile taking a King only (whatever "OnlyKing" says),
 /// the shared foundation scoring, and "PlayInTable" pinning the card that starts an empty centre pile.</summary>
-public sealed class GateRules : TableRules
+public sealed class GateRules : TableRules, IQuickListed
 {
     private readonly int side1, side2;
     private readonly bool playInTable;
@@ -66,7 +66,18 @@ public sealed class GateRules : TableRules
         p.Set(m.To, 0, (byte)(p[m.To, 0] | CardCode.Pinned));
     }
 
+    /// <summary>A post gives its top card only, so a run on it never lifts as one.</summary>
+    protected override bool LiftsWith(Position p, int pile, int index) => !IsSide(pile) || index == p.Count(pile) - 1;
+
     // ---- for the search ----
+
+    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste: the
+    /// search plays each card the stock can bring up as one move (any winning line can be put in that order).</summary>
+    protected override bool DealsThroughTheStock => true;
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
+    public bool QuickListing { get; set; } = true;
 
     private int[][]? alike;
 
@@ -82,9 +93,15 @@ public sealed class GateRules : TableRules
         return p.SearchHash(reloads: false, counters: false, alike);
     }
 
-    /// <summary>The legal moves but a card from one foundation to another: that table is one the search knows.</summary>
+    /// <summary>The legal moves but a card from one foundation to another (that table is one the search knows),
+    /// with the stock's cards each played as one move.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (QuickListing && !PinsHold && !p.IsHidden(Shape.Stock))
+        {
+            ListQuickly(p, moves);
+            return;
+        }
         var start = moves.Count;
         base.ListSearchMoves(p, moves, scratch);
         var kept = start;
@@ -97,6 +114,77 @@ public sealed class GateRules : TableRules
         moves.RemoveRange(kept, moves.Count - kept);
     }
 
+    /// <summary>The listing read off the cards, in the table's order: the waste's top card, each pile's runs from
+    /// the top card down (a post's top card alone), the foundations' top cards back onto the centre, then each
+    /// card the stock can bring up.</summary>
+    private void ListQuickly(Position p, List<Move> moves)
+    {
+        var waste = Shape.Waste;
+        if (waste >= 0 && !p.IsHidden(waste) && p.Count(waste) > 0 && CardCode.IsUp(p.Top(waste))) Targets(p, moves, waste, p.Top(waste), 1, home: true);
+        foreach (var from in Shape.Tableau)
+        {
+            var n = p.Count(from);
+            if (n == 0 || p.IsHidden(from) || !CardCode.IsUp(p[from, n - 1])) continue;
+            var run = 1;
+            if (!IsSide(from))
+                while (run < n && CardCode.IsUp(p[from, n - run - 1]) && AlternateDown(p[from, n - run - 1], p[from, n - run])) run++;
+            for (var count = 1; count <= run; count++) Targets(p, moves, from, p[from, n - count], count, home: count == 1);
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f))) Targets(p, moves, f, p.Top(f), 1, home: false);
+        var stock = Shape.Stock;
+        if (stock < 0 || waste < 0 || p.IsHidden(waste)) return;
+        var w = p.Count(waste);
+        var s = p.Count(stock);
+        // One pass: the stock's cards from its top, each after the deals that bring it up.
+        for (var k = 1; k <= s; k++) Targets(p, moves, waste, p[stock, s - k], 1, home: true, ThroughTheStock + k);
+    }
+
+    /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
+    /// from <paramref name="from"/>: a foundation when <paramref name="home"/>, then the centre piles (a King
+    /// alone onto an empty one).</summary>
+    private void Targets(Position p, List<Move> moves, int from, byte card, int count, bool home, int through = 0)
+    {
+        var rank = CardCode.Rank(card);
+        if (home)
+            foreach (var f in Shape.Foundations)
+            {
+                if (p.IsHidden(f)) continue;
+                var n = p.Count(f);
+                var fits = n == 0 ? rank == 1 : CardCode.SameSuit(p.Top(f), card) && rank == CardCode.Rank(p.Top(f)) + 1;
+                if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
+            }
+        foreach (var t in Shape.Tableau)
+        {
+            if (t == from || IsSide(t) || p.IsHidden(t)) continue;
+            var n = p.Count(t);
+            var fits = n == 0 ? rank == 13 : AlternateDown(p.Top(t), card);
+            if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
+        }
+    }
+
+    /// <summary>A card going home off the table or the waste that no card could ever need, even with the
+    /// foundations giving cards back: an Ace or a Two, or a card whose every card of the rank below in the other
+    /// colour, and of two ranks below in its own, is home (whatever could be built on it in the centre is then
+    /// home too, and only ever waits for cards that are home).</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is not (MoveType.Home or MoveType.Run) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;
+        var card = p.Top(m.From);
+        var rank = CardCode.Rank(card);
+        if (rank <= 2) return true;
+        Span<int> height = stackalloc int[4];
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0) height[(int)CardCode.Suit(p.Top(f))] = CardCode.Rank(p.Top(f));
+        for (var suit = 0; suit < 4; suit++)
+        {
+            if (suit == (int)CardCode.Suit(card)) continue;
+            var sameColour = Suits.IsRed((FaceSuit)suit) == CardCode.IsRed(card);
+            if (height[suit] < (sameColour ? rank - 2 : rank - 1)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The search leaves a part of a run moved between piles untried unless the card it frees can go
     /// home at once (every card is in view, so nothing else is gained; a deal it leaves so is then never called
     /// lost).</summary>
@@ -107,6 +195,9 @@ public sealed class GateRules : TableRules
                 if (UpInSuitFromAce(p, f, card)) return true;
             return false;
         });
+
+    /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
+    public override double ProofShare => 0.4;
 }
 
 /// <summary>What the searches of the open building games share.</summary>
