@@ -115,6 +115,7 @@ public class BuildingGamesSolverTests
                 foreach (var m in legal)
                 {
                     if (throughTheStock && GameRules.IsStockMove(m)) continue;
+                    if (rules is ILeavesOut leaves && leaves.LeavesOut(p, m)) continue;
                     child.CopyFrom(p);
                     rules.Apply(child, m);
                     Assert.True(reached.Contains(rules.SearchKey(child)), gameName + " seed " + seed + ": the search never reaches what " + m + " leads to from\n" + p);

@@ -59,6 +59,10 @@ public sealed class DeucesRules : TableRules, IQuickListed
     /// search plays each card the stock can bring up as one move.</summary>
     protected override bool DealsThroughTheStock => true;
 
+    /// <summary>The stock's cards after every card move, the nearer first.</summary>
+    public override int Promise(Position p, in Move m) =>
+        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
+
     protected override bool Accepts(Position p, int from, int count, int to)
     {
         if (Shape.IsTableau(to) && p.Count(to) == 0 && CardCode.Value(p[from, p.Count(from) - count]) != FaceValue.King) return false;
@@ -73,6 +77,13 @@ public sealed class DeucesRules : TableRules, IQuickListed
     }
 
     // ---- for the search ----
+
+    /// <summary>A card going home that no card could ever need: an Ace, which ends its foundation. With cards
+    /// coming back off the foundations, a Two can be taken back to hold an Ace, a Three to hold that Two and so
+    /// on, so while an Ace of its suit is out no other card is sure to be unneeded.</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && Shape.IsFoundation(m.To) && !Shape.IsFoundation(m.From)
+        && CardCode.Rank(p.Top(m.From)) == 1;
 
     private int[][]? alike;
 

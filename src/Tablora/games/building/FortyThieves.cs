@@ -106,6 +106,10 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
     /// move, and never deals for nothing (any winning line can be put in that order).</summary>
     protected override bool DealsThroughTheStock => true;
 
+    /// <summary>The stock's cards after every card move, the nearer first.</summary>
+    public override int Promise(Position p, in Move m) =>
+        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
+
     private int[][]? alike;
 
     /// <summary>For the search the tableau piles play alike, and so do the foundations (two of each suit).</summary>
@@ -183,30 +187,59 @@ internal sealed class CardListing
     private const int HomeWorth = 60, PileWorth = 30, SoonBuried = 10, LaterBuried = 5, AboveLower = 3;
 
     [ThreadStatic] private static Position? worthScratch;
+    // The worth of the table last asked about, by its hash: the moves of one table are asked in a row.
+    [ThreadStatic] private static ulong worthOf;
+    [ThreadStatic] private static int worthThen;
+    [ThreadStatic] private static bool worthKnown;
 
     /// <summary>How good the table <paramref name="m"/> leads to looks, for the search's order: cards home, empty
-    /// piles, and how deep the cards the foundations want next lie buried.</summary>
+    /// piles, and how deep the cards the foundations want next lie buried. A run from pile to pile changes only
+    /// those two piles' part of it.</summary>
     public int Promise(Position p, TableShape shape, GameRules rules, in Move m)
     {
-        var after = worthScratch;
-        if (after == null || after.PileCount != p.PileCount || after.Capacity != p.Capacity || after.Counters.Length != p.Counters.Length)
-            worthScratch = after = p.Clone();
-        else after.CopyFrom(p);
-        rules.ApplySearch(after, m);
-        return Worth(after, shape);
+        if (m.Type == MoveType.Run && shape.IsTableau(m.From) && shape.IsTableau(m.To))
+        {
+            Span<int> next = stackalloc int[4];
+            var lowest = Wanted(p, shape, next);
+            var hash = p.Hash;
+            if (!worthKnown || worthOf != hash)
+            {
+                worthThen = Worth(p, shape);
+                worthOf = hash;
+                worthKnown = true;
+            }
+            var from = p.Count(m.From);
+            var before = PileTerm(p, m.From, from, -1, 0, next, lowest) + PileTerm(p, m.To, p.Count(m.To), -1, 0, next, lowest);
+            var after = PileTerm(p, m.From, from - m.Count, -1, 0, next, lowest) + PileTerm(p, m.To, p.Count(m.To), m.From, m.Count, next, lowest);
+            return worthThen + after - before;
+        }
+        var played = worthScratch;
+        if (played == null || played.PileCount != p.PileCount || played.Capacity != p.Capacity || played.Counters.Length != p.Counters.Length)
+            worthScratch = played = p.Clone();
+        else played.CopyFrom(p);
+        rules.ApplySearch(played, m);
+        return Worth(played, shape);
     }
 
     private int Worth(Position p, TableShape shape)
     {
         var score = 0;
-        // Per suit the lowest rank its foundations want next, and the lowest of all.
         Span<int> next = stackalloc int[4];
+        var lowest = Wanted(p, shape, next);
+        foreach (var f in shape.Foundations) score += HomeWorth * p.Count(f);
+        foreach (var t in shape.Tableau) score += PileTerm(p, t, p.Count(t), -1, 0, next, lowest);
+        return score;
+    }
+
+    /// <summary>Per suit the lowest rank its foundations want next (into <paramref name="next"/>), and the lowest
+    /// of all.</summary>
+    private int Wanted(Position p, TableShape shape, Span<int> next)
+    {
         Span<int> started = stackalloc int[4];
         next.Fill(99);
         foreach (var f in shape.Foundations)
         {
             var n = p.Count(f);
-            score += HomeWorth * n;
             if (n == 0) continue;
             var top = p.Top(f);
             var s = (int)CardCode.Suit(top);
@@ -219,25 +252,28 @@ internal sealed class CardListing
             if (started[s] < perSuit) next[s] = StartRank;
         var lowest = 99;
         for (var s = 0; s < 4; s++) lowest = Math.Min(lowest, next[s]);
-        foreach (var t in shape.Tableau)
+        return lowest;
+    }
+
+    /// <summary>One pile's part of a table's worth: its lowest <paramref name="keep"/> cards, with the top
+    /// <paramref name="count"/> cards of <paramref name="from"/> on them when <paramref name="from"/> is a pile.</summary>
+    private static int PileTerm(Position p, int pile, int keep, int from, int count, Span<int> next, int lowest)
+    {
+        if (from < 0) count = 0;
+        var n = keep + count;
+        if (n == 0) return PileWorth;
+        var score = 0;
+        var least = 99;
+        var fromStart = from < 0 ? 0 : p.Count(from) - count;
+        for (var i = 0; i < n; i++)
         {
-            var n = p.Count(t);
-            if (n == 0)
-            {
-                score += PileWorth;
-                continue;
-            }
-            var least = 99;
-            for (var i = 0; i < n; i++)
-            {
-                var card = p[t, i];
-                var rank = CardCode.Rank(card);
-                if (rank > least) score -= AboveLower;
-                else least = rank;
-                var wanted = next[(int)CardCode.Suit(card)];
-                if (rank != wanted) continue;
-                score -= (wanted <= lowest ? SoonBuried : LaterBuried) * (n - 1 - i);
-            }
+            var card = i < keep ? p[pile, i] : p[from, fromStart + i - keep];
+            var rank = CardCode.Rank(card);
+            if (rank > least) score -= AboveLower;
+            else least = rank;
+            var wanted = next[(int)CardCode.Suit(card)];
+            if (rank != wanted) continue;
+            score -= (wanted <= lowest ? SoonBuried : LaterBuried) * (n - 1 - i);
         }
         return score;
     }
@@ -277,6 +313,11 @@ internal sealed class CardListing
             if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
         }
     }
+
+    /// <summary>The search's order for a card the stock brings up: after every card move, the nearer cards
+    /// first (as dealing card by card would try them), home before the table.</summary>
+    public static int StockPromise(TableShape shape, in Move m) =>
+        20 - 2 * Math.Min(m.Extra - TableRules.ThroughTheStock, 9) + (shape.IsFoundation(m.To) ? 1 : 0);
 
     /// <summary>Every card the stock can bring up within one round (deals one at a time, then a turn of the waste
     /// while <paramref name="passes"/> allow), offered where it can go as one move each, as the table's rules

@@ -23,7 +23,7 @@ public sealed class Gate : Game
 /// <summary>Gate's rules: the table's, with the posts giving only their top card and taking nothing, a
 /// foundation taking a pile's top card only, an empty centre pile taking a King only (whatever "OnlyKing" says),
 /// the shared foundation scoring, and "PlayInTable" pinning the card that starts an empty centre pile.</summary>
-public sealed class GateRules : TableRules, IQuickListed
+public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 {
     private readonly int side1, side2;
     private readonly bool playInTable;
@@ -75,6 +75,10 @@ public sealed class GateRules : TableRules, IQuickListed
     /// search plays each card the stock can bring up as one move (any winning line can be put in that order).</summary>
     protected override bool DealsThroughTheStock => true;
 
+    /// <summary>The stock's cards after every card move, the nearer first.</summary>
+    public override int Promise(Position p, in Move m) =>
+        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
+
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
     public bool QuickListing { get; set; } = true;
@@ -108,7 +112,7 @@ public sealed class GateRules : TableRules, IQuickListed
         for (var i = start; i < moves.Count; i++)
         {
             var m = moves[i];
-            if (Shape.IsFoundation(m.From) && Shape.IsFoundation(m.To)) continue;
+            if (Shape.IsFoundation(m.From) && Shape.IsFoundation(m.To) || LeavesOut(p, m)) continue;
             moves[kept++] = m;
         }
         moves.RemoveRange(kept, moves.Count - kept);
@@ -131,7 +135,7 @@ public sealed class GateRules : TableRules, IQuickListed
             for (var count = 1; count <= run; count++) Targets(p, moves, from, p[from, n - count], count, home: count == 1);
         }
         foreach (var f in Shape.Foundations)
-            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f))) Targets(p, moves, f, p.Top(f), 1, home: false);
+            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f)) && !NoneCanWaitOn(p, p.Top(f))) Targets(p, moves, f, p.Top(f), 1, home: false);
         var stock = Shape.Stock;
         if (stock < 0 || waste < 0 || p.IsHidden(waste)) return;
         var w = p.Count(waste);
@@ -164,13 +168,17 @@ public sealed class GateRules : TableRules, IQuickListed
     }
 
     /// <summary>A card going home off the table or the waste that no card could ever need, even with the
-    /// foundations giving cards back: an Ace or a Two, or a card whose every card of the rank below in the other
-    /// colour, and of two ranks below in its own, is home (whatever could be built on it in the centre is then
-    /// home too, and only ever waits for cards that are home).</summary>
-    public override bool IsSafe(Position p, in Move m)
+    /// foundations giving cards back (see <see cref="NoneCanWaitOn"/>).</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && Shape.IsFoundation(m.To) && !Shape.IsFoundation(m.From)
+        && NoneCanWaitOn(p, p.Top(m.From));
+
+    /// <summary>Could no card ever need <paramref name="card"/> in the centre? True for an Ace or a Two, and for a
+    /// card whose every card of the rank below in the other colour, and of two ranks below in its own colour, is
+    /// home: whatever could be built on it is then home, and would only ever wait there for cards that are home
+    /// too. Such a card is best home, and taking it back only wastes a move.</summary>
+    private bool NoneCanWaitOn(Position p, byte card)
     {
-        if (m.Type is not (MoveType.Home or MoveType.Run) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;
-        var card = p.Top(m.From);
         var rank = CardCode.Rank(card);
         if (rank <= 2) return true;
         Span<int> height = stackalloc int[4];
@@ -185,6 +193,11 @@ public sealed class GateRules : TableRules, IQuickListed
         return true;
     }
 
+    /// <summary>A card taken back off a foundation that no card could ever need in the centre: the table it
+    /// leads to is worse than the one it leaves, so the search never tries it (and may still call a deal lost).</summary>
+    public bool LeavesOut(Position p, in Move m) =>
+        m.Type == MoveType.Run && Shape.IsFoundation(m.From) && Shape.IsTableau(m.To) && NoneCanWaitOn(p, p.Top(m.From));
+
     /// <summary>The search leaves a part of a run moved between piles untried unless the card it frees can go
     /// home at once (every card is in view, so nothing else is gained; a deal it leaves so is then never called
     /// lost).</summary>
@@ -198,6 +211,13 @@ public sealed class GateRules : TableRules, IQuickListed
 
     /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
     public override double ProofShare => 0.4;
+}
+
+/// <summary>Rules whose search leaves out legal moves that can never be better than another (the search can
+/// then still prove a deal lost).</summary>
+public interface ILeavesOut
+{
+    bool LeavesOut(Position p, in Move m);
 }
 
 /// <summary>What the searches of the open building games share.</summary>
