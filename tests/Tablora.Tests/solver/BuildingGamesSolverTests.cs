@@ -38,6 +38,7 @@ public class BuildingGamesSolverTests
     [Theory]
     [InlineData("Osmosis", new[] { 4, 8, 9, 10, 13, 16 })]
     [InlineData("Salic Law", new[] { 27 })]
+    [InlineData("Gate", new[] { 106 })]
     public void ALossFoundWithSafeMovesHoldsWithoutThem(string gameName, int[] seeds)
     {
         foreach (var seed in seeds)
@@ -217,7 +218,7 @@ public class BuildingGamesSolverTests
     [InlineData("Four Corners", 5)]
     [InlineData("Calculation", 5)]
     [InlineData("Forty Thieves", 1)]
-    [InlineData("Deuces", 92)]
+    [InlineData("Deuces", 7)]
     [InlineData("Beleaguered Castle", 10)]
     public void APinnedWinIsWonByInput(string gameName, int seed)
     {
