@@ -98,17 +98,8 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
             return;
         }
         listing.List(p, Shape, moves);
-        listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
+        AddStock(p, moves);
     }
-
-    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste, so a
-    /// deal only matters for the card it brings up: the search plays each card the stock can bring up as one
-    /// move, and never deals for nothing (any winning line can be put in that order).</summary>
-    protected override bool DealsThroughTheStock => true;
-
-    /// <summary>The stock's cards after every card move, the nearer first.</summary>
-    public override int Promise(Position p, in Move m) =>
-        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
 
     private int[][]? alike;
 
