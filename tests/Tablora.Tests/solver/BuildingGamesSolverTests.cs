@@ -210,6 +210,30 @@ public class BuildingGamesSolverTests
         }
     }
 
+    /// <summary>A gate post gives its top card alone, even when the cards under it would make a run: the rules
+    /// list no run off a post, so no hint or solution offers one the player cannot lift.</summary>
+    [Fact]
+    public void AGatePostGivesItsTopCardAlone()
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Gate");
+        var rules = game.MoveRules!;
+        var p = game.CapturePosition();
+        var post = rules.Shape.Tableau[0];
+        var centre = rules.Shape.Tableau[1];
+        p.Clear(post);
+        p.Push(post, CardCode.Make(FaceSuit.Club, FaceValue.Four, faceUp: true));
+        p.Push(post, CardCode.Make(FaceSuit.Spade, FaceValue.Nine, faceUp: true));
+        p.Push(post, CardCode.Make(FaceSuit.Heart, FaceValue.Eight, faceUp: true));
+        p.Clear(centre);
+        p.Push(centre, CardCode.Make(FaceSuit.Diamond, FaceValue.Ten, faceUp: true));
+        var moves = new List<Move>();
+        rules.ListMoves(p, moves);
+        Assert.DoesNotContain(moves, m => m.From == post && m.Count > 1);
+        Assert.False(rules.CanLift(p, post, 2));
+        Assert.True(rules.CanLift(p, post, 1));
+    }
+
     /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>
     [Theory]
     [InlineData("Double or Quits", 5)]
