@@ -46,13 +46,25 @@ public sealed class DeucesRules : TableRules, IQuickListed
 
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
-        if (!QuickListing || PinsHold)
+        var start = moves.Count;
+        if (!QuickListing || PinsHold) base.ListSearchMoves(p, moves, scratch);
+        else
         {
-            base.ListSearchMoves(p, moves, scratch);
-            return;
+            listing.List(p, Shape, moves);
+            listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
         }
-        listing.List(p, Shape, moves);
-        listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
+        CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+    }
+
+    private Func<Position, byte, bool>? safeHome;
+
+    /// <summary>An Ace that can go home now (onto its suit's King): it ends its foundation.</summary>
+    private bool SafeHome(Position p, byte card)
+    {
+        if (CardCode.Rank(card) != 1) return false;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && CardCode.SameSuit(p.Top(f), card) && CardCode.Rank(p.Top(f)) == 13) return true;
+        return false;
     }
 
     /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste: the

@@ -94,12 +94,36 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
     {
         if (!QuickListing || PinsHold)
         {
+            var from = moves.Count;
             base.ListSearchMoves(p, moves, scratch);
+            CardListing.StopAtSafeCard(p, Shape, moves, from, safeHome ??= SafeHome);
             return;
         }
+        var start = moves.Count;
         listing.List(p, Shape, moves);
-        AddStock(p, moves);
+        listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
+        CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
     }
+
+    private Func<Position, byte, bool>? safeHome;
+
+    /// <summary>Can <paramref name="card"/> go home now, with no card ever needing it (the foundations never give
+    /// a card back)?</summary>
+    private bool SafeHome(Position p, byte card)
+    {
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, card)) return CardIsSafe(p, card);
+        return false;
+    }
+
+    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste, so a
+    /// deal only matters for the card it brings up: the search plays each card the stock can bring up as one
+    /// move, and never deals for nothing (any winning line can be put in that order).</summary>
+    protected override bool DealsThroughTheStock => true;
+
+    /// <summary>The stock's cards after every card move, the nearer first.</summary>
+    public override int Promise(Position p, in Move m) =>
+        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
 
     private int[][]? alike;
 
@@ -303,6 +327,43 @@ internal sealed class CardListing
             }
             if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
         }
+    }
+
+    /// <summary>Leaves out, from <paramref name="start"/> on, the stock's cards that lie past one that would go
+    /// home safely when it comes up (<paramref name="safeHome"/>): the search takes such a card home as it comes,
+    /// as it takes a safe card home alone, and never deals past it.</summary>
+    public static void StopAtSafeCard(Position p, TableShape shape, List<Move> moves, int start, Func<Position, byte, bool> safeHome)
+    {
+        var first = int.MaxValue;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (!IsThrough(m) || !shape.IsFoundation(m.To)) continue;
+            var k = m.Extra - TableRules.ThroughTheStock;
+            if (k < first && safeHome(p, CycleCard(p, shape, k))) first = k;
+        }
+        if (first == int.MaxValue) return;
+        var kept = start;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (IsThrough(m) && m.Extra - TableRules.ThroughTheStock > first) continue;
+            moves[kept++] = m;
+        }
+        moves.RemoveRange(kept, moves.Count - kept);
+    }
+
+    private static bool IsThrough(in Move m) =>
+        m.Type == MoveType.Other && m.Extra > TableRules.ThroughTheStock && m.Extra <= TableRules.ThroughTheStock + 0x400;
+
+    /// <summary>The card the stock brings up to the waste's top after <paramref name="k"/> stock actions (deals
+    /// one at a time, then at most one turn of the waste).</summary>
+    private static byte CycleCard(Position p, TableShape shape, int k)
+    {
+        var s = p.Count(shape.Stock);
+        if (k <= s) return p[shape.Stock, s - k];
+        // Past the turn the waste's cards come up again from its bottom.
+        return p[shape.Waste, k - s - 2];
     }
 
     /// <summary>The search's order for a card the stock brings up: after every card move, the nearer cards

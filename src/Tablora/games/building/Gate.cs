@@ -101,12 +101,13 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// with the stock's cards each played as one move.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        var start = moves.Count;
         if (QuickListing && !PinsHold && !p.IsHidden(Shape.Stock))
         {
             ListQuickly(p, moves);
+            CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
             return;
         }
-        var start = moves.Count;
         base.ListSearchMoves(p, moves, scratch);
         var kept = start;
         for (var i = start; i < moves.Count; i++)
@@ -116,6 +117,17 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
             moves[kept++] = m;
         }
         moves.RemoveRange(kept, moves.Count - kept);
+        CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+    }
+
+    private Func<Position, byte, bool>? safeHome;
+
+    /// <summary>Can <paramref name="card"/> go home now, with no card ever needing it?</summary>
+    private bool SafeHome(Position p, byte card)
+    {
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, card)) return NoneCanWaitOn(p, card);
+        return false;
     }
 
     /// <summary>The listing read off the cards, in the table's order: the waste's top card, each pile's runs from
