@@ -113,6 +113,11 @@ public class BuildingGamesSolverTests
                 // Where the search plays the stock's cards as moves of their own, a bare deal (which only
                 // matters for the card it brings up) is left to them.
                 var throughTheStock = !search.Exists(m => GameRules.IsStockMove(m));
+                if (rules is ILeavesOut judged && judged.Hopeless(p))
+                {
+                    Assert.Empty(search);
+                    break;
+                }
                 foreach (var m in legal)
                 {
                     if (throughTheStock && GameRules.IsStockMove(m)) continue;
@@ -232,6 +237,34 @@ public class BuildingGamesSolverTests
         Assert.DoesNotContain(moves, m => m.From == post && m.Count > 1);
         Assert.False(rules.CanLift(p, post, 2));
         Assert.True(rules.CanLift(p, post, 1));
+    }
+
+    /// <summary>A Gate table is judged hopeless only when a card on a post has a lower card of its suit and
+    /// both cards it could lie on under it; the post's cards are given bottom first.</summary>
+    [Theory]
+    [InlineData(true, "KS 5H KC QH")]
+    [InlineData(true, "5H KC KS 2D QH 3C")]
+    [InlineData(false, "KS 5H QH")]
+    [InlineData(false, "KS KC QH")]
+    [InlineData(false, "KH KD 5H QH")]
+    [InlineData(false, "QH KS 5H KC")]
+    [InlineData(false, "KS 5H KC QD")]
+    public void AGateTableIsHopelessOnlyWhenAPostCardCanNeverLeave(bool hopeless, string post)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Gate");
+        var rules = (GateRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var side = rules.Shape.Tableau[0];
+        p.Clear(side);
+        p.Clear(rules.Shape.Tableau[^1]);
+        foreach (var name in post.Split(' '))
+        {
+            var value = name[0] switch { 'K' => FaceValue.King, 'Q' => FaceValue.Queen, _ => (FaceValue)(name[0] - '0') };
+            var suit = name[1] switch { 'S' => FaceSuit.Spade, 'C' => FaceSuit.Club, 'H' => FaceSuit.Heart, _ => FaceSuit.Diamond };
+            p.Push(side, CardCode.Make(suit, value, faceUp: true));
+        }
+        Assert.Equal(hopeless, rules.Hopeless(p));
     }
 
     /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>

@@ -101,6 +101,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// with the stock's cards each played as one move.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (Hopeless(p)) return;
         var start = moves.Count;
         if (QuickListing && !PinsHold && !p.IsHidden(Shape.Stock))
         {
@@ -205,6 +206,59 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         return true;
     }
 
+    /// <summary>Is a card held for good in a pile that only gives? A post takes no card, nor does the waste but
+    /// from the stock (with no turn of the waste left), so a card there can leave only after every card above
+    /// it, and then only home (after every lower card of its suit), onto a card one higher in the other colour,
+    /// or, a King, into an empty pile. Taking every card outside those piles as free to go wherever it may
+    /// help, the cards that could ever leave are gathered until none is added; a card left over can never
+    /// leave, so the game can never be won.</summary>
+    public bool Hopeless(Position p)
+    {
+        var waste = Shape.Waste;
+        var wasteHolds = waste >= 0 && !(CanReloadDeck && p.DeckReloads < MaxDeckReloads);
+        Span<int> piles = stackalloc int[3];
+        var count = 0;
+        if (side1 >= 0) piles[count++] = side1;
+        if (side2 >= 0) piles[count++] = side2;
+        if (wasteHolds) piles[count++] = waste;
+        piles = piles[..count];
+        // The cards free to leave, by identity (one pack: one card each).
+        var free = ~0UL;
+        foreach (var pile in piles)
+            for (var i = 0; i < p.Count(pile); i++) free &= ~(1UL << CardCode.Identity(p[pile, i]));
+        Span<int> left = stackalloc int[3];
+        for (var k = 0; k < count; k++) left[k] = p.Count(piles[k]);
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (var k = 0; k < count; k++)
+                while (left[k] > 0 && CanLeave(p[piles[k], left[k] - 1], free))
+                {
+                    free |= 1UL << CardCode.Identity(p[piles[k], --left[k]]);
+                    changed = true;
+                }
+        }
+        for (var k = 0; k < count; k++)
+            if (left[k] > 0) return true;
+        return false;
+    }
+
+    /// <summary>Could <paramref name="card"/> leave once the cards in <paramref name="free"/> have gone where they
+    /// may: it is a King, every lower card of its suit is free, or a card it could lie on is.</summary>
+    private static bool CanLeave(byte card, ulong free)
+    {
+        var rank = CardCode.Rank(card);
+        if (rank == 13) return true;
+        var suit = (int)CardCode.Suit(card);
+        // The suit's cards below this one.
+        var lower = ((1UL << (rank - 1)) - 1) << (suit * 13);
+        if ((free & lower) == lower) return true;
+        for (var other = 0; other < 4; other++)
+            if (Suits.IsRed((FaceSuit)other) != CardCode.IsRed(card) && (free & (1UL << (other * 13 + rank))) != 0) return true;
+        return false;
+    }
+
     /// <summary>A card taken back off a foundation that no card could ever need in the centre: the table it
     /// leads to is worse than the one it leaves, so the search never tries it (and may still call a deal lost).</summary>
     public bool LeavesOut(Position p, in Move m) =>
@@ -225,11 +279,14 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     public override double ProofShare => 0.4;
 }
 
-/// <summary>Rules whose search leaves out legal moves that can never be better than another (the search can
-/// then still prove a deal lost).</summary>
+/// <summary>Rules whose search leaves out legal moves that can never be better than another, and positions that
+/// can never be won (the search can then still prove a deal lost).</summary>
 public interface ILeavesOut
 {
     bool LeavesOut(Position p, in Move m);
+
+    /// <summary>Can the position never be won, whatever is played (the search then tries nothing from it)?</summary>
+    bool Hopeless(Position p);
 }
 
 /// <summary>What the searches of the open building games share.</summary>
