@@ -38,7 +38,7 @@ public class BuildingGamesSolverTests
     [Theory]
     [InlineData("Osmosis", new[] { 4, 8, 9, 10, 13, 16 })]
     [InlineData("Salic Law", new[] { 27 })]
-    [InlineData("Gate", new[] { 106 })]
+    [InlineData("Gate", new[] { 12, 33 })]
     public void ALossFoundWithSafeMovesHoldsWithoutThem(string gameName, int[] seeds)
     {
         foreach (var seed in seeds)
@@ -258,6 +258,8 @@ public class BuildingGamesSolverTests
         var side = rules.Shape.Tableau[0];
         p.Clear(side);
         p.Clear(rules.Shape.Tableau[^1]);
+        p.Clear(rules.Shape.Stock);
+        p.Clear(rules.Shape.Waste);
         foreach (var name in post.Split(' '))
         {
             var value = name[0] switch { 'K' => FaceValue.King, 'Q' => FaceValue.Queen, _ => (FaceValue)(name[0] - '0') };
@@ -265,6 +267,46 @@ public class BuildingGamesSolverTests
             p.Push(side, CardCode.Make(suit, value, faceUp: true));
         }
         Assert.Equal(hopeless, rules.Hopeless(p));
+    }
+
+    /// <summary>Tables met along random walks that Gate's search calls hopeless are not won by a search over the
+    /// plain rules (where that search answers at all, it says lost).</summary>
+    [Fact]
+    public void AGateTableCalledHopelessIsNotWon()
+    {
+        int checkedTables = 0, lost = 0;
+        for (var seed = 1; seed <= 12 && checkedTables < 40; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Gate");
+            var rules = (GateRules)game.MoveRules!;
+            var plain = new Solver(new PlainRules(rules));
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            for (var walk = 0; walk < 4 && checkedTables < 40; walk++)
+            {
+                var p = game.CapturePosition();
+                var found = 0;
+                for (var step = 0; step < 300 && found < 3; step++)
+                {
+                    legal.Clear();
+                    rules.ListMoves(p, legal);
+                    if (legal.Count == 0) break;
+                    // Deeper tables have smaller spaces: each walk checks its first hopeless table, then two later ones.
+                    if (rules.Hopeless(p) && (found == 0 || step % 25 == 0))
+                    {
+                        found++;
+                        checkedTables++;
+                        var verdict = plain.Solve(p, new SolveBudget(20_000, 600_000)).Verdict;
+                        Assert.True(verdict != Verdict.Won, "seed " + seed + ": a table called hopeless is won\n" + p);
+                        if (verdict == Verdict.Lost) lost++;
+                    }
+                    var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                    rules.Apply(p, home >= 0 && random.Next(4) > 0 ? legal[home] : legal[random.Next(legal.Count)]);
+                }
+            }
+        }
+        Assert.True(lost > 0, "the plain search answered for none of the " + checkedTables + " hopeless tables");
     }
 
     /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>
@@ -276,6 +318,7 @@ public class BuildingGamesSolverTests
     [InlineData("Calculation", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 7)]
+    [InlineData("Gate", 14)]
     [InlineData("Beleaguered Castle", 10)]
     public void APinnedWinIsWonByInput(string gameName, int seed)
     {

@@ -210,8 +210,8 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// from the stock (with no turn of the waste left), so a card there can leave only after every card above
     /// it, and then only home (after every lower card of its suit), onto a card one higher in the other colour,
     /// or, a King, into an empty pile. Taking every card outside those piles as free to go wherever it may
-    /// help, the cards that could ever leave are gathered until none is added; a card left over can never
-    /// leave, so the game can never be won.</summary>
+    /// help, the cards that could ever leave are gathered until none is added (a card still in the stock
+    /// leaves the waste as soon as it may); a card left over can never leave, so the game can never be won.</summary>
     public bool Hopeless(Position p)
     {
         var waste = Shape.Waste;
@@ -222,10 +222,16 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         if (side2 >= 0) piles[count++] = side2;
         if (wasteHolds) piles[count++] = waste;
         piles = piles[..count];
-        // The cards free to leave, by identity (one pack: one card each).
+        // The cards free to leave, by identity (one pack: one card each). The stock's cards come up in an order
+        // the player chooses the pace of, so each is held by nothing but where it may go.
+        var stock = wasteHolds ? Shape.Stock : -1;
         var free = ~0UL;
         foreach (var pile in piles)
             for (var i = 0; i < p.Count(pile); i++) free &= ~(1UL << CardCode.Identity(p[pile, i]));
+        var dealt = ~0UL;
+        if (stock >= 0)
+            for (var i = 0; i < p.Count(stock); i++) dealt &= ~(1UL << CardCode.Identity(p[stock, i]));
+        free &= dealt;
         Span<int> left = stackalloc int[3];
         for (var k = 0; k < count; k++) left[k] = p.Count(piles[k]);
         var changed = true;
@@ -238,9 +244,20 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                     free |= 1UL << CardCode.Identity(p[piles[k], --left[k]]);
                     changed = true;
                 }
+            if (stock < 0) continue;
+            for (var i = 0; i < p.Count(stock); i++)
+            {
+                var bit = 1UL << CardCode.Identity(p[stock, i]);
+                if ((free & bit) != 0 || !CanLeave(p[stock, i], free)) continue;
+                free |= bit;
+                changed = true;
+            }
         }
         for (var k = 0; k < count; k++)
             if (left[k] > 0) return true;
+        if (stock >= 0)
+            for (var i = 0; i < p.Count(stock); i++)
+                if ((free & (1UL << CardCode.Identity(p[stock, i]))) == 0) return true;
         return false;
     }
 
@@ -276,7 +293,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         });
 
     /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
-    public override double ProofShare => 0.4;
+    public override double ProofShare => 0.7;
 }
 
 /// <summary>Rules whose search leaves out legal moves that can never be better than another, and positions that
