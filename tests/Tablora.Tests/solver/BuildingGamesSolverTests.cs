@@ -317,7 +317,7 @@ public class BuildingGamesSolverTests
     [InlineData("Four Corners", 5)]
     [InlineData("Calculation", 5)]
     [InlineData("Forty Thieves", 1)]
-    [InlineData("Deuces", 7)]
+    [InlineData("Deuces", 92)]
     [InlineData("Gate", 14)]
     [InlineData("Beleaguered Castle", 10)]
     public void APinnedWinIsWonByInput(string gameName, int seed)

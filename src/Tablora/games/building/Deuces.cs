@@ -46,34 +46,14 @@ public sealed class DeucesRules : TableRules, IQuickListed
 
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
-        var start = moves.Count;
-        if (!QuickListing || PinsHold) base.ListSearchMoves(p, moves, scratch);
-        else
+        if (!QuickListing || PinsHold)
         {
-            listing.List(p, Shape, moves);
-            listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
+            base.ListSearchMoves(p, moves, scratch);
+            return;
         }
-        CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+        listing.List(p, Shape, moves);
+        AddStock(p, moves);
     }
-
-    private Func<Position, byte, bool>? safeHome;
-
-    /// <summary>An Ace that can go home now (onto its suit's King): it ends its foundation.</summary>
-    private bool SafeHome(Position p, byte card)
-    {
-        if (CardCode.Rank(card) != 1) return false;
-        foreach (var f in Shape.Foundations)
-            if (p.Count(f) > 0 && CardCode.SameSuit(p.Top(f), card) && CardCode.Rank(p.Top(f)) == 13) return true;
-        return false;
-    }
-
-    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste: the
-    /// search plays each card the stock can bring up as one move.</summary>
-    protected override bool DealsThroughTheStock => true;
-
-    /// <summary>The stock's cards after every card move, the nearer first.</summary>
-    public override int Promise(Position p, in Move m) =>
-        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
 
     protected override bool Accepts(Position p, int from, int count, int to)
     {
