@@ -157,6 +157,10 @@ public abstract class GameRules
     /// <see cref="Prunes"/> leaves moves out.</summary>
     public virtual double ProofShare => 0;
 
+    /// <summary>When the first search has tried every move it leaves in, without a win and within its share, does
+    /// the search that tries every move get all the budget left (and the last search none)? False keeps the shares.</summary>
+    public virtual bool ProofTakesTheRest => false;
+
     /// <summary>Does the search sort the moves by <see cref="Promise"/>? False keeps the listing's order (a
     /// <see cref="ListSearchMoves"/> that lists best first).</summary>
     public virtual bool Ranks => true;

@@ -58,21 +58,32 @@ public sealed class Solver
         var part = new SolveBudget(Math.Max(1, (int)(budget.States * share)), Math.Max(1, (int)(budget.Milliseconds * share)));
         var states = 0;
         var ms = 0.0;
-        for (var phase = 0; phase < 3; phase++)
+        // A game may have the search that tries every move take all that is left once the pruned search has come
+        // to its end without a win (searching it again would find nothing new).
+        var proofRest = false;
+        for (var phase = 0; phase < 4; phase++)
         {
             var left = new SolveBudget(Math.Max(1, budget.States - states), Math.Max(1, budget.Milliseconds - (int)ms));
-            var given = phase == 2 ? left : new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds));
-            var result = Search(start, given, cancel, prune: phase != 1);
+            var every = phase is 1 or 3;
+            var given = phase >= 2 || proofRest ? left : new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds));
+            var result = Search(start, given, cancel, prune: !every);
             states += result.States;
             ms += result.Milliseconds;
-            if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || phase == 2 || ms >= budget.Milliseconds || states >= budget.States)
-                return result with { States = states, Milliseconds = ms };
+            var done = result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States
+                || every && proofRest || phase == 3;
+            if (!done && !every)
+            {
+                proofRest = searchedAll && rules.ProofTakesTheRest;
+                done = phase == 2 && !proofRest;
+            }
+            if (done) return result with { States = states, Milliseconds = ms };
         }
         throw new InvalidOperationException("unreachable");
     }
 
     private SolveResult Search(Position start, SolveBudget budget, CancellationToken cancel, bool prune)
     {
+        searchedAll = false;
         var clock = Stopwatch.StartNew();
         seen.Clear();
         pruning = prune;
@@ -134,8 +145,12 @@ public sealed class Solver
             }
             depth++;
         }
+        searchedAll = exhausted;
         return Result(exhausted && !pruned ? Verdict.Lost : Verdict.Unknown, -1, states, clock);
     }
+
+    // The last search came to its end (nothing left to try of what it tried) rather than to its budget.
+    private bool searchedAll;
 
     /// <summary>The moves of <paramref name="p"/> best first; a move that cannot hurt alone.</summary>
     private void Ranked(Position p, List<Move> into, Position scratch)
