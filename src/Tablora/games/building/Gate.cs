@@ -294,10 +294,6 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 
     /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
     public override double ProofShare => 0.7;
-
-    /// <summary>A pruned search that ends without a win leaves the rest of the budget to the one that tries every
-    /// move (searching the pruned space again would find nothing new).</summary>
-    public override bool ProofTakesTheRest => true;
 }
 
 /// <summary>Rules whose search leaves out legal moves that can never be better than another, and positions that
