@@ -49,7 +49,13 @@ public sealed class Solver
     // The search leaves the rules' pruned moves untried.
     private bool pruning = true;
 
-    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    /// <summary>The game's own search where its rules have one (<see cref="GameRules.SearchOwn"/>), else the
+    /// depth-first search.</summary>
+    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default) =>
+        rules.SearchOwn(this, start, budget, cancel) ?? SolveByDepth(start, budget, cancel);
+
+    /// <summary>The depth-first search alone.</summary>
+    public SolveResult SolveByDepth(Position start, SolveBudget budget, CancellationToken cancel = default)
     {
         var share = rules.ProofShare;
         if (share <= 0) return Search(start, budget, cancel, prune: true);
