@@ -13,10 +13,14 @@ namespace Tablora;
 public sealed class SpiderSearch
 {
     /// <summary>Tables searched from each table after a deal, and more once the stock is empty.</summary>
-    public int SegmentExpansions { get; set; } = 8000;
-    public int FinalExpansions { get; set; } = 20000;
+    public int SegmentExpansions { get; init; } = 8000;
+    public int FinalExpansions { get; init; } = 20000;
     /// <summary>Tables dealt from, best first, at the end of each stretch between deals.</summary>
-    public int Candidates { get; set; } = 3;
+    public int Candidates { get; init; } = 3;
+    /// <summary>0: from the latest deal on, always the best dealt table first (back to an earlier deal only
+    /// when every later one is used up). Else rounds of a beam this wide over the deals: the best dealt tables
+    /// of all those searched make the next row, each round twice as wide as the last.</summary>
+    public int BeamWidth { get; init; }
 
     private readonly GameRules rules;
     private readonly int piles;
@@ -25,26 +29,21 @@ public sealed class SpiderSearch
 
     // The stock, top card last, as the position holds it.
     private byte[] stockCards = Array.Empty<byte>();
-    private readonly HashSet<ulong> seen = new();
+    private readonly SeenTable seen = new();
     private readonly ulong[] cardKeys = new ulong[256 * 160];
     private int states;
     private Stopwatch clock = new();
     private SolveBudget budget;
     private CancellationToken cancel;
     private bool outOfBudget;
-    private int stretches, maxDeals, maxHome;
 
-    private static int Env(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
-    private readonly int wHome = Env("SW_HOME", 5000), wEmpty = Env("SW_EMPTY", 250), wDown = Env("SW_DOWN", 50), wClear = Env("SW_CLEAR", 60),
-        wSuit = Env("SW_SUIT", 60), wSeq = Env("SW_SEQ", -20), wBreak = Env("SW_BREAK", 60);
+    // What a table is worth: a suit home, an empty pile, a card face down, a pile with none face down, a card on
+    // the next of its suit, on the next of another suit, on any other card.
+    private const int WorthHome = 5000, WorthEmpty = 250, WorthDown = 50, WorthClear = 60, WorthSuit = 60, WorthOffSuit = -20, WorthBreak = 60;
 
-    private readonly long dealBonus = Env("SW_BONUS", 1_000_000);
 
     public SpiderSearch(GameRules rules)
     {
-        SegmentExpansions = Env("SW_SEG", SegmentExpansions);
-        FinalExpansions = Env("SW_FINAL", FinalExpansions);
-        Candidates = Env("SW_CAND", Candidates);
         this.rules = rules;
         piles = rules.Shape.Tableau.Length;
         cap = Math.Max(rules.Shape.CardCount, 1);
@@ -63,6 +62,9 @@ public sealed class SpiderSearch
     {
         public readonly byte[] Cards;
         public readonly int[] Count;
+        // Per pile, its part of the key and of the score (kept up to date as the pile changes).
+        public readonly ulong[] PileKey;
+        public readonly int[] PileScore;
         public int Stock;
         public int Home;
 
@@ -70,11 +72,15 @@ public sealed class SpiderSearch
         {
             Cards = new byte[piles * cap];
             Count = new int[piles];
+            PileKey = new ulong[piles];
+            PileScore = new int[piles];
         }
 
         public void CopyFrom(Table other)
         {
             Buffer.BlockCopy(other.Count, 0, Count, 0, Count.Length * sizeof(int));
+            Buffer.BlockCopy(other.PileKey, 0, PileKey, 0, PileKey.Length * sizeof(ulong));
+            Buffer.BlockCopy(other.PileScore, 0, PileScore, 0, PileScore.Length * sizeof(int));
             var cap = Cards.Length / Count.Length;
             for (var i = 0; i < Count.Length; i++) Buffer.BlockCopy(other.Cards, i * cap, Cards, i * cap, Count[i]);
             Stock = other.Stock;
@@ -85,7 +91,7 @@ public sealed class SpiderSearch
     /// <summary>A table reached, kept compact: its piles one after another, the way there from its parent.</summary>
     private sealed class Node
     {
-        public required byte[] Packed;
+        public byte[]? Packed;
         public Node? Parent;
         public int Move;
         public int Score;
@@ -102,7 +108,6 @@ public sealed class SpiderSearch
         clock = Stopwatch.StartNew();
         states = 0;
         outOfBudget = false;
-        stretches = maxDeals = maxHome = 0;
         seen.Clear();
         var shape = rules.Shape;
         var root = new Table(piles, cap);
@@ -119,12 +124,12 @@ public sealed class SpiderSearch
         var homeCards = 0;
         foreach (var f in shape.Foundations) homeCards += start.Count(f);
         root.Home = homeCards / 13;
+        RefreshAll(root);
         HomeRuns(root);
         seen.Add(Key(root));
 
         var won = Run(root);
         var line = won == null ? null : Line(start, won);
-        if (Environment.GetEnvironmentVariable("SPIDER_DEBUG") != null) Console.Error.WriteLine($"found {won != null} line {line != null} states {states} stretches {stretches} maxdeals {maxDeals} maxhome {maxHome}");
         var verdict = line != null ? Verdict.Won : Verdict.Unknown;
         return new SolveResult(verdict, line ?? (IReadOnlyList<Move>)Array.Empty<Move>(), states, clock.Elapsed.TotalMilliseconds);
     }
@@ -133,24 +138,57 @@ public sealed class SpiderSearch
 
     private Node? Run(Table root)
     {
+        if (BeamWidth > 0) return Beams(root);
+        return Deepest(root);
+    }
+
+    /// <summary>Rounds of a beam over the deals: from each of the best tables after a deal the search goes on
+    /// to the next deal, and the best of all the tables dealt from them make the next row. Each round is wider.</summary>
+    private Node? Beams(Table root)
+    {
+        var work = new Table(piles, cap);
+        for (var width = BeamWidth; ; width = Math.Min(width * 2, 1 << 20))
+        {
+            seen.Clear();
+            seen.Add(Key(root));
+            var row = new List<Node> { new Node { Packed = PackTable(root), Score = Score(root) } };
+            while (row.Count > 0)
+            {
+                var next = new List<Node>();
+                foreach (var node in row)
+                {
+                    if (Spent()) return null;
+                    Unpack(node.Packed!, work);
+                    var found = Stretch(node, work, out var dealt);
+                    if (found != null) return found;
+                    next.AddRange(dealt);
+                }
+                next.Sort((a, b) => b.Score.CompareTo(a.Score));
+                if (next.Count > width) next.RemoveRange(width, next.Count - width);
+                row = next;
+            }
+        }
+    }
+
+    private Node? Deepest(Table root)
+    {
         // Tables right after a deal (or the start), best first; the later the deal, the better.
         var roots = new PriorityQueue<Node, long>();
         var first = new Node { Packed = PackTable(root), Score = Score(root) };
+
         roots.Enqueue(first, 0);
         var work = new Table(piles, cap);
         while (roots.TryDequeue(out var node, out _))
         {
             if (Spent()) return null;
-            Unpack(node.Packed, work);
-            stretches++;
-            maxDeals = Math.Max(maxDeals, stockCards.Length - work.Stock);
+            Unpack(node.Packed!, work);
             var found = Stretch(node, work, out var dealt);
             if (found != null) return found;
             foreach (var d in dealt)
             {
-                Unpack(d.Packed, work);
+                Unpack(d.Packed!, work);
                 // Deals done weigh most: the search goes as deep as the stock allows before it looks back.
-                roots.Enqueue(d, -((long)(stockCards.Length - work.Stock) / piles * dealBonus + d.Score));
+                roots.Enqueue(d, -((long)(stockCards.Length - work.Stock) * 1_000_000 + d.Score));
             }
         }
         return null;
@@ -174,42 +212,114 @@ public sealed class SpiderSearch
         {
             if (Spent()) return null;
             expanded++;
-            Unpack(node.Packed, work);
+            Materialise(node, work);
             if (work.Home >= suitsToWin) return node;
-            if (work.Home > maxHome) maxHome = work.Home;
             moves.Clear();
             ListMoves(work, moves);
             foreach (var m in moves)
             {
-                child.CopyFrom(work);
-                Play(child, m);
                 states++;
-                if (m == DealMove)
+                if (m != DealMove && TryInPlace(work, m, out var key, out var score))
                 {
-                    if (!seen.Add(Key(child))) continue;
-                    var d = new Node { Packed = PackTable(child), Parent = node, Move = m, Score = Score(child) };
-                    Keep(best, d);
+                    if (!Fresh(key)) continue;
+                    open.Enqueue(new Node { Parent = node, Move = m, Score = score }, -score);
                     continue;
                 }
-                if (!seen.Add(Key(child))) continue;
-                var next = new Node { Packed = PackTable(child), Parent = node, Move = m, Score = Score(child) };
-                if (child.Home >= suitsToWin) return next;
+                child.CopyFrom(work);
+                Play(child, m);
+                if (!Fresh(Key(child))) continue;
+                var next = new Node { Parent = node, Move = m, Score = Score(child) };
+                if (m == DealMove)
+                {
+                    if (Keep(best, next)) next.Packed = PackTable(child);
+                    continue;
+                }
+                if (child.Home >= suitsToWin)
+                {
+                    next.Packed = PackTable(child);
+                    return next;
+                }
                 open.Enqueue(next, -next.Score);
             }
         }
         dealt = best;
-        if (Environment.GetEnvironmentVariable("SPIDER_DEBUG") == "2") Console.Error.WriteLine($"stretch stock {table.Stock} home {table.Home} expanded {expanded} open {open.Count} best {(best.Count > 0 ? best[0].Score : 0)} from {start.Score}");
         return null;
     }
 
-    /// <summary>Keeps the best <see cref="Candidates"/> dealt tables.</summary>
-    private void Keep(List<Node> best, Node d)
+    /// <summary>Keeps the best <see cref="Candidates"/> dealt tables; false when <paramref name="d"/> is not one.</summary>
+    private bool Keep(List<Node> best, Node d)
     {
         var at = best.Count;
         while (at > 0 && best[at - 1].Score < d.Score) at--;
-        if (at >= Candidates) return;
+        if (at >= Candidates) return false;
         best.Insert(at, d);
         if (best.Count > Candidates) best.RemoveAt(best.Count - 1);
+        return true;
+    }
+
+    /// <summary>The node's table into <paramref name="work"/>: kept packed, or its parent's with its move played
+    /// (and then packed, as the tables searched from it need it).</summary>
+    private void Materialise(Node node, Table work)
+    {
+        if (node.Packed != null)
+        {
+            Unpack(node.Packed, work);
+            return;
+        }
+        Unpack(node.Parent!.Packed!, work);
+        Play(work, node.Move);
+        node.Packed = PackTable(work);
+    }
+
+    /// <summary>The key and score of the table a run move leads to, played on <paramref name="t"/> and taken
+    /// back; false (and <paramref name="t"/> as it was) when the move would send a suit home.</summary>
+    private bool TryInPlace(Table t, int m, out ulong key, out int score)
+    {
+        var from = m & 0xFF;
+        var to = m >> 8 & 0xFF;
+        var count = m >> 16;
+        var nf = t.Count[from];
+        var nt = t.Count[to];
+        var keyFrom = t.PileKey[from];
+        var keyTo = t.PileKey[to];
+        var scoreFrom = t.PileScore[from];
+        var scoreTo = t.PileScore[to];
+        Buffer.BlockCopy(t.Cards, from * cap + nf - count, t.Cards, to * cap + nt, count);
+        t.Count[from] = nf - count;
+        t.Count[to] = nt + count;
+        var topAt = from * cap + nf - count - 1;
+        var turned = nf - count > 0 && !CardCode.IsUp(t.Cards[topAt]);
+        if (turned) t.Cards[topAt] |= CardCode.FaceUp;
+        var complete = TopRun(t, to) >= 13;
+        if (!complete)
+        {
+            Refresh(t, from);
+            Refresh(t, to);
+            key = Key(t);
+            score = Score(t);
+        }
+        else
+        {
+            key = 0;
+            score = 0;
+        }
+        if (turned) t.Cards[topAt] &= unchecked((byte)~CardCode.FaceUp);
+        t.Count[from] = nf;
+        t.Count[to] = nt;
+        t.PileKey[from] = keyFrom;
+        t.PileKey[to] = keyTo;
+        t.PileScore[from] = scoreFrom;
+        t.PileScore[to] = scoreTo;
+        return !complete;
+    }
+
+    /// <summary>Remembers a table's key; false when it was met before. A full table is forgotten (only work done
+    /// twice is lost).</summary>
+    private bool Fresh(ulong key)
+    {
+        if (!seen.Add(key)) return false;
+        if (seen.Full) seen.Clear();
+        return true;
     }
 
     private bool Spent()
@@ -303,6 +413,7 @@ public sealed class SpiderSearch
             {
                 t.Stock--;
                 t.Cards[i * cap + t.Count[i]++] = (byte)(stockCards[t.Stock] | CardCode.FaceUp);
+                Refresh(t, i);
             }
             HomeRuns(t);
             return;
@@ -314,6 +425,8 @@ public sealed class SpiderSearch
         t.Count[from] -= count;
         t.Count[to] += count;
         TurnUp(t, from);
+        Refresh(t, from);
+        Refresh(t, to);
         if (TopRun(t, to) >= 13) HomeRuns(t);
     }
 
@@ -332,6 +445,7 @@ public sealed class SpiderSearch
             t.Count[p] -= 13;
             t.Home++;
             TurnUp(t, p);
+            Refresh(t, p);
             p = -1;
         }
     }
@@ -342,31 +456,43 @@ public sealed class SpiderSearch
     /// their suit; a card on a card one higher of another suit a little; cards buried under broken runs cost.</summary>
     private int Score(Table t)
     {
-        var score = t.Home * wHome;
-        for (var p = 0; p < piles; p++)
+        var score = t.Home * WorthHome;
+        for (var p = 0; p < piles; p++) score += t.PileScore[p];
+        return score;
+    }
+
+    private int ScorePile(Table t, int p)
+    {
+        var n = t.Count[p];
+        if (n == 0) return WorthEmpty;
+        var score = 0;
+        var b = p * cap;
+        var down = 0;
+        while (down < n && !CardCode.IsUp(t.Cards[b + down])) down++;
+        score -= down * WorthDown;
+        if (down == 0) score += WorthClear;
+        for (var i = down + 1; i < n; i++)
         {
-            var n = t.Count[p];
-            if (n == 0)
-            {
-                score += wEmpty;
-                continue;
-            }
-            var b = p * cap;
-            var down = 0;
-            while (down < n && !CardCode.IsUp(t.Cards[b + down])) down++;
-            score -= down * wDown;
-            if (down == 0) score += wClear;
-            for (var i = down + 1; i < n; i++)
-            {
-                var below = t.Cards[b + i - 1];
-                var above = t.Cards[b + i];
-                if (CardCode.Rank(above) == CardCode.Rank(below) - 1)
-                    score += CardCode.SameSuit(below, above) ? wSuit : wSeq;
-                else
-                    score -= wBreak;
-            }
+            var below = t.Cards[b + i - 1];
+            var above = t.Cards[b + i];
+            if (CardCode.Rank(above) == CardCode.Rank(below) - 1)
+                score += CardCode.SameSuit(below, above) ? WorthSuit : WorthOffSuit;
+            else
+                score -= WorthBreak;
         }
         return score;
+    }
+
+    /// <summary>Brings the pile's part of the key and of the score up to date.</summary>
+    private void Refresh(Table t, int p)
+    {
+        t.PileKey[p] = PileKey(t, p);
+        t.PileScore[p] = ScorePile(t, p);
+    }
+
+    private void RefreshAll(Table t)
+    {
+        for (var p = 0; p < piles; p++) Refresh(t, p);
     }
 
     // ---- keys and packing ----
@@ -385,9 +511,9 @@ public sealed class SpiderSearch
     {
         ulong h = Position.Scramble((ulong)t.Stock * 0x1234_5678UL + 17);
         if (t.Stock > 0)
-            for (var p = 0; p < piles; p++) h ^= Position.Scramble(PileKey(t, p) + (ulong)p * 0xD1B5_4A32_D192_ED03UL);
+            for (var p = 0; p < piles; p++) h ^= Position.Scramble(t.PileKey[p] + (ulong)p * 0xD1B5_4A32_D192_ED03UL);
         else
-            for (var p = 0; p < piles; p++) h += Position.Scramble(PileKey(t, p));
+            for (var p = 0; p < piles; p++) h += Position.Scramble(t.PileKey[p]);
         return h;
     }
 
@@ -419,6 +545,7 @@ public sealed class SpiderSearch
             Buffer.BlockCopy(packed, at, t.Cards, p * cap, t.Count[p]);
             at += t.Count[p];
         }
+        RefreshAll(t);
     }
 
     // ---- the line, played through the game's rules ----
