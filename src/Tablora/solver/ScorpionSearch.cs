@@ -68,11 +68,8 @@ public sealed class ScorpionSearch
         }
     }
 
-    // A move: from, count and to packed; the deal is −1. A move taken alone is marked in the search's lists.
+    // A move: from, count and to packed; the deal is −1.
     private const int DealMove = -1;
-    private const int ForcedFlag = 1 << 30;
-    private bool forced;
-    private static int Plain(int move) => move == DealMove ? move : move & ~ForcedFlag;
 
     /// <summary>Searches from <paramref name="start"/>; null when the table holds what this search does not
     /// copy. With <paramref name="prune"/> a card lying on the next card of its suit is not moved onto the other
@@ -154,18 +151,13 @@ public sealed class ScorpionSearch
                 if (Won(t))
                 {
                     var line = new List<int>(depth);
-                    for (var d = 0; d < depth; d++) line.Add(Plain(lists[d][next[d] - 1]));
+                    for (var d = 0; d < depth; d++) line.Add(lists[d][next[d] - 1]);
                     return (Verdict.Won, line, states);
                 }
                 if ((states & 1023) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
                     return (Verdict.Unknown, new List<int>(), states);
                 if (states >= budget.States) return (Verdict.Unknown, new List<int>(), states);
-                forced = false;
-                if (Stuck(t)) lists[depth].Clear();
-                else if (ListMoves(t, lists[depth], prune)) pruned = true;
-                // A move taken alone only ever puts a card where it stays: no table repeats after it, so the
-                // table it leads to is not looked up.
-                if (forced) lists[depth][0] |= ForcedFlag;
+                if (ListMoves(t, lists[depth], prune)) pruned = true;
             }
             var list = lists[depth];
             var i = next[depth]++;
@@ -176,16 +168,12 @@ public sealed class ScorpionSearch
             }
             var child = At(depth + 1);
             child.CopyFrom(t, cap);
-            var move = list[i];
-            Play(child, Plain(move));
-            if ((move & ForcedFlag) == 0)
+            Play(child, list[i]);
+            if (!seen.Add(Key(child))) continue;
+            if (seen.Full)
             {
-                if (!seen.Add(Key(child))) continue;
-                if (seen.Full)
-                {
-                    seen.Clear();
-                    exhausted = false;
-                }
+                seen.Clear();
+                exhausted = false;
             }
             depth++;
             next[depth] = 0;
@@ -210,50 +198,6 @@ public sealed class ScorpionSearch
         for (var i = 1; i < 13; i++)
             if (t.Cards[b + i] != bottom - i) return false;
         return true;
-    }
-
-    /// <summary>Can some card never come to lie on the next card of its suit? A card is held when every copy of
-    /// that next card lies below it in its own column and every card between the lowest copy and it is held
-    /// too: none of them can ever be taken from that column without the copies (a card goes only onto its next
-    /// card, and those lie beneath it), so the cards between stay between for good. A held card that does not
-    /// already lie on a copy can then never be put on one: no win is left. Kings, which go to empty columns,
-    /// are never held.</summary>
-    private bool Stuck(Table t)
-    {
-        Span<short> at = stackalloc short[CardCode.Identities * 2];
-        Span<int> free = stackalloc int[cap + 1];
-        var copies = onePack ? 1 : 2;
-        for (var c = 0; c < columns; c++)
-        {
-            var n = t.Count[c];
-            if (n < 3) continue;
-            at.Fill(-1);
-            var b = c * cap;
-            // free[i]: cards below place i that are not held.
-            free[0] = 0;
-            for (var i = 0; i < n; i++)
-            {
-                var card = t.Cards[b + i];
-                var held = false;
-                if (card % 13 != 12)
-                {
-                    var next = card + 1;
-                    var first = at[next * 2];
-                    var second = at[next * 2 + 1];
-                    if (first >= 0 && (copies == 1 || second >= 0))
-                    {
-                        // first is the lower copy: the one met first going up.
-                        held = free[i] - free[first + 1] == 0;
-                        if (held && t.Cards[b + i - 1] != next) return true;
-                    }
-                }
-                free[i + 1] = free[i] + (held ? 0 : 1);
-                var slot = card * 2;
-                if (at[slot] >= 0) slot++;
-                at[slot] = (short)i;
-            }
-        }
-        return false;
     }
 
     // ---- moves ----
@@ -323,7 +267,6 @@ public sealed class ScorpionSearch
                     {
                         moves.Clear();
                         moves.Add(move);
-                        forced = true;
                         return false;
                     }
                     ranked.Add((Promise(t, from, i, to), move));

@@ -287,14 +287,40 @@ public sealed class SpiderSearch
         Buffer.BlockCopy(t.Cards, from * cap + nf - count, t.Cards, to * cap + nt, count);
         t.Count[from] = nf - count;
         t.Count[to] = nt + count;
-        var topAt = from * cap + nf - count - 1;
-        var turned = nf - count > 0 && !CardCode.IsUp(t.Cards[topAt]);
-        if (turned) t.Cards[topAt] |= CardCode.FaceUp;
+        var left = nf - count;
+        var topAt = from * cap + left - 1;
+        var turned = left > 0 && !CardCode.IsUp(t.Cards[topAt]);
         var complete = TopRun(t, to) >= 13;
         if (!complete)
         {
-            Refresh(t, from);
-            Refresh(t, to);
+            // Only the two piles change: their parts of the key and score follow the cards that moved.
+            var runKeyFrom = 0UL;
+            var runKeyTo = 0UL;
+            var bt = to * cap + nt;
+            for (var j = 0; j < count; j++)
+            {
+                var card = t.Cards[bt + j];
+                runKeyFrom ^= cardKeys[card * 160 + left + j];
+                runKeyTo ^= cardKeys[card * 160 + nt + j];
+            }
+            var kf = keyFrom ^ (ulong)(nf + 1) * 0x9E37_79B9_7F4A_7C15UL ^ (ulong)(left + 1) * 0x9E37_79B9_7F4A_7C15UL ^ runKeyFrom;
+            var sf = scoreFrom - (count - 1) * WorthSuit;
+            var runBottom = t.Cards[bt];
+            if (left == 0) sf = WorthEmpty;
+            else if (turned)
+            {
+                var down = t.Cards[topAt];
+                t.Cards[topAt] |= CardCode.FaceUp;
+                kf ^= cardKeys[down * 160 + left - 1] ^ cardKeys[t.Cards[topAt] * 160 + left - 1];
+                sf += WorthDown + (left == 1 ? WorthClear : 0);
+            }
+            else sf -= Pair(t.Cards[topAt], runBottom);
+            var kt = keyTo ^ (ulong)(nt + 1) * 0x9E37_79B9_7F4A_7C15UL ^ (ulong)(nt + count + 1) * 0x9E37_79B9_7F4A_7C15UL ^ runKeyTo;
+            var st = nt == 0 ? WorthClear + (count - 1) * WorthSuit : scoreTo + (count - 1) * WorthSuit + Pair(t.Cards[to * cap + nt - 1], runBottom);
+            t.PileKey[from] = kf;
+            t.PileKey[to] = kt;
+            t.PileScore[from] = sf;
+            t.PileScore[to] = st;
             key = Key(t);
             score = Score(t);
         }
@@ -312,6 +338,10 @@ public sealed class SpiderSearch
         t.PileScore[to] = scoreTo;
         return !complete;
     }
+
+    /// <summary>What a card lying on another adds to its pile's score.</summary>
+    private static int Pair(byte below, byte above) =>
+        CardCode.Rank(above) == CardCode.Rank(below) - 1 ? (CardCode.SameSuit(below, above) ? WorthSuit : WorthOffSuit) : -WorthBreak;
 
     /// <summary>Remembers a table's key; false when it was met before. A full table is forgotten (only work done
     /// twice is lost).</summary>
@@ -348,6 +378,15 @@ public sealed class SpiderSearch
     private void ListMoves(Table t, List<int> moves)
     {
         var anyEmpty = false;
+        // Each pile's top run, and how many of those runs hold each card.
+        Span<int> runs = stackalloc int[piles];
+        Span<byte> inRuns = stackalloc byte[CardCode.Identities];
+        inRuns.Clear();
+        for (var p = 0; p < piles; p++)
+        {
+            runs[p] = TopRun(t, p);
+            for (var k = 1; k <= runs[p]; k++) inRuns[CardCode.Identity(t.Cards[p * cap + t.Count[p] - k])]++;
+        }
         for (var s = 0; s < piles; s++)
         {
             var n = t.Count[s];
@@ -356,7 +395,7 @@ public sealed class SpiderSearch
                 anyEmpty = true;
                 continue;
             }
-            var run = TopRun(t, s);
+            var run = runs[s];
             var b = s * cap;
             var emptyTried = false;
             for (var to = 0; to < piles; to++)
@@ -368,7 +407,7 @@ public sealed class SpiderSearch
                     if (emptyTried || run == n) continue;
                     emptyTried = true;
                     var under = t.Cards[b + n - run - 1];
-                    if (CardCode.IsUp(under) && CardCode.Rank(under) == CardCode.Rank(t.Cards[b + n - run]) + 1 && !OwnSuitCanFollow(t, under, s)) continue;
+                    if (CardCode.IsUp(under) && CardCode.Rank(under) == CardCode.Rank(t.Cards[b + n - run]) + 1 && !OwnSuitCanFollow(t, under, s, run, inRuns)) continue;
                     moves.Add(Pack(s, run, to));
                     continue;
                 }
@@ -381,7 +420,7 @@ public sealed class SpiderSearch
                 if (!suited && n - k > 0)
                 {
                     var under = t.Cards[b + n - k - 1];
-                    if (CardCode.IsUp(under) && CardCode.Rank(under) == CardCode.Rank(bottom) + 1 && !OwnSuitCanFollow(t, under, s)) continue;
+                    if (CardCode.IsUp(under) && CardCode.Rank(under) == CardCode.Rank(bottom) + 1 && !OwnSuitCanFollow(t, under, s, run, inRuns)) continue;
                 }
                 moves.Add(Pack(s, k, to));
             }
@@ -389,20 +428,18 @@ public sealed class SpiderSearch
         if (!anyEmpty && t.Stock > 0) moves.Add(DealMove);
     }
 
-    /// <summary>Some other pile's top run holds the card one lower than <paramref name="card"/> in its suit.</summary>
-    private bool OwnSuitCanFollow(Table t, byte card, int except)
+    /// <summary>Some other pile's top run holds the card one lower than <paramref name="card"/> in its suit
+    /// (<paramref name="inRuns"/> counts the top runs holding each card; <paramref name="run"/> is the top run
+    /// of <paramref name="except"/>, which holds each card at most once).</summary>
+    private bool OwnSuitCanFollow(Table t, byte card, int except, int run, ReadOnlySpan<byte> inRuns)
     {
         if (CardCode.Rank(card) <= 1) return false;
         var wanted = CardCode.Identity(card) - 1;
-        for (var p = 0; p < piles; p++)
-        {
-            if (p == except) continue;
-            var n = t.Count[p];
-            var run = TopRun(t, p);
-            for (var k = 1; k <= run; k++)
-                if (CardCode.Identity(t.Cards[p * cap + n - k]) == wanted) return true;
-        }
-        return false;
+        var own = 0;
+        var n = t.Count[except];
+        for (var k = 1; k <= run; k++)
+            if (CardCode.Identity(t.Cards[except * cap + n - k]) == wanted) own = 1;
+        return inRuns[wanted] > own;
     }
 
     private void Play(Table t, int m)
@@ -473,12 +510,7 @@ public sealed class SpiderSearch
         if (down == 0) score += WorthClear;
         for (var i = down + 1; i < n; i++)
         {
-            var below = t.Cards[b + i - 1];
-            var above = t.Cards[b + i];
-            if (CardCode.Rank(above) == CardCode.Rank(below) - 1)
-                score += CardCode.SameSuit(below, above) ? WorthSuit : WorthOffSuit;
-            else
-                score -= WorthBreak;
+            score += Pair(t.Cards[b + i - 1], t.Cards[b + i]);
         }
         return score;
     }
@@ -517,11 +549,13 @@ public sealed class SpiderSearch
         return h;
     }
 
+    /// <summary>The table in a few bytes: stock count, suits home, each pile's count, the cards pile after pile,
+    /// then each pile's part of the key and of the score.</summary>
     private byte[] PackTable(Table t)
     {
         var total = 0;
         for (var p = 0; p < piles; p++) total += t.Count[p];
-        var packed = new byte[2 + piles + total];
+        var packed = new byte[2 + piles + total + piles * (sizeof(ulong) + sizeof(int))];
         packed[0] = (byte)t.Stock;
         packed[1] = (byte)t.Home;
         var at = 2 + piles;
@@ -531,6 +565,8 @@ public sealed class SpiderSearch
             Buffer.BlockCopy(t.Cards, p * cap, packed, at, t.Count[p]);
             at += t.Count[p];
         }
+        Buffer.BlockCopy(t.PileKey, 0, packed, at, piles * sizeof(ulong));
+        Buffer.BlockCopy(t.PileScore, 0, packed, at + piles * sizeof(ulong), piles * sizeof(int));
         return packed;
     }
 
@@ -545,7 +581,8 @@ public sealed class SpiderSearch
             Buffer.BlockCopy(packed, at, t.Cards, p * cap, t.Count[p]);
             at += t.Count[p];
         }
-        RefreshAll(t);
+        Buffer.BlockCopy(packed, at, t.PileKey, 0, piles * sizeof(ulong));
+        Buffer.BlockCopy(packed, at + piles * sizeof(ulong), t.PileScore, 0, piles * sizeof(int));
     }
 
     // ---- the line, played through the game's rules ----
