@@ -169,7 +169,6 @@ public sealed class SpiderRules : TableRules
 
     /// <summary>A short depth-first search first (it proves a table with little play left lost, and finds a
     /// quick win), then the search that goes forward from deal to deal with the rest of the budget.</summary>
-    private static int T(string n, int f) => int.TryParse(Environment.GetEnvironmentVariable(n), out var v) ? v : f;
     public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
     {
         var quick = solver.SolveByDepth(start, new SolveBudget(Math.Min(budget.States, 3_000), Math.Max(1, budget.Milliseconds / 20)), cancel);
@@ -177,7 +176,7 @@ public sealed class SpiderRules : TableRules
         var rest = new SolveBudget(Math.Max(1, budget.States - quick.States), Math.Max(1, budget.Milliseconds - (int)quick.Milliseconds));
         // Three packs: more piles, more deals and many more cards face down; a beam over the deals keeps the
         // search from spending itself on the last deals of one early choice.
-        var search = Shape.NumberOfDecks > 2 ? new SpiderSearch(this) { BeamWidth = T("SW_BEAM", 6), SegmentExpansions = T("SW_SEG", 2000), Candidates = T("SW_CAND", 4), FinalExpansions = T("SW_FINAL", 20000) } : new SpiderSearch(this);
+        var search = Shape.NumberOfDecks > 2 ? new SpiderSearch(this) { BeamWidth = 6, SegmentExpansions = 2000, Candidates = 4 } : new SpiderSearch(this);
         var found = search.Solve(start, rest, cancel);
         var moves = found.Verdict == Verdict.Won && solver.ShortensLines ? solver.Shortened(start, found.Moves.ToList()) : found.Moves;
         return found with { Moves = moves, States = found.States + quick.States, Milliseconds = found.Milliseconds + quick.Milliseconds };
