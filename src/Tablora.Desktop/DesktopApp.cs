@@ -42,14 +42,21 @@ internal sealed class DesktopApp : IDisposable
         var paintFelt = Task.Run(() => BackgroundArt.PaintAhead("GreenFelt"));
         var beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Kavelry Solitaire");
+        // The window is made small and hidden, then given its size and shown. Starting up, the window library
+        // clears the depth buffer once; nothing here draws with depth, so a depth buffer of the window's size
+        // would be held written and never read again. Made at the small size, that clear costs nothing, and
+        // the buffers the driver makes for the real size are never written.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(StartSide, StartSide, "Kavelry Solitaire");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("kavelry-solitaire: could not open a window (is a display available?)");
             return 1;
         }
+        TakeSize(options.Width, options.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(800, 500);
+        CardArt.ShareShapesSampling();
         Raylib.SetExitKey(KeyboardKey.Null);
         Log.Info("Window open after " + clock.ElapsedMilliseconds + " ms (" + beforeWindow + " ms before the window was asked for)");
 
@@ -124,6 +131,27 @@ internal sealed class DesktopApp : IDisposable
         var result = options.Frames is { } n ? RunFrames(n) : RunInteractive();
         Shutdown();
         return result;
+    }
+
+    private const int StartSide = 16;
+
+    /// <summary>Gives the hidden new window its real size, centred on its screen, and waits (briefly) until
+    /// the window system has taken it, so the first frame is drawn at that size.</summary>
+    private static void TakeSize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - width) / 2), (int)at.Y + Math.Max(0, (mh - height) / 2));
+        }
+        for (var i = 0; i < 50 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) Thread.Sleep(1);
+        }
     }
 
     /// <summary>The table the window most likely opens on: the chosen game's, else the default game's.</summary>
@@ -224,20 +252,37 @@ internal sealed class DesktopApp : IDisposable
     }
 
     private bool trimmed;
+    private long lastReleaseMs;
+    private int framesSinceRelease;
 
     /// <summary>Start-up leaves garbage behind (template and text parsing, the driver's shader compiler); the
     /// first time the table is idle, the managed heap is compacted once and the freed memory of both heaps is
     /// handed back.</summary>
     private void TrimAfterStart()
     {
-        if (trimmed) return;
+        if (trimmed)
+        {
+            // A screen met for the first time may have had the driver compile again, which brings its
+            // compiler's code back in: it is handed back at an idle moment now and then.
+            if (framesSinceRelease > 0 && clock.ElapsedMilliseconds - lastReleaseMs > 10_000)
+            {
+                framesSinceRelease = 0;
+                lastReleaseMs = clock.ElapsedMilliseconds;
+                Native.ReleaseShaderCompiler();
+            }
+            return;
+        }
         trimmed = true;
+        lastReleaseMs = clock.ElapsedMilliseconds;
+        framesSinceRelease = 0;
         // The card painter's scratch buffers (a float canvas and an upload buffer) come back with the next
         // card that is painted.
         CardArt.ReleaseScratch();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Native.TrimNativeHeap();
-        Log.Info("Managed heap after start: " + GC.GetGCMemoryInfo().HeapSizeBytes / 1024 + " KB");
+        var compiler = Native.ReleaseShaderCompiler();
+        Log.Info("Managed heap after start: " + GC.GetGCMemoryInfo().HeapSizeBytes / 1024 + " KB"
+            + (compiler > 0 ? "; shader compiler's code released (" + compiler / (1024 * 1024) + " MB mapped)" : ""));
     }
 
     /// <summary>Sleeps until input or until <paramref name="seconds"/> have passed. True when the window
@@ -302,6 +347,7 @@ internal sealed class DesktopApp : IDisposable
 
     private void DrawFrame()
     {
+        framesSinceRelease++;
         Raylib.BeginDrawing();
         table.Draw(scene);
         UiRenderer.Draw(scene, lastWidth, lastHeight);

@@ -241,8 +241,27 @@ public static class CardArt
         Raylib.DrawTexturePro(tex, src, centre, new Vector2(dest.Width * 0.5f, dest.Height * 0.5f), rotation, tint);
     }
 
-    // The shadow texture is a blurred card outline: a 50 x 70 body inside a 7 px margin.
+    private static Texture2D shapes;
+
+    /// <summary>Gives filled shapes and lines a white picture sampled as the cards are (bilinear, clamped,
+    /// a size no power of two, four bytes a pixel) in place of the window library's own. A software renderer
+    /// builds one pixel program for each kind of picture it meets; shapes and cards then share one, which
+    /// spares a program's compile in the first frame and the memory it keeps. Shapes draw from the middle
+    /// pixel of the three by three, so the filter only ever sees white.</summary>
+    public static void ShareShapesSampling()
+    {
+        if (shapes.Id != 0) return;
+        var white = new byte[3 * 3 * 4];
+        Array.Fill(white, (byte)255);
+        shapes = Upload(white, 3, 3, 1);
+        if (shapes.Id != 0) Raylib.SetShapesTexture(shapes, new Rectangle(1, 1, 1, 1));
+    }
+
+    // The shadow texture is a blurred card outline: a 50 x 70 body inside a 7 px margin. Its picture is one
+    // column wider than the outline (a clear one): 64 is a power of two, and a software renderer builds a
+    // pixel program of its own for pictures whose sides are powers of two, where the cards' serves otherwise.
     private const int ShadowBodyW = 50, ShadowBodyH = 70, ShadowMargin = 7;
+    private const int ShadowW = ShadowBodyW + 2 * ShadowMargin, ShadowH = ShadowBodyH + 2 * ShadowMargin;
 
     /// <summary>Draws only the soft shadow of a card occupying <paramref name="dest"/>.</summary>
     public static void DrawShadow(Rectangle dest, float alpha = 1f, float rotation = 0f, float lift = 0f)
@@ -254,7 +273,7 @@ public static class CardArt
         float m = ShadowMargin * k * spread;
         float dx = dest.Width * (0.012f + 0.035f * lift), dy = dest.Width * (0.022f + 0.06f * lift);
         var full = new Rectangle(dest.X - m + dx, dest.Y - m + dy, dest.Width + 2 * m, dest.Height + 2 * m);
-        var src = new Rectangle(0, 0, shadow.Width, shadow.Height);
+        var src = new Rectangle(0, 0, ShadowW, ShadowH);
         byte a = (byte)Math.Clamp(alpha * (0.42f - 0.12f * lift) * 255f, 0f, 255f);
         var tint = new Color((byte)0, (byte)0, (byte)0, a);
         if (rotation == 0f)
@@ -368,8 +387,9 @@ public static class CardArt
     public static void Unload()
     {
         UnloadCards();
-        Release(new[] { shadow });
+        Release(new[] { shadow, shapes });
         shadow = default;
+        shapes = default;
         painter = null;
         ReleaseScratch();
     }
@@ -438,7 +458,7 @@ public static class CardArt
 
     private static Texture2D MakeShadowTexture()
     {
-        int w = ShadowBodyW + 2 * ShadowMargin, h = ShadowBodyH + 2 * ShadowMargin;
+        int w = ShadowW + 1, h = ShadowH;
         var body = SdfShape.Box(ShadowMargin, ShadowMargin, ShadowMargin + ShadowBodyW, ShadowMargin + ShadowBodyH, 3.5f);
         var px = new byte[w * h * 4];
         const float blur = 5.5f;

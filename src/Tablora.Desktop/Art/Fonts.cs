@@ -222,6 +222,7 @@ public static class Fonts
                 font = Raylib.LoadFontEx((sbyte*)n, size, p, cps.Length);
         }
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return Raylib.GetFontDefault();
+        font.Texture = Native.CoverageOnly(font.Texture);
         // No mipmaps: the size steps keep shrinking under 1.6x, where bilinear is clean (and building
         // mipmaps on the GPU is slow on software renderers).
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

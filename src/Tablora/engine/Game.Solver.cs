@@ -77,6 +77,7 @@ public partial class Game
         if (result.Verdict == Verdict.Won)
         {
             Log.Info("A winnable deal after " + dealsTried + " tries");
+            HandBack(result);
             dealVerdict = Verdict.Won;
             dealsTried = 0;
             dealSearchMs = 0;
@@ -86,6 +87,7 @@ public partial class Game
         if (dealSearchMs > DealSearch.allMs && dealsTried >= 3 || dealsTried >= 40)
         {
             Log.Info("No winnable deal found in " + dealsTried + " tries; this one is kept");
+            HandBack(result);
             dealsTried = 0;
             dealSearchMs = 0;
             return false;
@@ -107,10 +109,22 @@ public partial class Game
         var budget = longSearch ? ShowMeBudget : TableBudget;
         longSearch = false;
         var own = SearchRules(rules);
-        var task = search = Task.Run(() => new Solver(own).Solve(start, budget, cancel.Token), cancel.Token);
+        var task = search = Task.Run(() => HandBack(new Solver(own).Solve(start, budget, cancel.Token)), cancel.Token);
         lastSearch = task;
         VerdictText = VerdictShown ? Catalogue.Mark("Thinking…") : "";
         Scene.MarkChanged();
+    }
+
+    // A search of this many states or more leaves megabytes of remembered positions behind.
+    private const int LargeSearch = 100_000;
+
+    /// <summary>Gives the memory of a large search's remembered positions back to the system as soon as it
+    /// answers. The table sits idle after an answer, and an idle program allocates nothing, so the collector
+    /// would otherwise not run and the freed megabytes would stay the program's until the next move.</summary>
+    internal static SolveResult HandBack(SolveResult result)
+    {
+        if (result.States >= LargeSearch) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return result;
     }
 
     // The search works on rules of its own: the table's rules keep lists for their own use, and a search just
