@@ -43,6 +43,8 @@ public sealed class ScorpionSearch
         public readonly byte[] Cards;
         public readonly int[] Count;
         public readonly ulong[] ColumnKey;
+        // Where each card lies (column << 8 | index), per copy; −1 while it is in the stock.
+        public readonly short[] Where = new short[CardCode.Identities * 2];
         public int Stock;
         public int Sorted;
         public int Broken;
@@ -62,6 +64,7 @@ public sealed class ScorpionSearch
                 Count[c] = o.Count[c];
                 ColumnKey[c] = o.ColumnKey[c];
             }
+            Buffer.BlockCopy(o.Where, 0, Where, 0, Where.Length * sizeof(short));
             Stock = o.Stock;
             Sorted = o.Sorted;
             Broken = o.Broken;
@@ -96,6 +99,9 @@ public sealed class ScorpionSearch
             for (var i = 0; i < root.Count[c]; i++) root.Cards[c * cap + i] = (byte)CardCode.Identity(start[f, i]);
             Rekey(root, c);
         }
+        Array.Fill(root.Where, (short)-1);
+        for (var c = 0; c < columns; c++)
+            for (var i = 0; i < root.Count[c]; i++) Place(root, root.Cards[c * cap + i], -1, (short)(c << 8 | i));
         var stock = shape.Stock;
         stockCards = new byte[stock >= 0 ? start.Count(stock) : 0];
         for (var i = 0; i < stockCards.Length; i++) stockCards[i] = (byte)CardCode.Identity(start[stock, i]);
@@ -124,6 +130,9 @@ public sealed class ScorpionSearch
         seen.Clear();
         var tables = new List<Table>();
         var lists = new List<List<int>>();
+        // The moves taken alone after each depth's move, on the way to the next depth's table.
+        var chains = new List<List<int>>();
+        var scratch = new List<int>();
         var next = new List<int>();
         var states = 0;
         var exhausted = true;
@@ -135,6 +144,7 @@ public sealed class ScorpionSearch
             {
                 tables.Add(new Table(columns, cap));
                 lists.Add(new List<int>());
+                chains.Add(new List<int>());
                 next.Add(0);
             }
             return tables[d];
@@ -151,13 +161,17 @@ public sealed class ScorpionSearch
                 if (Won(t))
                 {
                     var line = new List<int>(depth);
-                    for (var d = 0; d < depth; d++) line.Add(lists[d][next[d] - 1]);
+                    for (var d = 0; d < depth; d++)
+                    {
+                        line.Add(lists[d][next[d] - 1]);
+                        line.AddRange(chains[d]);
+                    }
                     return (Verdict.Won, line, states);
                 }
                 if ((states & 1023) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
                     return (Verdict.Unknown, new List<int>(), states);
                 if (states >= budget.States) return (Verdict.Unknown, new List<int>(), states);
-                if (ListMoves(t, lists[depth], prune)) pruned = true;
+                if (ListMoves(t, lists[depth], prune, out _)) pruned = true;
             }
             var list = lists[depth];
             var i = next[depth]++;
@@ -169,6 +183,16 @@ public sealed class ScorpionSearch
             var child = At(depth + 1);
             child.CopyFrom(t, cap);
             Play(child, list[i]);
+            // The moves that can never hurt are played on at once: only the table they end at is remembered.
+            var chain = chains[depth];
+            chain.Clear();
+            while (!Won(child))
+            {
+                ListMoves(child, scratch, prune, out var safe);
+                if (!safe) break;
+                Play(child, scratch[0]);
+                chain.Add(scratch[0]);
+            }
             if (!seen.Add(Key(child))) continue;
             if (seen.Full)
             {
@@ -206,25 +230,14 @@ public sealed class ScorpionSearch
 
     /// <summary>The moves of <paramref name="t"/> best first (a move that cannot hurt alone); true when a move
     /// was left out by <paramref name="prune"/>.</summary>
-    private bool ListMoves(Table t, List<int> moves, bool prune)
+    private bool ListMoves(Table t, List<int> moves, bool prune, out bool safe)
     {
+        safe = false;
         moves.Clear();
         ranked.Clear();
         var left = false;
         var emptySeen = false;
-        // Where each card lies: column and index, for each of its (at most two) copies.
-        Span<short> at = stackalloc short[CardCode.Identities * 2];
-        at.Fill(-1);
-        for (var c = 0; c < columns; c++)
-        {
-            var b = c * cap;
-            for (var i = 0; i < t.Count[c]; i++)
-            {
-                var slot = t.Cards[b + i] * 2;
-                if (at[slot] >= 0) slot++;
-                at[slot] = (short)(c << 8 | i);
-            }
-        }
+        var at = t.Where;
         for (var to = 0; to < columns; to++)
         {
             var m = t.Count[to];
@@ -250,7 +263,7 @@ public sealed class ScorpionSearch
                 for (var k = 0; k < 2; k++)
                 {
                     var where = at[id * 2 + k];
-                    if (where < 0) break;
+                    if (where < 0) continue;
                     var from = where >> 8;
                     var i = where & 0xFF;
                     if (from == to) continue;
@@ -267,6 +280,7 @@ public sealed class ScorpionSearch
                     {
                         moves.Clear();
                         moves.Add(move);
+                        safe = true;
                         return false;
                     }
                     ranked.Add((Promise(t, from, i, to), move));
@@ -372,6 +386,7 @@ public sealed class ScorpionSearch
             var card = t.Cards[to * cap + nt + j];
             t.ColumnKey[from] ^= cardKeys[card * cap + nf - count + j];
             t.ColumnKey[to] ^= cardKeys[card * cap + nt + j];
+            Place(t, card, (short)(from << 8 | nf - count + j), (short)(to << 8 | nt + j));
         }
         t.Count[from] = nf - count;
         t.Count[to] = nt + count;
@@ -384,7 +399,17 @@ public sealed class ScorpionSearch
         var card = stockCards[t.Stock];
         t.Cards[c * cap + t.Count[c]] = card;
         t.ColumnKey[c] ^= cardKeys[card * cap + t.Count[c]];
+        Place(t, card, -1, (short)(c << 8 | t.Count[c]));
         t.Count[c]++;
+    }
+
+    /// <summary>The copy of <paramref name="card"/> that lay at <paramref name="was"/> (−1: in the stock) now lies
+    /// at <paramref name="now"/>.</summary>
+    private static void Place(Table t, byte card, short was, short now)
+    {
+        var slot = card * 2;
+        if (t.Where[slot] != was) slot++;
+        t.Where[slot] = now;
     }
 
     /// <summary>A column just completed is counted, unless one rebuilt after a card left a complete column.</summary>
