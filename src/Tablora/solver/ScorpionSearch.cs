@@ -132,7 +132,6 @@ public sealed class ScorpionSearch
         var lists = new List<List<int>>();
         // The moves taken alone after each depth's move, on the way to the next depth's table.
         var chains = new List<List<int>>();
-        var scratch = new List<int>();
         var next = new List<int>();
         var states = 0;
         var exhausted = true;
@@ -186,12 +185,10 @@ public sealed class ScorpionSearch
             // The moves that can never hurt are played on at once: only the table they end at is remembered.
             var chain = chains[depth];
             chain.Clear();
-            while (!Won(child))
+            while (!Won(child) && SafeMove(child) is var safe && safe != NoMove)
             {
-                ListMoves(child, scratch, prune, out var safe);
-                if (!safe) break;
-                Play(child, scratch[0]);
-                chain.Add(scratch[0]);
+                Play(child, safe);
+                chain.Add(safe);
             }
             if (!seen.Add(Key(child))) continue;
             if (seen.Full)
@@ -230,6 +227,42 @@ public sealed class ScorpionSearch
 
     /// <summary>The moves of <paramref name="t"/> best first (a move that cannot hurt alone); true when a move
     /// was left out by <paramref name="prune"/>.</summary>
+    private const int NoMove = -2;
+
+    /// <summary>A move that can never hurt (see <see cref="Safe"/>), found from the columns' tops and the Kings;
+    /// <see cref="NoMove"/> when there is none.</summary>
+    private int SafeMove(Table t)
+    {
+        if (!onePack) return NoMove;
+        var empty = -1;
+        for (var to = 0; to < columns; to++)
+        {
+            var m = t.Count[to];
+            if (m == 0)
+            {
+                if (empty < 0) empty = to;
+                continue;
+            }
+            var top = t.Cards[to * cap + m - 1];
+            if (top % 13 == 0) continue;
+            var where = t.Where[(top - 1) * 2];
+            if (where < 0 || where >> 8 == to) continue;
+            var from = where >> 8;
+            var i = where & 0xFF;
+            if (Safe(t, from, i, to)) return from | to << 8 | (t.Count[from] - i) << 16;
+        }
+        if (empty < 0 || t.Stock > 0) return NoMove;
+        for (var suit = 0; suit < 4; suit++)
+        {
+            var where = t.Where[(suit * 13 + 12) * 2];
+            if (where < 0 || (where & 0xFF) == 0) continue;
+            var from = where >> 8;
+            var i = where & 0xFF;
+            if (Safe(t, from, i, empty)) return from | empty << 8 | (t.Count[from] - i) << 16;
+        }
+        return NoMove;
+    }
+
     private bool ListMoves(Table t, List<int> moves, bool prune, out bool safe)
     {
         safe = false;
