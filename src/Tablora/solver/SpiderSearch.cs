@@ -19,8 +19,10 @@ public sealed class SpiderSearch
     public int Candidates { get; init; } = 3;
     /// <summary>0: from the latest deal on, always the best dealt table first (back to an earlier deal only
     /// when every later one is used up). Else rounds of a beam this wide over the deals: the best dealt tables
-    /// of all those searched make the next row, each round twice as wide as the last.</summary>
+    /// of all those searched make the next row, each round wider or deeper than the last.</summary>
     public int BeamWidth { get; init; }
+    /// <summary>Each round of the beam searches twice as many tables between deals (else it is twice as wide).</summary>
+    public bool DeeperRounds { get; init; }
 
     private readonly GameRules rules;
     private readonly int piles;
@@ -147,7 +149,9 @@ public sealed class SpiderSearch
     private Node? Beams(Table root)
     {
         var work = new Table(piles, cap);
-        for (var width = BeamWidth; ; width = Math.Min(width * 2, 1 << 20))
+        segment = SegmentExpansions;
+        finalLimit = FinalExpansions;
+        for (var width = BeamWidth; ; )
         {
             seen.Clear();
             seen.Add(Key(root));
@@ -167,11 +171,15 @@ public sealed class SpiderSearch
                 if (next.Count > width) next.RemoveRange(width, next.Count - width);
                 row = next;
             }
+            if (DeeperRounds) segment = Math.Min(segment * 2, 1 << 24);
+            else width = Math.Min(width * 2, 1 << 20);
         }
     }
 
     private Node? Deepest(Table root)
     {
+        segment = SegmentExpansions;
+        finalLimit = FinalExpansions;
         // Tables right after a deal (or the start), best first; the later the deal, the better.
         var roots = new PriorityQueue<Node, long>();
         var first = new Node { Packed = PackTable(root), Score = Score(root) };
@@ -200,7 +208,7 @@ public sealed class SpiderSearch
     {
         dealt = new List<Node>();
         var final = table.Stock == 0;
-        var limit = final ? FinalExpansions : SegmentExpansions;
+        var limit = final ? finalLimit : segment;
         var open = new PriorityQueue<Node, int>();
         open.Enqueue(start, -start.Score);
         var work = new Table(piles, cap);
@@ -351,6 +359,8 @@ public sealed class SpiderSearch
         if (seen.Full) seen.Clear();
         return true;
     }
+
+    private int segment = 8000, finalLimit = 20000;
 
     private bool Spent()
     {
