@@ -155,6 +155,10 @@ public class BuildingGamesSolverTests
     [InlineData("Beleaguered Castle", null, 6)]
     [InlineData("Beleaguered Castle", "AllowRuns", 7)]
     [InlineData("Beleaguered Castle", "StartAces", 8)]
+    [InlineData("La Nivernaise", null, 9)]
+    [InlineData("La Nivernaise", "NoFoundationPlay", 10)]
+    [InlineData("Three Shuffles and Draw", null, 11)]
+    [InlineData("Four Corners", null, 12)]
     public void AQuickListingIsTheTablesListing(string gameName, string? flipped, int seed)
     {
         using var host = new TestHost(seed);
@@ -197,6 +201,8 @@ public class BuildingGamesSolverTests
     [InlineData("Salic Law", 8)]
     [InlineData("Four Corners", 5)]
     [InlineData("Calculation", 5)]
+    [InlineData("La Nivernaise", 5)]
+    [InlineData("Three Shuffles and Draw", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]
     [InlineData("Beleaguered Castle", 10)]

@@ -75,12 +75,21 @@ public sealed class CalculationRules : GameRules
     /// <paramref name="value"/> (0: it takes it now), or 13 when it has taken its card of that value.</summary>
     private int Wait(Position p, int k, int value)
     {
-        var f = Shape.Foundations[k];
-        var height = p.Count(f);
-        // The foundation's i-th card (0 first) is (k + 1)(i + 1) counted round the thirteen values.
-        for (var i = height; i < 13; i++)
-            if ((k + 1) * (i + 1) % 13 == value % 13) return i - height;
-        return 13;
+        var at = Places[k, value % 13];
+        var height = p.Count(Shape.Foundations[k]);
+        return at >= height ? at - height : 13;
+    }
+
+    /// <summary>Where in foundation k's run (0 first) the value v (counted round the thirteen, King 0) lies:
+    /// its i-th card is (k + 1)(i + 1).</summary>
+    private static readonly int[,] Places = PlacesOf();
+
+    private static int[,] PlacesOf()
+    {
+        var places = new int[4, 13];
+        for (var k = 0; k < 4; k++)
+            for (var i = 0; i < 13; i++) places[k, (k + 1) * (i + 1) % 13] = i;
+        return places;
     }
 
     /// <summary>How soon any foundation wants a card of <paramref name="value"/>.</summary>
@@ -91,29 +100,103 @@ public sealed class CalculationRules : GameRules
         return best;
     }
 
-    /// <summary>The search leaves the stock's card on the waste piles untried while a card can go home (a deal
-    /// it leaves so is then never called lost).</summary>
+    /// <summary>The search leaves the stock's card on the waste piles untried while a card can go home, and on
+    /// any but the two best of them, the second only when it sits nearly as well (a deal it leaves so is then
+    /// never called lost).</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (m.Type != MoveType.Run || m.From != Shape.Stock) return false;
-        foreach (var t in Shape.Tableau)
-            if (CanLift(p, t, 1) && CanGoHome(p, p.Top(t))) return true;
-        if (CanGoHome(p, p.Top(m.From))) return true;
-        // A card that would bury one wanted sooner, while it could go where it buries nothing.
-        if (Placing(p, m.To) >= 0) return false;
-        foreach (var t in Shape.Tableau)
-            if (Placing(p, t) >= 0) return true;
-        return false;
+        Weigh(p);
+        if (homeNow) return true;
+        var i = Array.IndexOf(Shape.Tableau, m.To);
+        return i < 0 || !kept[i];
+    }
+
+    // What Weigh found for the position of this hash: a card can go home; each waste pile's place for the
+    // stock's card; which places the search tries.
+    private ulong weighedAt;
+    private bool weighed;
+    private bool homeNow;
+    private int[] placing = Array.Empty<int>();
+    private bool[] kept = Array.Empty<bool>();
+    private readonly int[] need = new int[14];
+
+    /// <summary>Weighs the stock's card on each waste pile of <paramref name="p"/> (once per table).</summary>
+    private void Weigh(Position p)
+    {
+        var key = p.Hash;
+        if (weighed && key == weighedAt) return;
+        weighed = true;
+        weighedAt = key;
+        var table = Shape.Tableau;
+        if (placing.Length != table.Length)
+        {
+            placing = new int[table.Length];
+            kept = new bool[table.Length];
+        }
+        var stock = Shape.Stock;
+        homeNow = stock >= 0 && CanLift(p, stock, 1) && CanGoHome(p, p.Top(stock));
+        foreach (var t in table)
+            if (CanLift(p, t, 1) && CanGoHome(p, p.Top(t))) homeNow = true;
+        if (stock < 0 || !CanLift(p, stock, 1)) return;
+        for (var v = 1; v <= 13; v++) need[v] = Need(p, v);
+        var buriesNothing = false;
+        for (var i = 0; i < table.Length; i++)
+        {
+            placing[i] = Placing(p, table[i]);
+            if (placing[i] >= 0) buriesNothing = true;
+        }
+        for (var i = 0; i < table.Length; i++)
+        {
+            var mine = placing[i];
+            // A card that would bury one wanted sooner, while it could go where it buries nothing.
+            if (mine < 0 && buriesNothing)
+            {
+                kept[i] = false;
+                continue;
+            }
+            // Only the two best places (piles alike counted once): the search goes deeper on fewer turns.
+            var better = 0;
+            for (var j = 0; j < table.Length; j++)
+            {
+                if (j == i) continue;
+                var other = placing[j];
+                if (other < mine || other == mine && table[j] > table[i]) continue;
+                var twin = false;
+                for (var k = 0; k < j; k++)
+                    if (Alike(p, table[k], table[j])) twin = true;
+                if (!twin && !Alike(p, table[j], table[i])) better++;
+            }
+            kept[i] = better < 2;
+        }
+        // The second place only when it sits nearly as well as the best.
+        var best = int.MinValue;
+        for (var i = 0; i < table.Length; i++)
+            if (kept[i]) best = Math.Max(best, placing[i]);
+        for (var i = 0; i < table.Length; i++)
+            if (kept[i] && best - placing[i] > CloseTo) kept[i] = false;
+    }
+
+    /// <summary>How much worse than the best place (in <see cref="Placing"/>'s points) a second place may sit.</summary>
+    private const int CloseTo = 10;
+
+    private static bool Alike(Position p, int a, int b)
+    {
+        if (p.Count(a) != p.Count(b)) return false;
+        for (var i = 0; i < p.Count(a); i++)
+            if (CardCode.Rank(p[a, i]) != CardCode.Rank(p[b, i])) return false;
+        return true;
     }
 
     /// <summary>How well the stock's card sits on waste pile <paramref name="t"/>: onto a card wanted no sooner
-    /// (the closer the better), then onto an empty pile (0), and below 0 onto a card it would bury.</summary>
+    /// (the closer the better), then onto an empty pile (0), and below 0 onto a card it would bury. Reads the
+    /// needs <see cref="Weigh"/> worked out.</summary>
     private int Placing(Position p, int t)
     {
         if (p.Count(t) == 0) return 0;
-        var need = Need(p, CardCode.Rank(p.Top(Shape.Stock)));
-        var below = Need(p, CardCode.Rank(p.Top(t)));
-        return below >= need ? 100 - (below - need) : -100 + below - need;
+        var mine = need[CardCode.Rank(p.Top(Shape.Stock))];
+        var below = need[CardCode.Rank(p.Top(t))];
+        return below >= mine ? 100 - (below - mine) : -100 + below - mine;
     }
 
     private bool CanGoHome(Position p, byte card)
@@ -124,7 +207,7 @@ public sealed class CalculationRules : GameRules
     }
 
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 300;
+    public override int SearchRestart => 60;
 
     [ThreadStatic] private static List<(int score, Move move)>? placings;
 
@@ -139,9 +222,10 @@ public sealed class CalculationRules : GameRules
             if (CanLift(p, t, 1)) AddHome(p, moves, t);
         if (fromStock) AddHome(p, moves, stock);
         if (!fromStock) return;
+        Weigh(p);
         var list = placings ??= new List<(int, Move)>();
         list.Clear();
-        foreach (var t in Shape.Tableau) list.Add((Placing(p, t) * 8 - list.Count, Move.Run(stock, 1, t)));
+        for (var i = 0; i < Shape.Tableau.Length; i++) list.Add((placing[i] * 8 - i, Move.Run(stock, 1, Shape.Tableau[i])));
         list.Sort((a, b) => b.score.CompareTo(a.score));
         foreach (var (_, m) in list) moves.Add(m);
     }

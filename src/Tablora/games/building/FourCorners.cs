@@ -51,10 +51,13 @@ public sealed class FourCorners : Game
 
 /// <summary>Four Corners' rules: the table's, with foundation cards staying, the waste taking nothing, an empty
 /// corner taking exactly the reference value in any suit, and the shared foundation scoring.</summary>
-public sealed class FourCornersRules : TableRules
+public sealed class FourCornersRules : TableRules, IQuickListed
 {
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
+
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
 
     /// <summary>The counter that holds the reference value (1 Ace … 13 King; 0 before a deal).</summary>
     public const int ReferenceCounter = 0;
@@ -101,9 +104,56 @@ public sealed class FourCornersRules : TableRules
         return home >= 4;
     }
 
+    /// <summary>A short search first tries every move, so that a deal with little play is still proved lost.</summary>
+    public override double ProofShare => 0.2;
+
+    /// <summary>While a card can go to a corner, the search tries nothing but such moves: a card held back from
+    /// its corner is hardly ever part of a win. With the rest untried no deal is called lost.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (Shape.IsFoundation(m.To)) return false;
+        if (Shape.Waste >= 0 && GoesToACorner(p, Shape.Waste)) return true;
+        foreach (var t in Shape.Tableau)
+            if (GoesToACorner(p, t)) return true;
+        return false;
+    }
+
+    /// <summary>Can the top card of <paramref name="from"/> go onto a corner?</summary>
+    private bool GoesToACorner(Position p, int from)
+    {
+        var n = p.Count(from);
+        if (n == 0 || p.IsHidden(from)) return false;
+        var card = p[from, n - 1];
+        if (!CardCode.IsUp(card)) return false;
+        var rank = CardCode.Rank(card);
+        foreach (var f in Shape.Foundations)
+        {
+            if (p.IsHidden(f)) continue;
+            var h = p.Count(f);
+            if (h == 0)
+            {
+                if (rank == p.Counters[ReferenceCounter]) return true;
+                continue;
+            }
+            var top = p[f, h - 1];
+            if (CardCode.SameSuit(top, card) && rank == (CardCode.Rank(top) == 13 ? 1 : CardCode.Rank(top) + 1)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower).</summary>
+    public bool QuickListing { get; set; } = true;
+
     /// <summary>The legal moves with an empty corner offered once: the empty corners play alike.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        var stock = Shape.Stock;
+        if (QuickListing && !PinsHold && (stock < 0 || p.Count(stock) == 0 || !CardCode.IsUp(p.Top(stock))))
+        {
+            ListQuickly(p, moves);
+            return;
+        }
         var start = moves.Count;
         base.ListSearchMoves(p, moves, scratch);
         var firstEmpty = -1;
@@ -122,6 +172,51 @@ public sealed class FourCornersRules : TableRules
             moves[kept++] = m;
         }
         moves.RemoveRange(kept, moves.Count - kept);
+    }
+
+    /// <summary>The search's moves read straight off the cards, in the table's order: the waste's top card, then
+    /// each centre pile's, to the corners (an empty one once) and onto the centre piles; then the deal.</summary>
+    private void ListQuickly(Position p, List<Move> moves)
+    {
+        var firstEmpty = -1;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) == 0)
+            {
+                firstEmpty = f;
+                break;
+            }
+        if (Shape.Waste >= 0) AddCardMoves(p, moves, Shape.Waste, firstEmpty);
+        foreach (var t in Shape.Tableau) AddCardMoves(p, moves, t, firstEmpty);
+        AddStock(p, moves);
+    }
+
+    /// <summary>The top card of <paramref name="from"/> to each corner and each centre pile that takes it.</summary>
+    private void AddCardMoves(Position p, List<Move> moves, int from, int firstEmpty)
+    {
+        var n = p.Count(from);
+        if (n == 0 || p.IsHidden(from)) return;
+        var card = p[from, n - 1];
+        if (!CardCode.IsUp(card)) return;
+        var rank = CardCode.Rank(card);
+        foreach (var f in Shape.Foundations)
+        {
+            if (p.IsHidden(f)) continue;
+            var h = p.Count(f);
+            if (h == 0)
+            {
+                var reference = p.Counters[ReferenceCounter];
+                if (f == firstEmpty && reference != 0 && rank == reference) moves.Add(Move.Home(from, f));
+                continue;
+            }
+            var top = p[f, h - 1];
+            if (CardCode.SameSuit(top, card) && rank == (CardCode.Rank(top) == 13 ? 1 : CardCode.Rank(top) + 1)) moves.Add(Move.Home(from, f));
+        }
+        foreach (var t in Shape.Tableau)
+        {
+            if (t == from || p.IsHidden(t)) continue;
+            var h = p.Count(t);
+            if (h == 0 || rank == (CardCode.Rank(p[t, h - 1]) == 1 ? 13 : CardCode.Rank(p[t, h - 1]) - 1)) moves.Add(Move.Run(from, 1, t));
+        }
     }
 
     /// <summary>A card reaching a foundation scores; a deal from the stock ends the challenge streak, as a tap

@@ -35,10 +35,13 @@ public sealed class LaNivernaise : Game
 /// starting at most one foundation from its King and one from its Ace; a foundation's top card lifts unless
 /// "NoFoundationPlay"; the stock deals four cards onto each dealing pile, and the empty stock first gathers
 /// those piles back (pile 0 lowest, each top card first) while redeals are left; the shared foundation scoring.</summary>
-public sealed class LaNivernaiseRules : TableRules
+public sealed class LaNivernaiseRules : TableRules, IQuickListed
 {
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 500;
+    public override int SearchRestart => 3000;
+
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
 
     private readonly bool noFoundationPlay;
     private readonly int[] dealing;
@@ -115,25 +118,37 @@ public sealed class LaNivernaiseRules : TableRules
     // ---- for the search ----
 
     private int[][]? alike;
+    private int[][]? alikeAtTheEnd;
 
     /// <summary>For the search the flank cells play alike, and so do the foundations of each row (a suit may
-    /// start any of them).</summary>
+    /// start any of them); once the stock is out with no redeal left, the dealing piles too.</summary>
     public override ulong SearchKey(Position p)
     {
-        if (alike == null)
+        if (alike == null || alikeAtTheEnd == null)
         {
             var flanks = Shape.Tableau.Where(t => flank[t]).ToArray();
             var aces = Shape.Foundations.Take(Shape.Foundations.Length / 2).ToArray();
             var kings = Shape.Foundations.Skip(Shape.Foundations.Length / 2).ToArray();
             alike = new[] { flanks, aces, kings };
+            alikeAtTheEnd = new[] { flanks, aces, kings, dealing };
         }
-        return p.SearchHash(reloads: true, counters: false, alike);
+        var end = Shape.Stock < 0 || p.Count(Shape.Stock) == 0 && p.DeckReloads >= MaxDeckReloads;
+        return p.SearchHash(reloads: true, counters: false, end ? alikeAtTheEnd : alike);
     }
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower).</summary>
+    public bool QuickListing { get; set; } = true;
 
     /// <summary>The legal moves but those that lead to a table the search knows: a card from one flank cell to
     /// another, a card into any empty flank cell but the first, a tap on the spent stock.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (QuickListing)
+        {
+            ListQuickly(p, moves);
+            return;
+        }
         var start = moves.Count;
         ListMoves(p, moves);
         var firstEmpty = -1;
@@ -152,6 +167,104 @@ public sealed class LaNivernaiseRules : TableRules
             moves[kept++] = m;
         }
         moves.RemoveRange(kept, moves.Count - kept);
+    }
+
+    /// <summary>What <see cref="ListSearchMoves"/> gives, read straight off the cards in the table's order: each
+    /// table pile's top card home, then into the first empty flank cell (from a dealing pile); each foundation's top
+    /// card onto another foundation, then into the first empty flank cell; the deal or the redeal.</summary>
+    private void ListQuickly(Position p, List<Move> moves)
+    {
+        var firstEmpty = -1;
+        foreach (var t in Shape.Tableau)
+            if (flank[t] && p.Count(t) == 0)
+            {
+                firstEmpty = t;
+                break;
+            }
+        var intoFlank = firstEmpty >= 0 && !p.IsHidden(firstEmpty);
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            if (n == 0 || p.IsHidden(t)) continue;
+            var card = p[t, n - 1];
+            if (!CardCode.IsUp(card)) continue;
+            AddHomes(p, moves, t, card);
+            if (intoFlank && !flank[t]) moves.Add(Move.Run(t, 1, firstEmpty));
+        }
+        if (!noFoundationPlay)
+            foreach (var f in Shape.Foundations)
+            {
+                var n = p.Count(f);
+                if (n == 0 || p.IsHidden(f)) continue;
+                var card = p[f, n - 1];
+                if (!CardCode.IsUp(card)) continue;
+                AddHomes(p, moves, f, card);
+                if (intoFlank) moves.Add(Move.Run(f, 1, firstEmpty));
+            }
+        var stock = Shape.Stock;
+        if (stock < 0) return;
+        if (p.Count(stock) > 0) moves.Add(new Move(MoveType.DealToPiles, stock, LaNivernaise.CardsPerDeal));
+        else if (p.DeckReloads < MaxDeckReloads) moves.Add(new Move(MoveType.Redeal, stock, LaNivernaise.CardsPerDeal));
+    }
+
+    /// <summary>Every foundation that takes <paramref name="card"/>, the top card of <paramref name="from"/>.</summary>
+    private void AddHomes(Position p, List<Move> moves, int from, byte card)
+    {
+        var foundations = Shape.Foundations;
+        var half = foundations.Length / 2;
+        var rank = CardCode.Rank(card);
+        for (var i = 0; i < foundations.Length; i++)
+        {
+            var f = foundations[i];
+            if (f == from || p.IsHidden(f)) continue;
+            var n = p.Count(f);
+            if (n == 0)
+            {
+                if (rank != (i < half ? 1 : 13) || StartedBy(p, card)) continue;
+            }
+            else
+            {
+                var top = p[f, n - 1];
+                if (!CardCode.SameSuit(top, card) || rank != CardCode.Rank(top) + (i < half ? 1 : -1)) continue;
+            }
+            moves.Add(Move.Home(from, f));
+        }
+    }
+
+    /// <summary>Does a foundation with cards start with <paramref name="card"/> (suit and value)?</summary>
+    private bool StartedBy(Position p, byte card)
+    {
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && CardCode.Identity(p[f, 0]) == CardCode.Identity(card)) return true;
+        return false;
+    }
+
+    private ulong homesAt;
+    private bool homeFromTable;
+
+    /// <summary>Moves the search leaves untried, as hardly ever part of a win (so it never calls a deal lost): a
+    /// card off a foundation into a flank cell, and, while a table card can go home, anything but a table card
+    /// going home.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (m.From >= 0 && Shape.IsFoundation(m.From) && m.To >= 0 && flank[m.To]) return true;
+        if (m.Type == MoveType.Home && m.From >= 0 && Shape.IsTableau(m.From)) return false;
+        var key = p.Hash;
+        if (key != homesAt)
+        {
+            homesAt = key;
+            homeFromTable = false;
+            foreach (var t in Shape.Tableau)
+            {
+                if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+                listed.Clear();
+                AddHomes(p, listed, t, p.Top(t));
+                if (listed.Count == 0) continue;
+                homeFromTable = true;
+                break;
+            }
+        }
+        return homeFromTable;
     }
 
     /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home

@@ -41,6 +41,9 @@ public sealed class SalicLawRules : TableRules
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
 
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
+
     public readonly int FullFoundation;
 
     public SalicLawRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
@@ -99,16 +102,21 @@ public sealed class SalicLawRules : TableRules
     // ---- for the search ----
 
     /// <summary>No rule reads a suit: the key is the values of the piles in order, how far the stock has gone
-    /// (its order never changes) and the foundations' heights as a set.</summary>
+    /// (its order never changes) and the foundations' heights as a set. Once the stock is out no rule tells the
+    /// piles apart, and they are taken as a set too.</summary>
     public override ulong SearchKey(Position p)
     {
+        var stockOut = p.IsEmpty(Shape.Stock);
         var key = Position.Scramble(0x5A11CUL + (ulong)(uint)p.Count(Shape.Stock));
+        ulong piles = 0;
         for (var t = 0; t < Shape.Tableau.Length; t++)
         {
-            var h = 0xCBF29CE484222325UL + (ulong)t;
+            var h = 0xCBF29CE484222325UL + (stockOut ? 0UL : (ulong)t);
             foreach (var c in p.Cards(Shape.Tableau[t])) h = (h ^ (ulong)CardCode.Rank(c)) * 0x100000001B3UL;
-            key ^= Position.Scramble(h ^ (ulong)t << 56);
+            if (stockOut) piles += Position.Scramble(h);
+            else key ^= Position.Scramble(h ^ (ulong)t << 56);
         }
+        if (stockOut) key ^= Position.Scramble(piles ^ 0x9115UL);
         ulong heights = 0;
         foreach (var f in Shape.Foundations) heights += Position.Scramble(0xF00DUL + (ulong)(uint)p.Count(f));
         return key ^ Position.Scramble(heights);
@@ -131,8 +139,18 @@ public sealed class SalicLawRules : TableRules
                         break;
                     }
             if (!stockOut || rank == 13) continue;
+            // The piles play alike: onto one bare King of each kind (a lone King, or Kings on cards below).
+            var lone = false;
             foreach (var u in Shape.Tableau)
-                if (u != t && p.Count(u) > 0 && !p.IsHidden(u) && CardCode.Rank(p.Top(u)) == 13) moves.Add(Move.Run(t, 1, u));
+            {
+                if (u == t || p.Count(u) == 0 || p.IsHidden(u) || CardCode.Rank(p.Top(u)) != 13) continue;
+                if (p.Count(u) == 1)
+                {
+                    if (lone) continue;
+                    lone = true;
+                }
+                moves.Add(Move.Run(t, 1, u));
+            }
         }
         AddStock(p, moves);
     }
@@ -153,6 +171,45 @@ public sealed class SalicLawRules : TableRules
             if (p.Count(f) >= rank) home++;
         }
         return below >= 2 * 4 - home;
+    }
+
+    /// <summary>A short search first tries every move, so that a deal with little play is still proved lost.</summary>
+    public override double ProofShare => 0.2;
+
+    /// <summary>While the stock deals, the search does not deal past a card that can go home (nor, once the
+    /// stock is out, move a card onto a King while one can): a card held back from home is hardly ever part of
+    /// a win. With the rest untried no deal is called lost.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (m.Type is MoveType.Home || Shape.IsFoundation(m.To)) return false;
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+            var rank = CardCode.Rank(p.Top(t));
+            if (rank > FullFoundation) continue;
+            foreach (var f in Shape.Foundations)
+                if (p.Count(f) == rank - 1 && !p.IsHidden(f)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Cards home first; then a card moved onto a King when the card it uncovers goes home at once;
+    /// other parks after, and a card moved from one King onto another last.</summary>
+    public override int Promise(Position p, in Move m)
+    {
+        if (m.Type == MoveType.Run && Shape.IsTableau(m.From) && Shape.IsTableau(m.To))
+        {
+            var n = p.Count(m.From);
+            if (n < 2) return 30;
+            var rank = CardCode.Rank(p[m.From, n - 2]);
+            // Off one King onto another: nothing changes but which pile holds the card.
+            if (rank == 13) return 0;
+            if (rank <= FullFoundation)
+                foreach (var f in Shape.Foundations)
+                    if (p.Count(f) == rank - 1 && !p.IsHidden(f)) return 50;
+            return 30;
+        }
+        return base.Promise(p, m);
     }
 
     /// <summary>Is there a foundation before <paramref name="f"/> as high as it?</summary>

@@ -53,9 +53,12 @@ public sealed class ThreeShufflesAndDraw : Game
 /// stock's move is the redeal: the fans and then the waste gathered onto the stock (each pile top card first),
 /// shuffled by the seed the move carries, three dealt to each fan in order and the rest to the waste, within
 /// the pass limit. The seed comes from the position, so the same table always redeals alike.</summary>
-public sealed class ThreeShufflesAndDrawRules : TableRules
+public sealed class ThreeShufflesAndDrawRules : TableRules, IQuickListed
 {
     public ThreeShufflesAndDrawRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
+
+    /// <summary>The score only counts: the search plays its moves unscored.</summary>
+    protected override bool SearchScores => false;
 
     public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
 
@@ -92,6 +95,49 @@ public sealed class ThreeShufflesAndDrawRules : TableRules
     /// in their order and its seed comes from the whole table. After the last one they play alike.</summary>
     public override ulong SearchKey(Position p) =>
         p.DeckReloads < MaxDeckReloads ? p.SearchHash(reloads: true, counters: true, alike: null) : base.SearchKey(p);
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower).</summary>
+    public bool QuickListing { get; set; } = true;
+
+    /// <summary>The legal moves read straight off the cards, in the table's order: the waste's top card, then each
+    /// fan's, home and onto the fans; then the redeal.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var stock = Shape.Stock;
+        if (!QuickListing || PinsHold || stock >= 0 && p.Count(stock) > 0 && CardCode.IsUp(p.Top(stock)))
+        {
+            base.ListSearchMoves(p, moves, scratch);
+            return;
+        }
+        var waste = Shape.Waste;
+        if (waste >= 0) AddCardMoves(p, moves, waste);
+        foreach (var fan in Shape.Tableau) AddCardMoves(p, moves, fan);
+        AddStock(p, moves);
+    }
+
+    /// <summary>The top card of <paramref name="from"/> home, then onto each fan that takes it.</summary>
+    private void AddCardMoves(Position p, List<Move> moves, int from)
+    {
+        var n = p.Count(from);
+        if (n == 0 || p.IsHidden(from)) return;
+        var card = p[from, n - 1];
+        if (!CardCode.IsUp(card)) return;
+        var rank = CardCode.Rank(card);
+        foreach (var f in Shape.Foundations)
+        {
+            if (p.IsHidden(f)) continue;
+            var h = p.Count(f);
+            if (h == 0 ? rank == 1 : CardCode.SameSuit(p[f, h - 1], card) && CardCode.Rank(p[f, h - 1]) == rank - 1) moves.Add(Move.Home(from, f));
+        }
+        foreach (var fan in Shape.Tableau)
+        {
+            var h = p.Count(fan);
+            if (h == 0 || fan == from) continue;
+            var top = p[fan, h - 1];
+            if (CardCode.SameSuit(top, card) && CardCode.Rank(top) == rank + 1) moves.Add(Move.Run(from, 1, fan));
+        }
+    }
 
     protected override void AddStock(Position p, List<Move> moves)
     {
