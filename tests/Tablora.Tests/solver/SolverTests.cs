@@ -40,6 +40,28 @@ public class SolverTests
         host.Step(3);
         Assert.True(host.Logged("Not recorded: the game was played out by Show me"));
         Assert.Equal(0, StatsManager.LoadStat("Klondike", "GamesWon"));
+        // A finished deal's bar no longer tells what the solver said of it.
+        Assert.DoesNotContain("Winnable", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
+    }
+
+    [Fact]
+    public void ShowMeOnADealWithNoWinningLineSaysSoOnTheBarEvenWithTheVerdictOff()
+    {
+        using var host = new TestHost(1);
+        SettingToggle.Set(Game.VerdictSetting, false);
+        var game = Open<Game>(host, "Auld Lang Syne");
+        Settle(host);
+        game.StartShowMe();
+        host.Step(2);
+        Assert.Contains("Thinking…", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
+        for (var i = 0; i < 4000 && !host.Logged("Show me: no winning line found"); i++)
+        {
+            Thread.Sleep(2);
+            host.Step();
+        }
+        host.Step(2);
+        Assert.False(game.IsDemonstrating);
+        Assert.Contains("No winning line found", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
     }
 
     [Fact]
