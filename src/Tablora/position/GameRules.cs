@@ -153,6 +153,11 @@ public abstract class GameRules
         ApplySearch(p, m);
     }
 
+    /// <summary>A search of the game's own that <see cref="Solver.Solve"/> runs in place of its depth-first one
+    /// (which it may still ask, through <see cref="Solver.SolveByDepth"/>); null leaves the question to the
+    /// depth-first search. None by default.</summary>
+    public virtual SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel) => null;
+
     /// <summary>States after which the search begins afresh with its order shaken (doubling each time); 0 for a
     /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
     public virtual int SearchRestart => 0;

@@ -57,7 +57,14 @@ public sealed class Solver
     /// <summary>One pruned search alone, for looking into a deal.</summary>
     internal bool PrunedOnly { get; set; }
 
-    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    /// <summary>The game's own search where its rules have one (<see cref="GameRules.SearchOwn"/>), else the
+    /// depth-first search. A search that checks a verdict (<see cref="Prunes"/> off) or looks into a deal
+    /// (<see cref="PrunedOnly"/>) is always the depth-first one.</summary>
+    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default) =>
+        (Prunes && !PrunedOnly ? rules.SearchOwn(this, start, budget, cancel) : null) ?? SolveByDepth(start, budget, cancel);
+
+    /// <summary>The depth-first search alone.</summary>
+    public SolveResult SolveByDepth(Position start, SolveBudget budget, CancellationToken cancel = default)
     {
         if (!Prunes) return Search(start, budget, cancel, prune: false);
         if (PrunedOnly) return Search(start, budget, cancel, prune: true);
