@@ -30,6 +30,8 @@ public static class HeadlessDeal
             scene.Step(1f / 60f);
             for (var i = 0; i < 900 && scene.IsBusy; i++) scene.Step(1f / 60f);
             game = Game.CurrentQuiet ?? game;
+            // The table starts its own verdict search as it is dealt; the sweep's search is the only one wanted.
+            game.CancelSearch();
             return game.MoveRules is { } rules ? (rules, game.CapturePosition()) : null;
         }
         finally
