@@ -89,6 +89,7 @@ public sealed class Solver
         pruning = prune;
         pruned = false;
         attempt = 0;
+        rules.BeginAttempt(0);
         var states = 0;
         var exhausted = true;
         var depth = 0;
@@ -113,6 +114,7 @@ public sealed class Solver
                 {
                     attempt++;
                     shake = 0x9E3779B9u * (uint)attempt;
+                    rules.BeginAttempt(attempt);
                     share = share > int.MaxValue / 2 ? int.MaxValue : share * 2;
                     shareLeft = share;
                     seen.Clear();
