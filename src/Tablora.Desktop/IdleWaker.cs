@@ -62,10 +62,11 @@ internal sealed class IdleWaker : IDisposable
             if (Environment.GetEnvironmentVariable("DISPLAY") is null) return;
             display = X11.XOpenDisplay(0);
             if (display == 0) return;
+            // An X error must not end the program: the walk below reads other programs' windows, any of which
+            // may close between being listed and being read, and the window goes away at exit.
+            XSetErrorHandler(ignoreErrors);
             window = FindOwnWindow(display, (uint)width, (uint)height);
             if (window == 0) { X11.XCloseDisplay(display); display = 0; return; }
-            // An X error (say, the window went away at exit) must not end the program.
-            XSetErrorHandler(ignoreErrors);
             atom = XInternAtom(display, "KAVELRY_WAKE", 0);
             Available = true;
             thread = new Thread(Run) { IsBackground = true, Name = "idle waker" };

@@ -111,7 +111,8 @@ public partial class Game
         var own = SearchRules(rules);
         var task = search = Task.Run(() => HandBack(new Solver(own).Solve(start, budget, cancel.Token)), cancel.Token);
         lastSearch = task;
-        VerdictText = VerdictShown ? Catalogue.Mark("Thinking…") : "";
+        // "Show me" waiting for its line says so too, with the verdict turned off.
+        VerdictText = VerdictShown || demoWanted ? Catalogue.Mark("Thinking…") : "";
         Scene.MarkChanged();
     }
 
@@ -200,7 +201,12 @@ public partial class Game
             demoWanted = false;
             demoSearchedLong = false;
             if (verdict == Verdict.Won) StartRoutine(nameof(ShowMe), ShowMe());
-            else Log.Info("Show me: no winning line found");
+            else
+            {
+                Log.Info("Show me: no winning line found");
+                // Said on the table bar (until the next move), also with the verdict turned off: the player asked.
+                VerdictText = Catalogue.Mark("No winning line found");
+            }
         }
     }
 

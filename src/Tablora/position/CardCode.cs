@@ -20,18 +20,14 @@ public static class CardCode
 
     public static int Identity(byte code) => code & IdentityMask;
 
-    /// <summary>1 (Ace) … 13 (King); 0 for a wild card.</summary>
-    public static int Rank(byte code)
-    {
-        var id = code & IdentityMask;
-        return id == Wild ? 0 : id % 13 + 1;
-    }
+    // Rank and suit by identity, read rather than divided out: the search asks them millions of times.
+    private static readonly byte[] ranks = Enumerable.Range(0, 64).Select(id => (byte)(id >= Wild ? 0 : id % 13 + 1)).ToArray();
+    private static readonly byte[] suits = Enumerable.Range(0, 64).Select(id => (byte)(id >= Wild ? (int)FaceSuit.Spade : id / 13)).ToArray();
 
-    public static FaceSuit Suit(byte code)
-    {
-        var id = code & IdentityMask;
-        return id == Wild ? FaceSuit.Spade : (FaceSuit)(id / 13);
-    }
+    /// <summary>1 (Ace) … 13 (King); 0 for a wild card.</summary>
+    public static int Rank(byte code) => ranks[code & IdentityMask];
+
+    public static FaceSuit Suit(byte code) => (FaceSuit)suits[code & IdentityMask];
 
     public static FaceValue Value(byte code)
     {
@@ -41,9 +37,10 @@ public static class CardCode
 
     public static bool IsUp(byte code) => (code & FaceUp) != 0;
     public static bool IsPinned(byte code) => (code & Pinned) != 0;
-    public static bool IsRed(byte code) => Suits.IsRed(Suit(code));
+    // Diamonds and Hearts, the middle two suits, are red.
+    public static bool IsRed(byte code) => (uint)(suits[code & IdentityMask] - 1) <= 1;
     public static bool SameColour(byte a, byte b) => IsRed(a) == IsRed(b);
-    public static bool SameSuit(byte a, byte b) => Suit(a) == Suit(b);
+    public static bool SameSuit(byte a, byte b) => suits[a & IdentityMask] == suits[b & IdentityMask];
 
     public static byte WithFace(byte code, bool up) => (byte)(up ? code | FaceUp : code & ~FaceUp);
 

@@ -103,6 +103,11 @@ public abstract class GameRules
     /// it. By default the position's hash.</summary>
     public virtual ulong SearchKey(Position p) => p.Hash;
 
+    /// <summary>Adds the keys of tables that <paramref name="p"/> does at least as well as (any win from one of
+    /// them is a win from <paramref name="p"/> by the same moves): once <paramref name="p"/> is met, the search
+    /// need not look at them. None by default.</summary>
+    public virtual void Dominated(Position p, List<ulong> keys) { }
+
     /// <summary>The key under which a winning line knows a table it has stood at before (its detours are then
     /// left out): unlike <see cref="SearchKey"/> it keeps the piles apart, as the line's moves name them. By
     /// default the position's hash.</summary>
@@ -148,6 +153,11 @@ public abstract class GameRules
         ApplySearch(p, m);
     }
 
+    /// <summary>A search of the game's own that <see cref="Solver.Solve"/> runs in place of its depth-first one
+    /// (which it may still ask, through <see cref="Solver.SolveByDepth"/>); null leaves the question to the
+    /// depth-first search. None by default.</summary>
+    public virtual SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel) => null;
+
     /// <summary>States after which the search begins afresh with its order shaken (doubling each time); 0 for a
     /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
     public virtual int SearchRestart => 0;
@@ -161,10 +171,6 @@ public abstract class GameRules
     /// <see cref="Prunes"/> leaves moves out.</summary>
     public virtual double ProofShare => 0;
 
-    /// <summary>When the first search has tried every move it leaves in, without a win and within its share, does
-    /// the search that tries every move get all the budget left (and the last search none)? False keeps the shares.</summary>
-    public virtual bool ProofTakesTheRest => false;
-
     /// <summary>Does the search sort the moves by <see cref="Promise"/>? False keeps the listing's order (a
     /// <see cref="ListSearchMoves"/> that lists best first).</summary>
     public virtual bool Ranks => true;
@@ -172,6 +178,18 @@ public abstract class GameRules
     /// <summary>Should the search leave <paramref name="m"/> untried (a move that is hardly ever part of a win)?
     /// A search that left any move untried can no longer prove a deal lost. None by default.</summary>
     public virtual bool Prunes(Position p, in Move m) => false;
+
+    /// <summary>Is <paramref name="m"/> a move no win ever needs here (whatever it opens up could be had as
+    /// well by playing it later, or not at all)? Unlike <see cref="Prunes"/>, leaving such a move untried keeps a
+    /// "Lost" true, so even the search that tries every move leaves it out. None by default.</summary>
+    public virtual bool Skips(Position p, in Move m) => false;
+
+    /// <summary>Rules of the same table under which every line of these can be played too (more moves, never
+    /// fewer): a position lost under them is lost here. The search may ask them first. None by default.</summary>
+    public virtual GameRules? Relaxation => null;
+
+    /// <summary>The share of the budget the search of <see cref="Relaxation"/> may spend.</summary>
+    public virtual double RelaxationShare => 0.2;
 
     /// <summary>Can <paramref name="m"/> never make a winnable position unwinnable (the search then takes it
     /// without trying the others)? None by default.</summary>

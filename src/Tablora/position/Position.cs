@@ -46,6 +46,10 @@ public sealed class Position : IEquatable<Position>, ITableView
         Counters = new int[counterCount];
     }
 
+    /// <summary>Goes up with every change to the cards: what a reader worked out from this position holds while
+    /// it stays the same.</summary>
+    public int Version { get; private set; }
+
     public int Count(int pile) => counts[pile];
     public bool IsEmpty(int pile) => counts[pile] == 0;
 
@@ -75,6 +79,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         cards[pile * Capacity + n] = code;
         pileKeys[pile] ^= Key(n, code);
         counts[pile] = (short)(n + 1);
+        Version++;
     }
 
     public byte Pop(int pile)
@@ -84,6 +89,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         var code = cards[pile * Capacity + n];
         pileKeys[pile] ^= Key(n, code);
         counts[pile] = (short)n;
+        Version++;
         return code;
     }
 
@@ -93,6 +99,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         ref var slot = ref cards[pile * Capacity + index];
         pileKeys[pile] ^= Key(index, slot) ^ Key(index, code);
         slot = code;
+        Version++;
     }
 
     /// <summary>Turns the pile's top card face up (nothing when it is up already or the pile is empty).</summary>
@@ -116,6 +123,7 @@ public sealed class Position : IEquatable<Position>, ITableView
             pileKeys[from] ^= Key(start + i, code);
         }
         counts[from] = (short)start;
+        Version++;
     }
 
     /// <summary>Moves the top <paramref name="count"/> cards one by one (the order turns over), each face as
@@ -134,6 +142,7 @@ public sealed class Position : IEquatable<Position>, ITableView
         for (var i = index; i < n; i++) pileKeys[pile] ^= Key(i, span[i]);
         span.Slice(index + 1).CopyTo(span.Slice(index));
         counts[pile] = (short)(n - 1);
+        Version++;
         for (var i = index; i < n - 1; i++) pileKeys[pile] ^= Key(i, span[i]);
         return code;
     }
@@ -215,6 +224,7 @@ public sealed class Position : IEquatable<Position>, ITableView
             if (n > 0) Buffer.BlockCopy(other.cards, p * Capacity, cards, p * Capacity, n);
         }
         Array.Copy(other.counts, counts, PileCount);
+        Version++;
         Array.Copy(other.lowest, lowest, PileCount);
         Array.Copy(other.Counters, Counters, Counters.Length);
         Array.Copy(other.pileKeys, pileKeys, PileCount);

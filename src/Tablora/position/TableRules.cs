@@ -22,7 +22,8 @@ public class TableRules : GameRules
     /// <summary>Which cards can go home without ever being missed on the table.</summary>
     protected readonly AutoHomeRule SafeRule;
 
-    public TableRules(Game game, TableShape shape, RulesSettings settings) : base(shape, settings)
+    /// <param name="dealCount">Cards a deal turns, when not the game's own (a looser game for the search).</param>
+    public TableRules(Game game, TableShape shape, RulesSettings settings, int? dealCount = null) : base(shape, settings)
     {
         gamePlace = game.gameObject.GetComponents<IPlaceRule>().ToArray();
         gameLift = game.gameObject.GetComponents<ILiftRule>().ToArray();
@@ -31,7 +32,7 @@ public class TableRules : GameRules
         pileLift = piles.Select(p => p.gameObject.GetComponents<ILiftRule>().ToArray()).ToArray();
         PickUpMultipleCards = game.PickUpMultipleCards;
         PinsHold = settings.Rule("NoBreakUp") || settings.Rule("PlayInTable");
-        DealCount = game.DealCount;
+        DealCount = dealCount ?? game.DealCount;
         MaxDeckReloads = game.MaxDeckReloads;
         CanReloadDeck = game.CanReloadDeck;
         SafeRule = game.AutoHome;

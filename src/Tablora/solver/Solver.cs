@@ -35,6 +35,7 @@ public sealed class Solver
     private readonly SeenTable seen = new();
     private readonly List<int> order = new();
     private readonly List<(int score, Move move)> ranked = new();
+    private readonly List<ulong> dominated = new();
     // A move was left untried somewhere: no "Lost" can be claimed.
     private bool pruned;
     // Searches begun afresh so far, and what shakes the order of the moves in the later ones.
@@ -49,8 +50,24 @@ public sealed class Solver
     // The search leaves the rules' pruned moves untried.
     private bool pruning = true;
 
-    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    /// <summary>Does the search leave the rules' pruned moves untried at first (see <see cref="GameRules.Prunes"/>)?
+    /// False: one search that tries them all, for checking a verdict.</summary>
+    public bool Prunes { get; set; } = true;
+
+    /// <summary>One pruned search alone, for looking into a deal.</summary>
+    internal bool PrunedOnly { get; set; }
+
+    /// <summary>The game's own search where its rules have one (<see cref="GameRules.SearchOwn"/>), else the
+    /// depth-first search. A search that checks a verdict (<see cref="Prunes"/> off) or looks into a deal
+    /// (<see cref="PrunedOnly"/>) is always the depth-first one.</summary>
+    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default) =>
+        (Prunes && !PrunedOnly ? rules.SearchOwn(this, start, budget, cancel) : null) ?? SolveByDepth(start, budget, cancel);
+
+    /// <summary>The depth-first search alone.</summary>
+    public SolveResult SolveByDepth(Position start, SolveBudget budget, CancellationToken cancel = default)
     {
+        if (!Prunes) return Search(start, budget, cancel, prune: false);
+        if (PrunedOnly) return Search(start, budget, cancel, prune: true);
         var share = rules.ProofShare;
         if (share <= 0) return Search(start, budget, cancel, prune: true);
         // A short pruned search first (most wins come quickly), then a short one that tries every move (a deal
@@ -58,28 +75,43 @@ public sealed class Solver
         var part = new SolveBudget(Math.Max(1, (int)(budget.States * share)), Math.Max(1, (int)(budget.Milliseconds * share)));
         var states = 0;
         var ms = 0.0;
-        // A game may have the search that tries every move take all that is left once the pruned search has come
-        // to its end without a win (searching it again would find nothing new).
-        var proofRest = false;
         for (var phase = 0; phase < 4; phase++)
         {
             var left = new SolveBudget(Math.Max(1, budget.States - states), Math.Max(1, budget.Milliseconds - (int)ms));
             var every = phase is 1 or 3;
-            var given = phase >= 2 || proofRest ? left : new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds));
+            var given = phase >= 2 ? left : new SolveBudget(Math.Min(part.States, left.States), Math.Min(part.Milliseconds, left.Milliseconds));
             var result = Search(start, given, cancel, prune: !every);
             states += result.States;
             ms += result.Milliseconds;
-            var done = result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States
-                || every && proofRest || phase == 3;
-            if (!done && !every)
+            if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States)
+                return result with { States = states, Milliseconds = ms };
+            if (phase == 0 && rules.Relaxation is { } looser)
             {
-                proofRest = searchedAll && rules.ProofTakesTheRest;
-                done = phase == 2 && !proofRest;
+                // Lost with more moves to play is lost.
+                var looseShare = Math.Clamp(rules.RelaxationShare, 0, 1);
+                var loose = new Solver(looser) { ShortensLines = false }.Solve(start, new SolveBudget(
+                    Math.Max(1, Math.Min((int)(budget.States * looseShare), budget.States - states)),
+                    Math.Max(1, Math.Min((int)(budget.Milliseconds * looseShare), budget.Milliseconds - (int)ms))), cancel);
+                states += loose.States;
+                ms += loose.Milliseconds;
+                if (loose.Verdict == Verdict.Lost) return loose with { States = states, Milliseconds = ms };
+                if (cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States)
+                    return new SolveResult(Verdict.Unknown, Array.Empty<Move>(), states, ms);
             }
-            if (done) return result with { States = states, Milliseconds = ms };
+            if (phase != 1 && searchedAll)
+            {
+                // Every move the pruned search tries led nowhere: only the search that tries them all can tell.
+                left = new SolveBudget(Math.Max(1, budget.States - states), Math.Max(1, budget.Milliseconds - (int)ms));
+                result = Search(start, left, cancel, prune: false);
+                return result with { States = states + result.States, Milliseconds = ms + result.Milliseconds };
+            }
+            if (phase == 2) return result with { States = states, Milliseconds = ms };
         }
         throw new InvalidOperationException("unreachable");
     }
+
+    // The last search went through every table it could reach (no budget ran out, the table never overflowed).
+    private bool searchedAll;
 
     private SolveResult Search(Position start, SolveBudget budget, CancellationToken cancel, bool prune)
     {
@@ -139,6 +171,12 @@ public sealed class Solver
             {
                 continue;
             }
+            rules.Dominated(child, dominated);
+            if (dominated.Count > 0)
+            {
+                foreach (var k in dominated) seen.Add(k);
+                dominated.Clear();
+            }
             if (seen.Full)
             {
                 // The table is full: forget and go on (answers stay right; only repeated work is lost).
@@ -150,9 +188,6 @@ public sealed class Solver
         searchedAll = exhausted;
         return Result(exhausted && !pruned ? Verdict.Lost : Verdict.Unknown, -1, states, clock);
     }
-
-    // The last search came to its end (nothing left to try of what it tried) rather than to its budget.
-    private bool searchedAll;
 
     /// <summary>The moves of <paramref name="p"/> best first; a move that cannot hurt alone.</summary>
     private void Ranked(Position p, List<Move> into, Position scratch)
@@ -170,6 +205,7 @@ public sealed class Solver
         var kept = 0;
         for (var i = 0; i < into.Count; i++)
         {
+            if (rules.Skips(p, into[i])) continue;
             if (pruning && rules.Prunes(p, into[i]))
             {
                 pruned = true;

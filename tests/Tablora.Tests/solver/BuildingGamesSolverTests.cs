@@ -38,6 +38,7 @@ public class BuildingGamesSolverTests
     [Theory]
     [InlineData("Osmosis", new[] { 4, 8, 9, 10, 13, 16 })]
     [InlineData("Salic Law", new[] { 27 })]
+    [InlineData("Gate", new[] { 12, 33 })]
     public void ALossFoundWithSafeMovesHoldsWithoutThem(string gameName, int[] seeds)
     {
         foreach (var seed in seeds)
@@ -79,6 +80,7 @@ public class BuildingGamesSolverTests
             var legal = new List<Move>();
             var search = new List<Move>();
             var reached = new HashSet<ulong>();
+            var expanded = new List<Move>();
             for (var step = 0; step < 150; step++)
             {
                 legal.Clear();
@@ -98,9 +100,30 @@ public class BuildingGamesSolverTests
                     child.CopyFrom(p);
                     rules.ApplySearch(child, m);
                     reached.Add(rules.SearchKey(child));
+                    if (m.Type != MoveType.Other) continue;
+                    // A move made of several is given back as legal moves that reach the same table.
+                    var line = p.Clone();
+                    expanded.Clear();
+                    rules.Expand(line.Clone(), m, expanded);
+                    foreach (var part in expanded)
+                    {
+                        Assert.True(rules.IsLegal(line, part), gameName + " seed " + seed + ": " + m + " gives back " + part + ", not legal in\n" + line);
+                        rules.Apply(line, part);
+                    }
+                    Assert.Equal(rules.SearchKey(child), rules.SearchKey(line));
+                }
+                // Where the search plays the stock's cards as moves of their own, a bare deal (which only
+                // matters for the card it brings up) is left to them.
+                var throughTheStock = !search.Exists(m => GameRules.IsStockMove(m));
+                if (rules is ILeavesOut judged && judged.Hopeless(p))
+                {
+                    Assert.Empty(search);
+                    break;
                 }
                 foreach (var m in legal)
                 {
+                    if (throughTheStock && GameRules.IsStockMove(m)) continue;
+                    if (rules is ILeavesOut leaves && leaves.LeavesOut(p, m)) continue;
                     child.CopyFrom(p);
                     rules.Apply(child, m);
                     Assert.True(reached.Contains(rules.SearchKey(child)), gameName + " seed " + seed + ": the search never reaches what " + m + " leads to from\n" + p);
@@ -154,6 +177,8 @@ public class BuildingGamesSolverTests
     [InlineData("Forty Thieves", "AllowRuns", 3)]
     [InlineData("Forty Thieves", "StartAces", 4)]
     [InlineData("Deuces", null, 5)]
+    [InlineData("Gate", null, 9)]
+    [InlineData("Gate", null, 10)]
     [InlineData("Beleaguered Castle", null, 6)]
     [InlineData("Beleaguered Castle", "AllowRuns", 7)]
     [InlineData("Beleaguered Castle", "StartAces", 8)]
@@ -231,6 +256,100 @@ public class BuildingGamesSolverTests
         if (stuck) Assert.Equal(Verdict.Lost, new Solver(rules).Solve(p, new SolveBudget(200_000, 600_000)).Verdict);
     }
 
+    /// <summary>A gate post gives its top card alone, even when the cards under it would make a run: the rules
+    /// list no run off a post, so no hint or solution offers one the player cannot lift.</summary>
+    [Fact]
+    public void AGatePostGivesItsTopCardAlone()
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Gate");
+        var rules = game.MoveRules!;
+        var p = game.CapturePosition();
+        var post = rules.Shape.Tableau[0];
+        var centre = rules.Shape.Tableau[1];
+        p.Clear(post);
+        p.Push(post, CardCode.Make(FaceSuit.Club, FaceValue.Four, faceUp: true));
+        p.Push(post, CardCode.Make(FaceSuit.Spade, FaceValue.Nine, faceUp: true));
+        p.Push(post, CardCode.Make(FaceSuit.Heart, FaceValue.Eight, faceUp: true));
+        p.Clear(centre);
+        p.Push(centre, CardCode.Make(FaceSuit.Diamond, FaceValue.Ten, faceUp: true));
+        var moves = new List<Move>();
+        rules.ListMoves(p, moves);
+        Assert.DoesNotContain(moves, m => m.From == post && m.Count > 1);
+        Assert.False(rules.CanLift(p, post, 2));
+        Assert.True(rules.CanLift(p, post, 1));
+    }
+
+    /// <summary>A Gate table is judged hopeless only when a card on a post has a lower card of its suit and
+    /// both cards it could lie on under it; the post's cards are given bottom first.</summary>
+    [Theory]
+    [InlineData(true, "KS 5H KC QH")]
+    [InlineData(true, "5H KC KS 2D QH 3C")]
+    [InlineData(false, "KS 5H QH")]
+    [InlineData(false, "KS KC QH")]
+    [InlineData(false, "KH KD 5H QH")]
+    [InlineData(false, "QH KS 5H KC")]
+    [InlineData(false, "KS 5H KC QD")]
+    public void AGateTableIsHopelessOnlyWhenAPostCardCanNeverLeave(bool hopeless, string post)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Gate");
+        var rules = (GateRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var side = rules.Shape.Tableau[0];
+        p.Clear(side);
+        p.Clear(rules.Shape.Tableau[^1]);
+        p.Clear(rules.Shape.Stock);
+        p.Clear(rules.Shape.Waste);
+        foreach (var name in post.Split(' '))
+        {
+            var value = name[0] switch { 'K' => FaceValue.King, 'Q' => FaceValue.Queen, _ => (FaceValue)(name[0] - '0') };
+            var suit = name[1] switch { 'S' => FaceSuit.Spade, 'C' => FaceSuit.Club, 'H' => FaceSuit.Heart, _ => FaceSuit.Diamond };
+            p.Push(side, CardCode.Make(suit, value, faceUp: true));
+        }
+        Assert.Equal(hopeless, rules.Hopeless(p));
+    }
+
+    /// <summary>Tables met along random walks that Gate's search calls hopeless are not won by a search over the
+    /// plain rules (where that search answers at all, it says lost).</summary>
+    [Fact]
+    public void AGateTableCalledHopelessIsNotWon()
+    {
+        int checkedTables = 0, lost = 0;
+        for (var seed = 1; seed <= 12 && checkedTables < 40; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Gate");
+            var rules = (GateRules)game.MoveRules!;
+            var plain = new Solver(new PlainRules(rules));
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            for (var walk = 0; walk < 4 && checkedTables < 40; walk++)
+            {
+                var p = game.CapturePosition();
+                var found = 0;
+                for (var step = 0; step < 300 && found < 3; step++)
+                {
+                    legal.Clear();
+                    rules.ListMoves(p, legal);
+                    if (legal.Count == 0) break;
+                    // Deeper tables have smaller spaces: each walk checks its first hopeless table, then two later ones.
+                    if (rules.Hopeless(p) && (found == 0 || step % 25 == 0))
+                    {
+                        found++;
+                        checkedTables++;
+                        var verdict = plain.Solve(p, new SolveBudget(20_000, 600_000)).Verdict;
+                        Assert.True(verdict != Verdict.Won, "seed " + seed + ": a table called hopeless is won\n" + p);
+                        if (verdict == Verdict.Lost) lost++;
+                    }
+                    var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                    rules.Apply(p, home >= 0 && random.Next(4) > 0 ? legal[home] : legal[random.Next(legal.Count)]);
+                }
+            }
+        }
+        Assert.True(lost > 0, "the plain search answered for none of the " + checkedTables + " hopeless tables");
+    }
+
     /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>
     [Theory]
     [InlineData("Double or Quits", 5)]
@@ -244,6 +363,7 @@ public class BuildingGamesSolverTests
     [InlineData("Three Shuffles and Draw", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]
+    [InlineData("Gate", 14)]
     [InlineData("Beleaguered Castle", 10)]
     public void APinnedWinIsWonByInput(string gameName, int seed)
     {

@@ -9,40 +9,54 @@ using static global::Tablora.Tests.Engine.Table;
 public class MatchingSolverTests
 {
     /// <summary>How the plain walk sees a table: piles left out, and piles of which only the top card counts.</summary>
-    private sealed record Plain(string Game, int[] Seeds, Func<TableShape, int, bool> Ignored, Func<TableShape, int, bool> TopOnly, int StockKept = 52);
+    private sealed record Plain(string Game, int[] Seeds, Func<TableShape, int, bool> Ignored, Func<TableShape, int, bool> TopOnly, int StockKept = 52, int TableDropped = 0);
 
     private static readonly Plain[] Games =
     {
         // Nothing is ever played off the waste: only its top card can matter.
         new("Golf", new[] { 1, 2, 7, 10, 14 }, (_, _) => false, (s, i) => i == s.Waste),
-        // The foundation takes cards and gives none back. A short stock keeps the plain walk small.
+        // The foundation takes cards and gives none back. A short stock keeps the plain walk small; so does a
+        // pyramid of its two lowest rows only, which leaves a longer stock (and some deals won).
         new("Pyramid", new[] { 1, 2, 3, 4, 5, 6, 7, 8 }, (s, i) => s.IsFoundation(i), (_, _) => false, 7),
+        new("Pyramid", new[] { 1, 2, 7, 8, 10, 14, 23 }, (s, i) => s.IsFoundation(i), (_, _) => false, 16, 15),
         new("Take Fourteen", new[] { 1, 2, 3, 4, 20 }, (s, i) => i == s.Waste, (_, _) => false),
         new("Monte Carlo", new[] { 1, 2, 3, 23 }, (s, i) => i == s.Waste, (_, _) => false),
         // Whether a group is on show is the foundation's top card's face.
         new("Decade", new[] { 1, 2, 3 }, (_, _) => false, (s, i) => s.IsFoundation(i)),
+        // A short stock (the rest of the deal left out) keeps the plain walk small, and some such rows are lost.
+        new("Accordion", new[] { 1, 3, 5, 9, 10, 12, 15 }, (_, _) => false, (_, _) => false, 17),
     };
 
-    public static TheoryData<string, int> Deals()
+    public static TheoryData<string, int, int> Deals()
     {
-        var data = new TheoryData<string, int>();
+        var data = new TheoryData<string, int, int>();
         foreach (var g in Games)
-            foreach (var seed in g.Seeds) data.Add(g.Game, seed);
+            foreach (var seed in g.Seeds) data.Add(g.Game, g.TableDropped, seed);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Deals))]
-    public void TheSearchGivesThePlainWalksVerdict(string gameName, int seed)
+    public void TheSearchGivesThePlainWalksVerdict(string gameName, int tableDropped, int seed)
     {
         using var host = new TestHost(seed);
         var game = Open<Game>(host, gameName);
         var rules = game.MoveRules!;
         var dealt = game.CapturePosition();
-        var plain = Games.Single(g => g.Game == gameName);
+        var plain = Games.Single(g => g.Game == gameName && g.TableDropped == tableDropped);
+        var shape = rules.Shape;
+        // The first table piles (the top of a pyramid: nothing it covers stays) taken off as if played.
+        foreach (var t in shape.Tableau.Take(tableDropped))
+        {
+            while (dealt.Count(t) > 0) dealt.Push(shape.Foundations[0], CardCode.WithFace(dealt.Pop(t), true));
+            dealt.SetHidden(t, true);
+        }
         var stock = rules.Shape.Stock;
         while (stock >= 0 && dealt.Count(stock) > plain.StockKept)
-            dealt.Push(rules.Shape.Foundations[0], CardCode.WithFace(dealt.RemoveAt(stock, 0), true));
+        {
+            var card = dealt.RemoveAt(stock, 0);
+            if (rules.Shape.Foundations.Length > 0) dealt.Push(rules.Shape.Foundations[0], CardCode.WithFace(card, true));
+        }
         var expected = PlainVerdict(rules, dealt, plain, 3_000_000);
         Assert.NotEqual(Verdict.Unknown, expected);
 
@@ -56,6 +70,74 @@ public class MatchingSolverTests
             rules.Apply(p, move);
         }
         Assert.True(rules.IsWon(p));
+    }
+
+    /// <summary>With a Queen allowed on a King, chains run on past Kings: the search's hopeless test must allow
+    /// for it.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(10)]
+    public void GolfWithQueensOnKingsGivesThePlainWalksVerdict(int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Golf", g => g.SetRule("AllowQueen", true));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var expected = PlainVerdict(rules, dealt, Games.Single(g => g.Game == "Golf"), 3_000_000);
+        Assert.NotEqual(Verdict.Unknown, expected);
+        Assert.Equal(expected, new Solver(rules).Solve(dealt, new SolveBudget(int.MaxValue, 60_000)).Verdict);
+    }
+
+    /// <summary>Deals whose verdict took the longest: the wins are played out by the player's input; the losses
+    /// were proved as well by a search without the shortcuts that now make them quick, in ten times the states.</summary>
+    [Theory]
+    [InlineData("Accordion", 43, Verdict.Won)]
+    [InlineData("Accordion", 86, Verdict.Won)]
+    [InlineData("Pyramid", 45, Verdict.Lost)]
+    [InlineData("Pyramid", 81, Verdict.Lost)]
+    [InlineData("Pyramid", 123, Verdict.Lost)]
+    [InlineData("Pyramid", 89, Verdict.Won)]
+    public void AHardDealGetsItsVerdict(string gameName, int seed, Verdict expected)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName);
+        var rules = game.MoveRules!;
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(4_000_000, 600_000));
+        Assert.True(expected == result.Verdict, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        if (expected == Verdict.Won) SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
+    }
+
+    /// <summary>A row whose cards fall into groups that share no suit and no value can never be gathered; one card
+    /// linking them, in the row or still in the stock, and it may be. The plain walk agrees with each.</summary>
+    [Theory]
+    [InlineData("2S 3S 5H 6H", "", true)]
+    [InlineData("2S 3S 5H 6H", "5S", false)]
+    [InlineData("2S 5H 3S 6H 5S", "", false)]
+    [InlineData("KD 2S 3S", "", true)]
+    [InlineData("KD", "", false)]
+    public void ARowInGroupsThatNeverMeetIsHopeless(string row, string stock, bool hopeless)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Accordion");
+        var rules = (AccordionRules)game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        for (var i = 0; i < p.PileCount; i++) p.Clear(i);
+        var cards = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < cards.Length; i++) p.Push(shape.Tableau[i], Parse(cards[i]));
+        foreach (var c in stock.Split(' ', StringSplitOptions.RemoveEmptyEntries)) p.Push(shape.Stock, Parse(c));
+        Assert.Equal(hopeless, rules.Hopeless(p));
+        var plain = PlainVerdict(rules, p, Games.Single(g => g.Game == "Accordion"), 100_000);
+        if (hopeless) Assert.Equal(Verdict.Lost, plain);
+        Assert.Equal(plain, new Solver(rules).Solve(p, new SolveBudget(100_000, 60_000)).Verdict);
+    }
+
+    private static byte Parse(string card)
+    {
+        var value = "A23456789TJQK".IndexOf(card[0]) + 1;
+        var suit = card[1] switch { 'C' => C, 'D' => D, 'H' => H, _ => S };
+        return CardCode.Make(suit, (FaceValue)value, faceUp: true);
     }
 
     /// <summary>Every move of <see cref="GameRules.ListMoves"/> from every table met, each table once.</summary>

@@ -40,6 +40,28 @@ public class SolverTests
         host.Step(3);
         Assert.True(host.Logged("Not recorded: the game was played out by Show me"));
         Assert.Equal(0, StatsManager.LoadStat("Klondike", "GamesWon"));
+        // A finished deal's bar no longer tells what the solver said of it.
+        Assert.DoesNotContain("Winnable", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
+    }
+
+    [Fact]
+    public void ShowMeOnADealWithNoWinningLineSaysSoOnTheBarEvenWithTheVerdictOff()
+    {
+        using var host = new TestHost(1);
+        SettingToggle.Set(Game.VerdictSetting, false);
+        var game = Open<Game>(host, "Auld Lang Syne");
+        Settle(host);
+        game.StartShowMe();
+        host.Step(2);
+        Assert.Contains("Thinking…", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
+        for (var i = 0; i < 4000 && !host.Logged("Show me: no winning line found"); i++)
+        {
+            Thread.Sleep(2);
+            host.Step();
+        }
+        host.Step(2);
+        Assert.False(game.IsDemonstrating);
+        Assert.Contains("No winning line found", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
     }
 
     [Fact]
@@ -104,6 +126,93 @@ public class SolverTests
         var result = new Solver(game.MoveRules!).Solve(game.CapturePosition(), new SolveBudget(100_000, 600_000));
         Assert.True(result.Verdict == Verdict.Lost, result.Verdict + " after " + result.States + " states\n" + game.CapturePosition());
         Assert.Empty(result.Moves);
+    }
+
+    /// <summary>Deals the search proves lost with moves left out as never needed: a bare walk over every legal
+    /// move from every table (no safe move taken alone, nothing left out, no tables merged) finds no win either.</summary>
+    [Theory]
+    [InlineData(57, false)]
+    [InlineData(131, false)]
+    [InlineData(144, false)]
+    public void ADealProvedLostHasNoWinInABareSearch(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", dealOne));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var result = new Solver(rules).Solve(dealt, new SolveBudget(2_000_000, 600_000));
+        Assert.True(result.Verdict == Verdict.Lost, "seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        Assert.Equal(Verdict.Lost, BareVerdict(rules, dealt, 200_000));
+    }
+
+    /// <summary>Late tables of won deals, shaken by a few random moves (cards back off the foundations, the
+    /// stock's cards put down): the search, with the moves it leaves out as never needed, agrees with a bare walk
+    /// over every legal move wherever both come to an answer.</summary>
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(11, true)]
+    [InlineData(4, false)]
+    public void TheSearchAgreesWithABareSearchOnShakenLateTables(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", dealOne));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var line = new Solver(rules).Solve(dealt, new SolveBudget(3_000_000, 600_000));
+        Assert.Equal(Verdict.Won, line.Verdict);
+        var random = new Random(seed);
+        var moves = new List<Move>();
+        var compared = 0;
+        var p = dealt.Clone();
+        for (var at = 0; at < line.Moves.Count; at++)
+        {
+            rules.Apply(p, line.Moves[at]);
+            // From the table where 30 cards are home on, every third one.
+            if (rules.Shape.Foundations.Sum(p.Count) < 30 || at % 3 != 0) continue;
+            var table = p;
+            p = p.Clone();
+            for (var shake = random.Next(8); shake > 0; shake--)
+            {
+                moves.Clear();
+                rules.ListMoves(p, moves);
+                if (moves.Count == 0) break;
+                rules.Apply(p, moves[random.Next(moves.Count)]);
+            }
+            var bare = BareVerdict(rules, p, 60_000);
+            var found = bare == Verdict.Unknown ? bare : new Solver(rules).Solve(p, new SolveBudget(400_000, 600_000)).Verdict;
+            if (found != Verdict.Unknown)
+            {
+                Assert.True(found == bare, "seed " + seed + " after " + at + " moves: the search says " + found + ", a bare search " + bare + "\n" + p);
+                compared++;
+            }
+            p = table;
+        }
+        Assert.True(compared > 0, "no late table of seed " + seed + " came to an answer both ways");
+    }
+
+    /// <summary>Every legal move from every table met, each table once (by the cards in their places).</summary>
+    private static Verdict BareVerdict(GameRules rules, global::Tablora.Position start, int most)
+    {
+        var seen = new HashSet<ulong> { rules.LineKey(start) };
+        var open = new Stack<global::Tablora.Position>();
+        open.Push(start);
+        var moves = new List<Move>();
+        while (open.Count > 0)
+        {
+            var p = open.Pop();
+            if (rules.IsWon(p)) return Verdict.Won;
+            if (seen.Count > most) return Verdict.Unknown;
+            moves.Clear();
+            rules.ListMoves(p, moves);
+            // The first listed is tried first.
+            for (var i = moves.Count - 1; i >= 0; i--)
+            {
+                var child = p.Clone();
+                rules.Apply(child, moves[i]);
+                if (seen.Add(rules.LineKey(child))) open.Push(child);
+            }
+        }
+        return Verdict.Lost;
     }
 
     [Fact]
@@ -221,10 +330,12 @@ public class SearchListingTests
             rules.QuickListing = false;
             rules.ListMoves(p, table);
             Assert.True(table.SequenceEqual(quick), "legal moves, step " + step + "\n" + p);
-            // The quick safe test reads the foundations' heights: it agrees with the table's, card by card.
+            // The search's safe test reads the foundations' heights: every card the table sends home by itself is
+            // safe to it too (it may take more: the two-below form).
             foreach (var m in quick)
-                Assert.True(rules.IsSafe(p, m) == (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && rules.Shape.IsFoundation(m.To)
-                    && !rules.Shape.IsFoundation(m.From) && rules.CardIsSafe(p, p.Top(m.From))), "safe " + m + ", step " + step + "\n" + p);
+                if (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && rules.Shape.IsFoundation(m.To)
+                    && !rules.Shape.IsFoundation(m.From) && rules.CardIsSafe(p, p.Top(m.From)))
+                    Assert.True(rules.IsSafe(p, m), "safe " + m + ", step " + step + "\n" + p);
             if (quick.Count == 0) break;
             rules.QuickListing = true;
             // A stock move played at once gives the table its deals one by one give.
@@ -253,6 +364,7 @@ public class PinnedWinTests
     [InlineData("Freecell", 5, false, false)]
     [InlineData("Freecell", 38, false, false)]
     [InlineData("Klondike", 3, true, false)]
+    [InlineData("Klondike", 5, true, false)]
     [InlineData("Klondike", 4, false, false)]
     [InlineData("Klondike", 11, true, true)]
     [InlineData("Klondike", 7, false, true)]

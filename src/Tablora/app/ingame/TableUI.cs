@@ -151,7 +151,8 @@ public sealed class TableUI : Component, ITableUI
         var started = game.FirstMoveClock >= 0;
         var elapsed = started ? game.gameClock - game.FirstMoveClock : 0;
         var seconds = (int)elapsed;
-        var verdict = game.VerdictText;
+        // The deal is over: what the solver said of the table before is no longer news.
+        var verdict = game.gameOver ? "" : game.VerdictText;
         if (moves != shownMoves || seconds != shownSeconds || verdict != shownVerdict || shownLanguage != Catalogue.Version)
         {
             shownLanguage = Catalogue.Version;

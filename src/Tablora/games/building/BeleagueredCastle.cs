@@ -51,7 +51,7 @@ public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
     public override int Promise(Position p, in Move m) => listing.Promise(p, Shape, this, m);
 
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 2000;
+    public override int SearchRestart => 4000;
 
 
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give

@@ -70,6 +70,40 @@ public sealed class DeucesRules : TableRules, IQuickListed
 
     // ---- for the search ----
 
+    /// <summary>A card going home that no card could ever need: an Ace, which ends its foundation. With cards
+    /// coming back off the foundations, a Two can be taken back to hold an Ace, a Three to hold that Two and so
+    /// on, so while an Ace of its suit is out no other card is sure to be unneeded.</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && Shape.IsFoundation(m.To) && !Shape.IsFoundation(m.From)
+        && CardCode.Rank(p.Top(m.From)) == 1;
+
+    /// <summary>While a card can go home whose partners of the rank below are all home (which is nearly always
+    /// right), the search tries that alone; a deal it leaves so is then never called lost.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (LikelySafe(p, m)) return false;
+        foreach (var from in Shape.Tableau)
+            if (p.Count(from) > 0 && LikelySafe(p, Move.Home(from, -1))) return true;
+        return Shape.Waste >= 0 && p.Count(Shape.Waste) > 0 && LikelySafe(p, Move.Home(Shape.Waste, -1));
+    }
+
+    /// <summary>A card off the table or the waste that can go home (to <see cref="Move.To"/>, or to any
+    /// foundation when none is named) with every card of its suit of the rank below home.</summary>
+    private bool LikelySafe(Position p, in Move m)
+    {
+        if (m.Type is not (MoveType.Home or MoveType.Run) || m.Count != 1 || Shape.IsFoundation(m.From) || m.To >= 0 && !Shape.IsFoundation(m.To)) return false;
+        var card = p.Top(m.From);
+        if (!CardCode.IsUp(card)) return false;
+        var fits = false;
+        foreach (var f in Shape.Foundations)
+            if ((m.To < 0 || m.To == f) && p.Count(f) > 0 && CardCode.SameSuit(p.Top(f), card)
+                && CardCode.Rank(card) == (CardCode.Rank(p.Top(f)) == 13 ? 1 : CardCode.Rank(p.Top(f)) + 1)) fits = true;
+        return fits && CardIsSafe(p, card);
+    }
+
+    /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
+    public override double ProofShare => 0.3;
+
     private int[][]? alike;
 
     /// <summary>For the search the tableau piles play alike, and so do the foundations (two of each suit).</summary>

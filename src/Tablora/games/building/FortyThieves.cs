@@ -94,12 +94,36 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
     {
         if (!QuickListing || PinsHold)
         {
+            var from = moves.Count;
             base.ListSearchMoves(p, moves, scratch);
+            CardListing.StopAtSafeCard(p, Shape, moves, from, safeHome ??= SafeHome);
             return;
         }
+        var start = moves.Count;
         listing.List(p, Shape, moves);
-        AddStock(p, moves);
+        listing.ListThroughTheStock(p, Shape, moves, CanReloadDeck ? MaxDeckReloads : 0);
+        CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
     }
+
+    private Func<Position, byte, bool>? safeHome;
+
+    /// <summary>Can <paramref name="card"/> go home now, with no card ever needing it (the foundations never give
+    /// a card back)?</summary>
+    private bool SafeHome(Position p, byte card)
+    {
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, card)) return CardIsSafe(p, card);
+        return false;
+    }
+
+    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste, so a
+    /// deal only matters for the card it brings up: the search plays each card the stock can bring up as one
+    /// move, and never deals for nothing (any winning line can be put in that order).</summary>
+    protected override bool DealsThroughTheStock => true;
+
+    /// <summary>The stock's cards after every card move, the nearer first.</summary>
+    public override int Promise(Position p, in Move m) =>
+        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
 
     private int[][]? alike;
 
@@ -178,30 +202,59 @@ internal sealed class CardListing
     private const int HomeWorth = 60, PileWorth = 30, SoonBuried = 10, LaterBuried = 5, AboveLower = 3;
 
     [ThreadStatic] private static Position? worthScratch;
+    // The worth of the table last asked about, by its hash: the moves of one table are asked in a row.
+    [ThreadStatic] private static ulong worthOf;
+    [ThreadStatic] private static int worthThen;
+    [ThreadStatic] private static bool worthKnown;
 
     /// <summary>How good the table <paramref name="m"/> leads to looks, for the search's order: cards home, empty
-    /// piles, and how deep the cards the foundations want next lie buried.</summary>
+    /// piles, and how deep the cards the foundations want next lie buried. A run from pile to pile changes only
+    /// those two piles' part of it.</summary>
     public int Promise(Position p, TableShape shape, GameRules rules, in Move m)
     {
-        var after = worthScratch;
-        if (after == null || after.PileCount != p.PileCount || after.Capacity != p.Capacity || after.Counters.Length != p.Counters.Length)
-            worthScratch = after = p.Clone();
-        else after.CopyFrom(p);
-        rules.ApplySearch(after, m);
-        return Worth(after, shape);
+        if (m.Type == MoveType.Run && shape.IsTableau(m.From) && shape.IsTableau(m.To))
+        {
+            Span<int> next = stackalloc int[4];
+            var lowest = Wanted(p, shape, next);
+            var hash = p.Hash;
+            if (!worthKnown || worthOf != hash)
+            {
+                worthThen = Worth(p, shape);
+                worthOf = hash;
+                worthKnown = true;
+            }
+            var from = p.Count(m.From);
+            var before = PileTerm(p, m.From, from, -1, 0, next, lowest) + PileTerm(p, m.To, p.Count(m.To), -1, 0, next, lowest);
+            var after = PileTerm(p, m.From, from - m.Count, -1, 0, next, lowest) + PileTerm(p, m.To, p.Count(m.To), m.From, m.Count, next, lowest);
+            return worthThen + after - before;
+        }
+        var played = worthScratch;
+        if (played == null || played.PileCount != p.PileCount || played.Capacity != p.Capacity || played.Counters.Length != p.Counters.Length)
+            worthScratch = played = p.Clone();
+        else played.CopyFrom(p);
+        rules.ApplySearch(played, m);
+        return Worth(played, shape);
     }
 
     private int Worth(Position p, TableShape shape)
     {
         var score = 0;
-        // Per suit the lowest rank its foundations want next, and the lowest of all.
         Span<int> next = stackalloc int[4];
+        var lowest = Wanted(p, shape, next);
+        foreach (var f in shape.Foundations) score += HomeWorth * p.Count(f);
+        foreach (var t in shape.Tableau) score += PileTerm(p, t, p.Count(t), -1, 0, next, lowest);
+        return score;
+    }
+
+    /// <summary>Per suit the lowest rank its foundations want next (into <paramref name="next"/>), and the lowest
+    /// of all.</summary>
+    private int Wanted(Position p, TableShape shape, Span<int> next)
+    {
         Span<int> started = stackalloc int[4];
         next.Fill(99);
         foreach (var f in shape.Foundations)
         {
             var n = p.Count(f);
-            score += HomeWorth * n;
             if (n == 0) continue;
             var top = p.Top(f);
             var s = (int)CardCode.Suit(top);
@@ -214,32 +267,35 @@ internal sealed class CardListing
             if (started[s] < perSuit) next[s] = StartRank;
         var lowest = 99;
         for (var s = 0; s < 4; s++) lowest = Math.Min(lowest, next[s]);
-        foreach (var t in shape.Tableau)
+        return lowest;
+    }
+
+    /// <summary>One pile's part of a table's worth: its lowest <paramref name="keep"/> cards, with the top
+    /// <paramref name="count"/> cards of <paramref name="from"/> on them when <paramref name="from"/> is a pile.</summary>
+    private static int PileTerm(Position p, int pile, int keep, int from, int count, Span<int> next, int lowest)
+    {
+        if (from < 0) count = 0;
+        var n = keep + count;
+        if (n == 0) return PileWorth;
+        var score = 0;
+        var least = 99;
+        var fromStart = from < 0 ? 0 : p.Count(from) - count;
+        for (var i = 0; i < n; i++)
         {
-            var n = p.Count(t);
-            if (n == 0)
-            {
-                score += PileWorth;
-                continue;
-            }
-            var least = 99;
-            for (var i = 0; i < n; i++)
-            {
-                var card = p[t, i];
-                var rank = CardCode.Rank(card);
-                if (rank > least) score -= AboveLower;
-                else least = rank;
-                var wanted = next[(int)CardCode.Suit(card)];
-                if (rank != wanted) continue;
-                score -= (wanted <= lowest ? SoonBuried : LaterBuried) * (n - 1 - i);
-            }
+            var card = i < keep ? p[pile, i] : p[from, fromStart + i - keep];
+            var rank = CardCode.Rank(card);
+            if (rank > least) score -= AboveLower;
+            else least = rank;
+            var wanted = next[(int)CardCode.Suit(card)];
+            if (rank != wanted) continue;
+            score -= (wanted <= lowest ? SoonBuried : LaterBuried) * (n - 1 - i);
         }
         return score;
     }
 
     /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
     /// from <paramref name="from"/>: the foundations (a lone card), then the tableau piles.</summary>
-    private void Targets(Position p, TableShape shape, List<Move> moves, int from, byte card, int count)
+    private void Targets(Position p, TableShape shape, List<Move> moves, int from, byte card, int count, int through = 0)
     {
         var rank = CardCode.Rank(card);
         if (count == 1)
@@ -256,7 +312,7 @@ internal sealed class CardListing
                     var next = Wraps && CardCode.Rank(top) == 13 ? 1 : CardCode.Rank(top) + 1;
                     fits = CardCode.SameSuit(top, card) && rank == next;
                 }
-                if (fits) moves.Add(Move.Home(from, f));
+                if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
             }
         foreach (var t in shape.Tableau)
         {
@@ -269,7 +325,79 @@ internal sealed class CardListing
                 var top = p.Top(t);
                 fits = rank == CardCode.Rank(top) - 1 && (!BuildsInSuit || CardCode.SameSuit(top, card));
             }
-            if (fits) moves.Add(Move.Run(from, count, t));
+            if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
+        }
+    }
+
+    /// <summary>Leaves out, from <paramref name="start"/> on, the stock's cards that lie past one that would go
+    /// home safely when it comes up (<paramref name="safeHome"/>): the search takes such a card home as it comes,
+    /// as it takes a safe card home alone, and never deals past it.</summary>
+    public static void StopAtSafeCard(Position p, TableShape shape, List<Move> moves, int start, Func<Position, byte, bool> safeHome)
+    {
+        var first = int.MaxValue;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (!IsThrough(m) || !shape.IsFoundation(m.To)) continue;
+            var k = m.Extra - TableRules.ThroughTheStock;
+            if (k < first && safeHome(p, CycleCard(p, shape, k))) first = k;
+        }
+        if (first == int.MaxValue) return;
+        var kept = start;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (IsThrough(m) && m.Extra - TableRules.ThroughTheStock > first) continue;
+            moves[kept++] = m;
+        }
+        moves.RemoveRange(kept, moves.Count - kept);
+    }
+
+    private static bool IsThrough(in Move m) =>
+        m.Type == MoveType.Other && m.Extra > TableRules.ThroughTheStock && m.Extra <= TableRules.ThroughTheStock + 0x400;
+
+    /// <summary>The card the stock brings up to the waste's top after <paramref name="k"/> stock actions (deals
+    /// one at a time, then at most one turn of the waste).</summary>
+    private static byte CycleCard(Position p, TableShape shape, int k)
+    {
+        var s = p.Count(shape.Stock);
+        if (k <= s) return p[shape.Stock, s - k];
+        // Past the turn the waste's cards come up again from its bottom.
+        return p[shape.Waste, k - s - 2];
+    }
+
+    /// <summary>The search's order for a card the stock brings up: after every card move, the nearer cards
+    /// first (as dealing card by card would try them), home before the table.</summary>
+    public static int StockPromise(TableShape shape, in Move m) =>
+        20 - 2 * Math.Min(m.Extra - TableRules.ThroughTheStock, 9) + (shape.IsFoundation(m.To) ? 1 : 0);
+
+    /// <summary>Every card the stock can bring up within one round (deals one at a time, then a turn of the waste
+    /// while <paramref name="passes"/> allow), offered where it can go as one move each, as the table's rules
+    /// offer them (<see cref="TableRules.ThroughTheStock"/>). The cards keep one order round the cycle: the waste
+    /// from its bottom, then the stock from its top.</summary>
+    public void ListThroughTheStock(Position p, TableShape shape, List<Move> moves, int passes)
+    {
+        var stock = shape.Stock;
+        var waste = shape.Waste;
+        if (stock < 0 || waste < 0 || p.IsHidden(waste)) return;
+        var w = p.Count(waste);
+        var total = w + p.Count(stock);
+        var reloads = p.DeckReloads;
+        var at = w;
+        for (var k = 1; k <= 2 * total + 2; k++)
+        {
+            if (at < total) at++;
+            else if (at > 0 && reloads < passes)
+            {
+                at = 0;
+                reloads++;
+            }
+            else break;
+            if (at == 0) continue;
+            // Back where the round began: every card it could bring up has been offered.
+            if (k > 1 && at == w) break;
+            var card = at <= w ? p[waste, at - 1] : p[stock, total - at];
+            Targets(p, shape, moves, waste, card, 1, TableRules.ThroughTheStock + k);
         }
     }
 }

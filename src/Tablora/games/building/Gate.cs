@@ -23,7 +23,7 @@ public sealed class Gate : Game
 /// <summary>Gate's rules: the table's, with the posts giving only their top card and taking nothing, a
 /// foundation taking a pile's top card only, an empty centre pile taking a King only (whatever "OnlyKing" says),
 /// the shared foundation scoring, and "PlayInTable" pinning the card that starts an empty centre pile.</summary>
-public sealed class GateRules : TableRules
+public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 {
     private readonly int side1, side2;
     private readonly bool playInTable;
@@ -66,7 +66,22 @@ public sealed class GateRules : TableRules
         p.Set(m.To, 0, (byte)(p[m.To, 0] | CardCode.Pinned));
     }
 
+    /// <summary>A post gives its top card only, so a run on it never lifts as one.</summary>
+    protected override bool LiftsWith(Position p, int pile, int index) => !IsSide(pile) || index == p.Count(pile) - 1;
+
     // ---- for the search ----
+
+    /// <summary>Nothing is ever put on the waste and a deal changes nothing but the stock and the waste: the
+    /// search plays each card the stock can bring up as one move (any winning line can be put in that order).</summary>
+    protected override bool DealsThroughTheStock => true;
+
+    /// <summary>The stock's cards after every card move, the nearer first.</summary>
+    public override int Promise(Position p, in Move m) =>
+        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
+
+    /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
+    /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
+    public bool QuickListing { get; set; } = true;
 
     private int[][]? alike;
 
@@ -82,20 +97,189 @@ public sealed class GateRules : TableRules
         return p.SearchHash(reloads: false, counters: false, alike);
     }
 
-    /// <summary>The legal moves but a card from one foundation to another: that table is one the search knows.</summary>
+    /// <summary>The legal moves but a card from one foundation to another (that table is one the search knows),
+    /// with the stock's cards each played as one move.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (Hopeless(p)) return;
         var start = moves.Count;
+        if (QuickListing && !PinsHold && !p.IsHidden(Shape.Stock))
+        {
+            ListQuickly(p, moves);
+            CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+            return;
+        }
         base.ListSearchMoves(p, moves, scratch);
         var kept = start;
         for (var i = start; i < moves.Count; i++)
         {
             var m = moves[i];
-            if (Shape.IsFoundation(m.From) && Shape.IsFoundation(m.To)) continue;
+            if (Shape.IsFoundation(m.From) && Shape.IsFoundation(m.To) || LeavesOut(p, m)) continue;
             moves[kept++] = m;
         }
         moves.RemoveRange(kept, moves.Count - kept);
+        CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
     }
+
+    private Func<Position, byte, bool>? safeHome;
+
+    /// <summary>Can <paramref name="card"/> go home now, with no card ever needing it?</summary>
+    private bool SafeHome(Position p, byte card)
+    {
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, card)) return NoneCanWaitOn(p, card);
+        return false;
+    }
+
+    /// <summary>The listing read off the cards, in the table's order: the waste's top card, each pile's runs from
+    /// the top card down (a post's top card alone), the foundations' top cards back onto the centre, then each
+    /// card the stock can bring up.</summary>
+    private void ListQuickly(Position p, List<Move> moves)
+    {
+        var waste = Shape.Waste;
+        if (waste >= 0 && !p.IsHidden(waste) && p.Count(waste) > 0 && CardCode.IsUp(p.Top(waste))) Targets(p, moves, waste, p.Top(waste), 1, home: true);
+        foreach (var from in Shape.Tableau)
+        {
+            var n = p.Count(from);
+            if (n == 0 || p.IsHidden(from) || !CardCode.IsUp(p[from, n - 1])) continue;
+            var run = 1;
+            if (!IsSide(from))
+                while (run < n && CardCode.IsUp(p[from, n - run - 1]) && AlternateDown(p[from, n - run - 1], p[from, n - run])) run++;
+            for (var count = 1; count <= run; count++) Targets(p, moves, from, p[from, n - count], count, home: count == 1);
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f)) && !NoneCanWaitOn(p, p.Top(f))) Targets(p, moves, f, p.Top(f), 1, home: false);
+        var stock = Shape.Stock;
+        if (stock < 0 || waste < 0 || p.IsHidden(waste)) return;
+        var w = p.Count(waste);
+        var s = p.Count(stock);
+        // One pass: the stock's cards from its top, each after the deals that bring it up.
+        for (var k = 1; k <= s; k++) Targets(p, moves, waste, p[stock, s - k], 1, home: true, ThroughTheStock + k);
+    }
+
+    /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
+    /// from <paramref name="from"/>: a foundation when <paramref name="home"/>, then the centre piles (a King
+    /// alone onto an empty one).</summary>
+    private void Targets(Position p, List<Move> moves, int from, byte card, int count, bool home, int through = 0)
+    {
+        var rank = CardCode.Rank(card);
+        if (home)
+            foreach (var f in Shape.Foundations)
+            {
+                if (p.IsHidden(f)) continue;
+                var n = p.Count(f);
+                var fits = n == 0 ? rank == 1 : CardCode.SameSuit(p.Top(f), card) && rank == CardCode.Rank(p.Top(f)) + 1;
+                if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
+            }
+        foreach (var t in Shape.Tableau)
+        {
+            if (t == from || IsSide(t) || p.IsHidden(t)) continue;
+            var n = p.Count(t);
+            var fits = n == 0 ? rank == 13 : AlternateDown(p.Top(t), card);
+            if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
+        }
+    }
+
+    /// <summary>A card going home off the table or the waste that no card could ever need, even with the
+    /// foundations giving cards back (see <see cref="NoneCanWaitOn"/>).</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && Shape.IsFoundation(m.To) && !Shape.IsFoundation(m.From)
+        && NoneCanWaitOn(p, p.Top(m.From));
+
+    /// <summary>Could no card ever need <paramref name="card"/> in the centre? True for an Ace or a Two, and for a
+    /// card whose every card of the rank below in the other colour, and of two ranks below in its own colour, is
+    /// home: whatever could be built on it is then home, and would only ever wait there for cards that are home
+    /// too. Such a card is best home, and taking it back only wastes a move.</summary>
+    private bool NoneCanWaitOn(Position p, byte card)
+    {
+        var rank = CardCode.Rank(card);
+        if (rank <= 2) return true;
+        Span<int> height = stackalloc int[4];
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0) height[(int)CardCode.Suit(p.Top(f))] = CardCode.Rank(p.Top(f));
+        for (var suit = 0; suit < 4; suit++)
+        {
+            if (suit == (int)CardCode.Suit(card)) continue;
+            var sameColour = Suits.IsRed((FaceSuit)suit) == CardCode.IsRed(card);
+            if (height[suit] < (sameColour ? rank - 2 : rank - 1)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Is a card held for good in a pile that only gives? A post takes no card, nor does the waste but
+    /// from the stock (with no turn of the waste left), so a card there can leave only after every card above
+    /// it, and then only home (after every lower card of its suit), onto a card one higher in the other colour,
+    /// or, a King, into an empty pile. Taking every card outside those piles as free to go wherever it may
+    /// help, the cards that could ever leave are gathered until none is added (a card still in the stock
+    /// leaves the waste as soon as it may); a card left over can never leave, so the game can never be won.</summary>
+    public bool Hopeless(Position p)
+    {
+        var waste = Shape.Waste;
+        var wasteHolds = waste >= 0 && !(CanReloadDeck && p.DeckReloads < MaxDeckReloads);
+        Span<int> piles = stackalloc int[3];
+        var count = 0;
+        if (side1 >= 0) piles[count++] = side1;
+        if (side2 >= 0) piles[count++] = side2;
+        if (wasteHolds) piles[count++] = waste;
+        piles = piles[..count];
+        // The cards free to leave, by identity (one pack: one card each). The stock's cards come up in an order
+        // the player chooses the pace of, so each is held by nothing but where it may go.
+        var stock = wasteHolds ? Shape.Stock : -1;
+        var free = ~0UL;
+        foreach (var pile in piles)
+            for (var i = 0; i < p.Count(pile); i++) free &= ~(1UL << CardCode.Identity(p[pile, i]));
+        var dealt = ~0UL;
+        if (stock >= 0)
+            for (var i = 0; i < p.Count(stock); i++) dealt &= ~(1UL << CardCode.Identity(p[stock, i]));
+        free &= dealt;
+        Span<int> left = stackalloc int[3];
+        for (var k = 0; k < count; k++) left[k] = p.Count(piles[k]);
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (var k = 0; k < count; k++)
+                while (left[k] > 0 && CanLeave(p[piles[k], left[k] - 1], free))
+                {
+                    free |= 1UL << CardCode.Identity(p[piles[k], --left[k]]);
+                    changed = true;
+                }
+            if (stock < 0) continue;
+            for (var i = 0; i < p.Count(stock); i++)
+            {
+                var bit = 1UL << CardCode.Identity(p[stock, i]);
+                if ((free & bit) != 0 || !CanLeave(p[stock, i], free)) continue;
+                free |= bit;
+                changed = true;
+            }
+        }
+        for (var k = 0; k < count; k++)
+            if (left[k] > 0) return true;
+        if (stock >= 0)
+            for (var i = 0; i < p.Count(stock); i++)
+                if ((free & (1UL << CardCode.Identity(p[stock, i]))) == 0) return true;
+        return false;
+    }
+
+    /// <summary>Could <paramref name="card"/> leave once the cards in <paramref name="free"/> have gone where they
+    /// may: it is a King, every lower card of its suit is free, or a card it could lie on is.</summary>
+    private static bool CanLeave(byte card, ulong free)
+    {
+        var rank = CardCode.Rank(card);
+        if (rank == 13) return true;
+        var suit = (int)CardCode.Suit(card);
+        // The suit's cards below this one.
+        var lower = ((1UL << (rank - 1)) - 1) << (suit * 13);
+        if ((free & lower) == lower) return true;
+        for (var other = 0; other < 4; other++)
+            if (Suits.IsRed((FaceSuit)other) != CardCode.IsRed(card) && (free & (1UL << (other * 13 + rank))) != 0) return true;
+        return false;
+    }
+
+    /// <summary>A card taken back off a foundation that no card could ever need in the centre: the table it
+    /// leads to is worse than the one it leaves, so the search never tries it (and may still call a deal lost).</summary>
+    public bool LeavesOut(Position p, in Move m) =>
+        m.Type == MoveType.Run && Shape.IsFoundation(m.From) && Shape.IsTableau(m.To) && NoneCanWaitOn(p, p.Top(m.From));
 
     /// <summary>The search leaves a part of a run moved between piles untried unless the card it frees can go
     /// home at once (every card is in view, so nothing else is gained; a deal it leaves so is then never called
@@ -107,6 +291,19 @@ public sealed class GateRules : TableRules
                 if (UpInSuitFromAce(p, f, card)) return true;
             return false;
         });
+
+    /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
+    public override double ProofShare => 0.7;
+}
+
+/// <summary>Rules whose search leaves out legal moves that can never be better than another, and positions that
+/// can never be won (the search can then still prove a deal lost).</summary>
+public interface ILeavesOut
+{
+    bool LeavesOut(Position p, in Move m);
+
+    /// <summary>Can the position never be won, whatever is played (the search then tries nothing from it)?</summary>
+    bool Hopeless(Position p);
 }
 
 /// <summary>What the searches of the open building games share.</summary>

@@ -35,8 +35,26 @@ public sealed class KlondikeRules : KlondikeFamilyRules
 {
     private readonly bool vegas;
 
-    public KlondikeRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+    public KlondikeRules(Game game, TableShape shape, RulesSettings settings) : this(game, shape, settings, null)
+    {
+    }
+
+    private KlondikeRules(Game game, TableShape shape, RulesSettings settings, int? dealCount) : base(game, shape, settings, dealCount)
+    {
         vegas = settings.Rule("VegasRules");
+        // Dealt three at a time with endless passes, every line can be played one card a deal as well.
+        if (dealCount == null && DealCount > 1 && CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads)
+            relaxation = new KlondikeRules(game, shape, settings, 1);
+    }
+
+    private readonly KlondikeRules? relaxation;
+
+    /// <summary>With three cards a deal and endless passes, the same game one card a deal: whatever the stock
+    /// brings up three at a time it brings up one at a time too, so a deal lost so is lost.</summary>
+    public override GameRules? Relaxation => relaxation;
+
+    /// <summary>The one-card game proves most of its losses within a few tenths of a second.</summary>
+    public override double RelaxationShare => 0.4;
 
     /// <summary>What each card scored when it last went up to a foundation, by card: taken back when it comes down.</summary>
     public override int CounterCount => CardCode.Identities;
@@ -82,5 +100,245 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             StreakBreak(p);
             AddSeconds(p, -5);
         }
+    }
+
+    // ---- the search ----
+
+    /// <summary>One deck on seven piles and four foundations, every card told by its own code.</summary>
+    private bool Plain(Position p) => Shape.NumberOfDecks <= 1 && Shape.Foundations.Length == 4 && Quick(p);
+
+    /// <summary>The stock brings up any of its cards whenever wanted: one at a time, turned over without end.</summary>
+    private bool StockAtWill => Math.Max(DealCount, 1) == 1 && CanReloadDeck && MaxDeckReloads >= Game.UnlimitedReloads;
+
+    /// <summary>A move whose only use is what it leaves open, when nothing could use that now: a run taken off a
+    /// face-up card that neither goes home nor takes the run's twin; a whole pile moved off where no King
+    /// could follow; a card off the stock that gets nothing to hold while any card of the stock can be had at
+    /// any time. Whatever line plays such a move does as well playing it just before what uses it, so the
+    /// search leaves it for then.</summary>
+    public override bool Skips(Position p, in Move m)
+    {
+        if (Shape.IsFoundation(m.To) && m.From == Shape.Waste && StockAtWill && Plain(p))
+        {
+            var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
+            return card != 0xFF && !NextHomeFromTable(p, card);
+        }
+        if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
+        if (m.Type == MoveType.Run && Shape.IsTableau(m.From))
+        {
+            var n = p.Count(m.From);
+            var below = n - m.Count - 1;
+            var moved = p[m.From, n - m.Count];
+            if (below < 0)
+            {
+                // A King alone in its pile moved to an empty one changes nothing; any other pile emptied is
+                // only worth it for a King to fill it.
+                return CardCode.Rank(moved) == 13 || !CanBeHad(Had(p), KingToCome);
+            }
+            var freed = p[m.From, below];
+            if (!CardCode.IsUp(freed)) return false;
+            foreach (var f in Shape.Foundations)
+                if (UpInSuitFromAce(p, f, freed)) return false;
+            return !CanBeHad(Had(p), Twin(moved));
+        }
+        if (Shape.IsFoundation(m.From))
+        {
+            // Down off its foundation a card is a place for one of the rank below, or lets the card under it come
+            // down too (onto one of its own rank in the other colour), and so on down the foundation.
+            var n = p.Count(m.From);
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var card = p[m.From, i];
+                if (HoldsAny(p, card)) return false;
+                if (i == 0 || !CanComeDown(p, p[m.From, i - 1], m.From)) return true;
+            }
+            return true;
+        }
+        if (StockAtWill && (m.From == Shape.Waste))
+        {
+            // The card stays to hand in the stock; on the table it is only a place for one of the rank below.
+            var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
+            if (card == 0xFF) return false;
+            return !HoldsAny(p, card);
+        }
+        return false;
+    }
+
+    /// <summary>The family's, and besides a card brought down off a foundation: a first search finds most wins
+    /// without them.</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (base.Prunes(p, m)) return true;
+        if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
+        return Shape.IsFoundation(m.From);
+    }
+
+    /// <summary>One of the two cards that could go onto <paramref name="card"/> can be had (none goes onto an Ace).</summary>
+    private bool HoldsAny(Position p, byte card)
+    {
+        var rank = CardCode.Rank(card);
+        if (rank == 1) return false;
+        var red = CardCode.IsRed(card);
+        var had = Had(p);
+        return CanBeHad(had, Id(red ? 0 : 1, rank - 1)) || CanBeHad(had, Id(red ? 3 : 2, rank - 1));
+    }
+
+    /// <summary>A stock card home is only of use to the cards of its suit above it: going up the suit through the
+    /// cards still in the stock, the next is a pile's top card (or there is none left: the suit ends in the
+    /// stock).</summary>
+    private bool NextHomeFromTable(Position p, byte card)
+    {
+        Had(p);
+        var stock = hadStock;
+        var suit = (int)CardCode.Suit(card);
+        for (var rank = CardCode.Rank(card) + 1; rank <= 13; rank++)
+        {
+            var id = Id(suit, rank);
+            if ((stock >> id & 1) != 0) continue;
+            foreach (var t in Shape.Tableau)
+                if (p.Count(t) > 0 && CardCode.Identity(p.Top(t)) == id) return CardCode.IsUp(p.Top(t));
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Is there a card <paramref name="card"/> could come down onto: a pile's top card, or another
+    /// foundation's (it might come down first), of the rank above in the other colour.</summary>
+    private bool CanComeDown(Position p, byte card, int foundation)
+    {
+        var rank = CardCode.Rank(card) + 1;
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0 || p.IsHidden(t)) continue;
+            var top = p.Top(t);
+            if (CardCode.IsUp(top) && CardCode.Rank(top) == rank && !CardCode.SameColour(top, card)) return true;
+        }
+        foreach (var f in Shape.Foundations)
+        {
+            if (f == foundation || p.Count(f) == 0) continue;
+            var top = p.Top(f);
+            if (CardCode.Rank(top) == rank && !CardCode.SameColour(top, card)) return true;
+        }
+        return false;
+    }
+
+    private static int Id(int suit, int rank) => suit * 13 + rank - 1;
+
+    /// <summary>The card of the same rank and colour in the other suit.</summary>
+    private static int Twin(byte card) => Id(3 - (int)CardCode.Suit(card), CardCode.Rank(card));
+
+    /// <summary>Could the card <paramref name="id"/> be played now to some use: in its pile's top run (it could be
+    /// lifted) or on top of its foundation; in the stock or the waste too, but where any stock card can be had at any time only when
+    /// something could go onto it in turn (a card off the stock is only a place to hold the rank below). More
+    /// than strictly playable: a looser test only tries more.</summary>
+    private static bool CanBeHad(ulong had, int id) => (had >> id & 1) != 0;
+
+    // Set in what Had gives back when a King could go to an empty pile.
+    private const int KingToCome = 63;
+
+    [ThreadStatic] private static Position? hadOf;
+    [ThreadStatic] private static int hadVersion;
+    [ThreadStatic] private static ulong hadCards;
+    // The cards in the stock and the waste, by identity, of the same table.
+    [ThreadStatic] private static ulong hadStock;
+
+    /// <summary>The cards that can be had (see <see cref="CanBeHad"/>), by identity, and whether a King could go
+    /// to an empty pile (one at the foot of a top run over other cards or on top of its foundation, or one of the stock that can
+    /// be had): worked out once per table.</summary>
+    private ulong Had(Position p)
+    {
+        if (ReferenceEquals(hadOf, p) && hadVersion == p.Version) return hadCards;
+        ulong had = 0;
+        foreach (var t in Shape.Tableau)
+        {
+            // The cards of the pile's top run: each could be lifted with the cards above it.
+            var n = p.Count(t);
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var c = p[t, i];
+                if (!CardCode.IsUp(c) || i < n - 1 && !AlternateDown(c, p[t, i + 1])) break;
+                had |= 1UL << CardCode.Identity(c);
+                if (i > 0 && CardCode.Rank(c) == 13) had |= 1UL << KingToCome;
+            }
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0)
+            {
+                var top = p.Top(f);
+                had |= 1UL << CardCode.Identity(top);
+                if (CardCode.Rank(top) == 13) had |= 1UL << KingToCome;
+            }
+        ulong stock = 0;
+        for (var side = 0; side < 2; side++)
+        {
+            var pile = side == 0 ? Shape.Stock : Shape.Waste;
+            var n = p.Count(pile);
+            for (var i = 0; i < n; i++) stock |= 1UL << CardCode.Identity(p[pile, i]);
+        }
+        if (StockAtWill)
+        {
+            // From the Aces up: a stock card is of use when a card of the rank below in the other colour is, and
+            // a run of such cards ends in one from the table or a foundation.
+            var useful = 0;
+            for (var rank = 1; rank <= 13; rank++)
+                for (var red = 0; red < 2; red++)
+                {
+                    var a = Id(red == 1 ? 1 : 0, rank);
+                    var b = Id(red == 1 ? 2 : 3, rank);
+                    var below = rank > 1 && (useful >> (2 * (rank - 2) + (1 - red)) & 1) != 0;
+                    var fromStock = below ? stock & (1UL << a | 1UL << b) : 0;
+                    had |= fromStock;
+                    if ((had & (1UL << a | 1UL << b)) != 0) useful |= 1 << (2 * (rank - 1) + red);
+                    if (rank == 13 && fromStock != 0) had |= 1UL << KingToCome;
+                }
+        }
+        else
+        {
+            had |= stock;
+            if ((stock & (1UL << Id(0, 13) | 1UL << Id(1, 13) | 1UL << Id(2, 13) | 1UL << Id(3, 13))) != 0) had |= 1UL << KingToCome;
+        }
+        hadOf = p;
+        hadVersion = p.Version;
+        hadCards = had;
+        hadStock = stock;
+        return had;
+    }
+
+    /// <summary>The card a move through the stock plays (see <see cref="KlondikeFamilyRules.ListSearchMoves"/>).</summary>
+    private byte StockCard(Position p, in Move m)
+    {
+        if (m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400) return 0xFF;
+        var w = p.Count(Shape.Waste);
+        var total = w + p.Count(Shape.Stock);
+        if (total == 0) return 0xFF;
+        // The k-th deal from the round's place, the waste turned over whenever the stock runs out.
+        var deal = Math.Max(DealCount, 1);
+        var at = w;
+        for (var k = m.Extra - ThroughTheStock; k > 0; k--) at = at < total ? Math.Min(at + deal, total) : 0;
+        if (at == 0) return 0xFF;
+        var i = at - 1;
+        return i < w ? p[Shape.Waste, i] : p[Shape.Stock, total - 1 - i];
+    }
+
+    /// <summary>A card going home that nothing left could want to build on: the family's test, or both
+    /// foundations of the other colour two below it and the other suit of its colour three below (every card
+    /// that could go onto it can go home as soon as it is free).</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (base.IsSafe(p, m)) return true;
+        if (!SafeByHeights || !Plain(p)) return false;
+        if (m.Type is not (MoveType.Home or MoveType.Run) || m.Count != 1 || !Shape.IsFoundation(m.To) || Shape.IsFoundation(m.From)) return false;
+        var card = p.Top(m.From);
+        var rank = CardCode.Rank(card);
+        Span<int> height = stackalloc int[4];
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0) height[(int)CardCode.Suit(p.Top(f))] = p.Count(f);
+        var suit = (int)CardCode.Suit(card);
+        for (var s = 0; s < 4; s++)
+        {
+            if (s == suit) continue;
+            var need = s == 3 - suit ? rank - 3 : rank - 2;
+            if (height[s] < need) return false;
+        }
+        return true;
     }
 }

@@ -9,7 +9,7 @@ public abstract class KlondikeFamilyRules : TableRules
 {
     protected readonly bool playInTable;
 
-    protected KlondikeFamilyRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) =>
+    protected KlondikeFamilyRules(Game game, TableShape shape, RulesSettings settings, int? dealCount = null) : base(game, shape, settings, dealCount) =>
         playInTable = settings.Rule("PlayInTable");
 
     /// <summary>Nothing is ever put on the waste, and a deal changes nothing but the stock and the waste: the
@@ -43,8 +43,8 @@ public abstract class KlondikeFamilyRules : TableRules
     // The cards round the stock's cycle (see ListSearchMoves), kept per thread.
     [ThreadStatic] private static byte[]? cycleCards;
 
-    private bool Quick(Position p) =>
-        QuickListing && !playInTable && !PinsHold && Shape.HasStock && Shape.HasWaste && !p.IsHidden(Shape.Stock) && !p.IsHidden(Shape.Waste);
+    protected bool Quick(Position p) =>
+        QuickListing && Shape.Tableau.Length <= 16 && Shape.Foundations.Length <= 8 && !playInTable && !PinsHold && Shape.HasStock && Shape.HasWaste && !p.IsHidden(Shape.Stock) && !p.IsHidden(Shape.Waste);
 
     public override void ListMoves(Position p, List<Move> moves)
     {
@@ -53,27 +53,75 @@ public abstract class KlondikeFamilyRules : TableRules
             base.ListMoves(p, moves);
             return;
         }
-        AddCardMoves(p, moves);
+        Span<ushort> onto = stackalloc ushort[Ids];
+        Span<byte> home = stackalloc byte[Ids];
+        AddCardMoves(p, moves, onto, home);
         AddStock(p, moves);
     }
 
     /// <summary>Every card move, in hint order: the waste's top card, each pile's runs from the top card down,
     /// then the foundations' top cards back onto the table.</summary>
-    private void AddCardMoves(Position p, List<Move> moves)
+    private void AddCardMoves(Position p, List<Move> moves, Span<ushort> onto, Span<byte> home)
     {
+        Targets(p, onto, home);
         var waste = Shape.Waste;
         var w = p.Count(waste);
-        if (w > 0 && CardCode.IsUp(p[waste, w - 1])) AddQuickTargets(p, moves, waste, p[waste, w - 1], 1, home: true);
+        if (w > 0 && CardCode.IsUp(p[waste, w - 1])) AddQuickTargets(moves, waste, p[waste, w - 1], 1, true, 0, onto, home);
         foreach (var from in Shape.Tableau)
         {
             var n = p.Count(from);
             if (n == 0 || p.IsHidden(from) || !CardCode.IsUp(p[from, n - 1])) continue;
             var run = 1;
             while (run < n && CardCode.IsUp(p[from, n - run - 1]) && AlternateDown(p[from, n - run - 1], p[from, n - run])) run++;
-            for (var count = 1; count <= run; count++) AddQuickTargets(p, moves, from, p[from, n - count], count, home: count == 1);
+            for (var count = 1; count <= run; count++) AddQuickTargets(moves, from, p[from, n - count], count, count == 1, 0, onto, home);
         }
         foreach (var f in Shape.Foundations)
-            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f))) AddQuickTargets(p, moves, f, p.Top(f), 1, home: false);
+            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f))) AddQuickTargets(moves, f, p.Top(f), 1, false, 0, onto, home);
+    }
+
+    // Per card identity, the tableau piles (by their place in the tableau) and the foundations that take it.
+    private const int Ids = 64;
+
+    /// <summary>Which piles take which card, read once off the piles' top cards: <paramref name="onto"/> by the
+    /// tableau's order, <paramref name="home"/> by the foundations' (hidden piles take nothing).</summary>
+    private void Targets(Position p, Span<ushort> onto, Span<byte> home)
+    {
+        onto.Clear();
+        home.Clear();
+        var tableau = Shape.Tableau;
+        for (var k = 0; k < tableau.Length; k++)
+        {
+            var t = tableau[k];
+            if (p.IsHidden(t)) continue;
+            var bit = (ushort)(1 << k);
+            if (p.Count(t) == 0)
+            {
+                for (var suit = 0; suit < 4; suit++) onto[suit * 13 + 12] |= bit;
+                continue;
+            }
+            var top = p.Top(t);
+            var rank = CardCode.Rank(top);
+            if (rank < 2) continue;
+            // The rank below in both suits of the other colour.
+            var first = CardCode.IsRed(top) ? 0 : 1;
+            onto[first * 13 + rank - 2] |= bit;
+            onto[(3 - first) * 13 + rank - 2] |= bit;
+        }
+        var foundations = Shape.Foundations;
+        for (var k = 0; k < foundations.Length; k++)
+        {
+            var f = foundations[k];
+            if (p.IsHidden(f)) continue;
+            var bit = (byte)(1 << k);
+            if (p.Count(f) == 0)
+            {
+                for (var suit = 0; suit < 4; suit++) home[suit * 13] |= bit;
+                continue;
+            }
+            var top = p.Top(f);
+            var rank = CardCode.Rank(top);
+            if (rank is >= 1 and < 13) home[(int)CardCode.Suit(top) * 13 + rank] |= bit;
+        }
     }
 
     /// <summary>The card moves, and every card the stock brings up within one round where it can go, as one
@@ -88,7 +136,9 @@ public abstract class KlondikeFamilyRules : TableRules
             return;
         }
         var w = p.Count(Shape.Waste);
-        AddCardMoves(p, moves);
+        Span<ushort> onto = stackalloc ushort[Ids];
+        Span<byte> home = stackalloc byte[Ids];
+        AddCardMoves(p, moves, onto, home);
         var total = w + p.Count(Shape.Stock);
         if (total == 0) return;
         var cycle = Cycle(p, total);
@@ -107,7 +157,7 @@ public abstract class KlondikeFamilyRules : TableRules
             else break;
             if (at == 0) continue;
             if (k > 1 && at == w) break;
-            AddQuickTargets(p, moves, Shape.Waste, cycle[at - 1], 1, home: true, ThroughTheStock + k);
+            AddQuickTargets(moves, Shape.Waste, cycle[at - 1], 1, true, ThroughTheStock + k, onto, home);
         }
     }
 
@@ -168,25 +218,24 @@ public abstract class KlondikeFamilyRules : TableRules
     }
 
     /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
-    /// from <paramref name="from"/>: a foundation when <paramref name="home"/>, then the tableau piles. With
+    /// from <paramref name="from"/>: a foundation when <paramref name="toHome"/>, then the tableau piles. With
     /// <paramref name="through"/> the moves are the stock's (the card comes up from it first).</summary>
-    private void AddQuickTargets(Position p, List<Move> moves, int from, byte card, int count, bool home, int through = 0)
+    private void AddQuickTargets(List<Move> moves, int from, byte card, int count, bool toHome, int through, Span<ushort> onto, Span<byte> home)
     {
-        var rank = CardCode.Rank(card);
-        if (home)
-            foreach (var f in Shape.Foundations)
+        var id = CardCode.Identity(card);
+        if (toHome)
+            for (int bits = home[id], k = 0; bits != 0; bits >>= 1, k++)
             {
-                if (p.IsHidden(f)) continue;
-                var n = p.Count(f);
-                var fits = n == 0 ? rank == 1 : CardCode.SameSuit(p.Top(f), card) && rank == CardCode.Rank(p.Top(f)) + 1;
-                if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
+                if ((bits & 1) == 0) continue;
+                var f = Shape.Foundations[k];
+                moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
             }
-        foreach (var t in Shape.Tableau)
+        for (int bits = onto[id], k = 0; bits != 0; bits >>= 1, k++)
         {
-            if (t == from || p.IsHidden(t)) continue;
-            var n = p.Count(t);
-            var fits = n == 0 ? rank == 13 : rank == CardCode.Rank(p.Top(t)) - 1 && !CardCode.SameColour(card, p.Top(t));
-            if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
+            if ((bits & 1) == 0) continue;
+            var t = Shape.Tableau[k];
+            if (t == from) continue;
+            moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
         }
     }
 

@@ -176,9 +176,6 @@ public sealed class SalicLawRules : TableRules
     /// <summary>A short search first tries every move, so that a deal with little play is still proved lost.</summary>
     public override double ProofShare => 0.2;
 
-    /// <summary>Where the pruned search finds no win, the search that tries every move gets the rest.</summary>
-    public override bool ProofTakesTheRest => true;
-
     /// <summary>While the stock deals, the search does not deal past a card that can go home (nor, once the
     /// stock is out, move a card onto a King while one can): a card held back from home is hardly ever part of
     /// a win. With the rest untried no deal is called lost.</summary>

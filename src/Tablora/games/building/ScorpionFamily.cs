@@ -160,6 +160,30 @@ public abstract class ScorpionFamilyRules : TableRules
         AddStock(p, moves);
     }
 
+    /// <summary>The search on a compact table of its own (it copies a table whose cards all lie face up and
+    /// where no card is pinned); with two packs a short search that leaves the copy-to-copy moves untried comes
+    /// first, then one that tries everything and so can prove a deal lost.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        if (PinsHold) return null;
+        var search = new ScorpionSearch(this);
+        SolveResult? found;
+        if (decks < 2) found = search.Solve(start, budget, cancel, prune: false);
+        else
+        {
+            var part = new SolveBudget(Math.Max(1, budget.States / 2), Math.Max(1, budget.Milliseconds * 2 / 5));
+            found = search.Solve(start, part, cancel, prune: true);
+            if (found is { Verdict: Verdict.Unknown } && !cancel.IsCancellationRequested)
+            {
+                var rest = new SolveBudget(Math.Max(1, budget.States - found.States), Math.Max(1, budget.Milliseconds - (int)found.Milliseconds));
+                var all = search.Solve(start, rest, cancel, prune: false)!;
+                found = all with { States = all.States + found.States, Milliseconds = all.Milliseconds + found.Milliseconds };
+            }
+        }
+        if (found is not { Verdict: Verdict.Won } || !solver.ShortensLines) return found;
+        return found with { Moves = solver.Shortened(start, found.Moves.ToList()) };
+    }
+
     /// <summary>With two packs, a card already on the card one higher of its suit could go onto the other copy of
     /// that card: hardly ever part of a win, so the search leaves it (and can then no longer prove a deal lost).</summary>
     public override bool Prunes(Position p, in Move m)

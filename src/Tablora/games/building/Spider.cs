@@ -167,6 +167,21 @@ public sealed class SpiderRules : TableRules
     public override ulong SearchKey(Position p) =>
         p.SearchHash(reloads: false, counters: false, StockEmpty(p) ? allAlike : homeAlike);
 
+    /// <summary>A short depth-first search first (it proves a table with little play left lost, and finds a
+    /// quick win), then the search that goes forward from deal to deal with the rest of the budget.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        var quick = solver.SolveByDepth(start, new SolveBudget(Math.Min(budget.States, 3_000), Math.Max(1, budget.Milliseconds / 20)), cancel);
+        if (quick.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return quick;
+        var rest = new SolveBudget(Math.Max(1, budget.States - quick.States), Math.Max(1, budget.Milliseconds - (int)quick.Milliseconds));
+        // Three packs: more piles, more deals and many more cards face down; a beam over the deals keeps the
+        // search from spending itself on the last deals of one early choice.
+        var search = Shape.NumberOfDecks > 2 ? new SpiderSearch(this) { BeamWidth = 6, SegmentExpansions = 2000, Candidates = 4, FinalExpansions = 5000, DeeperRounds = true } : new SpiderSearch(this);
+        var found = search.Solve(start, rest, cancel);
+        var moves = found.Verdict == Verdict.Won && solver.ShortensLines ? solver.Shortened(start, found.Moves.ToList()) : found.Moves;
+        return found with { Moves = moves, States = found.States + quick.States, Milliseconds = found.Milliseconds + quick.Milliseconds };
+    }
+
     /// <summary>The one-suit run lying on top of <paramref name="pile"/>: how many cards lift together.</summary>
     private static int TopRun(Position p, int pile)
     {

@@ -140,37 +140,137 @@ public sealed class AccordionRules : GameRules
     /// <summary>Every pile after a gap moves left until the row has none.</summary>
     private void CloseUp(Position p) => CloseUpRow(p, Shape.Tableau);
 
+    /// <summary>Won when one pile holds every card: the stock is out and one pile of the row is left.</summary>
     public override bool IsWon(Position p)
     {
+        var stock = Shape.Stock;
+        if (stock >= 0 && p.Count(stock) > 0) return false;
+        var piles = 0;
         foreach (var t in Shape.Tableau)
-            if (p.Count(t) == Shape.CardCount) return true;
-        return false;
+            if (p.Count(t) > 0 && ++piles > 1) return false;
+        return piles == 1;
     }
 
     // ---- the search ----
 
     /// <summary>Only a pile's top card is ever matched, so a row is known by its top cards in order and the
-    /// stock's height (its order is the deal's); what lies under each top card never matters again. (The win
-    /// is every card in one pile: one pile left with the stock out, which the key tells as well.)</summary>
+    /// stock's height (its order is the deal's); what lies under each top card never matters again.</summary>
     public override ulong SearchKey(Position p)
     {
         ulong h = 0xACC0UL + (ulong)(Shape.Stock >= 0 ? p.Count(Shape.Stock) : 0);
         foreach (var t in Shape.Tableau)
-            h = Position.Scramble(h ^ (p.Count(t) == 0 ? 0x3FUL : (ulong)CardCode.Identity(p.Top(t))));
-        return h;
+        {
+            if (p.Count(t) == 0) break;
+            h = (h ^ (ulong)(CardCode.Identity(p.Top(t)) + 1)) * 0x100000001B3UL;
+        }
+        return Position.Scramble(h);
     }
 
     /// <summary>Most deals are won, and one wrong early turn can hold the search for long: it begins afresh with
     /// its order shaken after a share of states.</summary>
-    public override int SearchRestart => 30_000;
+    public override int SearchRestart => 20_000;
 
-    /// <summary>The stock first, then moves from the left end of the row, a move three places before one
-    /// place from the same pile: (found by trying orders over many deals) the search meets a win soonest so.</summary>
-    public override int Promise(Position p, in Move m)
+    /// <summary>The listing below is in the order the search should try.</summary>
+    public override bool Ranks => false;
+
+    /// <summary>A card dealt never changes a move between the piles already in the row (it lands to the right of
+    /// all of them), so the search deals the whole stock first: any win with deals later is a win played after
+    /// the whole deal as well. Then, the row full, the moves from the left end first, a move three places before
+    /// one place from the same pile (found by trying orders over many deals: the search meets a win soonest
+    /// so). A row that can never be gathered lists nothing.</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
-        if (m.Type == MoveType.Consolidate) return 100;
-        if (m.Type != MoveType.Run) return 95;
-        var from = Array.IndexOf(Shape.Tableau, m.From);
-        return 90 - 2 * from + (from - Array.IndexOf(Shape.Tableau, m.To) == 3 ? 1 : 0);
+        var row = Shape.Tableau;
+        if (Gap(p) >= 0)
+        {
+            moves.Add(new Move(MoveType.Consolidate));
+            return;
+        }
+        var stock = Shape.Stock;
+        if (stock >= 0 && p.Count(stock) > 0)
+        {
+            AddDealIntoFirstGap(p, moves, row);
+            return;
+        }
+        if (Hopeless(p)) return;
+        var n = 0;
+        while (n < row.Length && p.Count(row[n]) > 0) n++;
+        for (var i = 1; i < n; i++)
+        {
+            var top = p.Top(row[i]);
+            if (i >= 3 && Match(p.Top(row[i - 3]), top)) moves.Add(Move.Run(row[i], 1, row[i - 3]));
+            if (Match(p.Top(row[i - 1]), top)) moves.Add(Move.Run(row[i], 1, row[i - 1]));
+        }
+    }
+
+    /// <summary>The row can never be gathered. A pile is covered only by a card sharing its top card's suit or
+    /// value, and the covering card stays on top: take the cards still to be met (the top cards and the stock) as
+    /// linked when they share a suit or a value. A covered card leaves a linked one behind, so a group of linked
+    /// cards never vanishes and two groups never join: more than one group, and the row can never be one pile.</summary>
+    public bool Hopeless(Position p)
+    {
+        // Values present per suit, of the cards still to be met.
+        Span<int> values = stackalloc int[4];
+        var cards = 0;
+        foreach (var t in Shape.Tableau)
+        {
+            if (p.Count(t) == 0) continue;
+            var top = p.Top(t);
+            values[(int)CardCode.Suit(top)] |= 1 << CardCode.Rank(top);
+            cards++;
+        }
+        var stock = Shape.Stock;
+        if (stock >= 0)
+            foreach (var c in p.Cards(stock))
+            {
+                values[(int)CardCode.Suit(c)] |= 1 << CardCode.Rank(c);
+                cards++;
+            }
+        if (cards < 2) return false;
+        // Grow one group from the first suit present: its values reach further suits, theirs further values.
+        var suits = 0;
+        var reached = 0;
+        for (var s = 0; s < 4 && suits == 0; s++)
+            if (values[s] != 0)
+            {
+                suits = 1 << s;
+                reached = values[s];
+            }
+        for (var grown = true; grown;)
+        {
+            grown = false;
+            for (var s = 0; s < 4; s++)
+                if ((suits & (1 << s)) == 0 && (values[s] & reached) != 0)
+                {
+                    suits |= 1 << s;
+                    reached |= values[s];
+                    grown = true;
+                }
+        }
+        for (var s = 0; s < 4; s++)
+            if (values[s] != 0 && (suits & (1 << s)) == 0) return true;
+        return false;
+    }
+
+    /// <summary>The search's play: only the top cards are kept (nothing else is ever matched), and nothing is
+    /// scored or counted.</summary>
+    public override void ApplySearch(Position p, in Move m)
+    {
+        switch (m.Type)
+        {
+            case MoveType.Run:
+                var card = p.Top(m.From);
+                p.Clear(m.To);
+                p.Push(m.To, card);
+                p.Clear(m.From);
+                CloseUp(p);
+                break;
+            case MoveType.Consolidate:
+                CloseUp(p);
+                break;
+            default:
+                p.Push(m.To, CardCode.WithFace(p.Pop(m.From), true));
+                break;
+        }
     }
 }

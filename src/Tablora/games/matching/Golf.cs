@@ -100,7 +100,9 @@ public sealed class GolfRules : TableRules
         return Position.Scramble(h ^ ((ulong)p.Count(Shape.Stock) << 44) ^ (rank << 52));
     }
 
-    /// <summary>The search's listing: the same moves as <see cref="ListMoves"/>, read straight off the piles.</summary>
+    /// <summary>The search's listing: the same moves as <see cref="ListMoves"/>, read straight off the piles,
+    /// except that the stock deals on past every card no column card follows (a deal is the only move there),
+    /// and not at all when no column card follows any card it still holds (the table would stick there).</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
         if (Hopeless(p)) return;
@@ -109,7 +111,34 @@ public sealed class GolfRules : TableRules
         foreach (var t in Shape.Tableau)
             if (p.Count(t) > 0 && Fits(top, p.Top(t))) moves.Add(Move.Run(t, 1, waste));
         var stock = Shape.Stock;
-        if (stock >= 0 && p.Count(stock) > 0) moves.Add(Move.Deal(stock, 1, waste));
+        if (stock < 0 || p.Count(stock) == 0) return;
+        var n = p.Count(stock);
+        for (var k = 1; k <= n; k++)
+        {
+            var dealt = p[stock, n - k];
+            foreach (var t in Shape.Tableau)
+                if (p.Count(t) > 0 && Fits(dealt, p.Top(t)))
+                {
+                    moves.Add(Move.Deal(stock, k, waste));
+                    return;
+                }
+        }
+    }
+
+    /// <summary>A deal of several cards is that many deals of one.</summary>
+    public override void Expand(Position p, in Move m, List<Move> into)
+    {
+        if (m.Type != MoveType.DealToWaste || m.Count == 1)
+        {
+            base.Expand(p, m, into);
+            return;
+        }
+        for (var i = 0; i < m.Count; i++)
+        {
+            var one = Move.Deal(m.From, 1, m.To);
+            into.Add(one);
+            ApplySearch(p, one);
+        }
     }
 
     /// <summary>The table can never be cleared from here, for a reason that holds whatever is played: the
@@ -129,54 +158,118 @@ public sealed class GolfRules : TableRules
         var top = p.Top(Shape.Waste);
         if (top == 0xFF) return false;
         Span<int> left = stackalloc int[15];
-        var needed = 0;
+        Span<int> column = stackalloc int[15];
+        var needed = false;
         var balance = 0;
         foreach (var t in Shape.Tableau)
-        {
-            var n = p.Count(t);
-            for (var i = 0; i < n; i++)
+            foreach (var c in p.Cards(t))
             {
-                var r = CardCode.Rank(p[t, i]);
+                var r = RankOf[c];
                 left[r]++;
-                needed |= 1 << r;
+                column[r]++;
+                needed = true;
                 balance += (r & 1) == 1 ? 1 : -1;
             }
-        }
-        if (needed == 0) return false;
-        var topRank = CardCode.Rank(top);
+        if (!needed) return false;
+        var topRank = RankOf[top];
         left[topRank]++;
         // Chains still to come, by the parity of the card they start on.
         var onOdd = (topRank & 1) == 1 ? 1 : 0;
         var onEven = 1 - onOdd;
         var chains = topRank == 13 && !allowQueen ? 0 : 1;
+        var stockKings = 0;
         var stock = Shape.Stock;
         if (stock >= 0)
-            for (var i = p.Count(stock) - 1; i >= 0; i--)
+            foreach (var c in p.Cards(stock))
             {
-                var r = CardCode.Rank(p[stock, i]);
+                var r = RankOf[c];
                 left[r]++;
                 if ((r & 1) == 1) onOdd++;
                 else onEven++;
                 if (r != 13 || allowQueen) chains++;
+                else stockKings++;
             }
         // A chain on an even card starts with an odd one.
         if (balance > onEven || balance < -onOdd) return true;
-        if (!allowQueen && left[13] - (topRank == 13 ? 1 : 0) - StockKings(p) > chains) return true;
+        if (!allowQueen && left[13] - (topRank == 13 ? 1 : 0) - stockKings > chains) return true;
+        // A card in play is followed by one card at most: the column cards of a rank need as many cards in play
+        // of the ranks they follow.
+        for (var r = 1; r <= 13; r++)
+        {
+            if (column[r] == 0) continue;
+            var followed = r switch
+            {
+                12 => left[11] + (allowQueen ? left[13] : 0),
+                13 => left[12],
+                _ => (r > 1 ? left[r - 1] : 0) + left[r + 1],
+            };
+            if (column[r] > followed) return true;
+        }
+        if (!Shared(column, left)) return true;
         // The card a column card goes onto leaves before it, so it cannot be one lying under it in its column.
         Span<int> under = stackalloc int[15];
         foreach (var t in Shape.Tableau)
         {
+            var cards = p.Cards(t);
+            if (cards.Length == 0) continue;
             under.Clear();
-            var n = p.Count(t);
-            for (var i = 0; i < n; i++)
+            foreach (var c in cards)
             {
-                var r = CardCode.Rank(p[t, i]);
+                var r = RankOf[c];
                 if (!CanFollow(left, under, r)) return true;
                 under[r]++;
             }
         }
         return false;
     }
+
+    /// <summary>Can the column cards each follow a card in play, no card followed twice (<paramref name="column"/>:
+    /// the column cards by rank; <paramref name="left"/>: every card in play by rank)? Of the steps from a rank to
+    /// the next one up (a card one higher following) and down, the cards of each rank must take exactly as many
+    /// steps in as the columns hold of it and give no more steps out than there are cards of it; the steps up
+    /// from each rank are tried in turn, keeping the last two.</summary>
+    private bool Shared(ReadOnlySpan<int> column, ReadOnlySpan<int> left)
+    {
+        // up[k]: cards of rank k + 1 following one of rank k; a card of rank k following one of rank k + 1 takes
+        // the rest of rank k's steps in. Nothing follows a King without "AllowQueen", so a Queen then follows a
+        // Jack only, and every column King a Queen.
+        Span<int> outs = stackalloc int[14];
+        for (var r = 1; r <= 13; r++)
+        {
+            // (One pack: four cards of a rank at most; a state keeps two counts of 0 … 4.)
+            if (column[r] > 4) return true;
+            outs[r] = r == 13 && !allowQueen ? 0 : left[r];
+        }
+        // States: a bit per (up[k − 1], up[k]), each 0 … 4.
+        var states = 0;
+        for (var x = 0; x <= column[2]; x++)
+            if (x <= outs[1]) states |= 1 << x;
+        for (var k = 2; k <= 12; k++)
+        {
+            var lo = 0;
+            var hi = column[k + 1];
+            if (k == 12) lo = hi;
+            if (k == 11 && !allowQueen) lo = hi = column[12];
+            var next = 0;
+            for (var a = 0; a <= 4; a++)
+                for (var b = 0; b <= 4; b++)
+                {
+                    if ((states & (1 << (a * 5 + b))) == 0) continue;
+                    // Rank k's steps out: up to k + 1, and down to k − 1 (its cards that did not come up from it).
+                    for (var x = lo; x <= hi && x + column[k - 1] - a <= outs[k]; x++) next |= 1 << (b * 5 + x);
+                }
+            if (next == 0) return false;
+            states = next;
+        }
+        // A King's steps out: the Queens that did not come up from a Jack.
+        for (var a = 0; a <= 4; a++)
+            for (var b = 0; b <= 4; b++)
+                if ((states & (1 << (a * 5 + b))) != 0 && column[12] - a <= outs[13]) return true;
+        return false;
+    }
+
+    /// <summary>The rank of each card code (its face and pin bits whatever they are).</summary>
+    private static readonly byte[] RankOf = Enumerable.Range(0, 256).Select(c => (byte)CardCode.Rank((byte)c)).ToArray();
 
     /// <summary>Is a card of a rank that <paramref name="rank"/> follows still in play, leaving out
     /// <paramref name="under"/>?</summary>
@@ -186,21 +279,12 @@ public sealed class GolfRules : TableRules
         return (rank > 1 && left[rank - 1] > under[rank - 1]) || (rank < 13 && left[rank + 1] > under[rank + 1]);
     }
 
-    private int StockKings(Position p)
-    {
-        var kings = 0;
-        var stock = Shape.Stock;
-        if (stock >= 0)
-            for (var i = p.Count(stock) - 1; i >= 0; i--)
-                if (CardCode.Rank(p[stock, i]) == 13) kings++;
-        return kings;
-    }
-
     /// <summary>The search's play: the cards move, nothing is scored or counted.</summary>
     public override void ApplySearch(Position p, in Move m)
     {
         if (m.Type == MoveType.Run) p.Push(m.To, p.Pop(m.From));
-        else p.Push(m.To, CardCode.WithFace(p.Pop(m.From), true));
+        else
+            for (var i = 0; i < m.Count; i++) p.Push(m.To, CardCode.WithFace(p.Pop(m.From), true));
     }
 
     /// <summary>Cards off the tallest columns first; a deal last.</summary>
