@@ -206,33 +206,38 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         return true;
     }
 
-    /// <summary>Is a card held for good in a pile that only gives? A post takes no card, nor does the waste but
-    /// from the stock (with no turn of the waste left), so a card there can leave only after every card above
-    /// it, and then only home (after every lower card of its suit), onto a card one higher in the other colour,
-    /// or, a King, into an empty pile. Taking every card outside those piles as free to go wherever it may
-    /// help, the cards that could ever leave are gathered until none is added (a card still in the stock
-    /// leaves the waste as soon as it may); a card left over can never leave, so the game can never be won.</summary>
+    /// <summary>Is a card held for good in a pile that only gives? A post takes no card, so a card there can
+    /// leave only after every card above it, and then only home (after every lower card of its suit), onto a card
+    /// one higher in the other colour, or, a King, into an empty pile. The waste and the stock, with no turn of
+    /// the waste left, are one line of cards in the order they are dealt: a card of it leaves only once it is
+    /// dealt and every card dealt after it has left, so while it leaves, the cards still in the stock then are of
+    /// no help to it. Taking every card outside those piles as free to go wherever it may help, the cards that
+    /// could ever leave are gathered until none is added; a card left over can never leave, so the game can
+    /// never be won.</summary>
     public bool Hopeless(Position p)
     {
         var waste = Shape.Waste;
-        var wasteHolds = waste >= 0 && !(CanReloadDeck && p.DeckReloads < MaxDeckReloads);
-        Span<int> piles = stackalloc int[3];
+        var stock = Shape.Stock;
+        var lineHolds = waste >= 0 && stock >= 0 && !(CanReloadDeck && p.DeckReloads < MaxDeckReloads);
+        Span<int> piles = stackalloc int[2];
         var count = 0;
         if (side1 >= 0) piles[count++] = side1;
         if (side2 >= 0) piles[count++] = side2;
-        if (wasteHolds) piles[count++] = waste;
         piles = piles[..count];
-        // The cards free to leave, by identity (one pack: one card each). The stock's cards come up in an order
-        // the player chooses the pace of, so each is held by nothing but where it may go.
-        var stock = wasteHolds ? Shape.Stock : -1;
-        var free = ~0UL;
+        // The line: the waste from its bottom, then the stock from its top; the first `dealt` cards are dealt.
+        var dealt = lineHolds ? p.Count(waste) : 0;
+        var length = lineHolds ? dealt + p.Count(stock) : 0;
+        Span<byte> line = stackalloc byte[length];
+        for (var i = 0; i < dealt; i++) line[i] = p[waste, i];
+        for (var i = dealt; i < length; i++) line[i] = p[stock, length - 1 - i];
+        // after[d]: the line's cards from index d on (those still in the stock while d cards are dealt).
+        Span<ulong> after = stackalloc ulong[length + 1];
+        for (var i = length - 1; i >= 0; i--) after[i] = after[i + 1] | 1UL << CardCode.Identity(line[i]);
+        // The cards free to leave, by identity (one pack: one card each).
+        var free = ~after[0];
         foreach (var pile in piles)
             for (var i = 0; i < p.Count(pile); i++) free &= ~(1UL << CardCode.Identity(p[pile, i]));
-        var dealt = ~0UL;
-        if (stock >= 0)
-            for (var i = 0; i < p.Count(stock); i++) dealt &= ~(1UL << CardCode.Identity(p[stock, i]));
-        free &= dealt;
-        Span<int> left = stackalloc int[3];
+        Span<int> left = stackalloc int[2];
         for (var k = 0; k < count; k++) left[k] = p.Count(piles[k]);
         var changed = true;
         while (changed)
@@ -244,21 +249,24 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                     free |= 1UL << CardCode.Identity(p[piles[k], --left[k]]);
                     changed = true;
                 }
-            if (stock < 0) continue;
-            for (var i = 0; i < p.Count(stock); i++)
+            // From the line's far end: a card leaves with the cards after it that are dealt by then gone, and
+            // those still in the stock held.
+            for (var i = length - 1; i >= 0; i--)
             {
-                var bit = 1UL << CardCode.Identity(p[stock, i]);
-                if ((free & bit) != 0 || !CanLeave(p[stock, i], free)) continue;
+                var bit = 1UL << CardCode.Identity(line[i]);
+                if ((free & bit) != 0) continue;
+                // Dealt as far as the cards after it are all gone; the waste's cards above it must be.
+                var upTo = i + 1;
+                while (upTo < length && (free & (1UL << CardCode.Identity(line[upTo]))) != 0) upTo++;
+                if (upTo < dealt) continue;
+                if (!CanLeave(line[i], free & ~after[upTo])) continue;
                 free |= bit;
                 changed = true;
             }
         }
         for (var k = 0; k < count; k++)
             if (left[k] > 0) return true;
-        if (stock >= 0)
-            for (var i = 0; i < p.Count(stock); i++)
-                if ((free & (1UL << CardCode.Identity(p[stock, i]))) == 0) return true;
-        return false;
+        return (free & after[0]) != after[0];
     }
 
     /// <summary>Could <paramref name="card"/> leave once the cards in <paramref name="free"/> have gone where they
