@@ -42,19 +42,13 @@ internal sealed class DesktopApp : IDisposable
         var paintFelt = Task.Run(() => BackgroundArt.PaintAhead("GreenFelt"));
         var beforeWindow = clock.ElapsedMilliseconds;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The window is made small and hidden, then given its size and shown. Starting up, the window library
-        // clears the depth buffer once; nothing here draws with depth, so a depth buffer of the window's size
-        // would be held written and never read again. Made at the small size, that clear costs nothing, and
-        // the buffers the driver makes for the real size are never written.
-        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(StartSide, StartSide, "Kavelry Solitaire");
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Kavelry Solitaire");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("kavelry-solitaire: could not open a window (is a display available?)");
             return 1;
         }
-        TakeSize(options.Width, options.Height);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(800, 500);
         CardArt.ShareShapesSampling();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -131,27 +125,6 @@ internal sealed class DesktopApp : IDisposable
         var result = options.Frames is { } n ? RunFrames(n) : RunInteractive();
         Shutdown();
         return result;
-    }
-
-    private const int StartSide = 16;
-
-    /// <summary>Gives the hidden new window its real size, centred on its screen, and waits (briefly) until
-    /// the window system has taken it, so the first frame is drawn at that size.</summary>
-    private static void TakeSize(int width, int height)
-    {
-        Raylib.SetWindowSize(width, height);
-        var monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw > 0 && mh > 0)
-        {
-            var at = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - width) / 2), (int)at.Y + Math.Max(0, (mh - height) / 2));
-        }
-        for (var i = 0; i < 50 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
-        {
-            Raylib.PollInputEvents();
-            if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) Thread.Sleep(1);
-        }
     }
 
     /// <summary>The table the window most likely opens on: the chosen game's, else the default game's.</summary>

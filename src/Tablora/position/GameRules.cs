@@ -162,6 +162,10 @@ public abstract class GameRules
     /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
     public virtual int SearchRestart => 0;
 
+    /// <summary>Told when a search begins (<paramref name="attempt"/> 0) and each time it begins afresh: a game
+    /// may weigh its moves differently from one attempt to the next. Nothing by default.</summary>
+    public virtual void BeginAttempt(int attempt) { }
+
     /// <summary>The share of the budget a search first spends trying every move (so that a deal with little
     /// play can be proved lost) before it leaves the pruned moves untried; 0 for none. Only worth it where
     /// <see cref="Prunes"/> leaves moves out.</summary>

@@ -121,6 +121,7 @@ public sealed class Solver
         pruning = prune;
         pruned = false;
         attempt = 0;
+        rules.BeginAttempt(0);
         var states = 0;
         var exhausted = true;
         var depth = 0;
@@ -145,6 +146,7 @@ public sealed class Solver
                 {
                     attempt++;
                     shake = 0x9E3779B9u * (uint)attempt;
+                    rules.BeginAttempt(attempt);
                     share = share > int.MaxValue / 2 ? int.MaxValue : share * 2;
                     shareLeft = share;
                     seen.Clear();

@@ -88,6 +88,8 @@ public class BuildingGamesSolverTests
                 if (legal.Count == 0 || rules.IsWon(p)) break;
                 search.Clear();
                 rules.ListSearchMoves(p, search, scratch);
+                // A table the game proves lost is searched no further.
+                if (search.Count == 0 && rules is CalculationRules calculation && calculation.Stuck(p)) break;
                 // A move the search leaves out leads to a table it knows: the one it stands on, or one it reaches.
                 reached.Clear();
                 reached.Add(rules.SearchKey(p));
@@ -219,6 +221,41 @@ public class BuildingGamesSolverTests
         }
     }
 
+    /// <summary>Calculation's hopeless test on its waste piles (bottom first, the rest in the stock): every
+    /// foundation wants a Two or a Three before its King, so Kings on every Two and Three left can never go home;
+    /// one of them in the stock or on top keeps the table open.</summary>
+    [Theory]
+    [InlineData("2 K|2 K|2 K|3 3 3 K", true)]
+    [InlineData("2 K|2 K|2 K|3 3 K", false)]
+    [InlineData("2 K|2 K|2 K|3 3 K 3", false)]
+    [InlineData("2 K|2 K|2|3 3 3 K", false)]
+    public void CalculationKnowsACardThatCanNeverGoHome(string piles, bool stuck)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Calculation");
+        var rules = (CalculationRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var shape = rules.Shape;
+        var loose = new List<byte>();
+        foreach (var t in shape.Tableau.Append(shape.Stock))
+        {
+            loose.AddRange(p.Cards(t).ToArray());
+            p.Clear(t);
+        }
+        var rows = piles.Split('|');
+        for (var i = 0; i < rows.Length; i++)
+            foreach (var name in rows[i].Split(' '))
+            {
+                var rank = name == "K" ? 13 : int.Parse(name);
+                var card = loose.First(c => CardCode.Rank(c) == rank);
+                loose.Remove(card);
+                p.Push(shape.Tableau[i], (byte)(card | CardCode.FaceUp));
+            }
+        foreach (var card in loose) p.Push(shape.Stock, card);
+        Assert.Equal(stuck, rules.Stuck(p));
+        if (stuck) Assert.Equal(Verdict.Lost, new Solver(rules).Solve(p, new SolveBudget(200_000, 600_000)).Verdict);
+    }
+
     /// <summary>A gate post gives its top card alone, even when the cards under it would make a run: the rules
     /// list no run off a post, so no hint or solution offers one the player cannot lift.</summary>
     [Fact]
@@ -336,7 +373,9 @@ public class BuildingGamesSolverTests
     [InlineData("Salic Law", 8)]
     [InlineData("Four Corners", 5)]
     [InlineData("Calculation", 5)]
+    [InlineData("Calculation", 4)]
     [InlineData("La Nivernaise", 5)]
+    [InlineData("La Nivernaise", 107)]
     [InlineData("Three Shuffles and Draw", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]

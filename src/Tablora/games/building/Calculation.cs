@@ -101,8 +101,7 @@ public sealed class CalculationRules : GameRules
     }
 
     /// <summary>The search leaves the stock's card on the waste piles untried while a card can go home, and on
-    /// any but the two best of them, the second only when it sits nearly as well (a deal it leaves so is then
-    /// never called lost).</summary>
+    /// any but the two best of them (a deal it leaves so is then never called lost).</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (m.Type != MoveType.Run || m.From != Shape.Stock) return false;
@@ -119,6 +118,7 @@ public sealed class CalculationRules : GameRules
     private bool homeNow;
     private int[] placing = Array.Empty<int>();
     private bool[] kept = Array.Empty<bool>();
+    private bool[] twin = Array.Empty<bool>();
     private readonly int[] need = new int[14];
 
     /// <summary>Weighs the stock's card on each waste pile of <paramref name="p"/> (once per table).</summary>
@@ -133,6 +133,7 @@ public sealed class CalculationRules : GameRules
         {
             placing = new int[table.Length];
             kept = new bool[table.Length];
+            twin = new bool[table.Length];
         }
         var stock = Shape.Stock;
         homeNow = stock >= 0 && CanLift(p, stock, 1) && CanGoHome(p, p.Top(stock));
@@ -145,6 +146,13 @@ public sealed class CalculationRules : GameRules
         {
             placing[i] = Placing(p, table[i]);
             if (placing[i] >= 0) buriesNothing = true;
+        }
+        // A pile that holds what an earlier one holds is counted once.
+        for (var j = 0; j < table.Length; j++)
+        {
+            twin[j] = false;
+            for (var k = 0; k < j && !twin[j]; k++)
+                if (Alike(p, table[k], table[j])) twin[j] = true;
         }
         for (var i = 0; i < table.Length; i++)
         {
@@ -162,23 +170,11 @@ public sealed class CalculationRules : GameRules
                 if (j == i) continue;
                 var other = placing[j];
                 if (other < mine || other == mine && table[j] > table[i]) continue;
-                var twin = false;
-                for (var k = 0; k < j; k++)
-                    if (Alike(p, table[k], table[j])) twin = true;
-                if (!twin && !Alike(p, table[j], table[i])) better++;
+                if (!twin[j] && !Alike(p, table[j], table[i])) better++;
             }
             kept[i] = better < 2;
         }
-        // The second place only when it sits nearly as well as the best.
-        var best = int.MinValue;
-        for (var i = 0; i < table.Length; i++)
-            if (kept[i]) best = Math.Max(best, placing[i]);
-        for (var i = 0; i < table.Length; i++)
-            if (kept[i] && best - placing[i] > CloseTo) kept[i] = false;
     }
-
-    /// <summary>How much worse than the best place (in <see cref="Placing"/>'s points) a second place may sit.</summary>
-    private const int CloseTo = 10;
 
     private static bool Alike(Position p, int a, int b)
     {
@@ -207,7 +203,7 @@ public sealed class CalculationRules : GameRules
     }
 
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 60;
+    public override int SearchRestart => 500;
 
     [ThreadStatic] private static List<(int score, Move move)>? placings;
 
@@ -216,6 +212,7 @@ public sealed class CalculationRules : GameRules
     /// then onto an empty pile, and last onto a card it would bury (the one wanted latest first).</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (Stuck(p)) return;
         var stock = Shape.Stock;
         var fromStock = stock >= 0 && CanLift(p, stock, 1);
         foreach (var t in Shape.Tableau)
@@ -228,6 +225,76 @@ public sealed class CalculationRules : GameRules
         for (var i = 0; i < Shape.Tableau.Length; i++) list.Add((placing[i] * 8 - i, Move.Run(stock, 1, Shape.Tableau[i])));
         list.Sort((a, b) => b.score.CompareTo(a.score));
         foreach (var (_, m) in list) moves.Add(m);
+    }
+
+    private readonly int[] freeFrom = new int[8];
+
+    /// <summary>Can some card of <paramref name="p"/> never go home, however the rest is played? A card goes home
+    /// only after every card above it on its waste pile, and onto a foundation only after a card of each value
+    /// that foundation takes before it. Cards are marked as able to go home, over and over, where that holds
+    /// with any copy of each earlier value that is marked (which copy goes where is left open, so this asks less
+    /// than play does): a card left unmarked can never go home, and the table is lost.</summary>
+    public bool Stuck(Position p)
+    {
+        var foundations = Shape.Foundations;
+        var table = Shape.Tableau;
+        if (foundations.Length != 4 || table.Length > freeFrom.Length) return false;
+        for (var k = 0; k < 4; k++)
+            if (p.Count(foundations[k]) == 0) return false;
+        var stock = Shape.Stock;
+        // Values with a card marked; values still waiting in the stock.
+        var free = 0;
+        var inStock = 0;
+        if (stock >= 0)
+            foreach (var c in p.Cards(stock)) inStock |= 1 << CardCode.Rank(c);
+        var left = 0;
+        for (var i = 0; i < table.Length; i++)
+        {
+            freeFrom[i] = p.Count(table[i]);
+            left += freeFrom[i];
+        }
+        if (left == 0) return false;
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            // The values each foundation can reach: those up to the first one with no card marked.
+            var ready = 0;
+            for (var k = 0; k < 4; k++)
+            {
+                var height = p.Count(foundations[k]);
+                for (var i = height; i < 13; i++)
+                {
+                    var v = (k + 1) * (i + 1) % 13;
+                    var bit = 1 << (v == 0 ? 13 : v);
+                    ready |= bit;
+                    if ((free & bit) == 0) break;
+                }
+            }
+            var fromStock = inStock & ready & ~free;
+            if (fromStock != 0)
+            {
+                free |= fromStock;
+                changed = true;
+            }
+            for (var i = 0; i < table.Length; i++)
+            {
+                var t = table[i];
+                while (freeFrom[i] > 0)
+                {
+                    var bit = 1 << CardCode.Rank(p[t, freeFrom[i] - 1]);
+                    if ((ready & bit) == 0) break;
+                    freeFrom[i]--;
+                    left--;
+                    if ((free & bit) == 0)
+                    {
+                        free |= bit;
+                        changed = true;
+                    }
+                }
+            }
+        }
+        return left > 0 || (inStock & ~free) != 0;
     }
 
     public override bool CanLift(Position p, int pile, int count) =>

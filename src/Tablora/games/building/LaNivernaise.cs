@@ -268,7 +268,8 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
     }
 
     /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home
-    /// at once, else it comes after the deal; cards taken back off a foundation last.</summary>
+    /// at once, else it comes after the deal (on every other attempt, before it when a foundation wants the card
+    /// within three more); cards taken back off a foundation last.</summary>
     public override int Promise(Position p, in Move m)
     {
         if (m.Type is MoveType.Run or MoveType.Home && m.To >= 0 && flank[m.To])
@@ -276,10 +277,43 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
             if (Shape.IsFoundation(m.From)) return 1;
             if (p.Count(m.From) < 2) return 8;
             var below = p[m.From, p.Count(m.From) - 2];
-            return GoesHome(p, below) ? 50 : 8;
+            if (GoesHome(p, below)) return 50;
+            // Every other attempt parks a card a foundation wants soon before the deal, the nearest first.
+            if (attemptNow % 2 == 0) return 8;
+            var soon = Distance(p, p.Top(m.From));
+            return soon <= 3 ? 12 - soon : 8;
         }
         if (m.Type is MoveType.Home or MoveType.Run && Shape.IsFoundation(m.From)) return 3;
         return base.Promise(p, m);
+    }
+
+    // Which attempt the search is on: attempts alternate how they order the parking.
+    private int attemptNow;
+
+    public override void BeginAttempt(int attempt) => attemptNow = attempt;
+
+    /// <summary>How many cards a foundation still needs before it takes <paramref name="card"/> (the nearest).</summary>
+    private int Distance(Position p, byte card)
+    {
+        var rank = CardCode.Rank(card);
+        var half = Shape.Foundations.Length / 2;
+        var best = 99;
+        for (var i = 0; i < Shape.Foundations.Length; i++)
+        {
+            var f = Shape.Foundations[i];
+            var up = i < half;
+            int d;
+            if (p.Count(f) == 0) d = up ? rank - 1 : 13 - rank;
+            else
+            {
+                var top = p.Top(f);
+                if (!CardCode.SameSuit(top, card)) continue;
+                d = up ? rank - CardCode.Rank(top) - 1 : CardCode.Rank(top) - rank - 1;
+                if (d < 0) continue;
+            }
+            best = Math.Min(best, d);
+        }
+        return best;
     }
 
     /// <summary>Would <paramref name="card"/> go onto a foundation as the table lies (its own pile aside)?</summary>
