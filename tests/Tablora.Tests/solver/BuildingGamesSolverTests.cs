@@ -281,32 +281,48 @@ public class BuildingGamesSolverTests
     }
 
     /// <summary>A Gate table is judged hopeless only when a card on a post has a lower card of its suit and
-    /// both cards it could lie on under it; the post's cards are given bottom first.</summary>
+    /// both cards it could lie on under it, a card of the waste and the stock can leave only once a card dealt
+    /// after it has gone that cannot go first, or a centre card waits for a card above it that cannot go; the
+    /// post's, the waste's and the centre pile's cards are given bottom first, the stock's from its top.</summary>
     [Theory]
-    [InlineData(true, "KS 5H KC QH")]
-    [InlineData(true, "5H KC KS 2D QH 3C")]
-    [InlineData(false, "KS 5H QH")]
-    [InlineData(false, "KS KC QH")]
-    [InlineData(false, "KH KD 5H QH")]
-    [InlineData(false, "QH KS 5H KC")]
-    [InlineData(false, "KS 5H KC QD")]
-    public void AGateTableIsHopelessOnlyWhenAPostCardCanNeverLeave(bool hopeless, string post)
+    [InlineData(true, "KS 5H KC QH", "", "", "")]
+    [InlineData(true, "5H KC KS 2D QH 3C", "", "", "")]
+    [InlineData(false, "KS 5H QH", "", "", "")]
+    [InlineData(false, "KS KC QH", "", "", "")]
+    [InlineData(false, "KH KD 5H QH", "", "", "")]
+    [InlineData(false, "QH KS 5H KC", "", "", "")]
+    [InlineData(false, "KS 5H KC QD", "", "", "")]
+    // 6H waits for 5H, which waits for 4H dealt after 2D, which waits for cards under 6H.
+    [InlineData(true, "AD 3S 3C 6S 6C 7S 7C 6H", "", "5H 2D 4H", "")]
+    [InlineData(false, "AD 3S 3C 6S 6C 7S 7C 6H", "", "5H 4H 2D", "")]
+    [InlineData(true, "AD 3S 3C 6S 6C 7S 7C 6H", "4H 5H", "2D", "")]
+    [InlineData(false, "AD 3S 3C 6S 6C 7S 7C 6H", "5H", "4H 2D", "")]
+    // 9D waits for 8D, which goes home only after 7C, which waits for 6C under 9D or for 8H.
+    [InlineData(true, "10S 10C 8H 6C 9D", "", "", "8D 7C")]
+    [InlineData(false, "10S 10C 6C 9D", "", "", "8D 7C")]
+    public void AGateTableIsHopelessOnlyWhenACardCanNeverLeave(bool hopeless, string post, string waste, string stock, string centre)
     {
         using var host = new TestHost(1);
         var game = Open<Game>(host, "Gate");
         var rules = (GateRules)game.MoveRules!;
         var p = game.CapturePosition();
-        var side = rules.Shape.Tableau[0];
-        p.Clear(side);
-        p.Clear(rules.Shape.Tableau[^1]);
+        foreach (var pile in rules.Shape.Tableau) p.Clear(pile);
         p.Clear(rules.Shape.Stock);
         p.Clear(rules.Shape.Waste);
-        foreach (var name in post.Split(' '))
+        void Put(int pile, IEnumerable<string> names, bool faceUp)
         {
-            var value = name[0] switch { 'K' => FaceValue.King, 'Q' => FaceValue.Queen, _ => (FaceValue)(name[0] - '0') };
-            var suit = name[1] switch { 'S' => FaceSuit.Spade, 'C' => FaceSuit.Club, 'H' => FaceSuit.Heart, _ => FaceSuit.Diamond };
-            p.Push(side, CardCode.Make(suit, value, faceUp: true));
+            foreach (var name in names)
+            {
+                var value = name[..^1] switch { "K" => FaceValue.King, "Q" => FaceValue.Queen, "J" => FaceValue.Jack, "A" => FaceValue.A, var digits => (FaceValue)int.Parse(digits) };
+                var suit = name[^1] switch { 'S' => FaceSuit.Spade, 'C' => FaceSuit.Club, 'H' => FaceSuit.Heart, _ => FaceSuit.Diamond };
+                p.Push(pile, CardCode.Make(suit, value, faceUp));
+            }
         }
+        static string[] Cards(string names) => names.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Put(rules.Shape.Tableau[0], Cards(post), true);
+        Put(rules.Shape.Waste, Cards(waste), true);
+        Put(rules.Shape.Stock, Cards(stock).Reverse(), false);
+        Put(rules.Shape.Tableau[1], Cards(centre), true);
         Assert.Equal(hopeless, rules.Hopeless(p));
     }
 

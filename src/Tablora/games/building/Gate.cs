@@ -206,73 +206,133 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         return true;
     }
 
-    /// <summary>Is a card held for good in a pile that only gives? A post takes no card, nor does the waste but
-    /// from the stock (with no turn of the waste left), so a card there can leave only after every card above
-    /// it, and then only home (after every lower card of its suit), onto a card one higher in the other colour,
-    /// or, a King, into an empty pile. Taking every card outside those piles as free to go wherever it may
-    /// help, the cards that could ever leave are gathered until none is added (a card still in the stock
-    /// leaves the waste as soon as it may); a card left over can never leave, so the game can never be won.</summary>
+    /// <summary>Can some card never reach its foundation? Every card must get home, and each does so only in
+    /// view, after every lower card of its suit. A card in view leaves its place home, onto a card one higher in
+    /// the other colour, or, a King, into an empty pile. A post gives its top card alone, so a card there leaves
+    /// only after every card above it. The waste and the stock, with no turn of the waste left, are one line of
+    /// cards in the order they are dealt: a card of it leaves only once it is dealt and every card dealt after it
+    /// has left, so while it leaves, the cards still in the stock then are of no help to it. A centre pile's card
+    /// may leave with the cards above it onto the other card it could lie on, but goes home only once the card
+    /// above it has left. Taking every card that has left as free to go wherever it may help, and every card in
+    /// the centre as one to lie on, the cards that could leave and get home are gathered until none is added;
+    /// a card left over can never get home.</summary>
     public bool Hopeless(Position p)
     {
         var waste = Shape.Waste;
-        var wasteHolds = waste >= 0 && !(CanReloadDeck && p.DeckReloads < MaxDeckReloads);
-        Span<int> piles = stackalloc int[3];
+        var stock = Shape.Stock;
+        var lineHolds = waste >= 0 && stock >= 0 && !(CanReloadDeck && p.DeckReloads < MaxDeckReloads);
+        Span<int> posts = stackalloc int[2];
         var count = 0;
-        if (side1 >= 0) piles[count++] = side1;
-        if (side2 >= 0) piles[count++] = side2;
-        if (wasteHolds) piles[count++] = waste;
-        piles = piles[..count];
-        // The cards free to leave, by identity (one pack: one card each). The stock's cards come up in an order
-        // the player chooses the pace of, so each is held by nothing but where it may go.
-        var stock = wasteHolds ? Shape.Stock : -1;
-        var free = ~0UL;
-        foreach (var pile in piles)
-            for (var i = 0; i < p.Count(pile); i++) free &= ~(1UL << CardCode.Identity(p[pile, i]));
-        var dealt = ~0UL;
-        if (stock >= 0)
-            for (var i = 0; i < p.Count(stock); i++) dealt &= ~(1UL << CardCode.Identity(p[stock, i]));
-        free &= dealt;
-        Span<int> left = stackalloc int[3];
-        for (var k = 0; k < count; k++) left[k] = p.Count(piles[k]);
+        if (side1 >= 0) posts[count++] = side1;
+        if (side2 >= 0) posts[count++] = side2;
+        posts = posts[..count];
+        // The line: the waste from its bottom, then the stock from its top; the first `dealt` cards are dealt.
+        var dealt = lineHolds ? p.Count(waste) : 0;
+        var length = lineHolds ? dealt + p.Count(stock) : 0;
+        Span<byte> line = stackalloc byte[length];
+        for (var i = 0; i < dealt; i++) line[i] = p[waste, i];
+        for (var i = dealt; i < length; i++) line[i] = p[stock, length - 1 - i];
+        // after[d]: the line's cards from index d on (those still in the stock while d cards are dealt).
+        Span<ulong> after = stackalloc ulong[length + 1];
+        for (var i = length - 1; i >= 0; i--) after[i] = after[i + 1] | Bit(line[i]);
+        // By identity (one pack: one card each): the cards that may have left their place, and those that may
+        // be home; a card outside the piles followed (a foundation's) is both.
+        var held = after[0];
+        foreach (var post in posts)
+            for (var i = 0; i < p.Count(post); i++) held |= Bit(p[post, i]);
+        var centre = 0UL;
+        foreach (var t in Shape.Tableau)
+            if (!IsSide(t))
+                for (var i = 0; i < p.Count(t); i++) centre |= Bit(p[t, i]);
+        held |= centre;
+        var left = ~held;
+        var home = ~held;
+        Span<int> top = stackalloc int[2];
+        for (var k = 0; k < count; k++) top[k] = p.Count(posts[k]);
         var changed = true;
         while (changed)
         {
             changed = false;
             for (var k = 0; k < count; k++)
-                while (left[k] > 0 && CanLeave(p[piles[k], left[k] - 1], free))
+            {
+                var post = posts[k];
+                while (top[k] > 0 && CanLeave(p[post, top[k] - 1], home, left | centre))
                 {
-                    free |= 1UL << CardCode.Identity(p[piles[k], --left[k]]);
+                    left |= Bit(p[post, --top[k]]);
                     changed = true;
                 }
-            if (stock < 0) continue;
-            for (var i = 0; i < p.Count(stock); i++)
+                for (var i = top[k]; i < p.Count(post); i++) changed |= GoesHome(p[post, i], ref home);
+            }
+            // From the line's far end: a card leaves with the cards after it that are dealt by then gone, and
+            // those still in the stock held; reach is the first card after the one looked at that has not left.
+            var reach = length;
+            for (var i = length - 1; i >= 0; i--)
             {
-                var bit = 1UL << CardCode.Identity(p[stock, i]);
-                if ((free & bit) != 0 || !CanLeave(p[stock, i], free)) continue;
-                free |= bit;
-                changed = true;
+                var bit = Bit(line[i]);
+                if ((left & bit) == 0)
+                {
+                    // The waste's cards above it must have left.
+                    if (reach < dealt || !CanLeave(line[i], home & ~after[reach], (left | centre) & ~after[reach]))
+                    {
+                        reach = i;
+                        continue;
+                    }
+                    left |= bit;
+                    changed = true;
+                }
+                changed |= GoesHome(line[i], ref home);
+            }
+            foreach (var t in Shape.Tableau)
+            {
+                if (IsSide(t)) continue;
+                var n = p.Count(t);
+                for (var i = 0; i < n; i++)
+                {
+                    var card = p[t, i];
+                    var bit = Bit(card);
+                    if ((home & bit) == 0 && (i == n - 1 || (left & Bit(p[t, i + 1])) != 0) && GoesHome(card, ref home))
+                    {
+                        left |= bit;
+                        changed = true;
+                    }
+                    if ((left & bit) != 0) continue;
+                    // Onto a card it could lie on but the one it lies on.
+                    var under = i > 0 ? Bit(p[t, i - 1]) : 0;
+                    if (!CanLeave(card, 0, (left | centre) & ~under)) continue;
+                    left |= bit;
+                    changed = true;
+                }
             }
         }
-        for (var k = 0; k < count; k++)
-            if (left[k] > 0) return true;
-        if (stock >= 0)
-            for (var i = 0; i < p.Count(stock); i++)
-                if ((free & (1UL << CardCode.Identity(p[stock, i]))) == 0) return true;
-        return false;
+        return home != ~0UL;
     }
 
-    /// <summary>Could <paramref name="card"/> leave once the cards in <paramref name="free"/> have gone where they
-    /// may: it is a King, every lower card of its suit is free, or a card it could lie on is.</summary>
-    private static bool CanLeave(byte card, ulong free)
+    private static ulong Bit(byte card) => 1UL << CardCode.Identity(card);
+
+    /// <summary>Marks <paramref name="card"/> as one that may get home once every lower card of its suit may.</summary>
+    private static bool GoesHome(byte card, ref ulong home)
+    {
+        var bit = Bit(card);
+        if ((home & bit) != 0) return false;
+        var rank = CardCode.Rank(card);
+        var lower = ((1UL << (rank - 1)) - 1) << ((int)CardCode.Suit(card) * 13);
+        if ((home & lower) != lower) return false;
+        home |= bit;
+        return true;
+    }
+
+    /// <summary>Could <paramref name="card"/> leave its place: it is a King, every lower card of its suit may be
+    /// <paramref name="home"/>, or a card it could lie on may be in <paramref name="onto"/>.</summary>
+    private static bool CanLeave(byte card, ulong home, ulong onto)
     {
         var rank = CardCode.Rank(card);
         if (rank == 13) return true;
         var suit = (int)CardCode.Suit(card);
         // The suit's cards below this one.
         var lower = ((1UL << (rank - 1)) - 1) << (suit * 13);
-        if ((free & lower) == lower) return true;
+        if ((home & lower) == lower) return true;
         for (var other = 0; other < 4; other++)
-            if (Suits.IsRed((FaceSuit)other) != CardCode.IsRed(card) && (free & (1UL << (other * 13 + rank))) != 0) return true;
+            if (Suits.IsRed((FaceSuit)other) != CardCode.IsRed(card) && (onto & (1UL << (other * 13 + rank))) != 0) return true;
         return false;
     }
 
