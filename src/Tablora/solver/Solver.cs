@@ -17,7 +17,9 @@ public readonly record struct SolveBudget(int States = 2_000_000, int Millisecon
     public static SolveBudget Default => new();
 }
 
-public sealed record SolveResult(Verdict Verdict, IReadOnlyList<Move> Moves, int States, double Milliseconds);
+/// <summary>What a search found. <see cref="Milliseconds"/> is the search's time to its verdict;
+/// <see cref="LineMilliseconds"/> what cutting a won line's detours took after it (see <see cref="Solver.Shortened"/>).</summary>
+public sealed record SolveResult(Verdict Verdict, IReadOnlyList<Move> Moves, int States, double Milliseconds, double LineMilliseconds = 0);
 
 /// <summary>A depth-first search over the positions a game's rules lead to: moves are tried in the order of
 /// their promise, a move that can never hurt is taken alone without branching, and a position met before
@@ -258,6 +260,7 @@ public sealed class Solver
     private SolveResult Result(Verdict verdict, int depth, int states, Stopwatch clock)
     {
         var moves = new List<Move>();
+        var searched = clock.Elapsed.TotalMilliseconds;
         if (depth > 0)
         {
             // The moves taken at each depth lead to the winning position; each is given back as the legal moves
@@ -266,7 +269,7 @@ public sealed class Solver
             for (var d = 0; d < depth; d++) rules.Expand(replay, movesAt[d][nextAt[d] - 1], moves);
             if (ShortensLines) moves = Shortened(stack[0], moves);
         }
-        return new SolveResult(verdict, moves, states, clock.Elapsed.TotalMilliseconds);
+        return new SolveResult(verdict, moves, states, searched, clock.Elapsed.TotalMilliseconds - searched);
     }
 
     /// <summary>The winning line <paramref name="line"/> from <paramref name="start"/> with its detours cut: where
