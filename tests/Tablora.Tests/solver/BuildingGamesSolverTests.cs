@@ -388,15 +388,6 @@ public class BuildingGamesSolverTests
         var rules = game.MoveRules!;
         var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(2_000_000, 600_000));
         Assert.Equal(Verdict.Won, result.Verdict);
-        var expected = game.CapturePosition();
-        foreach (var move in result.Moves)
-        {
-            Assert.False(game.gameOver, gameName + ": the game ended before the solution did");
-            Assert.True(expected.SameTable(game.CapturePosition()), gameName + ": the table left the line before " + move);
-            rules.Apply(expected, move);
-            PositionContractTests.PlayByInput(host, game, move);
-        }
-        host.Step(3);
-        Assert.True(game.gameOver && game.HasWon, gameName + ": the solution did not win\n" + game.CapturePosition());
+        SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed, byInputUpTo: int.MaxValue, gameMayPlayUnaimable: false);
     }
 }

@@ -83,17 +83,7 @@ public class ScorpionSpiderSolverTests
         var rules = game.MoveRules!;
         var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(400_000, int.MaxValue));
         Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
-        var expected = game.CapturePosition();
-        foreach (var move in result.Moves)
-        {
-            Assert.False(game.gameOver, "the game ended before the line did");
-            Assert.True(rules.IsLegal(expected, move), move + " is not legal\n" + expected);
-            rules.Apply(expected, move);
-            global::Tablora.Tests.Position.PositionContractTests.PlayByInput(host, game, move);
-            Assert.True(expected.SameTable(game.CapturePosition()), "the table left the line at " + move + "\nrules:\n" + expected + "\ntable:\n" + game.CapturePosition());
-        }
-        host.Step(3);
-        Assert.True(game.gameOver && game.HasWon, "the line did not win\n" + game.CapturePosition());
+        SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed, byInputUpTo: int.MaxValue, gameMayPlayUnaimable: false);
     }
 
     /// <summary>The game's rules with none of the search's own help: the legal moves, one by one, keyed by the

@@ -257,9 +257,9 @@ public abstract class SolverWinTests
         }
     }
 
-    /// <summary>The won line is legal move by move and ends in the win; a short one is played by the
-    /// player's input too and wins the game.</summary>
-    internal static void PlayTheLine(TestHost host, Game game, GameRules rules, SolveResult result, string label)
+    /// <summary>The won line is legal move by move and ends in the win; one of at most
+    /// <paramref name="byInputUpTo"/> moves is played by the player's input too and wins the game.</summary>
+    internal static void PlayTheLine(TestHost host, Game game, GameRules rules, SolveResult result, string label, int byInputUpTo = 250, bool gameMayPlayUnaimable = true)
     {
         var expected = game.CapturePosition();
         foreach (var move in result.Moves)
@@ -269,7 +269,7 @@ public abstract class SolverWinTests
         }
         Assert.True(rules.IsWon(expected), label + ": the line does not end in a win");
         // A long line is checked by the rules alone; a short one is played by the player's input too.
-        if (result.Moves.Count > 250) return;
+        if (result.Moves.Count > byInputUpTo) return;
         expected = game.CapturePosition();
         var last = default(Move);
         foreach (var move in result.Moves)
@@ -280,7 +280,7 @@ public abstract class SolverWinTests
             rules.Apply(expected, move);
             PositionContractTests.PlayByInput(host, game, move);
             // A drop the pointer cannot aim (an empty spot under the cards of a pyramid) is made by the game.
-            if (!expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
+            if (gameMayPlayUnaimable && !expected.SameTable(game.CapturePosition()) && game.CapturePosition().SameTable(table))
             {
                 Assert.True(game.PlayMove(move));
                 Settle(host);
