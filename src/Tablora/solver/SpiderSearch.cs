@@ -33,6 +33,10 @@ public sealed class SpiderSearch
     private byte[] stockCards = Array.Empty<byte>();
     private readonly SeenTable seen = new();
     private readonly ulong[] cardKeys = new ulong[256 * 160];
+    // By card code: its rank; and, by two codes below and above, 1 where the upper lies on the lower, face up,
+    // as the next card down of its suit.
+    private readonly byte[] rankOf = new byte[256];
+    private readonly byte[] suitDown = new byte[256 * 256];
     private int states;
     private Stopwatch clock = new();
     private SolveBudget budget;
@@ -50,6 +54,15 @@ public sealed class SpiderSearch
         piles = rules.Shape.Tableau.Length;
         cap = Math.Max(rules.Shape.CardCount, 1);
         suitsToWin = rules.Shape.CardCount / 13;
+        work = new Table(piles, cap);
+        for (var below = 0; below < 256; below++)
+        {
+            rankOf[below] = (byte)CardCode.Rank((byte)below);
+            for (var above = 0; above < 256; above++)
+                if (CardCode.IsUp((byte)below) && GameRules.SuitDown((byte)below, (byte)above)) suitDown[below << 8 | above] = 1;
+        }
+        child = new Table(piles, cap);
+        mix = new ulong[piles];
         var z = 0x2545_F491_4F6C_DD1DUL;
         for (var i = 0; i < cardKeys.Length; i++)
         {
@@ -209,50 +222,66 @@ public sealed class SpiderSearch
         dealt = new List<Node>();
         var final = table.Stock == 0;
         var limit = final ? finalLimit : segment;
-        var open = new PriorityQueue<Node, int>();
-        open.Enqueue(start, -start.Score);
-        var work = new Table(piles, cap);
-        var child = new Table(piles, cap);
+        // Tables waiting are kept as their parent and move; a table becomes a node only once it is searched
+        // from, so the millions waiting cost the collector nothing.
+        var open = this.open;
+        open.Clear();
+        open.Enqueue(new Waiting(null, 0, start.Score), -start.Score);
+        var work = this.work;
+        var child = this.child;
         var best = new List<Node>();
-        var moves = new List<int>();
+        var moves = this.moves;
+        var mix = this.mix;
         var expanded = 0;
-        while (expanded < limit && open.TryDequeue(out var node, out _))
+        while (expanded < limit && open.TryDequeue(out var waiting, out _))
         {
             if (Spent()) return null;
             expanded++;
+            var node = waiting.Parent == null ? start : new Node { Parent = waiting.Parent, Move = waiting.Move, Score = waiting.Score };
             Materialise(node, work);
             if (work.Home >= suitsToWin) return node;
             moves.Clear();
             ListMoves(work, moves);
+            // A run move changes two piles: the children's keys and scores are this table's with those two
+            // piles' parts swapped.
+            var baseKey = Key(work, mix);
+            var baseScore = Score(work);
             foreach (var m in moves)
             {
                 states++;
-                if (m != DealMove && TryInPlace(work, m, out var key, out var score))
+                if (m != DealMove && TryInPlace(work, m, baseKey, baseScore, mix, out var key, out var score))
                 {
                     if (!Fresh(key)) continue;
-                    open.Enqueue(new Node { Parent = node, Move = m, Score = score }, -score);
+                    open.Enqueue(new Waiting(node, m, score), -score);
                     continue;
                 }
                 child.CopyFrom(work);
                 Play(child, m);
                 if (!Fresh(Key(child))) continue;
-                var next = new Node { Parent = node, Move = m, Score = Score(child) };
+                var childScore = Score(child);
                 if (m == DealMove)
                 {
+                    var next = new Node { Parent = node, Move = m, Score = childScore };
                     if (Keep(best, next)) next.Packed = PackTable(child);
                     continue;
                 }
-                if (child.Home >= suitsToWin)
-                {
-                    next.Packed = PackTable(child);
-                    return next;
-                }
-                open.Enqueue(next, -next.Score);
+                if (child.Home >= suitsToWin) return new Node { Parent = node, Move = m, Score = childScore, Packed = PackTable(child) };
+                open.Enqueue(new Waiting(node, m, childScore), -childScore);
             }
         }
+        open.Clear();
         dealt = best;
         return null;
     }
+
+    /// <summary>A table not yet searched from: its parent (none for the stretch's start), the move and its score.</summary>
+    private readonly record struct Waiting(Node? Parent, int Move, int Score);
+
+    // Kept from stretch to stretch.
+    private readonly PriorityQueue<Waiting, int> open = new();
+    private readonly List<int> moves = new();
+    private Table work = null!, child = null!;
+    private ulong[] mix = null!;
 
     /// <summary>Keeps the best <see cref="Candidates"/> dealt tables; false when <paramref name="d"/> is not one.</summary>
     private bool Keep(List<Node> best, Node d)
@@ -281,7 +310,7 @@ public sealed class SpiderSearch
 
     /// <summary>The key and score of the table a run move leads to, played on <paramref name="t"/> and taken
     /// back; false (and <paramref name="t"/> as it was) when the move would send a suit home.</summary>
-    private bool TryInPlace(Table t, int m, out ulong key, out int score)
+    private bool TryInPlace(Table t, int m, ulong baseKey, int baseScore, ulong[] mix, out ulong key, out int score)
     {
         var from = m & 0xFF;
         var to = m >> 8 & 0xFF;
@@ -325,12 +354,11 @@ public sealed class SpiderSearch
             else sf -= Pair(t.Cards[topAt], runBottom);
             var kt = keyTo ^ (ulong)(nt + 1) * 0x9E37_79B9_7F4A_7C15UL ^ (ulong)(nt + count + 1) * 0x9E37_79B9_7F4A_7C15UL ^ runKeyTo;
             var st = nt == 0 ? WorthClear + (count - 1) * WorthSuit : scoreTo + (count - 1) * WorthSuit + Pair(t.Cards[to * cap + nt - 1], runBottom);
-            t.PileKey[from] = kf;
-            t.PileKey[to] = kt;
-            t.PileScore[from] = sf;
-            t.PileScore[to] = st;
-            key = Key(t);
-            score = Score(t);
+            if (t.Stock > 0)
+                key = baseKey ^ mix[from] ^ mix[to] ^ Mix(kf, from) ^ Mix(kt, to);
+            else
+                key = baseKey - mix[from] - mix[to] + Position.Scramble(kf) + Position.Scramble(kt);
+            score = baseScore - scoreFrom - scoreTo + sf + st;
         }
         else
         {
@@ -340,10 +368,6 @@ public sealed class SpiderSearch
         if (turned) t.Cards[topAt] &= unchecked((byte)~CardCode.FaceUp);
         t.Count[from] = nf;
         t.Count[to] = nt;
-        t.PileKey[from] = keyFrom;
-        t.PileKey[to] = keyTo;
-        t.PileScore[from] = scoreFrom;
-        t.PileScore[to] = scoreTo;
         return !complete;
     }
 
@@ -378,7 +402,9 @@ public sealed class SpiderSearch
         var b = pile * cap;
         if (!CardCode.IsUp(t.Cards[b + n - 1])) return 0;
         var run = 1;
-        while (run < n && CardCode.IsUp(t.Cards[b + n - run - 1]) && GameRules.SuitDown(t.Cards[b + n - run - 1], t.Cards[b + n - run])) run++;
+        var cards = t.Cards;
+        var down = suitDown;
+        while (run < n && down[cards[b + n - run - 1] << 8 | cards[b + n - run]] != 0) run++;
         return run;
     }
 
@@ -388,14 +414,19 @@ public sealed class SpiderSearch
     private void ListMoves(Table t, List<int> moves)
     {
         var anyEmpty = false;
-        // Each pile's top run, and how many of those runs hold each card.
+        var cards = t.Cards;
+        var rank = rankOf;
+        // Each pile's top run, its top card's rank (0 for an empty pile), and how many of those runs hold each card.
         Span<int> runs = stackalloc int[piles];
+        Span<int> tops = stackalloc int[piles];
         Span<byte> inRuns = stackalloc byte[CardCode.Identities];
         inRuns.Clear();
         for (var p = 0; p < piles; p++)
         {
-            runs[p] = TopRun(t, p);
-            for (var k = 1; k <= runs[p]; k++) inRuns[CardCode.Identity(t.Cards[p * cap + t.Count[p] - k])]++;
+            var run = runs[p] = TopRun(t, p);
+            var n = t.Count[p];
+            tops[p] = n == 0 ? 0 : rank[cards[p * cap + n - 1]];
+            for (var k = 1; k <= run; k++) inRuns[CardCode.Identity(cards[p * cap + n - k])]++;
         }
         for (var s = 0; s < piles; s++)
         {
@@ -407,30 +438,31 @@ public sealed class SpiderSearch
             }
             var run = runs[s];
             var b = s * cap;
+            var lowest = tops[s];
             var emptyTried = false;
             for (var to = 0; to < piles; to++)
             {
                 if (to == s) continue;
-                var m = t.Count[to];
-                if (m == 0)
+                var topRank = tops[to];
+                if (topRank == 0)
                 {
                     if (emptyTried || run == n) continue;
                     emptyTried = true;
-                    var under = t.Cards[b + n - run - 1];
-                    if (CardCode.IsUp(under) && CardCode.Rank(under) == CardCode.Rank(t.Cards[b + n - run]) + 1 && !OwnSuitCanFollow(t, under, s, run, inRuns)) continue;
+                    var under = cards[b + n - run - 1];
+                    if (CardCode.IsUp(under) && rank[under] == rank[cards[b + n - run]] + 1 && !OwnSuitCanFollow(t, under, s, run, inRuns)) continue;
                     moves.Add(Pack(s, run, to));
                     continue;
                 }
-                var top = t.Cards[to * cap + m - 1];
-                var k = CardCode.Rank(top) - CardCode.Rank(t.Cards[b + n - 1]);
+                var k = topRank - lowest;
                 if (k < 1 || k > run) continue;
-                var bottom = t.Cards[b + n - k];
+                var top = cards[to * cap + t.Count[to] - 1];
+                var bottom = cards[b + n - k];
                 var suited = CardCode.SameSuit(top, bottom);
                 if (k < run && !suited) continue;
                 if (!suited && n - k > 0)
                 {
-                    var under = t.Cards[b + n - k - 1];
-                    if (CardCode.IsUp(under) && CardCode.Rank(under) == CardCode.Rank(bottom) + 1 && !OwnSuitCanFollow(t, under, s, run, inRuns)) continue;
+                    var under = cards[b + n - k - 1];
+                    if (CardCode.IsUp(under) && rank[under] == rank[bottom] + 1 && !OwnSuitCanFollow(t, under, s, run, inRuns)) continue;
                 }
                 moves.Add(Pack(s, k, to));
             }
@@ -553,11 +585,25 @@ public sealed class SpiderSearch
     {
         ulong h = Position.Scramble((ulong)t.Stock * 0x1234_5678UL + 17);
         if (t.Stock > 0)
-            for (var p = 0; p < piles; p++) h ^= Position.Scramble(t.PileKey[p] + (ulong)p * 0xD1B5_4A32_D192_ED03UL);
+            for (var p = 0; p < piles; p++) h ^= Mix(t.PileKey[p], p);
         else
             for (var p = 0; p < piles; p++) h += Position.Scramble(t.PileKey[p]);
         return h;
     }
+
+    /// <summary>The key, with each pile's part of it left in <paramref name="mix"/>.</summary>
+    private ulong Key(Table t, ulong[] mix)
+    {
+        ulong h = Position.Scramble((ulong)t.Stock * 0x1234_5678UL + 17);
+        if (t.Stock > 0)
+            for (var p = 0; p < piles; p++) h ^= mix[p] = Mix(t.PileKey[p], p);
+        else
+            for (var p = 0; p < piles; p++) h += mix[p] = Position.Scramble(t.PileKey[p]);
+        return h;
+    }
+
+    /// <summary>A pile's part of the key while the stock still deals: where the pile lies counts.</summary>
+    private static ulong Mix(ulong pileKey, int p) => Position.Scramble(pileKey + (ulong)p * 0xD1B5_4A32_D192_ED03UL);
 
     /// <summary>The table in a few bytes: stock count, suits home, each pile's count, the cards pile after pile,
     /// then each pile's part of the key and of the score.</summary>
