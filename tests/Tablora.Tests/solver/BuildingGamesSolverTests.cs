@@ -223,12 +223,17 @@ public class BuildingGamesSolverTests
 
     /// <summary>Calculation's hopeless test on its waste piles (bottom first, the rest in the stock): every
     /// foundation wants a Two or a Three before its King, so Kings on every Two and Three left can never go home;
-    /// one of them in the stock or on top keeps the table open.</summary>
+    /// a Three in the stock or on top keeps the table open. Each card takes a foundation's place of its value:
+    /// a lone Two on top serves the Ace's foundation alone, so the Kings still bury what the others need; with
+    /// every Six and Eight under two Twos only the Ace's foundation ever reaches a Two, so the second Two never
+    /// goes home, while an Eight in the stock lets the Four's foundation reach one.</summary>
     [Theory]
     [InlineData("2 K|2 K|2 K|3 3 3 K", true)]
     [InlineData("2 K|2 K|2 K|3 3 K", false)]
     [InlineData("2 K|2 K|2 K|3 3 K 3", false)]
-    [InlineData("2 K|2 K|2|3 3 3 K", false)]
+    [InlineData("2 K|2 K|2|3 3 3 K", true)]
+    [InlineData("8 8 8 8 6 6 6 6 2 2", true)]
+    [InlineData("8 8 8 6 6 6 6 2 2", false)]
     public void CalculationKnowsACardThatCanNeverGoHome(string piles, bool stuck)
     {
         using var host = new TestHost(1);

@@ -228,12 +228,17 @@ public sealed class CalculationRules : GameRules
     }
 
     private readonly int[] freeFrom = new int[8];
+    // Per value: how many foundations can reach it, and how many waste cards of it were marked (each card
+    // takes a foundation's place of its value for itself).
+    private readonly int[] slots = new int[14];
+    private readonly int[] sent = new int[14];
 
     /// <summary>Can some card of <paramref name="p"/> never go home, however the rest is played? A card goes home
     /// only after every card above it on its waste pile, and onto a foundation only after a card of each value
     /// that foundation takes before it. Cards are marked as able to go home, over and over, where that holds
     /// with any copy of each earlier value that is marked (which copy goes where is left open, so this asks less
-    /// than play does): a card left unmarked can never go home, and the table is lost.</summary>
+    /// than play does), but no more waste cards of a value than foundations that reach it: each card takes a
+    /// foundation's place of its value. A card left unmarked can never go home, and the table is lost.</summary>
     public bool Stuck(Position p)
     {
         var foundations = Shape.Foundations;
@@ -254,20 +259,24 @@ public sealed class CalculationRules : GameRules
             left += freeFrom[i];
         }
         if (left == 0) return false;
+        Array.Clear(sent);
         var changed = true;
         while (changed)
         {
             changed = false;
             // The values each foundation can reach: those up to the first one with no card marked.
             var ready = 0;
+            Array.Clear(slots);
             for (var k = 0; k < 4; k++)
             {
                 var height = p.Count(foundations[k]);
                 for (var i = height; i < 13; i++)
                 {
                     var v = (k + 1) * (i + 1) % 13;
-                    var bit = 1 << (v == 0 ? 13 : v);
+                    var rank = v == 0 ? 13 : v;
+                    var bit = 1 << rank;
                     ready |= bit;
+                    slots[rank]++;
                     if ((free & bit) == 0) break;
                 }
             }
@@ -282,8 +291,10 @@ public sealed class CalculationRules : GameRules
                 var t = table[i];
                 while (freeFrom[i] > 0)
                 {
-                    var bit = 1 << CardCode.Rank(p[t, freeFrom[i] - 1]);
-                    if ((ready & bit) == 0) break;
+                    var rank = CardCode.Rank(p[t, freeFrom[i] - 1]);
+                    var bit = 1 << rank;
+                    if ((ready & bit) == 0 || sent[rank] >= slots[rank]) break;
+                    sent[rank]++;
                     freeFrom[i]--;
                     left--;
                     if ((free & bit) == 0)
