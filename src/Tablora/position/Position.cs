@@ -279,6 +279,17 @@ public sealed class Position : IEquatable<Position>, ITableView
     /// <summary>A 64-bit mix of <paramref name="z"/>, for keys a game's rules make of a position.</summary>
     public static ulong Scramble(ulong z) => Mix(z);
 
+    /// <summary>Fills <paramref name="keys"/> with well-spread 64-bit keys drawn from <paramref name="seed"/>
+    /// (the same seed gives the same keys), for a search's own table of card-in-place keys.</summary>
+    public static void FillKeys(ulong[] keys, ulong seed)
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            seed += 0x9E37_79B9_7F4A_7C15UL;
+            keys[i] = Mix(seed);
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Mix(ulong z)
     {

@@ -30,12 +30,7 @@ public sealed class ScorpionSearch
         cap = Math.Max(rules.Shape.CardCount, 1);
         onePack = rules.Shape.NumberOfDecks <= 1;
         cardKeys = new ulong[CardCode.Identities * cap];
-        var z = 0x5C09_1A2B_3C4D_5E6FUL;
-        for (var i = 0; i < cardKeys.Length; i++)
-        {
-            z += 0x9E37_79B9_7F4A_7C15UL;
-            cardKeys[i] = Position.Scramble(z);
-        }
+        Position.FillKeys(cardKeys, 0x5C09_1A2B_3C4D_5E6FUL);
     }
 
     private sealed class Table

@@ -63,12 +63,7 @@ public sealed class SpiderSearch
         }
         child = new Table(piles, cap);
         mix = new ulong[piles];
-        var z = 0x2545_F491_4F6C_DD1DUL;
-        for (var i = 0; i < cardKeys.Length; i++)
-        {
-            z += 0x9E37_79B9_7F4A_7C15UL;
-            cardKeys[i] = Position.Scramble(z);
-        }
+        Position.FillKeys(cardKeys, 0x2545_F491_4F6C_DD1DUL);
     }
 
     /// <summary>A table as the search plays it: the tableau piles, how many cards the stock still holds and
