@@ -75,6 +75,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// search plays each card the stock can bring up as one move (any winning line can be put in that order).</summary>
     protected override bool DealsThroughTheStock => true;
 
+    /// <summary>Points, the streak and the seconds never change what may be played: the search leaves them
+    /// alone (the moves it gives back are scored as they are played).</summary>
+    protected override bool SearchScores => false;
+
     /// <summary>The stock's cards after every card move, the nearer first.</summary>
     public override int Promise(Position p, in Move m) =>
         m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
@@ -213,9 +217,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// cards in the order they are dealt: a card of it leaves only once it is dealt and every card dealt after it
     /// has left, so while it leaves, the cards still in the stock then are of no help to it. A centre pile's card
     /// may leave with the cards above it onto the other card it could lie on, but goes home only once the card
-    /// above it has left. Taking every card that has left as free to go wherever it may help, and every card in
-    /// the centre as one to lie on, the cards that could leave and get home are gathered until none is added;
-    /// a card left over can never get home.</summary>
+    /// above it has left. A centre card takes a card only once the card above it has left (the top card at
+    /// once), and a King leaves for the centre only while an empty pile may be there (one is empty, or a pile's
+    /// bottom card has left). Taking every card that has left as free to go wherever it may help, the cards that
+    /// could leave and get home are gathered until none is added; a card left over can never get home.</summary>
     public bool Hopeless(Position p)
     {
         var waste = Shape.Waste;
@@ -245,6 +250,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
             if (!IsSide(t))
                 for (var i = 0; i < p.Count(t); i++) centre |= Bit(p[t, i]);
         held |= centre;
+        // A centre card is one to lie on only once the cards above it may have left (the top card at once).
+        var open = 0UL;
+        foreach (var t in Shape.Tableau)
+            if (!IsSide(t) && p.Count(t) > 0) open |= Bit(p.Top(t));
         var left = ~held;
         var home = ~held;
         Span<int> top = stackalloc int[2];
@@ -253,10 +262,22 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         while (changed)
         {
             changed = false;
+            // A King leaves for an empty centre pile only if one may be there: one is empty now, or a pile's
+            // bottom card may have left (a King at the bottom only gives that once another pile is empty).
+            var empty = false;
+            foreach (var t in Shape.Tableau)
+            {
+                if (IsSide(t)) continue;
+                var n = p.Count(t);
+                if (n == 0 || (left & Bit(p[t, 0])) != 0) empty = true;
+                for (var i = 0; i + 1 < n; i++)
+                    if ((left & Bit(p[t, i + 1])) != 0) open |= Bit(p[t, i]);
+            }
+            var onto = left | open;
             for (var k = 0; k < count; k++)
             {
                 var post = posts[k];
-                while (top[k] > 0 && CanLeave(p[post, top[k] - 1], home, left | centre))
+                while (top[k] > 0 && CanLeave(p[post, top[k] - 1], home, onto, empty))
                 {
                     left |= Bit(p[post, --top[k]]);
                     changed = true;
@@ -272,7 +293,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                 if ((left & bit) == 0)
                 {
                     // The waste's cards above it must have left.
-                    if (reach < dealt || !CanLeave(line[i], home & ~after[reach], (left | centre) & ~after[reach]))
+                    if (reach < dealt || !CanLeave(line[i], home & ~after[reach], onto & ~after[reach], empty))
                     {
                         reach = i;
                         continue;
@@ -298,7 +319,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                     if ((left & bit) != 0) continue;
                     // Onto a card it could lie on but the one it lies on.
                     var under = i > 0 ? Bit(p[t, i - 1]) : 0;
-                    if (!CanLeave(card, 0, (left | centre) & ~under)) continue;
+                    if (!CanLeave(card, 0, onto & ~under, empty)) continue;
                     left |= bit;
                     changed = true;
                 }
@@ -323,14 +344,15 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 
     /// <summary>Could <paramref name="card"/> leave its place: it is a King, every lower card of its suit may be
     /// <paramref name="home"/>, or a card it could lie on may be in <paramref name="onto"/>.</summary>
-    private static bool CanLeave(byte card, ulong home, ulong onto)
+    private static bool CanLeave(byte card, ulong home, ulong onto, bool empty)
     {
         var rank = CardCode.Rank(card);
-        if (rank == 13) return true;
+        if (rank == 13 && empty) return true;
         var suit = (int)CardCode.Suit(card);
         // The suit's cards below this one.
         var lower = ((1UL << (rank - 1)) - 1) << (suit * 13);
         if ((home & lower) == lower) return true;
+        if (rank == 13) return false;
         for (var other = 0; other < 4; other++)
             if (Suits.IsRed((FaceSuit)other) != CardCode.IsRed(card) && (onto & (1UL << (other * 13 + rank))) != 0) return true;
         return false;
