@@ -53,6 +53,9 @@ public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 4000;
 
+    /// <summary>The score never changes what may be played: the search leaves it alone.</summary>
+    protected override bool SearchScores => false;
+
 
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>

@@ -81,7 +81,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 
     /// <summary>The stock's cards after every card move, the nearer first.</summary>
     public override int Promise(Position p, in Move m) =>
-        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
+        IsShiftThenStock(m) ? 1 : m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
 
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
@@ -111,6 +111,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         {
             ListQuickly(p, moves);
             CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+            AddThroughAfterShifts(p, moves, start);
             return;
         }
         base.ListSearchMoves(p, moves, scratch);
@@ -123,6 +124,61 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         }
         moves.RemoveRange(kept, moves.Count - kept);
         CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+        AddThroughAfterShifts(p, moves, start);
+    }
+
+    /// <summary>A search move: the run of <see cref="Move.From"/> (<see cref="Move.Count"/> cards) onto
+    /// <see cref="Move.To"/>, then <see cref="Move.Extra"/> − this deals and the waste's top card onto the pile the
+    /// run left.</summary>
+    private const int ShiftThenStock = 0x7000;
+
+    /// <summary>After each centre shift and each centre pile moved whole onto a card, the card the stock can bring
+    /// up to use what it opens: the other card of the run's first rank and colour onto the freed card, a King
+    /// into the emptied pile.</summary>
+    private void AddThroughAfterShifts(Position p, List<Move> moves, int start)
+    {
+        if (!SkipsIdleShifts || PinsHold || Shape.Stock < 0 || Shape.Waste < 0 || p.Count(Shape.Stock) == 0) return;
+        var end = moves.Count;
+        var stock = Shape.Stock;
+        var s = p.Count(stock);
+        for (var i = start; i < end; i++)
+        {
+            var m = moves[i];
+            if (m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To) || IsSide(m.From) || IsSide(m.To) || p.Count(m.To) == 0) continue;
+            var below = p.Count(m.From) - m.Count - 1;
+            var moved = p[m.From, below + 1];
+            if (below < 0 && CardCode.Rank(moved) == 13) continue;
+            for (var k = 1; k <= s; k++)
+            {
+                var card = p[stock, s - k];
+                if (below < 0 ? CardCode.Rank(card) == 13 : IsTwin(card, moved))
+                    moves.Add(new Move(MoveType.Other, m.From, m.Count, m.To, ShiftThenStock + k));
+            }
+        }
+    }
+
+    private static bool IsShiftThenStock(in Move m) => m.Type == MoveType.Other && m.Extra > ShiftThenStock && m.Extra <= ShiftThenStock + 0x100;
+
+    public override void ApplySearch(Position p, in Move m)
+    {
+        if (!IsShiftThenStock(m))
+        {
+            base.ApplySearch(p, m);
+            return;
+        }
+        base.ApplySearch(p, Move.Run(m.From, m.Count, m.To));
+        base.ApplySearch(p, new Move(MoveType.Other, Shape.Waste, 1, m.From, ThroughTheStock + m.Extra - ShiftThenStock));
+    }
+
+    public override void Expand(Position p, in Move m, List<Move> into)
+    {
+        if (!IsShiftThenStock(m))
+        {
+            base.Expand(p, m, into);
+            return;
+        }
+        base.Expand(p, Move.Run(m.From, m.Count, m.To), into);
+        base.Expand(p, new Move(MoveType.Other, Shape.Waste, 1, m.From, ThroughTheStock + m.Extra - ShiftThenStock), into);
     }
 
     private Func<Position, byte, bool>? safeHome;
@@ -373,6 +429,64 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                 if (UpInSuitFromAce(p, f, card)) return true;
             return false;
         });
+
+    /// <summary>A run moved from one centre pile onto the twin of the card it lay on (the other card of that rank
+    /// and colour) changes only which twin is covered: it is worth playing only just before the card it frees is
+    /// used — taken home, moved onto a card one higher, or given the other card of the run's first rank. Every
+    /// centre pile is one run, so any of the moves in between can be played first with the run where it was;
+    /// when none of those uses is open right after it, the move is left for later, and a deal can still be
+    /// called lost. A use the stock brings up is one search move with the shift and the deals
+    /// (<see cref="AddThroughAfterShifts"/>). Likewise a whole pile moved onto a card (its first card no King) only opens an empty pile,
+    /// which is worth it only while a King could go there at once.</summary>
+    public override bool Skips(Position p, in Move m)
+    {
+        if (!SkipsIdleShifts || PinsHold || m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To) || IsSide(m.From) || IsSide(m.To)) return false;
+        var below = p.Count(m.From) - m.Count - 1;
+        if (p.Count(m.To) == 0) return false;
+        if (below < 0) return !KingMayEnter(p);
+        var freed = p[m.From, below];
+        var moved = p[m.From, below + 1];
+        var rank = CardCode.Rank(freed);
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, freed)) return false;
+        // Onto a card one higher in the other colour, on top of a centre pile (a King into an empty one).
+        foreach (var t in Shape.Tableau)
+        {
+            if (IsSide(t) || t == m.From) continue;
+            var n = p.Count(t);
+            if (n == 0 ? rank == 13 : t != m.To && AlternateDown(p.Top(t), freed)) return false;
+        }
+        // The other card of the moved run's first rank and colour, wherever it could come from: anywhere in the
+        // centre (a run starts at any of its cards), a post's, the waste's or a foundation's top, the stock.
+        foreach (var pile in Shape.Tableau)
+        {
+            var n = p.Count(pile);
+            for (var i = IsSide(pile) ? Math.Max(0, n - 1) : 0; i < n; i++)
+                if (IsTwin(p[pile, i], moved)) return false;
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && IsTwin(p.Top(f), moved)) return false;
+        if (Shape.Waste >= 0 && p.Count(Shape.Waste) > 0 && IsTwin(p.Top(Shape.Waste), moved)) return false;
+        return true;
+    }
+
+    /// <summary>Could a King go into an empty centre pile at once: a King on top of a post, the waste or a
+    /// foundation? (One the stock brings up comes with the move, see <see cref="AddThroughAfterShifts"/>.)</summary>
+    private bool KingMayEnter(Position p)
+    {
+        foreach (var t in Shape.Tableau)
+            if (IsSide(t) && p.Count(t) > 0 && CardCode.Rank(p.Top(t)) == 13) return true;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && CardCode.Rank(p.Top(f)) == 13) return true;
+        return Shape.Waste >= 0 && p.Count(Shape.Waste) > 0 && CardCode.Rank(p.Top(Shape.Waste)) == 13;
+    }
+
+    /// <summary>Leaves out the shifts of <see cref="Skips"/> (off only to check that they lose nothing).</summary>
+    public bool SkipsIdleShifts { get; set; } = Environment.GetEnvironmentVariable("GATESKIP") != "0";
+
+    /// <summary>Is <paramref name="card"/> the other card of <paramref name="of"/>'s rank and colour?</summary>
+    private static bool IsTwin(byte card, byte of) =>
+        CardCode.Rank(card) == CardCode.Rank(of) && CardCode.IsRed(card) == CardCode.IsRed(of) && !CardCode.SameSuit(card, of);
 
     /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
     public override double ProofShare => 0.7;
