@@ -386,32 +386,40 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 
     private static ulong Bit(byte card) => 1UL << CardCode.Identity(card);
 
+    // By card identity (suit × 13 + rank − 1): the lower cards of its suit, and the cards it could lie on.
+    private static readonly ulong[] Lower = new ulong[64], Beds = new ulong[64];
+
+    static GateRules()
+    {
+        for (var suit = 0; suit < 4; suit++)
+            for (var rank = 1; rank <= 13; rank++)
+            {
+                var id = suit * 13 + rank - 1;
+                Lower[id] = ((1UL << (rank - 1)) - 1) << (suit * 13);
+                if (rank == 13) continue;
+                for (var other = 0; other < 4; other++)
+                    if (Suits.IsRed((FaceSuit)other) != Suits.IsRed((FaceSuit)suit)) Beds[id] |= 1UL << (other * 13 + rank);
+            }
+    }
+
     /// <summary>Marks <paramref name="card"/> as one that may get home once every lower card of its suit may.</summary>
     private static bool GoesHome(byte card, ref ulong home)
     {
-        var bit = Bit(card);
-        if ((home & bit) != 0) return false;
-        var rank = CardCode.Rank(card);
-        var lower = ((1UL << (rank - 1)) - 1) << ((int)CardCode.Suit(card) * 13);
-        if ((home & lower) != lower) return false;
+        var id = CardCode.Identity(card);
+        var bit = 1UL << id;
+        if ((home & bit) != 0 || (home & Lower[id]) != Lower[id]) return false;
         home |= bit;
         return true;
     }
 
-    /// <summary>Could <paramref name="card"/> leave its place: it is a King, every lower card of its suit may be
-    /// <paramref name="home"/>, or a card it could lie on may be in <paramref name="onto"/>.</summary>
+    /// <summary>Could <paramref name="card"/> leave its place: every lower card of its suit may be
+    /// <paramref name="home"/>, a card it could lie on may be in <paramref name="onto"/>, or it is a King and a
+    /// pile may be <paramref name="empty"/>?</summary>
     private static bool CanLeave(byte card, ulong home, ulong onto, bool empty)
     {
-        var rank = CardCode.Rank(card);
-        if (rank == 13 && empty) return true;
-        var suit = (int)CardCode.Suit(card);
-        // The suit's cards below this one.
-        var lower = ((1UL << (rank - 1)) - 1) << (suit * 13);
-        if ((home & lower) == lower) return true;
-        if (rank == 13) return false;
-        for (var other = 0; other < 4; other++)
-            if (Suits.IsRed((FaceSuit)other) != CardCode.IsRed(card) && (onto & (1UL << (other * 13 + rank))) != 0) return true;
-        return false;
+        var id = CardCode.Identity(card);
+        if ((home & Lower[id]) == Lower[id]) return true;
+        return Beds[id] == 0 ? empty : (onto & Beds[id]) != 0;
     }
 
     /// <summary>A card taken back off a foundation that no card could ever need in the centre: the table it
