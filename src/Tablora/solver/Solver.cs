@@ -123,6 +123,7 @@ public sealed class Solver
         pruning = prune;
         pruned = false;
         attempt = 0;
+        rules.BeginSearch(prune);
         rules.BeginAttempt(0);
         var states = 0;
         var exhausted = true;

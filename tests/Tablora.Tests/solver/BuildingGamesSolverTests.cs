@@ -38,7 +38,7 @@ public class BuildingGamesSolverTests
     [Theory]
     [InlineData("Osmosis", new[] { 4, 8, 9, 10, 13, 16 })]
     [InlineData("Salic Law", new[] { 27 })]
-    [InlineData("Gate", new[] { 12, 33 })]
+    [InlineData("Gate", new[] { 12, 16, 33 })]
     public void ALossFoundWithSafeMovesHoldsWithoutThem(string gameName, int[] seeds)
     {
         foreach (var seed in seeds)
@@ -305,6 +305,9 @@ public class BuildingGamesSolverTests
     // 9D waits for 8D, which goes home only after 7C, which waits for 6C under 9D or for 8H.
     [InlineData(true, "10S 10C 8H 6C 9D", "", "", "8D 7C")]
     [InlineData(false, "10S 10C 6C 9D", "", "", "8D 7C")]
+    // 9D's beds are 10S under it and 10C under 9H, which waits for 8H under 9D.
+    [InlineData(true, "8D 8H JH JD 10S 9D", "", "", "10C 9H")]
+    [InlineData(false, "8D 8H JH JD 10S 9D", "", "", "10C")]
     public void AGateTableIsHopelessOnlyWhenACardCanNeverLeave(bool hopeless, string post, string waste, string stock, string centre)
     {
         using var host = new TestHost(1);
@@ -371,6 +374,42 @@ public class BuildingGamesSolverTests
         Assert.True(lost > 0, "the plain search answered for none of the " + checkedTables + " hopeless tables");
     }
 
+    /// <summary>Gate's search that tries every move leaves a shift within the centre for later when nothing it
+    /// opens can be used at once: on tables met along random walks it gives the verdict it gives with every
+    /// shift tried, and never calls a table lost that the other search wins.</summary>
+    [Fact]
+    public void GatesPutOffShiftsLoseNoWin()
+    {
+        int answered = 0, lost = 0;
+        for (var seed = 1; seed <= 10; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Gate");
+            var rules = (GateRules)game.MoveRules!;
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            var p = game.CapturePosition();
+            for (var step = 0; step < 40 + 4 * seed; step++)
+            {
+                legal.Clear();
+                rules.ListMoves(p, legal);
+                if (legal.Count == 0) break;
+                var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                rules.Apply(p, home >= 0 && random.Next(4) > 0 ? legal[home] : legal[random.Next(legal.Count)]);
+            }
+            rules.SkipsIdleShifts = true;
+            var putOff = new Solver(rules) { Prunes = false }.Solve(p, new SolveBudget(150_000, 600_000)).Verdict;
+            rules.SkipsIdleShifts = false;
+            var every = new Solver(rules) { Prunes = false }.Solve(p, new SolveBudget(150_000, 600_000)).Verdict;
+            Assert.False(putOff == Verdict.Lost && every == Verdict.Won, "seed " + seed + ": a table won is called lost\n" + p);
+            if (putOff == Verdict.Unknown || every == Verdict.Unknown) continue;
+            answered++;
+            if (every == Verdict.Lost) lost++;
+            Assert.True(putOff == every, "seed " + seed + ": " + putOff + " with shifts put off, " + every + " without\n" + p);
+        }
+        Assert.True(answered >= 3 && lost > 0, answered + " tables answered, " + lost + " lost");
+    }
+
     /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>
     [Theory]
     [InlineData("Double or Quits", 5)]
@@ -385,7 +424,9 @@ public class BuildingGamesSolverTests
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]
     [InlineData("Gate", 14)]
+    [InlineData("Gate", 37)]
     [InlineData("Beleaguered Castle", 10)]
+    [InlineData("Beleaguered Castle", 118)]
     public void APinnedWinIsWonByInput(string gameName, int seed)
     {
         using var host = new TestHost(seed);

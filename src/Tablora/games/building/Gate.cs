@@ -137,7 +137,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// into the emptied pile.</summary>
     private void AddThroughAfterShifts(Position p, List<Move> moves, int start)
     {
-        if (!SkipsIdleShifts || PinsHold || Shape.Stock < 0 || Shape.Waste < 0 || p.Count(Shape.Stock) == 0) return;
+        if (!SkipsIdleShifts || pruningSearch || PinsHold || Shape.Stock < 0 || Shape.Waste < 0 || p.Count(Shape.Stock) == 0) return;
         var end = moves.Count;
         var stock = Shape.Stock;
         var s = p.Count(stock);
@@ -448,7 +448,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// which is worth it only while a King could go there at once.</summary>
     public override bool Skips(Position p, in Move m)
     {
-        if (!SkipsIdleShifts || PinsHold || m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To) || IsSide(m.From) || IsSide(m.To)) return false;
+        // A whole centre pile into an empty one leaves the table as the search knows it.
+        if (m.Type == MoveType.Run && !IsSide(m.From) && !IsSide(m.To) && Shape.IsTableau(m.From) && Shape.IsTableau(m.To)
+            && m.Count == p.Count(m.From) && p.Count(m.To) == 0 && !PinsHold) return true;
+        if (!SkipsIdleShifts || pruningSearch || PinsHold || m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To) || IsSide(m.From) || IsSide(m.To)) return false;
         var below = p.Count(m.From) - m.Count - 1;
         if (p.Count(m.To) == 0) return false;
         if (below < 0) return !KingMayEnter(p);
@@ -490,7 +493,14 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     }
 
     /// <summary>Leaves out the shifts of <see cref="Skips"/> (off only to check that they lose nothing).</summary>
-    public bool SkipsIdleShifts { get; set; } = Environment.GetEnvironmentVariable("GATESKIP") != "0";
+    public bool SkipsIdleShifts { get; set; } = true;
+
+    // The search on this thread leaves the pruned moves untried: it finds its wins sooner with every shift the
+    // pruning keeps, so the shifts are put off (and the stock's card played with them) only by the search that
+    // tries every move.
+    [ThreadStatic] private static bool pruningSearch;
+
+    public override void BeginSearch(bool pruning) => pruningSearch = pruning;
 
     /// <summary>Is <paramref name="card"/> the other card of <paramref name="of"/>'s rank and colour?</summary>
     private static bool IsTwin(byte card, byte of) =>
