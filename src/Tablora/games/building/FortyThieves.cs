@@ -461,6 +461,10 @@ internal sealed class HomeBound
 
     public bool Hopeless(Position p, TableShape shape, bool lastPass)
     {
+        // An empty pile that takes any card frees every card in turn: nothing to prove.
+        if (!KingsOnly)
+            foreach (var t in shape.Tableau)
+                if (p.Count(t) == 0) return false;
         var total = 0;
         for (var i = 0; i < p.PileCount; i++) total += p.Count(i);
         if (identity.Length < total)
