@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Tablora.Bench;
 
-/// <summary>Random greedy play-outs over the search's moves (<c>--rollout GAME SEEDS MS</c>): how often a deal is
+/// <summary>Random greedy play-outs over the search's moves (<c>--rollout GAME SEEDS MS [show]</c>, "show" printing each best table reached): how often a deal is
 /// won by play that mostly takes the best-looking move, to tell hard wins from likely losses.</summary>
 public static class Rollouts
 {
@@ -57,7 +57,7 @@ public static class Rollouts
                 if (rules is ILeavesOut judged && judged.Hopeless(p)) hopeless++;
                 var home = 0;
                 foreach (var f in rules.Shape.Foundations) home += p.Count(f);
-                if (home > best && Environment.GetEnvironmentVariable("SHOW") != null) Console.WriteLine(p);
+                if (home > best && args.Contains("show")) Console.WriteLine(p);
                 best = Math.Max(best, home);
             }
             if (wins > 0) wonDeals++;
