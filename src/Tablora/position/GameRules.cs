@@ -184,6 +184,11 @@ public abstract class GameRules
     /// "Lost" true, so even the search that tries every move leaves it out. None by default.</summary>
     public virtual bool Skips(Position p, in Move m) => false;
 
+    /// <summary>Can <paramref name="start"/> be told never to be won without a search (a proof of the game's
+    /// own)? The search asks it once, of the table it starts from, and answers <see cref="Verdict.Lost"/> at
+    /// once. False by default.</summary>
+    public virtual bool CannotBeWon(Position start) => false;
+
     /// <summary>Rules of the same table under which every line of these can be played too (more moves, never
     /// fewer): a position lost under them is lost here. The search may ask them first. None by default.</summary>
     public virtual GameRules? Relaxation => null;

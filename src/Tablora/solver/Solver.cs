@@ -62,8 +62,11 @@ public sealed class Solver
     /// <summary>The game's own search where its rules have one (<see cref="GameRules.SearchOwn"/>), else the
     /// depth-first search. A search that checks a verdict (<see cref="Prunes"/> off) or looks into a deal
     /// (<see cref="PrunedOnly"/>) is always the depth-first one.</summary>
-    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default) =>
-        (Prunes && !PrunedOnly ? rules.SearchOwn(this, start, budget, cancel) : null) ?? SolveByDepth(start, budget, cancel);
+    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    {
+        if (!rules.IsWon(start) && rules.CannotBeWon(start)) return new SolveResult(Verdict.Lost, Array.Empty<Move>(), 0, 0);
+        return (Prunes && !PrunedOnly ? rules.SearchOwn(this, start, budget, cancel) : null) ?? SolveByDepth(start, budget, cancel);
+    }
 
     /// <summary>The depth-first search alone.</summary>
     public SolveResult SolveByDepth(Position start, SolveBudget budget, CancellationToken cancel = default)

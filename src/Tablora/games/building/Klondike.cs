@@ -163,6 +163,111 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         return false;
     }
 
+    /// <summary>A table where some card can never go home (see <see cref="Hopeless"/>). Asked of the table a
+    /// search starts from only: play hardly ever makes a table so (no card is ever put face down), and the test
+    /// costs more than a state.</summary>
+    public override bool CannotBeWon(Position start) => Plain(start) && Hopeless(start);
+
+    [ThreadStatic] private static sbyte[]? pileOf;
+    [ThreadStatic] private static sbyte[]? indexOf;
+
+    /// <summary>Can some card never go home, whatever is played? Each card of the table must leave its pile
+    /// once, and the first time it does, every card over it (but those of its own run) has left before, and it
+    /// goes home (the cards of its suit below it home first), or onto a card of the rank above in the other
+    /// colour that has left its pile or lies uncovered, or (a King) onto a pile cleared before. Cards of the stock, the waste and the
+    /// foundations are free. Granting every card that could leave by these terms, again and again, grants
+    /// more than play ever could (a card left is taken as free for good); a card still not granted then is a
+    /// card that can never go home.</summary>
+    internal bool Hopeless(Position p)
+    {
+        var pileAt = pileOf ??= new sbyte[64];
+        var indexAt = indexOf ??= new sbyte[64];
+        // Per identity: has left its pile (or is free), is home (or could be).
+        ulong left = ~0UL;
+        var tableau = Shape.Tableau;
+        for (var k = 0; k < tableau.Length; k++)
+        {
+            var t = tableau[k];
+            var n = p.Count(t);
+            for (var i = 0; i < n; i++)
+            {
+                var id = CardCode.Identity(p[t, i]);
+                left &= ~(1UL << id);
+                pileAt[id] = (sbyte)t;
+                indexAt[id] = (sbyte)i;
+            }
+        }
+        if (left == ~0UL) return false;
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            ulong home = 0;
+            for (var suit = 0; suit < 4; suit++)
+                for (var rank = 1; rank <= 13 && (left >> Id(suit, rank) & 1) != 0; rank++) home |= 1UL << Id(suit, rank);
+            foreach (var t in tableau)
+            {
+                var n = p.Count(t);
+                // From the pile's top down: the cards over the one looked at have all left, or are its run.
+                var runTop = n - 1;
+                for (var i = n - 1; i >= 0; i--)
+                {
+                    var c = p[t, i];
+                    var id = CardCode.Identity(c);
+                    if (i < n - 1 && !(CardCode.IsUp(c) && CardCode.IsUp(p[t, i + 1]) && AlternateDown(c, p[t, i + 1]))) runTop = i;
+                    var clear = true;
+                    for (var j = runTop + 1; j < n && clear; j++) clear = (left >> CardCode.Identity(p[t, j]) & 1) != 0;
+                    if (!clear) break;
+                    if ((left >> id & 1) != 0) continue;
+                    var rank = CardCode.Rank(c);
+                    var can = rank == 1 || (home >> (id - 1) & 1) != 0;
+                    if (!can && rank == 13)
+                    {
+                        // A King goes onto an empty pile only: one of the others must have been cleared.
+                        foreach (var u in tableau)
+                            if (u != t && Cleared(p, left, u))
+                            {
+                                can = true;
+                                break;
+                            }
+                    }
+                    else if (!can)
+                    {
+                        var red = CardCode.IsRed(c);
+                        can = Free(p, left, Id(red ? 0 : 1, rank + 1)) || Free(p, left, Id(red ? 3 : 2, rank + 1));
+                    }
+                    if (!can) continue;
+                    left |= 1UL << id;
+                    // The cards of its run over it go with it.
+                    for (var j = i + 1; j <= runTop; j++) left |= 1UL << CardCode.Identity(p[t, j]);
+                    changed = true;
+                }
+            }
+        }
+        for (var suit = 0; suit < 4; suit++)
+            for (var rank = 1; rank <= 13; rank++)
+                if ((left >> Id(suit, rank) & 1) == 0) return true;
+        return false;
+
+        static bool Cleared(Position q, ulong gone, int t)
+        {
+            var n = q.Count(t);
+            for (var j = 0; j < n; j++)
+                if ((gone >> CardCode.Identity(q[t, j]) & 1) == 0) return false;
+            return true;
+        }
+
+        bool Free(Position q, ulong gone, int id)
+        {
+            if ((gone >> id & 1) != 0) return true;
+            // Uncovered: every card over it has left.
+            var t = pileAt[id];
+            var n = q.Count(t);
+            for (var j = indexAt[id] + 1; j < n; j++)
+                if ((gone >> CardCode.Identity(q[t, j]) & 1) == 0) return false;
+            return true;
+        }
+    }
+
     /// <summary>The family's, and besides a card brought down off a foundation: a first search finds most wins
     /// without them.</summary>
     public override bool Prunes(Position p, in Move m)
