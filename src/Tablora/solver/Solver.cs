@@ -125,6 +125,7 @@ public sealed class Solver
         seen.Clear();
         pruning = prune;
         pruned = false;
+        rules.BeginSearch(prune);
         attempt = 0;
         rules.BeginAttempt(0);
         var states = 0;
