@@ -92,9 +92,10 @@ public sealed class Solver
                 return result with { States = states, Milliseconds = ms };
             if (phase == 0 && rules.Relaxation is { } looser)
             {
-                // Lost with more moves to play is lost.
+                // Lost with more moves to play is lost; a win there tells nothing, so its search only tries to
+                // prove a loss, with every move.
                 var looseShare = Math.Clamp(rules.RelaxationShare, 0, 1);
-                var loose = new Solver(looser) { ShortensLines = false }.Solve(start, new SolveBudget(
+                var loose = new Solver(looser) { ShortensLines = false, Prunes = false }.Solve(start, new SolveBudget(
                     Math.Max(1, Math.Min((int)(budget.States * looseShare), budget.States - states)),
                     Math.Max(1, Math.Min((int)(budget.Milliseconds * looseShare), budget.Milliseconds - (int)ms))), cancel);
                 states += loose.States;
