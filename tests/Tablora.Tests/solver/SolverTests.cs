@@ -431,6 +431,25 @@ public class PinnedWinTests
     }
 }
 
+/// <summary>The search that tries every move puts the stock's cards down paired with the card that goes onto
+/// them: a line it wins, as found, wins when played by input.</summary>
+public class PairedStockCardTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void ALineOfTheSearchThatTriesEveryMoveWins(int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Klondike", g => g.SetRule("DealOneCard", true));
+        var rules = game.MoveRules!;
+        var result = new Solver(rules) { Prunes = false, ShortensLines = false }.Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
+        Assert.True(result.Verdict == Verdict.Won, "seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        SolverWinTests.PlayTheLine(host, game, rules, result, "Klondike seed " + seed);
+    }
+}
+
 /// <summary>A winning line given back without its detours is shorter and still wins when played by input.</summary>
 public class ShortLineTests
 {
