@@ -500,7 +500,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     // tries every move.
     [ThreadStatic] private static bool pruningSearch;
 
-    public override void BeginSearch(bool pruning) => pruningSearch = pruning;
+    public override void BeginSearch(bool prunes) => pruningSearch = prunes;
 
     /// <summary>Is <paramref name="card"/> the other card of <paramref name="of"/>'s rank and colour?</summary>
     private static bool IsTwin(byte card, byte of) =>
