@@ -334,6 +334,28 @@ public class BuildingGamesSolverTests
         Assert.Equal(hopeless, rules.Hopeless(p));
     }
 
+    /// <summary>No table on a winning line of Gate is called hopeless (won deals found by the search that tries
+    /// every move as well as by the pruned one).</summary>
+    [Theory]
+    [InlineData(14, false)]
+    [InlineData(37, false)]
+    [InlineData(5, true)]
+    public void NoTableOnAGateWinIsHopeless(int seed, bool everyMove)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Gate");
+        var rules = (GateRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var result = new Solver(rules) { Prunes = !everyMove }.Solve(p, new SolveBudget(2_000_000, 600_000));
+        Assert.Equal(Verdict.Won, result.Verdict);
+        foreach (var m in result.Moves)
+        {
+            Assert.False(rules.Hopeless(p), "seed " + seed + ": a table on the winning line is called hopeless\n" + p);
+            rules.Apply(p, m);
+        }
+        Assert.True(rules.IsWon(p));
+    }
+
     /// <summary>Tables met along random walks that Gate's search calls hopeless are not won by a search over the
     /// plain rules (where that search answers at all, it says lost).</summary>
     [Fact]
