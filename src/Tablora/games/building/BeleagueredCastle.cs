@@ -103,7 +103,7 @@ public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
 
     /// <summary>The share of the budget the pruned search has first; a deal is proved lost by the search that
     /// tries every move.</summary>
-    public override double ProofShare => 0.3;
+    public override double ProofShare => 0.5;
 
     public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
 
