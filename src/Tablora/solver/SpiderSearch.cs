@@ -23,6 +23,11 @@ public sealed class SpiderSearch
     public int BeamWidth { get; init; }
     /// <summary>Each round of the beam searches twice as many tables between deals (else it is twice as wide).</summary>
     public bool DeeperRounds { get; init; }
+    /// <summary>With <see cref="DeeperRounds"/>, the search once the stock is empty grows round by round too.</summary>
+    public bool FinalGrows { get; init; }
+    /// <summary>Dealt tables of equal score are taken for one table in another order (with several packs many
+    /// are): only the first of them is kept, so the few tables dealt from differ.</summary>
+    public bool Diverse { get; init; }
 
     private readonly GameRules rules;
     private readonly int piles;
@@ -161,6 +166,8 @@ public sealed class SpiderSearch
         finalLimit = FinalExpansions;
         for (var width = BeamWidth; ; )
         {
+            var roundMs = clock.ElapsedMilliseconds;
+            var roundStates = states;
             seen.Clear();
             seen.Add(Key(root));
             var row = new List<Node> { new Node { Packed = PackTable(root), Score = Score(root) } };
@@ -176,13 +183,35 @@ public sealed class SpiderSearch
                     next.AddRange(dealt);
                 }
                 next.Sort((a, b) => b.Score.CompareTo(a.Score));
+                if (Diverse)
+                {
+                    var kept = 0;
+                    for (var i = 0; i < next.Count; i++)
+                        if (kept == 0 || next[kept - 1].Score != next[i].Score) next[kept++] = next[i];
+                    next.RemoveRange(kept, next.Count - kept);
+                }
                 if (next.Count > width) next.RemoveRange(width, next.Count - width);
                 row = next;
             }
-            if (DeeperRounds) segment = Math.Min(segment * 2, 1 << 24);
-            else width = Math.Min(width * 2, 1 << 20);
+            if (!DeeperRounds)
+            {
+                width = Math.Min(width * 2, 1 << 20);
+                continue;
+            }
+            // Each round searches more between deals, and after the last; a round cut short by the budget
+            // never reaches the last deals, so the last one is sized to end within what is left.
+            var fit = Math.Min(Fit(budget.Milliseconds - clock.ElapsedMilliseconds, clock.ElapsedMilliseconds - roundMs),
+                Fit(budget.States - (long)states, states - (long)roundStates));
+            var growth = Math.Clamp(fit, 1.25, 2.0);
+            // Too little left for a deeper round as wide: a narrower one that still goes deeper.
+            if (fit < 1.25) width = Math.Max(1, (int)(width * fit / 2));
+            segment = (int)Math.Min(segment * growth, 1 << 24);
+            if (FinalGrows) finalLimit = (int)Math.Min(finalLimit * growth, 1 << 24);
         }
     }
+
+    /// <summary>How many times the last round's cost still fits in what is left (with a little to spare).</summary>
+    private static double Fit(long left, long spent) => spent <= 0 ? 2.0 : 0.9 * left / spent;
 
     private Node? Deepest(Table root)
     {
@@ -282,6 +311,9 @@ public sealed class SpiderSearch
     private bool Keep(List<Node> best, Node d)
     {
         var at = best.Count;
+        if (Diverse)
+            foreach (var b in best)
+                if (b.Score == d.Score) return false;
         while (at > 0 && best[at - 1].Score < d.Score) at--;
         if (at >= Candidates) return false;
         best.Insert(at, d);
