@@ -250,14 +250,14 @@ public sealed class SpiderSearch
         // from, so the millions waiting cost the collector nothing.
         var open = this.open;
         open.Clear();
-        open.Enqueue(new Waiting(null, 0, start.Score), -start.Score);
+        open.Enqueue(new Waiting(null, 0, start.Score));
         var work = this.work;
         var child = this.child;
         var best = new List<Node>();
         var moves = this.moves;
         var mix = this.mix;
         var expanded = 0;
-        while (expanded < limit && open.TryDequeue(out var waiting, out _))
+        while (expanded < limit && open.TryDequeue(out var waiting))
         {
             if (Spent()) return null;
             expanded++;
@@ -276,7 +276,7 @@ public sealed class SpiderSearch
                 if (m != DealMove && TryInPlace(work, m, baseKey, baseScore, mix, out var key, out var score))
                 {
                     if (!Fresh(key)) continue;
-                    open.Enqueue(new Waiting(node, m, score), -score);
+                    open.Enqueue(new Waiting(node, m, score));
                     continue;
                 }
                 child.CopyFrom(work);
@@ -290,7 +290,7 @@ public sealed class SpiderSearch
                     continue;
                 }
                 if (child.Home >= suitsToWin) return new Node { Parent = node, Move = m, Score = childScore, Packed = PackTable(child) };
-                open.Enqueue(new Waiting(node, m, childScore), -childScore);
+                open.Enqueue(new Waiting(node, m, childScore));
             }
         }
         open.Clear();
@@ -301,8 +301,60 @@ public sealed class SpiderSearch
     /// <summary>A table not yet searched from: its parent (none for the stretch's start), the move and its score.</summary>
     private readonly record struct Waiting(Node? Parent, int Move, int Score);
 
+    /// <summary>The tables waiting, best score first, by one list per score (a table's score is a whole number in
+    /// a narrow range); of equal scores the latest first.</summary>
+    private sealed class ScoreQueue
+    {
+        private const int Low = -40_000, High = 120_000;
+        // Per score, the latest item waiting there (its place + 1; 0: none); per item, the one before it.
+        private readonly int[] head = new int[High - Low + 1];
+        private Waiting[] items = new Waiting[4096];
+        private int[] before = new int[4096];
+        private int count, top = -1, lo = int.MaxValue, hi = -1;
+
+        public void Enqueue(in Waiting w)
+        {
+            var b = Math.Clamp(w.Score, Low, High) - Low;
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, count * 2);
+                Array.Resize(ref before, count * 2);
+            }
+            items[count] = w;
+            before[count] = head[b];
+            head[b] = ++count;
+            if (b > top) top = b;
+            if (b > hi) hi = b;
+            if (b < lo) lo = b;
+        }
+
+        public bool TryDequeue(out Waiting w)
+        {
+            while (top >= lo && head[top] == 0) top--;
+            if (top < lo)
+            {
+                w = default;
+                return false;
+            }
+            var i = head[top] - 1;
+            head[top] = before[i];
+            w = items[i];
+            return true;
+        }
+
+        public void Clear()
+        {
+            if (hi >= lo) Array.Clear(head, lo, hi - lo + 1);
+            Array.Clear(items, 0, count);
+            count = 0;
+            top = -1;
+            hi = -1;
+            lo = int.MaxValue;
+        }
+    }
+
     // Kept from stretch to stretch.
-    private readonly PriorityQueue<Waiting, int> open = new();
+    private readonly ScoreQueue open = new();
     private readonly List<int> moves = new();
     private Table work = null!, child = null!;
     private ulong[] mix = null!;
