@@ -282,108 +282,131 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         var waste = Shape.Waste;
         var stock = Shape.Stock;
         var lineHolds = waste >= 0 && stock >= 0 && !(CanReloadDeck && p.DeckReloads < MaxDeckReloads);
-        Span<int> posts = stackalloc int[2];
-        var count = 0;
-        if (side1 >= 0) posts[count++] = side1;
-        if (side2 >= 0) posts[count++] = side2;
-        posts = posts[..count];
         // The line: the waste from its bottom, then the stock from its top; the first `dealt` cards are dealt.
         var dealt = lineHolds ? p.Count(waste) : 0;
         var length = lineHolds ? dealt + p.Count(stock) : 0;
         Span<byte> line = stackalloc byte[length];
-        for (var i = 0; i < dealt; i++) line[i] = p[waste, i];
-        for (var i = dealt; i < length; i++) line[i] = p[stock, length - 1 - i];
+        if (lineHolds)
+        {
+            p.Cards(waste).CopyTo(line);
+            var stocked = p.Cards(stock);
+            for (var i = dealt; i < length; i++) line[i] = stocked[length - 1 - i];
+        }
         // after[d]: the line's cards from index d on (those still in the stock while d cards are dealt).
         Span<ulong> after = stackalloc ulong[length + 1];
         for (var i = length - 1; i >= 0; i--) after[i] = after[i + 1] | Bit(line[i]);
         // By identity (one pack: one card each): the cards that may have left their place, and those that may
         // be home; a card outside the piles followed (a foundation's) is both.
         var held = after[0];
-        foreach (var post in posts)
-            for (var i = 0; i < p.Count(post); i++) held |= Bit(p[post, i]);
+        // The posts' cards from the bottom, one after the other, and where each post's cards begin and end.
+        Span<byte> posted = stackalloc byte[Shape.CardCount + 1];
+        Span<int> postFrom = stackalloc int[3];
+        Span<int> top = stackalloc int[2];
+        var postCount = 0;
+        var postCards = 0;
+        // The centre: each card's identity with the one under it (Nobody at the bottom).
+        Span<byte> under = stackalloc byte[64];
         var centre = 0UL;
-        foreach (var t in Shape.Tableau)
-            if (!IsSide(t))
-                for (var i = 0; i < p.Count(t); i++) centre |= Bit(p[t, i]);
-        held |= centre;
-        // A centre card is one to lie on only once the cards above it may have left (the top card at once).
+        // A centre card is one to lie on, and one that may go home, only once the card above it may have left
+        // (the top card at once).
         var open = 0UL;
+        var empty = false;
         foreach (var t in Shape.Tableau)
-            if (!IsSide(t) && p.Count(t) > 0) open |= Bit(p.Top(t));
+        {
+            var cards = p.Cards(t);
+            if (IsSide(t))
+            {
+                if (postCount == 2) continue;
+                postFrom[postCount] = postCards;
+                cards.CopyTo(posted[postCards..]);
+                postCards += cards.Length;
+                top[postCount] = postCards;
+                postFrom[++postCount] = postCards;
+                foreach (var card in cards) held |= Bit(card);
+                continue;
+            }
+            if (cards.Length == 0) empty = true;
+            var below = Nobody;
+            foreach (var card in cards)
+            {
+                var id = (byte)CardCode.Identity(card);
+                under[id] = below;
+                below = id;
+                centre |= 1UL << id;
+            }
+            if (cards.Length > 0) open |= 1UL << below;
+        }
+        held |= centre;
         var left = ~held;
         var home = ~held;
-        Span<int> top = stackalloc int[2];
-        for (var k = 0; k < count; k++) top[k] = p.Count(posts[k]);
         var changed = true;
         while (changed)
         {
             changed = false;
+            // Home in each suit's order: a card in view (one that has left, or an open centre card) goes once the
+            // card below it of its suit is home.
+            var homeBound = (left & ~centre) | open;
+            for (var suit = 0; suit < 4; suit++)
+                for (var id = suit * 13; id < suit * 13 + 13; id++)
+                {
+                    var bit = 1UL << id;
+                    if ((home & bit) != 0) continue;
+                    if ((homeBound & bit) == 0 || (home & Lower[id]) != Lower[id]) break;
+                    home |= bit;
+                    changed = true;
+                    if ((left & bit) == 0) Leaves(id, ref left, ref open, ref empty, under);
+                    homeBound = (left & ~centre) | open;
+                }
             // A King leaves for an empty centre pile only if one may be there: one is empty now, or a pile's
             // bottom card may have left (a King at the bottom only gives that once another pile is empty).
-            var empty = false;
-            foreach (var t in Shape.Tableau)
-            {
-                if (IsSide(t)) continue;
-                var n = p.Count(t);
-                if (n == 0 || (left & Bit(p[t, 0])) != 0) empty = true;
-                for (var i = 0; i + 1 < n; i++)
-                    if ((left & Bit(p[t, i + 1])) != 0) open |= Bit(p[t, i]);
-            }
-            var onto = left | open;
-            for (var k = 0; k < count; k++)
-            {
-                var post = posts[k];
-                while (top[k] > 0 && CanLeave(p[post, top[k] - 1], home, onto, empty))
+            for (var k = 0; k < postCount; k++)
+                while (top[k] > postFrom[k] && CanLeave(posted[top[k] - 1], home, left | open, empty))
                 {
-                    left |= Bit(p[post, --top[k]]);
+                    left |= Bit(posted[--top[k]]);
                     changed = true;
                 }
-                for (var i = top[k]; i < p.Count(post); i++) changed |= GoesHome(p[post, i], ref home);
-            }
             // From the line's far end: a card leaves with the cards after it that are dealt by then gone, and
             // those still in the stock held; reach is the first card after the one looked at that has not left.
             var reach = length;
             for (var i = length - 1; i >= 0; i--)
             {
                 var bit = Bit(line[i]);
-                if ((left & bit) == 0)
+                if ((left & bit) != 0) continue;
+                // The waste's cards above it must have left.
+                if (reach < dealt || !CanLeave(line[i], home & ~after[reach], (left | open) & ~after[reach], empty))
                 {
-                    // The waste's cards above it must have left.
-                    if (reach < dealt || !CanLeave(line[i], home & ~after[reach], onto & ~after[reach], empty))
-                    {
-                        reach = i;
-                        continue;
-                    }
-                    left |= bit;
-                    changed = true;
+                    reach = i;
+                    continue;
                 }
-                changed |= GoesHome(line[i], ref home);
+                left |= bit;
+                changed = true;
             }
-            foreach (var t in Shape.Tableau)
+            // A centre card may leave with the cards above it onto a card it could lie on but the one it lies on.
+            for (var rest = centre & ~left; rest != 0; rest &= rest - 1)
             {
-                if (IsSide(t)) continue;
-                var n = p.Count(t);
-                for (var i = 0; i < n; i++)
-                {
-                    var card = p[t, i];
-                    var bit = Bit(card);
-                    if ((home & bit) == 0 && (i == n - 1 || (left & Bit(p[t, i + 1])) != 0) && GoesHome(card, ref home))
-                    {
-                        left |= bit;
-                        changed = true;
-                    }
-                    if ((left & bit) != 0) continue;
-                    // Onto a card it could lie on but the one it lies on.
-                    var under = i > 0 ? Bit(p[t, i - 1]) : 0;
-                    if (!CanLeave(card, 0, onto & ~under, empty)) continue;
-                    left |= bit;
-                    changed = true;
-                }
+                var id = System.Numerics.BitOperations.TrailingZeroCount(rest);
+                var onto = left | open;
+                if (under[id] != Nobody) onto &= ~(1UL << under[id]);
+                var lower = Lower[id];
+                if (!(lower == 0 || (Beds[id] == 0 ? empty : (onto & Beds[id]) != 0))) continue;
+                Leaves(id, ref left, ref open, ref empty, under);
+                changed = true;
             }
         }
         return home != ~0UL;
     }
 
+    private const byte Nobody = 0xFF;
+
+    /// <summary>Centre card <paramref name="id"/> has left: the card under it is open, or its pile may be empty.</summary>
+    private static void Leaves(int id, ref ulong left, ref ulong open, ref bool empty, Span<byte> under)
+    {
+        left |= 1UL << id;
+        if (under[id] == Nobody) empty = true;
+        else open |= 1UL << under[id];
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static ulong Bit(byte card) => 1UL << CardCode.Identity(card);
 
     // By card identity (suit × 13 + rank − 1): the lower cards of its suit, and the cards it could lie on.
@@ -402,19 +425,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
             }
     }
 
-    /// <summary>Marks <paramref name="card"/> as one that may get home once every lower card of its suit may.</summary>
-    private static bool GoesHome(byte card, ref ulong home)
-    {
-        var id = CardCode.Identity(card);
-        var bit = 1UL << id;
-        if ((home & bit) != 0 || (home & Lower[id]) != Lower[id]) return false;
-        home |= bit;
-        return true;
-    }
-
     /// <summary>Could <paramref name="card"/> leave its place: every lower card of its suit may be
     /// <paramref name="home"/>, a card it could lie on may be in <paramref name="onto"/>, or it is a King and a
     /// pile may be <paramref name="empty"/>?</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool CanLeave(byte card, ulong home, ulong onto, bool empty)
     {
         var id = CardCode.Identity(card);
