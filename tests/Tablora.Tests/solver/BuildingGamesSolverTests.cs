@@ -447,6 +447,8 @@ public class BuildingGamesSolverTests
     [InlineData("Deuces", 92)]
     [InlineData("Gate", 14)]
     [InlineData("Gate", 37)]
+    [InlineData("Gate", 109)]
+    [InlineData("Gate", 180)]
     [InlineData("Beleaguered Castle", 10)]
     [InlineData("Beleaguered Castle", 118)]
     public void APinnedWinIsWonByInput(string gameName, int seed)

@@ -163,11 +163,35 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     {
         if (!IsShiftThenStock(m))
         {
-            base.ApplySearch(p, m);
+            if (!DealsAndPlays(p, m)) base.ApplySearch(p, m);
             return;
         }
         base.ApplySearch(p, Move.Run(m.From, m.Count, m.To));
-        base.ApplySearch(p, new Move(MoveType.Other, Shape.Waste, 1, m.From, ThroughTheStock + m.Extra - ShiftThenStock));
+        var play = new Move(MoveType.Other, Shape.Waste, 1, m.From, ThroughTheStock + m.Extra - ShiftThenStock);
+        if (!DealsAndPlays(p, play)) base.ApplySearch(p, play);
+    }
+
+    /// <summary>Are the deals of a search move made all at once, the stock and the waste turned as the piles turn
+    /// them only after the last (the table the deals one by one give; off only to check that)?</summary>
+    public bool QuickDeals { get; set; } = true;
+
+    /// <summary>Plays a card the stock brings up: its deals at once, then the card. False when the move is
+    /// none such or the deals are not one card each within the stock.</summary>
+    private bool DealsAndPlays(Position p, in Move m)
+    {
+        if (!QuickDeals || m.Type != MoveType.Other || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400 || DealCount != 1) return false;
+        var stock = Shape.Stock;
+        var waste = Shape.Waste;
+        var deals = m.Extra - ThroughTheStock;
+        if (m.From != waste || p.Count(stock) < deals) return false;
+        // Each deal would settle the waste's face boundary at the count after it: the lowest of those is the first.
+        if (p.Count(waste) + 1 < p.Lowest(waste)) p.SetLowest(waste, p.Count(waste) + 1);
+        p.MoveTurned(stock, deals, waste, Shape.Faces[waste].IsFlipped);
+        Shape.Faces[waste].Settle(p, waste);
+        Shape.Faces[stock].Settle(p, stock);
+        p.MoveCount += deals;
+        base.ApplySearch(p, new Move(Shape.IsFoundation(m.To) ? MoveType.Home : MoveType.Run, waste, 1, m.To));
+        return true;
     }
 
     public override void Expand(Position p, in Move m, List<Move> into)
@@ -193,50 +217,79 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 
     /// <summary>The listing read off the cards, in the table's order: the waste's top card, each pile's runs from
     /// the top card down (a post's top card alone), the foundations' top cards back onto the centre, then each
-    /// card the stock can bring up.</summary>
+    /// card the stock can bring up. Which piles take which card is read once, as bit masks by card.</summary>
     private void ListQuickly(Position p, List<Move> moves)
     {
+        var tableau = Shape.Tableau;
+        var foundations = Shape.Foundations;
+        // By card identity: the foundations (bit j: Foundations[j]) and the centre piles (bit k: Tableau[k]) it fits.
+        Span<uint> homes = stackalloc uint[64];
+        Span<uint> beds = stackalloc uint[64];
+        homes.Clear();
+        beds.Clear();
+        for (var j = 0; j < foundations.Length; j++)
+        {
+            var f = foundations[j];
+            if (p.IsHidden(f)) continue;
+            if (p.Count(f) == 0)
+                for (var suit = 0; suit < 4; suit++) homes[suit * 13] |= 1u << j;
+            else if (CardCode.Rank(p.Top(f)) < 13) homes[CardCode.Identity(p.Top(f)) + 1] |= 1u << j;
+        }
+        for (var k = 0; k < tableau.Length; k++)
+        {
+            var t = tableau[k];
+            if (IsSide(t) || p.IsHidden(t)) continue;
+            if (p.Count(t) == 0)
+            {
+                for (var suit = 0; suit < 4; suit++) beds[suit * 13 + 12] |= 1u << k;
+                continue;
+            }
+            var top = p.Top(t);
+            var rank = CardCode.Rank(top);
+            if (rank < 2) continue;
+            for (var suit = 0; suit < 4; suit++)
+            {
+                var id = suit * 13 + rank - 2;
+                if (!CardCode.SameColour((byte)id, top)) beds[id] |= 1u << k;
+            }
+        }
         var waste = Shape.Waste;
-        if (waste >= 0 && !p.IsHidden(waste) && p.Count(waste) > 0 && CardCode.IsUp(p.Top(waste))) Targets(p, moves, waste, p.Top(waste), 1, home: true);
-        foreach (var from in Shape.Tableau)
+        if (waste >= 0 && !p.IsHidden(waste) && p.Count(waste) > 0 && CardCode.IsUp(p.Top(waste))) Targets(moves, homes, beds, waste, p.Top(waste), 1, home: true);
+        foreach (var from in tableau)
         {
             var n = p.Count(from);
             if (n == 0 || p.IsHidden(from) || !CardCode.IsUp(p[from, n - 1])) continue;
             var run = 1;
             if (!IsSide(from))
                 while (run < n && CardCode.IsUp(p[from, n - run - 1]) && AlternateDown(p[from, n - run - 1], p[from, n - run])) run++;
-            for (var count = 1; count <= run; count++) Targets(p, moves, from, p[from, n - count], count, home: count == 1);
+            for (var count = 1; count <= run; count++) Targets(moves, homes, beds, from, p[from, n - count], count, home: count == 1);
         }
-        foreach (var f in Shape.Foundations)
-            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f)) && !NoneCanWaitOn(p, p.Top(f))) Targets(p, moves, f, p.Top(f), 1, home: false);
+        foreach (var f in foundations)
+            if (p.Count(f) > 0 && !p.IsHidden(f) && CardCode.IsUp(p.Top(f)) && !NoneCanWaitOn(p, p.Top(f))) Targets(moves, homes, beds, f, p.Top(f), 1, home: false);
         var stock = Shape.Stock;
         if (stock < 0 || waste < 0 || p.IsHidden(waste)) return;
-        var w = p.Count(waste);
         var s = p.Count(stock);
         // One pass: the stock's cards from its top, each after the deals that bring it up.
-        for (var k = 1; k <= s; k++) Targets(p, moves, waste, p[stock, s - k], 1, home: true, ThroughTheStock + k);
+        for (var k = 1; k <= s; k++) Targets(moves, homes, beds, waste, p[stock, s - k], 1, home: true, ThroughTheStock + k);
     }
 
     /// <summary>Where <paramref name="card"/> (with the cards above it, <paramref name="count"/> in all) may go
     /// from <paramref name="from"/>: a foundation when <paramref name="home"/>, then the centre piles (a King
-    /// alone onto an empty one).</summary>
-    private void Targets(Position p, List<Move> moves, int from, byte card, int count, bool home, int through = 0)
+    /// alone onto an empty one), as <paramref name="homes"/> and <paramref name="beds"/> say by card.</summary>
+    private void Targets(List<Move> moves, Span<uint> homes, Span<uint> beds, int from, byte card, int count, bool home, int through = 0)
     {
-        var rank = CardCode.Rank(card);
+        var id = CardCode.Identity(card);
         if (home)
-            foreach (var f in Shape.Foundations)
+            for (var fits = homes[id]; fits != 0; fits &= fits - 1)
             {
-                if (p.IsHidden(f)) continue;
-                var n = p.Count(f);
-                var fits = n == 0 ? rank == 1 : CardCode.SameSuit(p.Top(f), card) && rank == CardCode.Rank(p.Top(f)) + 1;
-                if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
+                var f = Shape.Foundations[System.Numerics.BitOperations.TrailingZeroCount(fits)];
+                moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, f, through) : Move.Home(from, f));
             }
-        foreach (var t in Shape.Tableau)
+        for (var fits = beds[id]; fits != 0; fits &= fits - 1)
         {
-            if (t == from || IsSide(t) || p.IsHidden(t)) continue;
-            var n = p.Count(t);
-            var fits = n == 0 ? rank == 13 : AlternateDown(p.Top(t), card);
-            if (fits) moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
+            var t = Shape.Tableau[System.Numerics.BitOperations.TrailingZeroCount(fits)];
+            if (t == from) continue;
+            moves.Add(through != 0 ? new Move(MoveType.Other, from, 1, t, through) : Move.Run(from, count, t));
         }
     }
 
@@ -520,8 +573,33 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     private static bool IsTwin(byte card, byte of) =>
         CardCode.Rank(card) == CardCode.Rank(of) && CardCode.IsRed(card) == CardCode.IsRed(of) && !CardCode.SameSuit(card, of);
 
-    /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
-    public override double ProofShare => 0.7;
+    /// <summary>The search that tries every move finds Gate's wins as soon as the pruned one does, and alone can
+    /// prove a deal lost: it has four fifths of the budget, then the pruned search has the rest (given it at
+    /// once when the first has searched everything it reaches).</summary>
+    private static readonly (bool prune, double share)[] schedule = { (false, 0.8), (true, 1) };
+
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        var states = 0;
+        var ms = 0.0;
+        SolveResult? result = null;
+        for (var i = 0; i < schedule.Length; i++)
+        {
+            var (prune, share) = schedule[i];
+            var last = i == schedule.Length - 1;
+            var givenMs = last ? budget.Milliseconds - (int)ms : (int)(budget.Milliseconds * share);
+            var givenStates = last ? budget.States - states : (int)(budget.States * share);
+            givenMs = Math.Max(1, Math.Min(givenMs, budget.Milliseconds - (int)ms));
+            givenStates = Math.Max(1, Math.Min(givenStates, budget.States - states));
+            var search = new Solver(this) { ShortensLines = solver.ShortensLines, Prunes = prune, PrunedOnly = prune };
+            result = search.SolveByDepth(start, new SolveBudget(givenStates, givenMs), cancel);
+            states += result.States;
+            ms += result.Milliseconds;
+            if (result.Verdict != Verdict.Unknown || cancel.IsCancellationRequested || ms >= budget.Milliseconds || states >= budget.States) break;
+        }
+        return result! with { States = states, Milliseconds = ms };
+    }
+
 }
 
 /// <summary>Rules whose search leaves out legal moves that can never be better than another, and positions that

@@ -2,10 +2,56 @@ namespace Tablora.Tests.Solving;
 
 using static global::Tablora.Tests.Engine.Table;
 
-/// <summary>Gate's hopeless test gathers the cards that could get home card by card, suit by suit; it must
-/// reach the fixed point a plain round-by-round gathering reaches (kept here as it was first written).</summary>
-public class GateHopelessTests
+/// <summary>Gate's search made quick: the hopeless test gathers the cards that could get home card by card, suit
+/// by suit, and must reach the fixed point a plain round-by-round gathering reaches (kept here as it was first
+/// written); the stock's deals are made at once and must leave the table dealing one by one leaves.</summary>
+public class GateSearchTests
 {
+    /// <summary>Every search move (the stock's cards, shifts played with one, cards home and back) leaves the
+    /// same table, faces, face boundaries and move count included, with the deals made at once as one by one.</summary>
+    [Fact]
+    public void DealsMadeAtOnceLeaveTheTableOfDealsOneByOne()
+    {
+        var through = 0;
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Gate");
+            var rules = (GateRules)game.MoveRules!;
+            var random = new Random(seed);
+            var moves = new List<Move>();
+            var p = game.CapturePosition();
+            var scratch = p.Clone();
+            var quick = p.Clone();
+            var slow = p.Clone();
+            foreach (var prunes in new[] { false, true })
+            {
+                rules.BeginSearch(prunes);
+                p = game.CapturePosition();
+                for (var step = 0; step < 120; step++)
+                {
+                    moves.Clear();
+                    rules.ListSearchMoves(p, moves, scratch);
+                    if (moves.Count == 0) break;
+                    foreach (var m in moves)
+                    {
+                        quick.CopyFrom(p);
+                        slow.CopyFrom(p);
+                        rules.QuickDeals = true;
+                        rules.ApplySearch(quick, m);
+                        rules.QuickDeals = false;
+                        rules.ApplySearch(slow, m);
+                        rules.QuickDeals = true;
+                        Assert.True(quick.Equals(slow), "seed " + seed + ", " + m + "\n" + p);
+                        if (m.Type == MoveType.Other) through++;
+                    }
+                    rules.ApplySearch(p, moves[random.Next(moves.Count)]);
+                }
+            }
+        }
+        Assert.True(through > 0);
+    }
+
     /// <summary>On tables along random walks (cards home and taken back, the stock played, posts emptied) the
     /// test answers as the round-by-round gathering does, and both answers occur.</summary>
     [Fact]
@@ -153,7 +199,7 @@ public class GateHopelessTests
 
     private static readonly ulong[] Lower = new ulong[64], Beds = new ulong[64];
 
-    static GateHopelessTests()
+    static GateSearchTests()
     {
         for (var suit = 0; suit < 4; suit++)
             for (var rank = 1; rank <= 13; rank++)
