@@ -182,29 +182,87 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
                 break;
             }
         var intoFlank = firstEmpty >= 0 && !p.IsHidden(firstEmpty);
+        var foundations = Shape.Foundations;
+        Wanted(p);
+        var fromTable = false;
         foreach (var t in Shape.Tableau)
         {
             var n = p.Count(t);
             if (n == 0 || p.IsHidden(t)) continue;
             var card = p[t, n - 1];
             if (!CardCode.IsUp(card)) continue;
-            AddHomes(p, moves, t, card);
+            var takers = wanted[CardCode.Identity(card)];
+            if (takers != 0)
+            {
+                fromTable = true;
+                AddTakers(moves, t, takers);
+            }
             if (intoFlank && !flank[t]) moves.Add(Move.Run(t, 1, firstEmpty));
         }
+        listedAt = p;
+        listedVersion = p.Version;
+        listedHomeFromTable = fromTable;
         if (!noFoundationPlay)
-            foreach (var f in Shape.Foundations)
+            for (var i = 0; i < foundations.Length; i++)
             {
+                var f = foundations[i];
                 var n = p.Count(f);
                 if (n == 0 || p.IsHidden(f)) continue;
                 var card = p[f, n - 1];
                 if (!CardCode.IsUp(card)) continue;
-                AddHomes(p, moves, f, card);
+                AddTakers(moves, f, wanted[CardCode.Identity(card)] & ~(1 << i));
                 if (intoFlank) moves.Add(Move.Run(f, 1, firstEmpty));
             }
         var stock = Shape.Stock;
         if (stock < 0) return;
         if (p.Count(stock) > 0) moves.Add(new Move(MoveType.DealToPiles, stock, LaNivernaise.CardsPerDeal));
         else if (p.DeckReloads < MaxDeckReloads) moves.Add(new Move(MoveType.Redeal, stock, LaNivernaise.CardsPerDeal));
+    }
+
+    // Per card identity, the foundations (by index, one bit each) that take it as the table lies; filled by Wanted.
+    private readonly int[] wanted = new int[CardCode.IdentityMask + 1];
+    // The position the last quick listing read, and whether a table card could go home there (for Prunes).
+    private Position? listedAt;
+    private int listedVersion;
+    private bool listedHomeFromTable;
+
+    /// <summary>Fills <see cref="wanted"/>: an empty Ace (King) foundation takes the Ace (King) of every suit that
+    /// starts no foundation from it yet; a foundation with cards the next card of its suit up (down).</summary>
+    private void Wanted(Position p)
+    {
+        Array.Clear(wanted);
+        var foundations = Shape.Foundations;
+        var half = foundations.Length / 2;
+        var startedBy = 0UL;
+        foreach (var f in foundations)
+            if (p.Count(f) > 0) startedBy |= 1UL << CardCode.Identity(p[f, 0]);
+        for (var i = 0; i < foundations.Length; i++)
+        {
+            var f = foundations[i];
+            if (p.IsHidden(f)) continue;
+            var up = i < half;
+            var n = p.Count(f);
+            if (n == 0)
+            {
+                for (var suit = 0; suit < 4; suit++)
+                {
+                    var id = suit * 13 + (up ? 0 : 12);
+                    if ((startedBy & (1UL << id)) == 0) wanted[id] |= 1 << i;
+                }
+                continue;
+            }
+            var top = CardCode.Identity(p[f, n - 1]);
+            var rank = top % 13 + 1;
+            var next = rank + (up ? 1 : -1);
+            if (next is >= 1 and <= 13) wanted[top - rank + next] |= 1 << i;
+        }
+    }
+
+    private void AddTakers(List<Move> moves, int from, int takers)
+    {
+        var foundations = Shape.Foundations;
+        for (var i = 0; takers != 0; i++, takers >>= 1)
+            if ((takers & 1) != 0) moves.Add(Move.Home(from, foundations[i]));
     }
 
     /// <summary>Every foundation that takes <paramref name="card"/>, the top card of <paramref name="from"/>.</summary>
@@ -239,6 +297,25 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
         return false;
     }
 
+    /// <summary>A flank card going home never hurts: with foundation play it can come straight back into the cell
+    /// it left, and without, once the other copy of the card is home, this one can go nowhere else. Other moves
+    /// as the table judges them.</summary>
+    public override bool IsSafe(Position p, in Move m)
+    {
+        if (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && m.From >= 0 && flank[m.From] && Shape.IsFoundation(m.To))
+            return !noFoundationPlay || OtherCopyHome(p, p.Top(m.From));
+        return base.IsSafe(p, m);
+    }
+
+    private bool OtherCopyHome(Position p, byte card)
+    {
+        var id = CardCode.Identity(card);
+        foreach (var f in Shape.Foundations)
+            foreach (var c in p.Cards(f))
+                if (CardCode.Identity(c) == id) return true;
+        return false;
+    }
+
     private ulong homesAt;
     private bool homeFromTable;
 
@@ -249,6 +326,7 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
     {
         if (m.From >= 0 && Shape.IsFoundation(m.From) && m.To >= 0 && flank[m.To]) return true;
         if (m.Type == MoveType.Home && m.From >= 0 && Shape.IsTableau(m.From)) return false;
+        if (ReferenceEquals(p, listedAt) && p.Version == listedVersion) return listedHomeFromTable;
         var key = p.Hash;
         if (key != homesAt)
         {
