@@ -205,14 +205,11 @@ public sealed class CalculationRules : GameRules
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
 
-    /// <summary>States the own search gives its first attempt before it begins afresh (each later one twice that).</summary>
-    internal int OwnRestart { get; set; } = 4000;
-
     /// <summary>The search on Calculation's compact table (see <see cref="CalculationSearch"/>), weighing the moves as
     /// the general search does here, only much faster.</summary>
     public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
     {
-        var found = new CalculationSearch(this).Solve(start, budget, cancel, OwnRestart);
+        var found = new CalculationSearch(this).Solve(start, budget, cancel, SearchRestart);
         if (found is not { Verdict: Verdict.Won } || !solver.ShortensLines) return found;
         return found with { Moves = solver.Shortened(start, found.Moves.ToList()) };
     }
