@@ -303,6 +303,32 @@ public class BuildingGamesSolverTests
         Assert.True(rules.IsWon(p));
     }
 
+    /// <summary>La Nivernaise's search takes a flank card home alone only without foundation play and once the other
+    /// copy is home (it can then go nowhere else); with foundation play it stays one move among the others, since
+    /// a line may need the foundation card it would cover.</summary>
+    [Theory]
+    [InlineData(true, 5, true)]
+    [InlineData(true, 6, false)]
+    [InlineData(false, 5, false)]
+    public void LaNivernaiseTakesAFlankCardHomeAloneOnlyWhenNothingElseCanWantIt(bool noFoundationPlay, int kingRowDownTo, bool safe)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
+        var rules = game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        for (var pile = 0; pile < p.PileCount; pile++) p.Clear(pile);
+        byte Spade(int rank) => CardCode.Make(FaceSuit.Spade, (FaceValue)rank, faceUp: true);
+        for (var rank = 1; rank <= 4; rank++) p.Push(shape.Foundations[0], Spade(rank));
+        for (var rank = 13; rank >= kingRowDownTo; rank--) p.Push(shape.Foundations[4], Spade(rank));
+        var cell = shape.Tableau[LaNivernaise.DealingPiles];
+        p.Push(cell, Spade(5));
+        var home = Move.Home(cell, shape.Foundations[0]);
+        Assert.True(rules.IsLegal(p, home));
+        Assert.Equal(safe, rules.IsSafe(p, home));
+        if (!safe) Assert.False(rules.Prunes(p, home));
+    }
+
     /// <summary>A gate post gives its top card alone, even when the cards under it would make a run: the rules
     /// list no run off a post, so no hint or solution offers one the player cannot lift.</summary>
     [Fact]

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tablora;
 
 // La Nivernaise: two packs, no building on the table; each stock tap deals four cards onto each of six piles,
@@ -185,6 +187,7 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
         var foundations = Shape.Foundations;
         Wanted(p);
         var fromTable = false;
+        firstFlankHome = null;
         foreach (var t in Shape.Tableau)
         {
             var n = p.Count(t);
@@ -194,6 +197,7 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
             var takers = wanted[CardCode.Identity(card)];
             if (takers != 0)
             {
+                if (firstFlankHome == null && flank[t]) firstFlankHome = Move.Home(t, foundations[BitOperations.TrailingZeroCount(takers)]);
                 fromTable = true;
                 AddTakers(moves, t, takers);
             }
@@ -202,6 +206,7 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
         listedAt = p;
         listedVersion = p.Version;
         listedHomeFromTable = fromTable;
+        listedFlankHome = firstFlankHome;
         if (!noFoundationPlay)
             for (var i = 0; i < foundations.Length; i++)
             {
@@ -225,6 +230,9 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
     private Position? listedAt;
     private int listedVersion;
     private bool listedHomeFromTable;
+    // The first move there of a flank card home, if any.
+    private Move? listedFlankHome;
+    private Move? firstFlankHome;
 
     /// <summary>Fills <see cref="wanted"/>: an empty Ace (King) foundation takes the Ace (King) of every suit that
     /// starts no foundation from it yet; a foundation with cards the next card of its suit up (down).</summary>
@@ -265,47 +273,11 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
             if ((takers & 1) != 0) moves.Add(Move.Home(from, foundations[i]));
     }
 
-    /// <summary>Every foundation that takes <paramref name="card"/>, the top card of <paramref name="from"/>.</summary>
-    private void AddHomes(Position p, List<Move> moves, int from, byte card)
-    {
-        var foundations = Shape.Foundations;
-        var half = foundations.Length / 2;
-        var rank = CardCode.Rank(card);
-        for (var i = 0; i < foundations.Length; i++)
-        {
-            var f = foundations[i];
-            if (f == from || p.IsHidden(f)) continue;
-            var n = p.Count(f);
-            if (n == 0)
-            {
-                if (rank != (i < half ? 1 : 13) || StartedBy(p, card)) continue;
-            }
-            else
-            {
-                var top = p[f, n - 1];
-                if (!CardCode.SameSuit(top, card) || rank != CardCode.Rank(top) + (i < half ? 1 : -1)) continue;
-            }
-            moves.Add(Move.Home(from, f));
-        }
-    }
-
-    /// <summary>Does a foundation with cards start with <paramref name="card"/> (suit and value)?</summary>
-    private bool StartedBy(Position p, byte card)
-    {
-        foreach (var f in Shape.Foundations)
-            if (p.Count(f) > 0 && CardCode.Identity(p[f, 0]) == CardCode.Identity(card)) return true;
-        return false;
-    }
-
-    /// <summary>A flank card going home never hurts: with foundation play it can come straight back into the cell
-    /// it left, and without, once the other copy of the card is home, this one can go nowhere else. Other moves
-    /// as the table judges them.</summary>
-    public override bool IsSafe(Position p, in Move m)
-    {
-        if (m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && m.From >= 0 && flank[m.From] && Shape.IsFoundation(m.To))
-            return !noFoundationPlay || OtherCopyHome(p, p.Top(m.From));
-        return base.IsSafe(p, m);
-    }
+    /// <summary>Without foundation play a flank card whose other copy is home already goes home at once: it can
+    /// go nowhere else, no other card can take its place there, and playing it sooner takes nothing away.</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        noFoundationPlay && m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && m.From >= 0 && flank[m.From]
+        && Shape.IsFoundation(m.To) && OtherCopyHome(p, p.Top(m.From)) || base.IsSafe(p, m);
 
     private bool OtherCopyHome(Position p, byte card)
     {
@@ -316,33 +288,38 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
         return false;
     }
 
-    private ulong homesAt;
-    private bool homeFromTable;
-
     /// <summary>Moves the search leaves untried, as hardly ever part of a win (so it never calls a deal lost): a
-    /// card off a foundation into a flank cell, and, while a table card can go home, anything but a table card
-    /// going home.</summary>
+    /// card off a foundation into a flank cell; while a table card can go home, anything but a table card going
+    /// home; and with foundation play, while the first of those lies in a flank cell, anything but that one
+    /// going home (it could come straight back, but a search that took it alone could then miss a line that
+    /// needs the foundation's card under it).</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (m.From >= 0 && Shape.IsFoundation(m.From) && m.To >= 0 && flank[m.To]) return true;
+        if (!(ReferenceEquals(p, listedAt) && p.Version == listedVersion)) ReadHomes(p);
+        if (!noFoundationPlay && listedFlankHome is { } first) return !GameRules.Same(m, first);
         if (m.Type == MoveType.Home && m.From >= 0 && Shape.IsTableau(m.From)) return false;
-        if (ReferenceEquals(p, listedAt) && p.Version == listedVersion) return listedHomeFromTable;
-        var key = p.Hash;
-        if (key != homesAt)
+        return listedHomeFromTable;
+    }
+
+    /// <summary>What the quick listing notes on the way for <see cref="Prunes"/>, for a table it did not list.</summary>
+    private void ReadHomes(Position p)
+    {
+        Wanted(p);
+        listedHomeFromTable = false;
+        listedFlankHome = null;
+        foreach (var t in Shape.Tableau)
         {
-            homesAt = key;
-            homeFromTable = false;
-            foreach (var t in Shape.Tableau)
-            {
-                if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
-                listed.Clear();
-                AddHomes(p, listed, t, p.Top(t));
-                if (listed.Count == 0) continue;
-                homeFromTable = true;
-                break;
-            }
+            if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+            var takers = wanted[CardCode.Identity(p.Top(t))];
+            if (takers == 0) continue;
+            listedHomeFromTable = true;
+            if (!flank[t]) continue;
+            listedFlankHome = Move.Home(t, Shape.Foundations[BitOperations.TrailingZeroCount(takers)]);
+            break;
         }
-        return homeFromTable;
+        listedAt = p;
+        listedVersion = p.Version;
     }
 
     /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home
