@@ -7,7 +7,7 @@ namespace Tablora;
 /// It weighs its moves as <see cref="CalculationRules"/> does for the general search: every card that can go home
 /// first, and while none can, the stock's card onto the waste piles, best place first, only on the two best of
 /// them and never burying a card while another place buries nothing; a table with a card that can never go home
-/// is given up. It begins afresh with its order shaken when a share of states passes without a win (each share
+/// (<see cref="Stuck"/>, asked where a card was laid) is given up. It begins afresh with its order shaken when a share of states passes without a win (each share
 /// twice the last). A win is played through the game's rules once more and given back only when it holds there.</summary>
 public sealed class CalculationSearch
 {
@@ -158,7 +158,11 @@ public sealed class CalculationSearch
                     Array.Copy(rootKeys, pileKey, Piles);
                     seen.Add(Key());
                 }
-                lengths[depth] = ListMoves(lists[depth], ref pruned);
+                // The hopeless test is asked where a card was just laid on a waste pile (and at the start): that is
+                // where a table mostly turns hopeless, and one that turned so otherwise is caught at the next card
+                // laid (the test only cuts; asking it less often costs states, never a right answer).
+                var laid = depth == 0 || (lists[depth - 1][next[depth - 1] - 1] & Place) != 0;
+                lengths[depth] = laid && Stuck() ? 0 : ListMoves(lists[depth], ref pruned);
                 next[depth] = 0;
             }
             var i = next[depth]++;
@@ -260,7 +264,6 @@ public sealed class CalculationSearch
     /// <paramref name="pruned"/> when a legal move is left untried.</summary>
     private int ListMoves(int[] into, ref bool pruned)
     {
-        if (Stuck()) return 0;
         var n = 0;
         var homeNow = false;
         for (var t = 0; t < Piles; t++)
