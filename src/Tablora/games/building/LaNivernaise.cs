@@ -42,6 +42,15 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 3000;
 
+    /// <summary>The search on a compact table of its own (see <see cref="NivernaiseSearch"/>): the same moves in the
+    /// same order as the general search here, played and taken back in place.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        var found = new NivernaiseSearch(this, noFoundationPlay, MaxDeckReloads).Solve(start, budget, cancel, SearchRestart);
+        if (found is not { Verdict: Verdict.Won } || !solver.ShortensLines) return found;
+        return found with { Moves = solver.Shortened(start, found.Moves.ToList()) };
+    }
+
     /// <summary>The score only counts: the search plays its moves unscored.</summary>
     protected override bool SearchScores => false;
 
