@@ -75,11 +75,17 @@ public sealed class NivernaiseSearch
     private ulong KingSalt => salt[pileCount + 2];
     private ulong DealingSalt => salt[pileCount + 3];
 
+    private ulong[]? pileSalt;
+
     private ulong SaltOf(int pile)
     {
-        if (isFlank[pile]) return FlankSalt;
-        if (isFoundation[pile]) return Array.IndexOf(foundations, pile) < half ? AceSalt : KingSalt;
-        return salt[pile];
+        if (pileSalt == null)
+        {
+            pileSalt = new ulong[pileCount];
+            for (var i = 0; i < pileCount; i++)
+                pileSalt[i] = isFlank[i] ? FlankSalt : isFoundation[i] ? Array.IndexOf(foundations, i) < half ? AceSalt : KingSalt : salt[i];
+        }
+        return pileSalt[pile];
     }
 
     /// <summary>Searches from <paramref name="start"/>; null when the table holds what this search does not copy.</summary>
