@@ -329,6 +329,28 @@ public class BuildingGamesSolverTests
         if (!safe) Assert.False(rules.Prunes(p, home));
     }
 
+    /// <summary>La Nivernaise's compact search meets the same tables in the same order as the general search over
+    /// its rules' listing, so it leaves out nothing the rules' search tries (a loss it claims is one the rules'
+    /// search would claim) and its win is the same.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(2, true)]
+    [InlineData(24, false)]
+    public void LaNivernaisesOwnSearchWalksTheGeneralSearchsTables(int seed, bool noFoundationPlay)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var budget = new SolveBudget(60_000, 600_000);
+        var own = new Solver(rules).Solve(dealt, budget);
+        var general = new Solver(rules) { PrunedOnly = true }.Solve(dealt, budget);
+        Assert.Equal(general.Verdict, own.Verdict);
+        Assert.Equal(general.States, own.States);
+        Assert.Equal(general.Moves, own.Moves);
+    }
+
     /// <summary>A gate post gives its top card alone, even when the cards under it would make a run: the rules
     /// list no run off a post, so no hint or solution offers one the player cannot lift.</summary>
     [Fact]
