@@ -36,7 +36,7 @@ public sealed class SalicLaw : Game
 /// table pile, a pile topped by a King taking any other card once the stock is out, the stock dealing its top
 /// card onto the pile the King rule names, the shared foundation scoring, and the win at 11 cards on every
 /// foundation (12 with "FaerieQueen").</summary>
-public sealed class SalicLawRules : TableRules
+public sealed class SalicLawRules : TableRules, ILeavesOut
 {
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
@@ -126,6 +126,7 @@ public sealed class SalicLawRules : TableRules
     /// play alike): each pile's top card home, onto a King-topped pile once the stock is out, then the deal.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (Hopeless(p)) return;
         var stockOut = p.IsEmpty(Shape.Stock);
         foreach (var t in Shape.Tableau)
         {
@@ -154,6 +155,24 @@ public sealed class SalicLawRules : TableRules
         }
         AddStock(p, moves);
     }
+
+    /// <summary>A King never leaves its pile (no pile and no foundation takes it), so a card under a King can
+    /// never go home: the table is lost. That happens when a King is dealt while no pile is empty.</summary>
+    public bool Hopeless(Position p)
+    {
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            var king = n - 1;
+            while (king >= 0 && CardCode.Rank(p[t, king]) != 13) king--;
+            for (var i = 0; i < king; i++)
+                if (CardCode.Rank(p[t, i]) != 13) return true;
+        }
+        return false;
+    }
+
+    /// <summary>No legal move is left out: every table one leads to is searched (or lost).</summary>
+    public bool LeavesOut(Position p, in Move m) => false;
 
     /// <summary>A pile's top card going up is safe when no card of its value can ever wait for a place (as many
     /// foundations stand one below it as cards of that value are left off them) and the pile keeps a card while
