@@ -162,6 +162,10 @@ public abstract class GameRules
     /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
     public virtual int SearchRestart => 0;
 
+    /// <summary>Told as each search of <see cref="Solver"/> begins: whether it leaves the pruned moves untried
+    /// (<see cref="Prunes"/>) or tries every move (a search that may prove a deal lost). Nothing by default.</summary>
+    public virtual void BeginSearch(bool pruning) { }
+
     /// <summary>Told when a search begins (<paramref name="attempt"/> 0) and each time it begins afresh: a game
     /// may weigh its moves differently from one attempt to the next. Nothing by default.</summary>
     public virtual void BeginAttempt(int attempt) { }

@@ -121,6 +121,7 @@ public sealed class Solver
         var clock = Stopwatch.StartNew();
         seen.Clear();
         pruning = prune;
+        rules.BeginSearch(prune);
         pruned = false;
         attempt = 0;
         rules.BeginAttempt(0);
