@@ -25,6 +25,11 @@ public static class ProbeSearch
         {
             if (HeadlessDeal.Deal(game, seed, data) is not var (rules, dealt)) continue;
             if (args.Contains("show")) Console.WriteLine(dealt);
+            if (args.Contains("hopeless") && rules is KlondikeRules klondike)
+            {
+                Console.WriteLine(seed + (klondike.Hopeless(dealt) ? " hopeless" : " open"));
+                continue;
+            }
             if (plain)
             {
                 var (verdict, states, time) = Plain(rules, dealt, ms, args.Contains("merged"));

@@ -6,6 +6,16 @@ if (args.Length > 0 && args[0] == "--states")
     SolverBench.Quick(args.Length > 1 ? args.Skip(1) : new[] { "Klondike", "Freecell", "Spider" });
     return;
 }
+if (args.Length > 0 && args[0] == "--rollout")
+{
+    Rollouts.Run(args.Skip(1).ToArray());
+    return;
+}
+if (args.Length > 0 && args[0] == "--beam")
+{
+    Beam.Run(args.Skip(1).ToArray());
+    return;
+}
 if (args.Length > 0 && args[0] == "--probe")
 {
     ProbeSearch.Run(args.Skip(1).ToArray());

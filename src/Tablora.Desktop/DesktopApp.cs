@@ -56,7 +56,7 @@ internal sealed class DesktopApp : IDisposable
 
         // Clear the first frame at once so the window shows felt while the rest starts.
         Raylib.BeginDrawing();
-        Native.ClearColour(new Raylib_cs.Color(22, 96, 52, 255));
+        Native.ClearFirstFrame(new Raylib_cs.Color(22, 96, 52, 255));
         Raylib.EndDrawing();
         TakeCloseRequest();
 
@@ -227,6 +227,7 @@ internal sealed class DesktopApp : IDisposable
     private bool trimmed;
     private long lastReleaseMs;
     private int framesSinceRelease;
+    private int searchesTidied;
 
     /// <summary>Start-up leaves garbage behind (template and text parsing, the driver's shader compiler); the
     /// first time the table is idle, the managed heap is compacted once and the freed memory of both heaps is
@@ -235,6 +236,14 @@ internal sealed class DesktopApp : IDisposable
     {
         if (trimmed)
         {
+            // A large search has answered and handed its positions back: the heaps it grew are tidied.
+            var searches = Game.LargeSearchesHandedBack;
+            if (searches != searchesTidied)
+            {
+                searchesTidied = searches;
+                Native.TrimNativeHeap();
+                zeroPagesDue = true;
+            }
             // A screen met for the first time may have had the driver compile again, which brings its
             // compiler's code back in: it is handed back at an idle moment now and then.
             if (framesSinceRelease > 0 && clock.ElapsedMilliseconds - lastReleaseMs > 10_000)
@@ -242,10 +251,13 @@ internal sealed class DesktopApp : IDisposable
                 framesSinceRelease = 0;
                 lastReleaseMs = clock.ElapsedMilliseconds;
                 Native.ReleaseShaderCompiler();
+                zeroPagesDue = true;
             }
+            ReleaseZeroPagesWhenQuiet();
             return;
         }
         trimmed = true;
+        searchesTidied = Game.LargeSearchesHandedBack;
         lastReleaseMs = clock.ElapsedMilliseconds;
         framesSinceRelease = 0;
         // The card painter's scratch buffers (a float canvas and an upload buffer) come back with the next
@@ -256,6 +268,21 @@ internal sealed class DesktopApp : IDisposable
         var compiler = Native.ReleaseShaderCompiler();
         Log.Info("Managed heap after start: " + GC.GetGCMemoryInfo().HeapSizeBytes / 1024 + " KB"
             + (compiler > 0 ? "; shader compiler's code released (" + compiler / (1024 * 1024) + " MB mapped)" : ""));
+        zeroPagesDue = true;
+        ReleaseZeroPagesWhenQuiet();
+    }
+
+    private bool zeroPagesDue;
+
+    /// <summary>Zeroed pages are handed back only while no search runs: a search's thread allocates, and a
+    /// page must not be written between the check that it holds only zeros and its release.</summary>
+    private void ReleaseZeroPagesWhenQuiet()
+    {
+        if (!zeroPagesDue || Game.CurrentQuiet is { IsSearching: true }) return;
+        zeroPagesDue = false;
+        var started = clock.ElapsedMilliseconds;
+        var handed = Native.ReleaseZeroPages();
+        if (handed > 0) Log.Info(handed / 1024 + " KB of zeroed pages handed back in " + (clock.ElapsedMilliseconds - started) + " ms");
     }
 
     /// <summary>Sleeps until input or until <paramref name="seconds"/> have passed. True when the window

@@ -20,12 +20,18 @@ internal static class Native
     [DllImport("libc", SetLastError = true)]
     private static extern int madvise(nint address, nuint length, int advice);
 
-    private const int MADV_PAGEOUT = 21;
+    private const int MADV_PAGEOUT = 21, MADV_DONTNEED = 4;
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFinish();
 
     [DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
 
-    private const uint GL_COLOR_BUFFER_BIT = 0x4000;
+    private const uint GL_COLOR_BUFFER_BIT = 0x4000, GL_DEPTH_BUFFER_BIT = 0x0100;
+
+    [DllImport("libGL.so.1")]
+    private static extern void glClearDepth(double depth);
 
     private static bool colourClearMissing;
 
@@ -79,6 +85,24 @@ internal static class Native
         }
         Raylib_cs.Raylib.UnloadTexture(atlas);
         return single;
+    }
+
+    /// <summary>The first frame's clear: the colour, and the depth buffer to zeros. Nothing draws with depth,
+    /// and the window library clears it to ones as it starts; zeros are pages the system can take back
+    /// (<see cref="ReleaseZeroPages"/>), since no frame writes them again.</summary>
+    public static void ClearFirstFrame(Raylib_cs.Color colour)
+    {
+        try
+        {
+            Raylib_cs.Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+            glClearDepth(0.0);
+            glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
+            glClearDepth(1.0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            ClearColour(colour);
+        }
     }
 
     /// <summary>Clears the colour buffer only. Nothing draws with depth, so the depth buffer the window came
@@ -160,6 +184,94 @@ internal static class Native
             // No process map to read (not Linux), or no such call: nothing is released.
         }
         return advised;
+    }
+
+    /// <summary>Hands back resident pages of the C heap and of the driver's large buffers that hold nothing but
+    /// zeros. The graphics driver fills some buffers with zeros it never writes again (the depth buffer, which
+    /// nothing draws with, is the window's size; the vertex arrays are sized for far more than a card table
+    /// draws), and those pages stay the program's. A private page given back reads as zeros again, so nothing
+    /// changes for whoever owns it. Called on the window's thread at an idle moment, after the driver has
+    /// finished drawing. The managed heap and thread stacks (the mappings next to a guard region) are left
+    /// alone: other threads may be writing into zeroed memory there. Returns the bytes handed back.</summary>
+    public static unsafe long ReleaseZeroPages()
+    {
+        long released = 0;
+        try
+        {
+            glFinish();
+            var maps = ReadMappings();
+            using var pagemap = new FileStream("/proc/self/pagemap", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var entries = new byte[8 * 256];
+            for (var i = 0; i < maps.Count; i++)
+            {
+                var m = maps[i];
+                if (!IsZeroPageCandidate(maps, i)) continue;
+                for (var chunk = m.Start; chunk < m.End; chunk += 256 * PageSize)
+                {
+                    var pages = (int)Math.Min(256, (m.End - chunk) / PageSize);
+                    pagemap.Position = (long)(chunk / PageSize * 8);
+                    if (pagemap.Read(entries, 0, pages * 8) != pages * 8) break;
+                    ulong runStart = 0;
+                    var runLength = 0;
+                    for (var p = 0; p <= pages; p++)
+                    {
+                        var zero = false;
+                        if (p < pages)
+                        {
+                            var entry = BitConverter.ToUInt64(entries, p * 8);
+                            var page = chunk + (ulong)p * PageSize;
+                            zero = (entry >> 63) != 0
+                                && new ReadOnlySpan<byte>((void*)page, (int)PageSize).IndexOfAnyExcept((byte)0) < 0;
+                            if (zero && runLength++ == 0) runStart = page;
+                        }
+                        if (zero || runLength == 0) continue;
+                        if (madvise((nint)runStart, (nuint)((ulong)runLength * PageSize), MADV_DONTNEED) == 0) released += runLength * (long)PageSize;
+                        runLength = 0;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No page map to read (not Linux, or not allowed): nothing is handed back.
+        }
+        return released;
+    }
+
+    private const ulong PageSize = 4096;
+
+    internal readonly record struct Mapping(ulong Start, ulong End, string Permissions, string Path);
+
+    /// <summary>The C heap, or an anonymous private writable mapping of its own (a large buffer the C heap
+    /// maps apart), at least 64 KB. One that borders a guard region is a thread's stack or part of a larger
+    /// reservation (the managed heap, an allocator arena), and is not one.</summary>
+    internal static bool IsZeroPageCandidate(IReadOnlyList<Mapping> maps, int index)
+    {
+        var m = maps[index];
+        if (m.Permissions != "rw-p" || m.End - m.Start < 16 * PageSize || Environment.SystemPageSize != (int)PageSize) return false;
+        if (m.Path == "[heap]") return true;
+        if (m.Path.Length != 0) return false;
+        var guardBefore = index > 0 && maps[index - 1].End == m.Start && maps[index - 1].Permissions == "---p";
+        var guardAfter = index + 1 < maps.Count && maps[index + 1].Start == m.End && maps[index + 1].Permissions == "---p";
+        return !guardBefore && !guardAfter;
+    }
+
+    internal static List<Mapping> ReadMappings()
+    {
+        var list = new List<Mapping>();
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            // "start-end perms offset dev inode path"
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 5) continue;
+            var dash = parts[0].IndexOf('-');
+            if (dash < 0
+                || !ulong.TryParse(parts[0].AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, null, out var start)
+                || !ulong.TryParse(parts[0].AsSpan(dash + 1), System.Globalization.NumberStyles.HexNumber, null, out var end)
+                || end <= start) continue;
+            list.Add(new Mapping(start, end, parts[1], parts.Length > 5 ? parts[5].Trim() : ""));
+        }
+        return list;
     }
 
     /// <summary>The driver's compiler library: libLLVM-15.so.1, libLLVM.so.18.1 and the like.</summary>

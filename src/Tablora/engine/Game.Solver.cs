@@ -124,9 +124,17 @@ public partial class Game
     /// would otherwise not run and the freed megabytes would stay the program's until the next move.</summary>
     internal static SolveResult HandBack(SolveResult result)
     {
-        if (result.States >= LargeSearch) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (result.States < LargeSearch) return result;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Interlocked.Increment(ref largeSearchesHandedBack);
         return result;
     }
+
+    private static int largeSearchesHandedBack;
+
+    /// <summary>How many large searches have handed their memory back: a window can tidy its own heaps at its
+    /// next idle moment when this changes.</summary>
+    public static int LargeSearchesHandedBack => Volatile.Read(ref largeSearchesHandedBack);
 
     // The search works on rules of its own: the table's rules keep lists for their own use, and a search just
     // cancelled may still be finishing its last states when the next one starts.

@@ -162,9 +162,9 @@ public abstract class GameRules
     /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
     public virtual int SearchRestart => 0;
 
-    /// <summary>Told as each search of <see cref="Solver"/> begins: whether it leaves the pruned moves untried
-    /// (<see cref="Prunes"/>) or tries every move (a search that may prove a deal lost). Nothing by default.</summary>
-    public virtual void BeginSearch(bool pruning) { }
+    /// <summary>Told, on the searching thread, when one search over the table begins: whether it leaves the
+    /// pruned moves untried (<see cref="Prunes"/>) or tries every move to prove a loss. Nothing by default.</summary>
+    public virtual void BeginSearch(bool prunes) { }
 
     /// <summary>Told when a search begins (<paramref name="attempt"/> 0) and each time it begins afresh: a game
     /// may weigh its moves differently from one attempt to the next. Nothing by default.</summary>
@@ -187,6 +187,11 @@ public abstract class GameRules
     /// well by playing it later, or not at all)? Unlike <see cref="Prunes"/>, leaving such a move untried keeps a
     /// "Lost" true, so even the search that tries every move leaves it out. None by default.</summary>
     public virtual bool Skips(Position p, in Move m) => false;
+
+    /// <summary>Can <paramref name="start"/> be told never to be won without a search (a proof of the game's
+    /// own)? The search asks it once, of the table it starts from, and answers <see cref="Verdict.Lost"/> at
+    /// once. False by default.</summary>
+    public virtual bool CannotBeWon(Position start) => false;
 
     /// <summary>Rules of the same table under which every line of these can be played too (more moves, never
     /// fewer): a position lost under them is lost here. The search may ask them first. None by default.</summary>

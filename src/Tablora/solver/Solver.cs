@@ -62,8 +62,11 @@ public sealed class Solver
     /// <summary>The game's own search where its rules have one (<see cref="GameRules.SearchOwn"/>), else the
     /// depth-first search. A search that checks a verdict (<see cref="Prunes"/> off) or looks into a deal
     /// (<see cref="PrunedOnly"/>) is always the depth-first one.</summary>
-    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default) =>
-        (Prunes && !PrunedOnly ? rules.SearchOwn(this, start, budget, cancel) : null) ?? SolveByDepth(start, budget, cancel);
+    public SolveResult Solve(Position start, SolveBudget budget, CancellationToken cancel = default)
+    {
+        if (!rules.IsWon(start) && rules.CannotBeWon(start)) return new SolveResult(Verdict.Lost, Array.Empty<Move>(), 0, 0);
+        return (Prunes && !PrunedOnly ? rules.SearchOwn(this, start, budget, cancel) : null) ?? SolveByDepth(start, budget, cancel);
+    }
 
     /// <summary>The depth-first search alone.</summary>
     public SolveResult SolveByDepth(Position start, SolveBudget budget, CancellationToken cancel = default)
@@ -89,9 +92,10 @@ public sealed class Solver
                 return result with { States = states, Milliseconds = ms };
             if (phase == 0 && rules.Relaxation is { } looser)
             {
-                // Lost with more moves to play is lost.
+                // Lost with more moves to play is lost; a win there tells nothing, so its search only tries to
+                // prove a loss, with every move.
                 var looseShare = Math.Clamp(rules.RelaxationShare, 0, 1);
-                var loose = new Solver(looser) { ShortensLines = false }.Solve(start, new SolveBudget(
+                var loose = new Solver(looser) { ShortensLines = false, Prunes = false }.Solve(start, new SolveBudget(
                     Math.Max(1, Math.Min((int)(budget.States * looseShare), budget.States - states)),
                     Math.Max(1, Math.Min((int)(budget.Milliseconds * looseShare), budget.Milliseconds - (int)ms))), cancel);
                 states += loose.States;
@@ -121,8 +125,8 @@ public sealed class Solver
         var clock = Stopwatch.StartNew();
         seen.Clear();
         pruning = prune;
-        rules.BeginSearch(prune);
         pruned = false;
+        rules.BeginSearch(prune);
         attempt = 0;
         rules.BeginAttempt(0);
         var states = 0;

@@ -128,6 +128,52 @@ public class SolverTests
         Assert.Empty(result.Moves);
     }
 
+    /// <summary>7♠ lies over face-down 6♠ and 8♥, and 8♦ lies under them too (or, the open case, in the stock in
+    /// place of 9♦): with nowhere to go, 7♠ never moves, and the search says so without searching.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACardThatCanNeverMoveEndsTheSearchAtOnce(bool buried)
+    {
+        using var host = new TestHost(3);
+        var game = Open<Klondike>(host, "Klondike");
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 13).Select(v => Card(v, C)).ToArray());
+        Lay(b.Foundation[1], Enumerable.Range(1, 7).Select(v => Card(v, D)).ToArray());
+        Lay(b.Foundation[2], Enumerable.Range(1, 7).Select(v => Card(v, H)).ToArray());
+        Lay(b.Foundation[3], Enumerable.Range(1, 5).Select(v => Card(v, S)).ToArray());
+        Lay(b.Table[0], 3, Card(buried ? 8 : 9, D), Card(8, H), Card(6, S), Card(7, S));
+        Settle(host);
+        var rules = (KlondikeRules)game.MoveRules!;
+        var start = game.CapturePosition();
+        Assert.Equal(buried, rules.CannotBeWon(start));
+        var result = new Solver(rules).Solve(start, new SolveBudget(200_000, 600_000));
+        Assert.Equal(buried ? Verdict.Lost : Verdict.Won, result.Verdict);
+        if (buried) Assert.Equal(0, result.States);
+    }
+
+    /// <summary>No table on a winning line is taken for one that can never be won.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(9, true)]
+    [InlineData(3, false)]
+    [InlineData(6, false)]
+    public void NoTableOfAWinningLineIsTakenAsHopeless(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", dealOne));
+        var rules = (KlondikeRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var line = new Solver(rules).Solve(p, new SolveBudget(3_000_000, 600_000));
+        Assert.Equal(Verdict.Won, line.Verdict);
+        for (var at = 0; at < line.Moves.Count; at++)
+        {
+            Assert.False(rules.CannotBeWon(p), "seed " + seed + ", table after " + at + " moves\n" + p);
+            rules.Apply(p, line.Moves[at]);
+        }
+    }
+
     /// <summary>Deals the search proves lost with moves left out as never needed: a bare walk over every legal
     /// move from every table (no safe move taken alone, nothing left out, no tables merged) finds no win either.</summary>
     [Theory]
@@ -320,6 +366,8 @@ public class SearchListingTests
             table.Clear();
             rules.QuickListing = true;
             rules.ListSearchMoves(p, quick, scratch);
+            // Stock cards paired with the card that goes onto them are the quick listing's own.
+            quick.RemoveAll(m => KlondikeRules.IsPair(m));
             rules.QuickListing = false;
             rules.ListSearchMoves(p, table, scratch);
             Assert.True(table.SequenceEqual(quick), "step " + step + "\n" + p + "\ntable: " + string.Join(", ", table) + "\nquick: " + string.Join(", ", quick));
@@ -380,6 +428,25 @@ public class PinnedWinTests
         var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
         Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
         SolverWinTests.PlayTheLine(host, game, rules, result, gameName + " seed " + seed);
+    }
+}
+
+/// <summary>The search that tries every move puts the stock's cards down paired with the card that goes onto
+/// them: a line it wins, as found, wins when played by input.</summary>
+public class PairedStockCardTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void ALineOfTheSearchThatTriesEveryMoveWins(int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Klondike", g => g.SetRule("DealOneCard", true));
+        var rules = game.MoveRules!;
+        var result = new Solver(rules) { Prunes = false, ShortensLines = false }.Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
+        Assert.True(result.Verdict == Verdict.Won, "seed " + seed + ": " + result.Verdict + " after " + result.States + " states");
+        SolverWinTests.PlayTheLine(host, game, rules, result, "Klondike seed " + seed);
     }
 }
 

@@ -34,7 +34,7 @@ public sealed class Deuces : Game
 
 /// <summary>Deuces' rules: the table's, with an empty pile taking only a King and a foundation only one card at
 /// a time; the shared foundation scoring, and every touch of the stock ending the challenge streak.</summary>
-public sealed class DeucesRules : TableRules, IQuickListed
+public sealed class DeucesRules : TableRules, IQuickListed, ILeavesOut
 {
     public DeucesRules(Game game, TableShape shape, RulesSettings settings) : base(game, shape, settings) { }
 
@@ -44,8 +44,20 @@ public sealed class DeucesRules : TableRules, IQuickListed
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
     public bool QuickListing { get; set; } = true;
 
+    private readonly HomeBound bound = new() { StartRank = 2, Wraps = true, FoundationsGive = true, KingsOnly = true };
+
+    /// <summary>A table on which some card can never get home (see <see cref="HomeBound"/>) lists no search moves.</summary>
+    public bool Hopeless(Position p) => bound.Hopeless(p, Shape, lastPass: !(CanReloadDeck && p.DeckReloads < MaxDeckReloads));
+
+    bool ILeavesOut.LeavesOut(Position p, in Move m) => false;
+
+    /// <summary>Does the search list nothing from a hopeless table? Off only to check the proof against lines
+    /// found without it.</summary>
+    public bool JudgesHopeless { get; set; } = true;
+
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (JudgesHopeless && Hopeless(p)) return;
         if (!QuickListing || PinsHold)
         {
             base.ListSearchMoves(p, moves, scratch);

@@ -45,7 +45,7 @@ public sealed class FortyThieves : Game
 /// <summary>Forty Thieves' rules: the table's, with a foundation taking only a pile's top card, and with
 /// "AllowRuns" a run lifting only when it is all of one suit. A card reaching a foundation scores 1, a streak
 /// step and 5 seconds; any other placement, and a card dealt from the stock, ends the streak.</summary>
-public sealed class FortyThievesRules : TableRules, IQuickListed
+public sealed class FortyThievesRules : TableRules, IQuickListed, ILeavesOut
 {
     private readonly bool allowRuns;
 
@@ -53,6 +53,7 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
     {
         this.allowRuns = allowRuns;
         listing = new CardListing { RunsInSuit = allowRuns, BuildsInSuit = true };
+        bound = new HomeBound { RunsInSuit = allowRuns };
     }
 
     protected override bool LiftsWith(Position p, int pile, int index) =>
@@ -90,8 +91,20 @@ public sealed class FortyThievesRules : TableRules, IQuickListed
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
 
+    private readonly HomeBound bound;
+
+    /// <summary>A table on which some card can never get home (see <see cref="HomeBound"/>) lists no search moves.</summary>
+    public bool Hopeless(Position p) => bound.Hopeless(p, Shape, lastPass: !(CanReloadDeck && p.DeckReloads < MaxDeckReloads));
+
+    bool ILeavesOut.LeavesOut(Position p, in Move m) => false;
+
+    /// <summary>Does the search list nothing from a hopeless table? Off only to check the proof against lines
+    /// found without it.</summary>
+    public bool JudgesHopeless { get; set; } = true;
+
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (JudgesHopeless && Hopeless(p)) return;
         if (!QuickListing || PinsHold)
         {
             var from = moves.Count;
@@ -399,5 +412,242 @@ internal sealed class CardListing
             var card = at <= w ? p[waste, at - 1] : p[stock, total - at];
             Targets(p, shape, moves, waste, card, 1, TableRules.ThroughTheStock + k);
         }
+    }
+}
+
+/// <summary>A proof that a table of the open building games (built down by one in suit, runs of one suit lifted
+/// together, foundations up in suit, a waste that only gives) can never be won: some card can never get home.
+/// Each card is followed as it lies now. A card gets home only after it has left its place and once a card of
+/// its suit one lower is home (the lowest rank needs nothing). A card leaves its place home (the top card
+/// alone), onto a card of its suit one higher that is in view then (a card that has left, one whose cards above
+/// have all left, or one on a foundation that gives cards back), or into an empty pile (only a King where only a
+/// King may go there; a pile is empty once all its cards have left). A pile's card leaves once every card above
+/// it has left, or together with the cards above it that lie on it as a run since the deal. With no turn of the
+/// waste left, the waste and the stock are one line in dealing order: a card of it leaves only once every card
+/// dealt after it has left, so while it leaves, the cards still in the stock then are of no help to it. Every
+/// card that could leave, and get home, is gathered until none is added (each condition is one a real line
+/// must meet first, so the gathering holds every card a real line moves); a card left over means no win.</summary>
+internal sealed class HomeBound
+{
+    /// <summary>The card an empty foundation takes (1 an Ace, 2 a Two).</summary>
+    public int StartRank = 1;
+    /// <summary>A foundation goes on from the King to the Ace.</summary>
+    public bool Wraps;
+    /// <summary>A foundation's top card may be taken back (so a card there may be built on).</summary>
+    public bool FoundationsGive;
+    /// <summary>An empty pile takes only a King.</summary>
+    public bool KingsOnly;
+    /// <summary>A run lifts only when it is all of one suit (else any run down by one).</summary>
+    public bool RunsInSuit = true;
+
+    private const int MaxCopies = 4;
+    // By card: its identity; where it lies (0 foundation, 1 pile, 2 line); for a line card its index in the line.
+    private byte[] identity = new byte[128];
+    private byte[] kind = new byte[128];
+    private short[] lineAt = new short[128];
+    private bool[] left = new bool[128];
+    private bool[] home = new bool[128];
+    // For a pile's card: the highest index of the run it starts as dealt; the pile's first card and count.
+    private short[] runTop = new short[128];
+    // For a pile's card: its pile (by its place among the piles) and its index there.
+    private byte[] pileOf = new byte[128];
+    private short[] indexOf = new short[128];
+    private int piles;
+    private readonly short[] pileStart = new short[32];
+    private readonly short[] pileCount = new short[32];
+    // The cards of each identity.
+    private readonly short[] copies = new short[CardCode.Identities * MaxCopies];
+    private readonly byte[] copyCount = new byte[CardCode.Identities];
+
+    public bool Hopeless(Position p, TableShape shape, bool lastPass)
+    {
+        // An empty pile that takes any card frees every card in turn: nothing to prove.
+        if (!KingsOnly)
+            foreach (var t in shape.Tableau)
+                if (p.Count(t) == 0) return false;
+        var total = 0;
+        for (var i = 0; i < p.PileCount; i++) total += p.Count(i);
+        if (identity.Length < total)
+        {
+            identity = new byte[total];
+            kind = new byte[total];
+            lineAt = new short[total];
+            left = new bool[total];
+            home = new bool[total];
+            runTop = new short[total];
+            pileOf = new byte[total];
+            indexOf = new short[total];
+        }
+        Array.Clear(copyCount);
+        var n = 0;
+        foreach (var f in shape.Foundations)
+            for (var i = 0; i < p.Count(f); i++)
+                if (!Add(p[f, i], 0, -1, ref n)) return false;
+        var tableau = shape.Tableau;
+        if (tableau.Length > pileStart.Length) return false;
+        piles = tableau.Length;
+        for (var t = 0; t < piles; t++)
+        {
+            var pile = tableau[t];
+            var count = p.Count(pile);
+            pileStart[t] = (short)n;
+            pileCount[t] = (short)count;
+            for (var i = 0; i < count; i++)
+            {
+                var card = p[pile, i];
+                pileOf[n] = (byte)t;
+                indexOf[n] = (short)i;
+                if (!CardCode.IsUp(card) || !Add(card, 1, -1, ref n)) return false;
+            }
+            // Each card's run as dealt: cards of its suit one lower each, on up.
+            for (var i = count - 1; i >= 0; i--)
+            {
+                var k = pileStart[t] + i;
+                runTop[k] = (short)i;
+                if (i + 1 < count && (!RunsInSuit || CardCode.SameSuit(p[pile, i], p[pile, i + 1])) && CardCode.Rank(p[pile, i + 1]) == CardCode.Rank(p[pile, i]) - 1)
+                    runTop[k] = runTop[k + 1];
+            }
+        }
+        // The line: the waste from its bottom, then the stock from its top; the first `dealt` cards are dealt.
+        var lineStart = n;
+        var waste = shape.Waste;
+        var stock = shape.Stock;
+        var dealt = waste >= 0 ? p.Count(waste) : 0;
+        var length = dealt + (stock >= 0 ? p.Count(stock) : 0);
+        for (var i = 0; i < length; i++)
+        {
+            var card = i < dealt ? p[waste, i] : p[stock, length - 1 - i];
+            if (!Add(card, 2, lastPass ? i : -1, ref n)) return false;
+        }
+        // Other piles (free cells and the like) are not followed: no proof then.
+        if (n != total) return false;
+
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (var t = 0; t < piles; t++)
+            {
+                int start = pileStart[t];
+                int count = pileCount[t];
+                // free: the lowest index from which every card up has left.
+                var free = count;
+                while (free > 0 && left[start + free - 1]) free--;
+                for (var i = free - 1; i >= 0; i--)
+                {
+                    var k = start + i;
+                    if (free > runTop[k] + 1) break;
+                    if (!left[k] && (free <= i + 1 && HomeCanTake(k, int.MaxValue) || Lies(k, int.MaxValue)))
+                    {
+                        // It leaves with the cards of its run above it that are still there.
+                        for (var j = i; j < free; j++) left[start + j] = true;
+                        free = i;
+                        changed = true;
+                    }
+                }
+            }
+            // From the line's far end: reach is the first card after the one looked at that has not left; the
+            // cards from it on are still in the stock while that card leaves.
+            var reach = length;
+            for (var i = length - 1; i >= 0; i--)
+            {
+                var k = lineStart + i;
+                if (!left[k])
+                {
+                    var cut = lastPass ? reach : int.MaxValue;
+                    if ((!lastPass || reach >= dealt) && (HomeCanTake(k, cut) || Lies(k, cut)))
+                    {
+                        left[k] = true;
+                        changed = true;
+                    }
+                    else if (lastPass) reach = i;
+                }
+            }
+            for (var k = 0; k < n; k++)
+                if (left[k] && !home[k] && HomeCanTake(k, int.MaxValue))
+                {
+                    home[k] = true;
+                    changed = true;
+                }
+        }
+        for (var k = 0; k < n; k++)
+            if (!home[k]) return true;
+        return false;
+    }
+
+    private bool Add(byte card, byte where, int at, ref int n)
+    {
+        var id = CardCode.Identity(card);
+        if (id >= CardCode.Wild || copyCount[id] >= MaxCopies) return false;
+        identity[n] = (byte)id;
+        kind[n] = where;
+        lineAt[n] = (short)at;
+        left[n] = home[n] = where == 0;
+        copies[id * MaxCopies + copyCount[id]++] = (short)n;
+        n++;
+        return true;
+    }
+
+    // Not of help while the line's cards from `cut` on are still in the stock.
+    private bool Counts(int k, int cut) => kind[k] != 2 || lineAt[k] < cut;
+
+    /// <summary>Is a card of the suit of card <paramref name="k"/> one lower home (or is none needed)?</summary>
+    private bool HomeCanTake(int k, int cut)
+    {
+        var id = identity[k];
+        var rank = id % 13 + 1;
+        if (rank == StartRank) return true;
+        int below;
+        if (rank == 1) { if (!Wraps) return false; below = id + 12; }
+        else below = id - 1;
+        // Where foundations keep their cards, each copy of this card already home lies on a foundation of its
+        // own over a copy of the card below: this one needs one more of those.
+        var needed = 1;
+        if (!FoundationsGive)
+            for (var c = 0; c < copyCount[id]; c++)
+                if (kind[copies[id * MaxCopies + c]] == 0) needed++;
+        for (var c = 0; c < copyCount[below]; c++)
+        {
+            var j = copies[below * MaxCopies + c];
+            if (home[j] && Counts(j, cut) && --needed == 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Can card <paramref name="k"/> lie somewhere on the table: on a card of its suit one higher in
+    /// view, or in an empty pile?</summary>
+    private bool Lies(int k, int cut)
+    {
+        var id = identity[k];
+        var rank = id % 13 + 1;
+        if (rank < 13)
+        {
+            var above = id + 1;
+            for (var c = 0; c < copyCount[above]; c++)
+            {
+                var j = copies[above * MaxCopies + c];
+                if (!Counts(j, cut)) continue;
+                if (left[j] && kind[j] != 0 || kind[j] == 0 && FoundationsGive || kind[j] == 1 && InView(j)) return true;
+            }
+        }
+        if (KingsOnly && rank != 13) return false;
+        for (var t = 0; t < piles; t++)
+        {
+            var start = pileStart[t];
+            var all = true;
+            for (var i = 0; i < pileCount[t] && all; i++) all = left[start + i];
+            if (all) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Have all the cards above pile card <paramref name="k"/> left?</summary>
+    private bool InView(int k)
+    {
+        var t = pileOf[k];
+        var start = pileStart[t];
+        for (var i = indexOf[k] + 1; i < pileCount[t]; i++)
+            if (!left[start + i]) return false;
+        return true;
     }
 }

@@ -117,6 +117,7 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// search leaves it for then.</summary>
     public override bool Skips(Position p, in Move m)
     {
+        if (IsPair(m)) return false;
         if (Shape.IsFoundation(m.To) && m.From == Shape.Waste && StockAtWill && Plain(p))
         {
             var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
@@ -155,32 +156,224 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         }
         if (StockAtWill && (m.From == Shape.Waste))
         {
-            // The card stays to hand in the stock; on the table it is only a place for one of the rank below.
+            // The card stays to hand in the stock; on the table it is only a place for one of the rank below,
+            // and one that can be had off the table or a foundation goes onto it in the same move (see
+            // ListSearchMoves): alone it is put down only for another card of the stock.
             var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
             if (card == 0xFF) return false;
-            return !HoldsAny(p, card);
+            return !HoldsAny(p, card, stockOnly: proving);
         }
         return false;
+    }
+
+    /// <summary>A table where some card can never go home (see <see cref="Hopeless"/>). Asked of the table a
+    /// search starts from only: play hardly ever makes a table so (no card is ever put face down), and the test
+    /// costs more than a state.</summary>
+    public override bool CannotBeWon(Position start) => Plain(start) && Hopeless(start);
+
+    [ThreadStatic] private static sbyte[]? pileOf;
+    [ThreadStatic] private static sbyte[]? indexOf;
+
+    /// <summary>Can some card never go home, whatever is played? Each card of the table must leave its pile
+    /// once, and the first time it does, every card over it (but those of its own run) has left before, and it
+    /// goes home (the cards of its suit below it home first), or onto a card of the rank above in the other
+    /// colour that has left its pile or lies uncovered, or (a King) onto a pile cleared before. Cards of the stock, the waste and the
+    /// foundations are free. Granting every card that could leave by these terms, again and again, grants
+    /// more than play ever could (a card left is taken as free for good); a card still not granted then is a
+    /// card that can never go home.</summary>
+    internal bool Hopeless(Position p)
+    {
+        var pileAt = pileOf ??= new sbyte[64];
+        var indexAt = indexOf ??= new sbyte[64];
+        // Per identity: has left its pile (or is free), is home (or could be).
+        ulong left = ~0UL;
+        var tableau = Shape.Tableau;
+        for (var k = 0; k < tableau.Length; k++)
+        {
+            var t = tableau[k];
+            var n = p.Count(t);
+            for (var i = 0; i < n; i++)
+            {
+                var id = CardCode.Identity(p[t, i]);
+                left &= ~(1UL << id);
+                pileAt[id] = (sbyte)t;
+                indexAt[id] = (sbyte)i;
+            }
+        }
+        if (left == ~0UL) return false;
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            ulong home = 0;
+            for (var suit = 0; suit < 4; suit++)
+                for (var rank = 1; rank <= 13 && (left >> Id(suit, rank) & 1) != 0; rank++) home |= 1UL << Id(suit, rank);
+            foreach (var t in tableau)
+            {
+                var n = p.Count(t);
+                // From the pile's top down: the cards over the one looked at have all left, or are its run.
+                var runTop = n - 1;
+                for (var i = n - 1; i >= 0; i--)
+                {
+                    var c = p[t, i];
+                    var id = CardCode.Identity(c);
+                    if (i < n - 1 && !(CardCode.IsUp(c) && CardCode.IsUp(p[t, i + 1]) && AlternateDown(c, p[t, i + 1]))) runTop = i;
+                    var clear = true;
+                    for (var j = runTop + 1; j < n && clear; j++) clear = (left >> CardCode.Identity(p[t, j]) & 1) != 0;
+                    if (!clear) break;
+                    if ((left >> id & 1) != 0) continue;
+                    var rank = CardCode.Rank(c);
+                    var can = rank == 1 || (home >> (id - 1) & 1) != 0;
+                    if (!can && rank == 13)
+                    {
+                        // A King goes onto an empty pile only: one of the others must have been cleared.
+                        foreach (var u in tableau)
+                            if (u != t && Cleared(p, left, u))
+                            {
+                                can = true;
+                                break;
+                            }
+                    }
+                    else if (!can)
+                    {
+                        var red = CardCode.IsRed(c);
+                        can = Free(p, left, Id(red ? 0 : 1, rank + 1)) || Free(p, left, Id(red ? 3 : 2, rank + 1));
+                    }
+                    if (!can) continue;
+                    left |= 1UL << id;
+                    // The cards of its run over it go with it.
+                    for (var j = i + 1; j <= runTop; j++) left |= 1UL << CardCode.Identity(p[t, j]);
+                    changed = true;
+                }
+            }
+        }
+        for (var suit = 0; suit < 4; suit++)
+            for (var rank = 1; rank <= 13; rank++)
+                if ((left >> Id(suit, rank) & 1) == 0) return true;
+        return false;
+
+        static bool Cleared(Position q, ulong gone, int t)
+        {
+            var n = q.Count(t);
+            for (var j = 0; j < n; j++)
+                if ((gone >> CardCode.Identity(q[t, j]) & 1) == 0) return false;
+            return true;
+        }
+
+        bool Free(Position q, ulong gone, int id)
+        {
+            if ((gone >> id & 1) != 0) return true;
+            // Uncovered: every card over it has left.
+            var t = pileAt[id];
+            var n = q.Count(t);
+            for (var j = indexAt[id] + 1; j < n; j++)
+                if ((gone >> CardCode.Identity(q[t, j]) & 1) == 0) return false;
+            return true;
+        }
     }
 
     /// <summary>The family's, and besides a card brought down off a foundation: a first search finds most wins
     /// without them.</summary>
     public override bool Prunes(Position p, in Move m)
     {
+        if (IsPair(m)) return Shape.IsFoundation(m.From) || base.Prunes(p, PairRun(m));
         if (base.Prunes(p, m)) return true;
         if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
         return Shape.IsFoundation(m.From);
     }
 
     /// <summary>One of the two cards that could go onto <paramref name="card"/> can be had (none goes onto an Ace).</summary>
-    private bool HoldsAny(Position p, byte card)
+    private bool HoldsAny(Position p, byte card, bool stockOnly = false)
     {
         var rank = CardCode.Rank(card);
         if (rank == 1) return false;
         var red = CardCode.IsRed(card);
         var had = Had(p);
+        if (stockOnly) had &= hadStock;
         return CanBeHad(had, Id(red ? 0 : 1, rank - 1)) || CanBeHad(had, Id(red ? 3 : 2, rank - 1));
     }
+
+    /// <summary>A card the stock brings up put on the table with a card off the table or a foundation put onto
+    /// it at once: <see cref="Move.From"/>, <see cref="Move.Count"/> and <see cref="Move.To"/> are the second
+    /// move's, <see cref="Move.Extra"/> less <see cref="Pair"/> the stock's deals before the first.</summary>
+    private const int Pair = 0x6000;
+
+    internal static bool IsPair(in Move m) => m.Type == MoveType.Other && m.Extra > Pair && m.Extra <= Pair + 0x400;
+
+    private Move PairStock(in Move m) => new(MoveType.Other, Shape.Waste, 1, m.To, ThroughTheStock + m.Extra - Pair);
+
+    private static Move PairRun(in Move m) => Move.Run(m.From, m.Count, m.To);
+
+    /// <summary>The family's listing, and where any card of the stock can be had at any time, each card it
+    /// brings up onto the table together with each card off the table or a foundation that can go onto it
+    /// next. Put down alone, such a card only waits for what goes onto it: a line that plays it so plays as
+    /// well putting it down just before that card comes, and when that card is the stock's, it is listed alone
+    /// still (see <see cref="Skips"/>).</summary>
+    public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
+    {
+        var start = moves.Count;
+        base.ListSearchMoves(p, moves, scratch);
+        if (!proving || !StockAtWill || !Plain(p)) return;
+        var end = moves.Count;
+        for (var i = start; i < end; i++)
+        {
+            var m = moves[i];
+            if (m.Type != MoveType.Other || !Shape.IsTableau(m.To) || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400) continue;
+            var card = StockCard(p, m);
+            var rank = CardCode.Rank(card);
+            if (card == 0xFF || rank < 2) continue;
+            var red = CardCode.IsRed(card);
+            var k = m.Extra - ThroughTheStock;
+            for (var side = 0; side < 2; side++)
+            {
+                var id = Id(side == 0 ? (red ? 0 : 1) : (red ? 3 : 2), rank - 1);
+                foreach (var t in Shape.Tableau)
+                {
+                    if (t == m.To) continue;
+                    var n = p.Count(t);
+                    for (var j = n - 1; j >= 0; j--)
+                    {
+                        var c = p[t, j];
+                        if (!CardCode.IsUp(c) || j < n - 1 && !AlternateDown(c, p[t, j + 1])) break;
+                        if (CardCode.Identity(c) == id) moves.Add(new Move(MoveType.Other, t, n - j, m.To, Pair + k));
+                    }
+                }
+                foreach (var f in Shape.Foundations)
+                    if (p.Count(f) > 0 && CardCode.Identity(p.Top(f)) == id) moves.Add(new Move(MoveType.Other, f, 1, m.To, Pair + k));
+            }
+        }
+    }
+
+    // The search on this thread tries every move, to prove a loss: stock cards are then put down in pairs
+    // (see ListSearchMoves). A pruned search, which looks for wins, puts them down alone: its order finds more
+    // wins that way.
+    [ThreadStatic] private static bool proving;
+
+    public override void BeginSearch(bool prunes) => proving = !prunes;
+
+    public override void ApplySearch(Position p, in Move m)
+    {
+        if (!IsPair(m))
+        {
+            base.ApplySearch(p, m);
+            return;
+        }
+        base.ApplySearch(p, PairStock(m));
+        base.ApplySearch(p, PairRun(m));
+    }
+
+    public override void Expand(Position p, in Move m, List<Move> into)
+    {
+        if (!IsPair(m))
+        {
+            base.Expand(p, m, into);
+            return;
+        }
+        base.Expand(p, PairStock(m), into);
+        base.Expand(p, PairRun(m), into);
+    }
+
+    /// <summary>A pair by what its second move does.</summary>
+    public override int Promise(Position p, in Move m) => IsPair(m) ? Math.Max(base.Promise(p, PairRun(m)), 30) : base.Promise(p, m);
 
     /// <summary>A stock card home is only of use to the cards of its suit above it: going up the suit through the
     /// cards still in the stock, the next is a pile's top card (or there is none left: the suit ends in the

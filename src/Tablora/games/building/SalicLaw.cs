@@ -184,7 +184,7 @@ public sealed class SalicLawRules : TableRules, ILeavesOut
     // The search running tries every move and holds cards back (see SearchOwn).
     private bool holdingBack;
 
-    public override void BeginSearch(bool pruning) => holdingBack = !pruning && holdBackInFull;
+    public override void BeginSearch(bool prunes) => holdingBack = !prunes && holdBackInFull;
 
     // The second part of the search is running: its searches that try every move hold cards back.
     private bool holdBackInFull;

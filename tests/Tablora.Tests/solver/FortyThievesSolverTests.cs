@@ -1,0 +1,87 @@
+namespace Tablora.Tests.Solving;
+
+using global::Tablora.Tests.Engine;
+using static global::Tablora.Tests.Engine.Table;
+
+/// <summary>Forty Thieves' and Deuces' proof that a table can never be won: it never calls a table on a winning
+/// line hopeless, and a table it calls hopeless is not won by a search that does not lean on it.</summary>
+public class FortyThievesSolverTests
+{
+    private static ILeavesOut Judge(GameRules rules) => (ILeavesOut)rules;
+
+    private static void JudgesHopeless(GameRules rules, bool on)
+    {
+        if (rules is FortyThievesRules thieves) thieves.JudgesHopeless = on;
+        else ((DeucesRules)rules).JudgesHopeless = on;
+    }
+
+    /// <summary>Wins found by a search that never asks the proof pass through no table it calls hopeless.</summary>
+    [Theory]
+    [InlineData("Forty Thieves", new[] { 1, 13, 14, 15, 21, 26 })]
+    [InlineData("Deuces", new[] { 7, 92 })]
+    public void NoTableOnAWinningLineIsHopeless(string gameName, int[] seeds)
+    {
+        foreach (var seed in seeds)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, gameName);
+            var rules = game.MoveRules!;
+            var p = game.CapturePosition();
+            JudgesHopeless(rules, false);
+            var result = new Solver(rules) { ShortensLines = false }.Solve(p, new SolveBudget(3_000_000, 600_000));
+            JudgesHopeless(rules, true);
+            Assert.True(result.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + result.Verdict);
+            for (var i = 0; i <= result.Moves.Count; i++)
+            {
+                Assert.False(Judge(rules).Hopeless(p), gameName + " seed " + seed + ": a table " + i + " moves into a win is called hopeless\n" + p);
+                if (i < result.Moves.Count) rules.Apply(p, result.Moves[i]);
+            }
+            Assert.True(rules.IsWon(p));
+        }
+    }
+
+    /// <summary>Tables met along random walks that the proof calls hopeless are not won by a search that never
+    /// asks it (where that search answers, it says lost).</summary>
+    [Theory]
+    [InlineData("Forty Thieves")]
+    [InlineData("Deuces")]
+    public void ATableCalledHopelessIsNotWon(string gameName)
+    {
+        int checkedTables = 0, lost = 0;
+        for (var seed = 1; seed <= 10 && checkedTables < 24; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, gameName);
+            var rules = game.MoveRules!;
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            for (var walk = 0; walk < 3 && checkedTables < 24; walk++)
+            {
+                var p = game.CapturePosition();
+                for (var step = 0; step < 1000; step++)
+                {
+                    legal.Clear();
+                    rules.ListMoves(p, legal);
+                    if (legal.Count == 0) break;
+                    if (Judge(rules).Hopeless(p))
+                    {
+                        checkedTables++;
+                        JudgesHopeless(rules, false);
+                        var verdict = new Solver(rules).Solve(p, new SolveBudget(30_000, 600_000)).Verdict;
+                        JudgesHopeless(rules, true);
+                        Assert.True(verdict != Verdict.Won, gameName + " seed " + seed + ": a table called hopeless is won\n" + p);
+                        if (verdict == Verdict.Lost) lost++;
+                        break;
+                    }
+                    // Cards home more often than not, and the stock dealt often enough to reach its last pass.
+                    var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                    var deal = legal.FindIndex(m => GameRules.IsStockMove(m));
+                    var pick = home >= 0 && random.Next(4) > 0 ? home : deal >= 0 && random.Next(3) == 0 ? deal : random.Next(legal.Count);
+                    rules.Apply(p, legal[pick]);
+                }
+            }
+        }
+        Assert.True(checkedTables > 0, gameName + ": no walk met a hopeless table");
+        Assert.True(lost > 0, gameName + ": the search answered for none of the " + checkedTables + " hopeless tables");
+    }
+}
