@@ -384,6 +384,7 @@ public class BuildingGamesSolverTests
     [InlineData("Osmosis", 5)]
     [InlineData("Salic Law", 8)]
     [InlineData("Salic Law", 6)]
+    [InlineData("Salic Law", 16)]
     [InlineData("Four Corners", 5)]
     [InlineData("Four Corners", 21)]
     [InlineData("Calculation", 5)]

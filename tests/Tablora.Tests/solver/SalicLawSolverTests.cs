@@ -57,6 +57,28 @@ public class SalicLawSolverTests
         Assert.Equal(verdict, new Solver(new PlainRules(rules)).Solve(p, new SolveBudget(200_000, 600_000)).Verdict);
     }
 
+    /// <summary>No table on a winning line is given up: every table the won lines of a few deals pass through
+    /// (wins found with cards held back among them) is not hopeless.</summary>
+    [Fact]
+    public void NoTableOnAWinningLineIsHopeless()
+    {
+        foreach (var seed in new[] { 2, 6, 8, 16 })
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Salic Law");
+            var rules = (SalicLawRules)game.MoveRules!;
+            var line = game.CapturePosition();
+            var result = new Solver(rules).Solve(line, new SolveBudget(4_000_000, 600_000));
+            Assert.Equal(Verdict.Won, result.Verdict);
+            foreach (var m in result.Moves)
+            {
+                Assert.False(rules.Hopeless(line), "seed " + seed + ": a table on the winning line is called hopeless\n" + line);
+                rules.Apply(line, m);
+            }
+            Assert.True(rules.IsWon(line));
+        }
+    }
+
     /// <summary>Deals proved lost once the search gives up such tables are not won when every move is tried
     /// over the plain rules, as far as a search of that size can tell.</summary>
     [Theory]
