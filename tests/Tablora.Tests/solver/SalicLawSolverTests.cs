@@ -79,6 +79,32 @@ public class SalicLawSolverTests
         }
     }
 
+    /// <summary>Deals a search playing every card home at once cannot win (it runs dry), won by the search that
+    /// tries every move holding cards back: the cards it holds back go home again once another of their value
+    /// has, and the won line is legal and wins.</summary>
+    [Theory]
+    [InlineData(16)]
+    [InlineData(19)]
+    public void HoldingCardsBackStillWins(int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Salic Law");
+        var rules = (SalicLawRules)game.MoveRules!;
+        var dealt = game.CapturePosition();
+        Assert.Equal(Verdict.Unknown, new Solver(rules) { PrunedOnly = true }.Solve(dealt, new SolveBudget(1_000_000, 600_000)).Verdict);
+        rules.HoldsBackAlways = true;
+        var held = new Solver(rules) { Prunes = false }.Solve(dealt, new SolveBudget(1_000_000, 600_000));
+        rules.HoldsBackAlways = false;
+        Assert.Equal(Verdict.Won, held.Verdict);
+        var line = dealt.Clone();
+        foreach (var m in held.Moves)
+        {
+            Assert.True(rules.IsLegal(line, m), m + " is not legal in the line");
+            rules.Apply(line, m);
+        }
+        Assert.True(rules.IsWon(line));
+    }
+
     /// <summary>Deals proved lost once the search gives up such tables are not won when every move is tried
     /// over the plain rules, as far as a search of that size can tell.</summary>
     [Theory]

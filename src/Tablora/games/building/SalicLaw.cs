@@ -184,7 +184,10 @@ public sealed class SalicLawRules : TableRules, ILeavesOut
     // The search running tries every move and holds cards back (see SearchOwn).
     private bool holdingBack;
 
-    public override void BeginSearch(bool prunes) => holdingBack = !prunes && holdBackInFull;
+    public override void BeginSearch(bool prunes) => holdingBack = !prunes && (holdBackInFull || HoldsBackAlways);
+
+    /// <summary>Every search that tries every move holds cards back (for checking those searches alone).</summary>
+    internal bool HoldsBackAlways { get; set; }
 
     // The second part of the search is running: its searches that try every move hold cards back.
     private bool holdBackInFull;
