@@ -80,7 +80,10 @@ public class GateSearchTests
                     rules.ListMoves(p, legal);
                     if (legal.Count == 0) break;
                     var home = legal.FindIndex(m => shape.IsFoundation(m.To) && !shape.IsFoundation(m.From));
-                    rules.Apply(p, home >= 0 && random.Next(3) > 0 ? legal[home] : legal[random.Next(legal.Count)]);
+                    var goesHome = home >= 0 && random.Next(3) > 0;
+                    rules.Apply(p, goesHome ? legal[home] : legal[random.Next(legal.Count)]);
+                    // The search does not ask the test after a card went home: that never makes a table hopeless.
+                    if (goesHome && !expected) Assert.False(rules.Hopeless(p), "seed " + seed + ": a card home made the table hopeless\n" + p);
                 }
             }
         }

@@ -105,7 +105,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// with the stock's cards each played as one move.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
-        if (Hopeless(p)) return;
+        if (!(ReferenceEquals(p, homeTable) && p.Version == homeVersion) && Hopeless(p)) return;
         var start = moves.Count;
         if (QuickListing && !PinsHold && !p.IsHidden(Shape.Stock))
         {
@@ -159,11 +159,23 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 
     private static bool IsShiftThenStock(in Move m) => m.Type == MoveType.Other && m.Extra > ShiftThenStock && m.Extra <= ShiftThenStock + 0x100;
 
+    // The table the search's last move left by taking a card home from a pile or the waste. A card going home
+    // only gives the hopeless test more (it is then home, and the card under it in view), so the search's
+    // listing does not ask it there: leaving the test out never changes a verdict, only how soon a line ends.
+    [ThreadStatic] private static Position? homeTable;
+    [ThreadStatic] private static int homeVersion;
+
     public override void ApplySearch(Position p, in Move m)
     {
+        homeTable = null;
         if (!IsShiftThenStock(m))
         {
             if (!DealsAndPlays(p, m)) base.ApplySearch(p, m);
+            if (m.Type is MoveType.Home or MoveType.Run && Shape.IsFoundation(m.To) && !Shape.IsFoundation(m.From))
+            {
+                homeTable = p;
+                homeVersion = p.Version;
+            }
             return;
         }
         base.ApplySearch(p, Move.Run(m.From, m.Count, m.To));
@@ -567,7 +579,11 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     // tries every move.
     [ThreadStatic] private static bool pruningSearch;
 
-    public override void BeginSearch(bool prunes) => pruningSearch = prunes;
+    public override void BeginSearch(bool prunes)
+    {
+        pruningSearch = prunes;
+        homeTable = null;
+    }
 
     /// <summary>Is <paramref name="card"/> the other card of <paramref name="of"/>'s rank and colour?</summary>
     private static bool IsTwin(byte card, byte of) =>
