@@ -405,6 +405,9 @@ public class BuildingGamesSolverTests
     // 9D's beds are 10S under it and 10C under 9H, which waits for 8H under 9D.
     [InlineData(true, "8D 8H JH JD 10S 9D", "", "", "10C 9H")]
     [InlineData(false, "8D 8H JH JD 10S 9D", "", "", "10C")]
+    // 8D needs 9S, which lies under 8H even after it moves with it; 8H waits for 9C or 7H under 8D.
+    [InlineData(true, "7H 7D 9C 8D", "", "", "10H 9S 8H")]
+    [InlineData(false, "7D 9C 8D", "", "", "10H 9S 8H")]
     public void AGateTableIsHopelessOnlyWhenACardCanNeverLeave(bool hopeless, string post, string waste, string stock, string centre)
     {
         using var host = new TestHost(1);
@@ -476,8 +479,9 @@ public class BuildingGamesSolverTests
                     legal.Clear();
                     rules.ListMoves(p, legal);
                     if (legal.Count == 0) break;
-                    // Deeper tables have smaller spaces: each walk checks its first hopeless table, then two later ones.
-                    if (rules.Hopeless(p) && (found == 0 || step % 25 == 0))
+                    // Deeper tables have smaller spaces: each walk checks its first hopeless table from the 120th move
+                    // on (the test calls tables hopeless early, where a plain search cannot finish), then two later ones.
+                    if (step >= 120 && rules.Hopeless(p) && (found == 0 || step % 25 == 0))
                     {
                         found++;
                         checkedTables++;

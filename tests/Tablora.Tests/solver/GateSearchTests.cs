@@ -143,7 +143,7 @@ public class GateSearchTests
                 for (var i = 0; i + 1 < n; i++)
                     if ((left & Bit(p[t, i + 1])) != 0) open |= Bit(p[t, i]);
             }
-            var onto = left | open;
+            var onto = (left & ~centre) | open;
             for (var k = 0; k < count; k++)
             {
                 var post = posts[k];

@@ -339,9 +339,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// has left, so while it leaves, the cards still in the stock then are of no help to it. A centre pile's card
     /// may leave with the cards above it onto the other card it could lie on, but goes home only once the card
     /// above it has left. A centre card takes a card only once the card above it has left (the top card at
-    /// once), and a King leaves for the centre only while an empty pile may be there (one is empty, or a pile's
-    /// bottom card has left). Taking every card that has left as free to go wherever it may help, the cards that
-    /// could leave and get home are gathered until none is added; a card left over can never get home.</summary>
+    /// once), even one that has left with the cards on it, and a King leaves for the centre only while an empty
+    /// pile may be there (one is empty, or a pile's bottom card has left). Taking every other card that has left
+    /// as free to go wherever it may help, the cards that could leave and get home are gathered until none is
+    /// added; a card left over can never get home.</summary>
     public bool Hopeless(Position p)
     {
         var waste = Shape.Waste;
@@ -425,7 +426,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
             // A King leaves for an empty centre pile only if one may be there: one is empty now, or a pile's
             // bottom card may have left (a King at the bottom only gives that once another pile is empty).
             for (var k = 0; k < postCount; k++)
-                while (top[k] > postFrom[k] && CanLeave(posted[top[k] - 1], home, left | open, empty))
+                while (top[k] > postFrom[k] && CanLeave(posted[top[k] - 1], home, (left & ~centre) | open, empty))
                 {
                     left |= Bit(posted[--top[k]]);
                     changed = true;
@@ -438,7 +439,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                 var bit = Bit(line[i]);
                 if ((left & bit) != 0) continue;
                 // The waste's cards above it must have left.
-                if (reach < dealt || !CanLeave(line[i], home & ~after[reach], (left | open) & ~after[reach], empty))
+                if (reach < dealt || !CanLeave(line[i], home & ~after[reach], ((left & ~centre) | open) & ~after[reach], empty))
                 {
                     reach = i;
                     continue;
@@ -450,7 +451,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
             for (var rest = centre & ~left; rest != 0; rest &= rest - 1)
             {
                 var id = System.Numerics.BitOperations.TrailingZeroCount(rest);
-                var onto = left | open;
+                var onto = (left & ~centre) | open;
                 if (under[id] != Nobody) onto &= ~(1UL << under[id]);
                 var lower = Lower[id];
                 if (!(lower == 0 || (Beds[id] == 0 ? empty : (onto & Beds[id]) != 0))) continue;
