@@ -408,6 +408,9 @@ public class BuildingGamesSolverTests
     // 8D needs 9S, which lies under 8H even after it moves with it; 8H waits for 9C or 7H under 8D.
     [InlineData(true, "7H 7D 9C 8D", "", "", "10H 9S 8H")]
     [InlineData(false, "7D 9C 8D", "", "", "10H 9S 8H")]
+    // 8D needs a black Nine put down, and each of those a red Ten, both under 8D.
+    [InlineData(true, "10H 10D 7D 8D", "9C 9S", "", "")]
+    [InlineData(false, "10H 7D 8D", "9C 9S", "", "")]
     public void AGateTableIsHopelessOnlyWhenACardCanNeverLeave(bool hopeless, string post, string waste, string stock, string centre)
     {
         using var host = new TestHost(1);

@@ -125,6 +125,7 @@ public class GateSearchTests
         foreach (var t in Shape.Tableau)
             if (!IsSide(t) && p.Count(t) > 0) open |= Bit(p.Top(t));
         var left = ~held;
+        var placed = 0UL;
         var home = ~held;
         Span<int> top = stackalloc int[2];
         for (var k = 0; k < count; k++) top[k] = p.Count(posts[k]);
@@ -143,7 +144,13 @@ public class GateSearchTests
                 for (var i = 0; i + 1 < n; i++)
                     if ((left & Bit(p[t, i + 1])) != 0) open |= Bit(p[t, i]);
             }
-            var onto = (left & ~centre) | open;
+            for (var id = 0; id < 52; id++)
+                if ((left & ~centre & ~placed & (1UL << id)) != 0 && (Beds[id] == 0 ? empty : ((placed | open) & Beds[id]) != 0))
+                {
+                    placed |= 1UL << id;
+                    changed = true;
+                }
+            var onto = placed | open;
             for (var k = 0; k < count; k++)
             {
                 var post = posts[k];

@@ -340,8 +340,9 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// may leave with the cards above it onto the other card it could lie on, but goes home only once the card
     /// above it has left. A centre card takes a card only once the card above it has left (the top card at
     /// once), even one that has left with the cards on it, and a King leaves for the centre only while an empty
-    /// pile may be there (one is empty, or a pile's bottom card has left). Taking every other card that has left
-    /// as free to go wherever it may help, the cards that could leave and get home are gathered until none is
+    /// pile may be there (one is empty, or a pile's bottom card has left); a card off the centre (a foundation's
+    /// too) takes a card only once it could be put onto a card itself (a King into an empty pile). Taking every
+    /// other card that has left as free to go wherever it may help, the cards that could leave and get home are gathered until none is
     /// added; a card left over can never get home.</summary>
     public bool Hopeless(Position p)
     {
@@ -405,6 +406,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         held |= centre;
         var left = ~held;
         var home = ~held;
+        var placed = 0UL;
         var changed = true;
         while (changed)
         {
@@ -423,10 +425,18 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                     if ((left & bit) == 0) Leaves(id, ref left, ref open, ref empty, under);
                     homeBound = (left & ~centre) | open;
                 }
+            // A card off the centre that has left is one to lie on once it could be put onto a card itself.
+            for (var rest = left & ~centre & ~placed & AllCards; rest != 0; rest &= rest - 1)
+            {
+                var id = System.Numerics.BitOperations.TrailingZeroCount(rest);
+                if (!(Beds[id] == 0 ? empty : ((placed | open) & Beds[id]) != 0)) continue;
+                placed |= 1UL << id;
+                changed = true;
+            }
             // A King leaves for an empty centre pile only if one may be there: one is empty now, or a pile's
             // bottom card may have left (a King at the bottom only gives that once another pile is empty).
             for (var k = 0; k < postCount; k++)
-                while (top[k] > postFrom[k] && CanLeave(posted[top[k] - 1], home, (left & ~centre) | open, empty))
+                while (top[k] > postFrom[k] && CanLeave(posted[top[k] - 1], home, placed | open, empty))
                 {
                     left |= Bit(posted[--top[k]]);
                     changed = true;
@@ -439,7 +449,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                 var bit = Bit(line[i]);
                 if ((left & bit) != 0) continue;
                 // The waste's cards above it must have left.
-                if (reach < dealt || !CanLeave(line[i], home & ~after[reach], ((left & ~centre) | open) & ~after[reach], empty))
+                if (reach < dealt || !CanLeave(line[i], home & ~after[reach], (placed | open) & ~after[reach], empty))
                 {
                     reach = i;
                     continue;
@@ -451,7 +461,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
             for (var rest = centre & ~left; rest != 0; rest &= rest - 1)
             {
                 var id = System.Numerics.BitOperations.TrailingZeroCount(rest);
-                var onto = (left & ~centre) | open;
+                var onto = placed | open;
                 if (under[id] != Nobody) onto &= ~(1UL << under[id]);
                 var lower = Lower[id];
                 if (!(lower == 0 || (Beds[id] == 0 ? empty : (onto & Beds[id]) != 0))) continue;
@@ -463,6 +473,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     }
 
     private const byte Nobody = 0xFF;
+    private const ulong AllCards = (1UL << 52) - 1;
 
     /// <summary>Centre card <paramref name="id"/> has left: the card under it is open, or its pile may be empty.</summary>
     private static void Leaves(int id, ref ulong left, ref ulong open, ref bool empty, Span<byte> under)
