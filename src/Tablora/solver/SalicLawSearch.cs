@@ -31,9 +31,10 @@ public sealed class SalicLawSearch
     private readonly ulong[] heightKeys = new ulong[16 * 16];
     private readonly ulong[] kingKeys = new ulong[2];
 
-    // Tables searched through without a win: open addressing, forgotten when three quarters full.
-    private const int LostSize = 1 << 20;
-    private readonly ulong[] lost = new ulong[LostSize];
+    // Tables searched through without a win: open addressing, grown as it fills up to 1 M keys (8 MB), then
+    // forgotten when three quarters full.
+    private const int MaxLost = 1 << 20;
+    private ulong[] lost = new ulong[1 << 10];
     private int lostCount;
 
     private int nodes;
@@ -229,27 +230,39 @@ public sealed class SalicLawSearch
 
     private bool Remembered(ulong key)
     {
-        var i = (int)(key & (LostSize - 1));
+        var mask = lost.Length - 1;
+        var i = (int)(key & (ulong)mask);
         while (lost[i] != 0)
         {
             if (lost[i] == key) return true;
-            i = (i + 1) & (LostSize - 1);
+            i = (i + 1) & mask;
         }
         return false;
     }
 
     private void Remember(ulong key)
     {
-        if (lostCount >= LostSize / 4 * 3)
+        if (lostCount >= lost.Length / 4 * 3)
         {
-            Array.Clear(lost);
+            var old = lost;
+            lost = new ulong[Math.Min(old.Length * 2, MaxLost)];
             lostCount = 0;
+            // Full at the largest size: forget and begin again.
+            if (old.Length < MaxLost)
+                foreach (var k in old)
+                    if (k != 0) Insert(k);
         }
-        var i = (int)(key & (LostSize - 1));
+        Insert(key);
+    }
+
+    private void Insert(ulong key)
+    {
+        var mask = lost.Length - 1;
+        var i = (int)(key & (ulong)mask);
         while (lost[i] != 0)
         {
             if (lost[i] == key) return;
-            i = (i + 1) & (LostSize - 1);
+            i = (i + 1) & mask;
         }
         lost[i] = key;
         lostCount++;
