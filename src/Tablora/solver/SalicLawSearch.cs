@@ -31,9 +31,9 @@ public sealed class SalicLawSearch
     private readonly ulong[] heightKeys = new ulong[16 * 16];
     private readonly ulong[] kingKeys = new ulong[2];
 
-    // Tables searched through without a win: open addressing, grown as it fills up to 1 M keys (8 MB), then
+    // Tables searched through without a win: open addressing, grown as it fills up to half a million keys (4 MB), then
     // forgotten when three quarters full.
-    private const int MaxLost = 1 << 20;
+    private const int MaxLost = 1 << 19;
     private ulong[] lost = new ulong[1 << 10];
     private int lostCount;
 
