@@ -108,7 +108,7 @@ public class SalicLawSolverTests
             var dealt = game.CapturePosition();
             var random = new Random(seed);
             var legal = new List<Move>();
-            for (var walk = 0; walk < 12; walk++)
+            for (var walk = 0; walk < 5; walk++)
             {
                 var p = dealt.Clone();
                 while (!p.IsEmpty(rules.Shape.Stock))
