@@ -57,6 +57,101 @@ public class SalicLawSolverTests
         Assert.Equal(verdict, new Solver(new PlainRules(rules)).Solve(p, new SolveBudget(200_000, 600_000)).Verdict);
     }
 
+    /// <summary>Once the stock is out the search digs on a table of its own: a card home with the cards above it
+    /// parked on bare Kings first. Late tables (every foundation full but the eighth, up to <paramref name="height"/>;
+    /// piles bottom first, Kings stacked so that few are bare) get the verdict a search over the plain rules gives:
+    /// won where there are as many bare Kings as cards to park, lost with one too few.</summary>
+    [Theory]
+    [InlineData("K K K K K K 9 J 10|K|K", 8, Verdict.Won)]
+    [InlineData("K K K K K K K 9 J 10|K", 8, Verdict.Lost)]
+    [InlineData("K K K K K K K K 9 J 10", 8, Verdict.Lost)]
+    [InlineData("K K K K K 8 J 9 10|K|K|K", 7, Verdict.Won)]
+    [InlineData("K K K K K K 8 J 9 10|K|K", 7, Verdict.Lost)]
+    // A pile without a King gives no place once emptied; a card parked earlier goes home in its turn.
+    [InlineData("9|K K K K K K J 10|K|K", 8, Verdict.Won)]
+    [InlineData("8 10|K K K K K K K 9|K J", 7, Verdict.Lost)]
+    [InlineData("8 10|K K K K K K 9|K J|K", 7, Verdict.Won)]
+    public void TheStockOutSearchDigsAsThePlainRulesPlay(string piles, int height, Verdict verdict)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Salic Law");
+        var rules = (SalicLawRules)game.MoveRules!;
+        var p = LateTable(game, rules, piles, height);
+        var search = new SalicLawSearch(rules);
+        var line = new List<Move>();
+        Assert.Equal(verdict, search.Solve(p, 100_000, line));
+        Assert.Equal(verdict, new Solver(new PlainRules(rules)).Solve(p, new SolveBudget(200_000, 600_000)).Verdict);
+        Assert.Equal(verdict, new Solver(rules).Solve(p, new SolveBudget(200_000, 600_000)).Verdict);
+        if (verdict != Verdict.Won) return;
+        var q = p.Clone();
+        foreach (var m in line)
+        {
+            Assert.True(rules.IsLegal(q, m), m + " is not legal in\n" + q);
+            rules.Apply(q, m);
+        }
+        Assert.True(rules.IsWon(q));
+    }
+
+    /// <summary>Tables met with the stock out along random walks through the deal (a card sent home where one can
+    /// go, now and then not): the search on its own table gives the plain search's verdict wherever that one
+    /// answers, won and lost tables among them.</summary>
+    [Fact]
+    public void TheStockOutSearchAgreesWithThePlainRulesOnDealtTables()
+    {
+        var won = 0;
+        var lost = 0;
+        foreach (var seed in new[] { 2, 8, 12, 41, 98 })
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Salic Law");
+            var rules = (SalicLawRules)game.MoveRules!;
+            var dealt = game.CapturePosition();
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            for (var walk = 0; walk < 5; walk++)
+            {
+                var p = dealt.Clone();
+                while (!p.IsEmpty(rules.Shape.Stock))
+                {
+                    legal.Clear();
+                    rules.ListMoves(p, legal);
+                    var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To));
+                    rules.Apply(p, legal[home >= 0 && random.Next(12) > 0 ? home : legal.Count - 1]);
+                }
+                var plain = new Solver(new PlainRules(rules)).Solve(p, new SolveBudget(60_000, 600_000));
+                if (plain.Verdict == Verdict.Unknown) continue;
+                if (plain.Verdict == Verdict.Won) won++;
+                else lost++;
+                Assert.True(plain.Verdict == new SalicLawSearch(rules).Solve(p, 1_000_000, null),
+                    "seed " + seed + ": the plain search says " + plain.Verdict + " for\n" + p);
+            }
+        }
+        Assert.True(won > 0 && lost > 0, "the plain search answered won for " + won + " tables, lost for " + lost);
+    }
+
+    /// <summary>A table with the stock out: every foundation full but the last, which is up to
+    /// <paramref name="height"/>, and the piles as given bottom first ("K" a King, "J" a Jack).</summary>
+    private static global::Tablora.Position LateTable(Game game, SalicLawRules rules, string piles, int height)
+    {
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        foreach (var t in shape.Tableau) p.Clear(t);
+        p.Clear(shape.Stock);
+        var suits = new[] { FaceSuit.Spade, FaceSuit.Heart, FaceSuit.Club, FaceSuit.Diamond };
+        for (var i = 0; i < shape.Foundations.Length; i++)
+        {
+            var f = shape.Foundations[i];
+            p.Clear(f);
+            for (var v = 1; v <= (i < shape.Foundations.Length - 1 ? rules.FullFoundation : height); v++)
+                p.Push(f, CardCode.Make(suits[i % 4], (FaceValue)v, faceUp: true));
+        }
+        var rows = piles.Split('|');
+        for (var i = 0; i < rows.Length; i++)
+            foreach (var name in rows[i].Split(' '))
+                p.Push(shape.Tableau[i], CardCode.Make(suits[i % 4], name switch { "K" => FaceValue.King, "J" => FaceValue.Jack, _ => (FaceValue)int.Parse(name) }, faceUp: true));
+        return p;
+    }
+
     /// <summary>No table on a winning line is given up: every table the won lines of a few deals pass through
     /// (wins found with cards held back among them) is not hopeless.</summary>
     [Fact]

@@ -51,7 +51,7 @@ public sealed class FourCorners : Game
 
 /// <summary>Four Corners' rules: the table's, with foundation cards staying, the waste taking nothing, an empty
 /// corner taking exactly the reference value in any suit, and the shared foundation scoring.</summary>
-public sealed class FourCornersRules : TableRules, IQuickListed
+public sealed class FourCornersRules : TableRules, IQuickListed, ILeavesOut
 {
     /// <summary>A search stuck after a wrong turn begins afresh: after 500 tables at first, after a few tables
     /// in the second part of the search (see <see cref="SearchOwn"/>).</summary>
@@ -173,9 +173,24 @@ public sealed class FourCornersRules : TableRules, IQuickListed
     /// the same moves in the same order, only slower).</summary>
     public bool QuickListing { get; set; } = true;
 
-    /// <summary>The legal moves with an empty corner offered once: the empty corners play alike.</summary>
+    private readonly FourCornersBound bound = new();
+
+    /// <summary>Does the search give up a table with the stock out on which some card can never go home (see
+    /// <see cref="FourCornersBound"/>)? Asked only once the stock is out: while it deals, such tables are rare
+    /// and the test would cost more than it cuts.</summary>
+    public bool JudgesHopeless { get; set; } = true;
+
+    public bool Hopeless(Position p) =>
+        JudgesHopeless && (Shape.Stock < 0 || p.IsEmpty(Shape.Stock)) && bound.Hopeless(p, Shape, p.Counters[ReferenceCounter]);
+
+    /// <summary>No legal move is left out: every table one leads to is searched (or hopeless).</summary>
+    public bool LeavesOut(Position p, in Move m) => false;
+
+    /// <summary>The legal moves with an empty corner offered once: the empty corners play alike; none on a
+    /// hopeless table.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (Hopeless(p)) return;
         var stock = Shape.Stock;
         if (QuickListing && !PinsHold && (stock < 0 || p.Count(stock) == 0 || !CardCode.IsUp(p.Top(stock))))
         {

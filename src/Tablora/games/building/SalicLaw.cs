@@ -127,9 +127,18 @@ public sealed class SalicLawRules : TableRules, ILeavesOut
     /// play alike): each pile's top card home, onto a King-topped pile once the stock is out, then the deal.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
-        if (Hopeless(p)) return;
+        if (CardUnderAKing(p)) return;
         var start = moves.Count;
         var stockOut = p.IsEmpty(Shape.Stock);
+        if (stockOut && SearchesEndgame)
+            switch (Endgame(p))
+            {
+                case Verdict.Won:
+                    moves.Add(new Move(MoveType.Other, Extra: EndgameMove));
+                    return;
+                case Verdict.Lost:
+                    return;
+            }
         foreach (var t in Shape.Tableau)
         {
             if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
@@ -224,6 +233,11 @@ public sealed class SalicLawRules : TableRules, ILeavesOut
     /// cards go again: those of the value that went home, and one moved into an empty pile while the stock deals.</summary>
     public override void ApplySearch(Position p, in Move m)
     {
+        if (m.Type == MoveType.Other && m.Extra == EndgameMove)
+        {
+            foreach (var move in EndgameLine(p)) base.ApplySearch(p, move);
+            return;
+        }
         if (m.Extra != 0 && m.Type != MoveType.Other)
         {
             for (var i = 0; i < Shape.Tableau.Length; i++)
@@ -269,13 +283,26 @@ public sealed class SalicLawRules : TableRules, ILeavesOut
     /// <summary>The legal move a search move is: the same, holding nothing back.</summary>
     public override void Expand(Position p, in Move m, List<Move> into)
     {
+        if (m.Type == MoveType.Other && m.Extra == EndgameMove)
+        {
+            foreach (var move in EndgameLine(p))
+            {
+                into.Add(move);
+                base.ApplySearch(p, move);
+            }
+            return;
+        }
         into.Add(m.Type == MoveType.Other ? m : m with { Extra = 0 });
         ApplySearch(p, m);
     }
 
+    /// <summary>Is the table lost by <see cref="CardUnderAKing"/>, or, with the stock out, by the search on its
+    /// own table?</summary>
+    public bool Hopeless(Position p) => CardUnderAKing(p) || SearchesEndgame && p.IsEmpty(Shape.Stock) && Endgame(p) == Verdict.Lost;
+
     /// <summary>A King never leaves its pile (no pile and no foundation takes it), so a card under a King can
     /// never go home: the table is lost. That happens when a King is dealt while no pile is empty.</summary>
-    public bool Hopeless(Position p)
+    public bool CardUnderAKing(Position p)
     {
         foreach (var t in Shape.Tableau)
         {
@@ -288,8 +315,46 @@ public sealed class SalicLawRules : TableRules, ILeavesOut
         return false;
     }
 
-    /// <summary>No legal move is left out: every table one leads to is searched (or lost).</summary>
-    public bool LeavesOut(Position p, in Move m) => false;
+    /// <summary>No legal move is left out where the table is searched move by move: every table one leads to is
+    /// searched (or lost). Once the stock is out, the search of its own decides: its win is one search move.</summary>
+    public bool LeavesOut(Position p, in Move m) => SearchesEndgame && p.IsEmpty(Shape.Stock) && Endgame(p) == Verdict.Won;
+
+    // ---- once the stock is out ----
+
+    /// <summary>Does the search hand a table with the stock out to the search of its own (see <see cref="SalicLawSearch"/>)?</summary>
+    public bool SearchesEndgame { get; set; } = true;
+
+    /// <summary>Digs the search of its own may spend on one table.</summary>
+    public int EndgameBudget { get; set; } = 20_000;
+
+    // A search move: the won line the search of its own found from the table it is played on.
+    private const int EndgameMove = 0x5A1;
+
+    private SalicLawSearch? endgame;
+    private ulong endgameAt;
+    private readonly List<Move> endgameLine = new();
+
+    /// <summary>The verdict of the search of its own for a table with the stock out; a win's line is kept for
+    /// the search move that plays it.</summary>
+    private Verdict Endgame(Position p)
+    {
+        endgame ??= new SalicLawSearch(this);
+        endgameLine.Clear();
+        var verdict = endgame.Solve(p, EndgameBudget, endgameLine);
+        endgameAt = verdict == Verdict.Won ? p.Hash : 0;
+        return verdict;
+    }
+
+    /// <summary>The won line from <paramref name="p"/> (found again if the kept one is from another table).</summary>
+    private List<Move> EndgameLine(Position p)
+    {
+        if (endgameAt != p.Hash || endgameLine.Count == 0)
+        {
+            var kept = p.Clone();
+            if (Endgame(kept) != Verdict.Won) throw new InvalidOperationException("no won line from this table");
+        }
+        return new List<Move>(endgameLine);
+    }
 
     /// <summary>A pile's top card going up is safe when no card of its value can ever wait for a place (as many
     /// foundations stand one below it as cards of that value are left off them) and the pile keeps a card while
@@ -317,7 +382,7 @@ public sealed class SalicLawRules : TableRules, ILeavesOut
     /// home is hardly ever part of a win. With the rest untried no deal is called lost.</summary>
     public override bool Prunes(Position p, in Move m)
     {
-        if (m.Type is MoveType.Home || Shape.IsFoundation(m.To)) return false;
+        if (m.Type is MoveType.Home or MoveType.Other || Shape.IsFoundation(m.To)) return false;
         var stockOut = p.IsEmpty(Shape.Stock);
         foreach (var t in Shape.Tableau)
         {
