@@ -52,13 +52,19 @@ public class SolverTests
         var game = Open<Game>(host, "Auld Lang Syne");
         Settle(host);
         game.StartShowMe();
-        host.Step(2);
-        Assert.Contains("Thinking…", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
+        Assert.Equal("Thinking…", game.VerdictText);
+        // The bar says so for as long as the search runs; a search that answers within the first frame
+        // (a busy machine's frames are slow) leaves it no frame to show it in.
+        var sawThinking = false;
+        var answeredAtOnce = false;
         for (var i = 0; i < 4000 && !host.Logged("Show me: no winning line found"); i++)
         {
-            Thread.Sleep(2);
             host.Step();
+            if (i == 0) answeredAtOnce = !game.IsSearching;
+            sawThinking |= InGame.Get<Label>(host, "TableBar/MovesClock").Text.Contains("Thinking…");
+            Thread.Sleep(2);
         }
+        Assert.True(sawThinking || answeredAtOnce);
         host.Step(2);
         Assert.False(game.IsDemonstrating);
         Assert.Contains("No winning line found", InGame.Get<Label>(host, "TableBar/MovesClock").Text);
