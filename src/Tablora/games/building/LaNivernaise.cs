@@ -39,17 +39,25 @@ public sealed class LaNivernaise : Game
 /// those piles back (pile 0 lowest, each top card first) while redeals are left; the shared foundation scoring.</summary>
 public sealed class LaNivernaiseRules : TableRules, IQuickListed
 {
-    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 3000;
+    /// <summary>A search stuck after a wrong turn begins afresh with its order shaken, each attempt as short as the
+    /// first: most wins come within a short try of a good order, and many short tries find more of them in a
+    /// second than tries that grow longer each time.</summary>
+    public override int SearchRestart => 10_000;
+
+    public override int NextRestartShare(int attempt, int share) => share;
 
     /// <summary>The search on a compact table of its own (see <see cref="NivernaiseSearch"/>): the same moves in the
-    /// same order as the general search here, played and taken back in place.</summary>
+    /// same order as the general search here, played and taken back in place, and where that leaves a table
+    /// unanswered having gone through all it tries, a search there that tries every move.</summary>
     public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
     {
-        var found = new NivernaiseSearch(this, noFoundationPlay, MaxDeckReloads).Solve(start, budget, cancel, SearchRestart);
+        var found = new NivernaiseSearch(this, noFoundationPlay, MaxDeckReloads) { ProvesLosses = ProvesLosses }.Solve(start, budget, cancel, SearchRestart);
         if (found is not { Verdict: Verdict.Won } || !solver.ShortensLines) return found;
         return found with { Moves = solver.Shortened(start, found.Moves.ToList()) };
     }
+
+    /// <summary>Does the own search go on to try every move where the one that leaves moves untried ran dry?</summary>
+    public bool ProvesLosses { get; set; } = true;
 
     /// <summary>The score only counts: the search plays its moves unscored.</summary>
     protected override bool SearchScores => false;
