@@ -96,9 +96,16 @@ public class BuildingGamesSolverTests
                 foreach (var m in search)
                 {
                     if (m.Type != MoveType.Other)
-                        Assert.True(rules.IsLegal(p, m), gameName + " seed " + seed + ": the search plays " + m + ", not legal in\n" + p);
+                    {
+                        // The move the line gives back (a search may mark a move with what it holds back below it).
+                        expanded.Clear();
+                        rules.Expand(p.Clone(), m, expanded);
+                        Assert.True(expanded.Count == 1 && rules.IsLegal(p, expanded[0]), gameName + " seed " + seed + ": the search plays " + m + ", not legal in\n" + p);
+                    }
                     child.CopyFrom(p);
                     rules.ApplySearch(child, m);
+                    // Salic Law's search marks the cards it holds back below a move; the table is the same.
+                    if (rules is SalicLawRules salic) salic.LetGo(child);
                     reached.Add(rules.SearchKey(child));
                     if (m.Type != MoveType.Other) continue;
                     // A move made of several is given back as legal moves that reach the same table.
@@ -566,7 +573,10 @@ public class BuildingGamesSolverTests
     [InlineData("Double or Quits", 5)]
     [InlineData("Osmosis", 5)]
     [InlineData("Salic Law", 8)]
+    [InlineData("Salic Law", 6)]
+    [InlineData("Salic Law", 16)]
     [InlineData("Four Corners", 5)]
+    [InlineData("Four Corners", 21)]
     [InlineData("Calculation", 5)]
     [InlineData("Calculation", 4)]
     [InlineData("Calculation", 27)]
