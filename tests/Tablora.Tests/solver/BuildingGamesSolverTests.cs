@@ -336,6 +336,30 @@ public class BuildingGamesSolverTests
         if (!safe) Assert.False(rules.Prunes(p, home));
     }
 
+    /// <summary>La Nivernaise's no-moves search counts a card that can go home once the two foundations of its suit
+    /// have passed cards between them (the Ace row at spade Four, the King row down to spade Five: any spade can be
+    /// reached), but not where the rows do not meet, no spade is on top, or foundation play is off. Such a table
+    /// once raised the no-moves panel on a deal still won.</summary>
+    [Theory]
+    [InlineData(false, 5, FaceSuit.Spade, true)]
+    [InlineData(false, 5, FaceSuit.Heart, false)]
+    [InlineData(false, 7, FaceSuit.Spade, false)]
+    [InlineData(true, 5, FaceSuit.Spade, false)]
+    public void LaNivernaiseSeesACardThatGoesHomeAfterPassing(bool noFoundationPlay, int kingRowDownTo, FaceSuit onTop, bool moveLeft)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
+        var rules = (LaNivernaiseRules)game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        for (var pile = 0; pile < p.PileCount; pile++) p.Clear(pile);
+        byte Spade(int rank) => CardCode.Make(FaceSuit.Spade, (FaceValue)rank, faceUp: true);
+        for (var rank = 1; rank <= 4; rank++) p.Push(shape.Foundations[0], Spade(rank));
+        for (var rank = 13; rank >= kingRowDownTo; rank--) p.Push(shape.Foundations[4], Spade(rank));
+        p.Push(shape.Tableau[0], CardCode.Make(onTop, FaceValue.Nine, faceUp: true));
+        Assert.Equal(moveLeft, rules.HomeAfterPassing(p));
+    }
+
     /// <summary>La Nivernaise's compact search meets the same tables in the same order as the general search over
     /// its rules' listing, so it leaves out nothing the rules' search tries (a loss it claims is one the rules'
     /// search would claim) and its win is the same.</summary>
@@ -584,6 +608,8 @@ public class BuildingGamesSolverTests
     [InlineData("La Nivernaise", 60)]
     [InlineData("La Nivernaise", 107)]
     [InlineData("La Nivernaise", 155)]
+    [InlineData("La Nivernaise", 117)]
+    [InlineData("La Nivernaise", 143)]
     [InlineData("Three Shuffles and Draw", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]
