@@ -162,6 +162,10 @@ public abstract class GameRules
     /// single search. Worth it where nearly every deal is won and a wrong early turn is costly.</summary>
     public virtual int SearchRestart => 0;
 
+    /// <summary>The share of fresh attempt <paramref name="attempt"/> (1 for the first fresh start) after one of
+    /// <paramref name="share"/> states (see <see cref="SearchRestart"/>): twice the last by default.</summary>
+    public virtual int NextRestartShare(int attempt, int share) => share > int.MaxValue / 2 ? int.MaxValue : share * 2;
+
     /// <summary>Told, on the searching thread, when one search over the table begins: whether it leaves the
     /// pruned moves untried (<see cref="Prunes"/>) or tries every move to prove a loss. Nothing by default.</summary>
     public virtual void BeginSearch(bool prunes) { }

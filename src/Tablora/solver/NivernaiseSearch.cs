@@ -88,21 +88,46 @@ public sealed class NivernaiseSearch
         return pileSalt[pile];
     }
 
-    /// <summary>Searches from <paramref name="start"/>; null when the table holds what this search does not copy.</summary>
+    /// <summary>Does a search that leaves moves untried and runs dry go on to try every move (see <see cref="Solve"/>)?</summary>
+    public bool ProvesLosses { get; init; } = true;
+
+    /// <summary>Searches from <paramref name="start"/>; null when the table holds what this search does not copy.
+    /// When the search that leaves moves untried goes through every table it reaches without a win, one that tries
+    /// every move (but a card from one flank cell to another, or into any empty flank cell but the first) spends
+    /// what is left, so that a lost deal can be proved lost.</summary>
     public SolveResult? Solve(Position start, SolveBudget budget, CancellationToken cancel, int restartShare)
     {
         var clock = Stopwatch.StartNew();
-        if (stock < 0 || dealing.Length != LaNivernaise.DealingPiles || foundations.Length < 2) return null;
+        if (!Load(start)) return null;
+        var (verdict, own, states) = Search(budget, cancel, clock, restartShare, every: false);
+        if (ProvesLosses && verdict == Verdict.Unknown && searchedAll && states < budget.States && !cancel.IsCancellationRequested
+            && clock.ElapsedMilliseconds < budget.Milliseconds)
+        {
+            var (then, line2, more) = Search(budget with { States = budget.States - states }, cancel, clock, 0, every: true);
+            (verdict, own, states) = (then, line2, states + more);
+        }
+        if (verdict != Verdict.Won) return new SolveResult(verdict, Array.Empty<Move>(), states, clock.Elapsed.TotalMilliseconds);
+        var line = Line(start, own);
+        return line == null
+            ? new SolveResult(Verdict.Unknown, Array.Empty<Move>(), states, clock.Elapsed.TotalMilliseconds)
+            : new SolveResult(Verdict.Won, line, states, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Copies <paramref name="start"/> into the compact table; false when it holds a card face down off
+    /// the stock, pinned or hidden.</summary>
+    private bool Load(Position start)
+    {
+        if (stock < 0 || dealing.Length != LaNivernaise.DealingPiles || foundations.Length < 2) return false;
         for (var pile = 0; pile < pileCount; pile++)
         {
-            if (start.IsHidden(pile)) return null;
-            if (start.Count(pile) > cap) return null;
+            if (start.IsHidden(pile)) return false;
+            if (start.Count(pile) > cap) return false;
             count[pile] = start.Count(pile);
             content[pile] = 0;
             for (var i = 0; i < count[pile]; i++)
             {
                 var code = start[pile, i];
-                if (CardCode.IsPinned(code) || CardCode.Identity(code) >= CardCode.Wild || pile != stock && !CardCode.IsUp(code)) return null;
+                if (CardCode.IsPinned(code) || CardCode.Identity(code) >= CardCode.Wild || pile != stock && !CardCode.IsUp(code)) return false;
                 cards[pile * cap + i] = (byte)CardCode.Identity(code);
                 content[pile] ^= placeKeys[i * 64 + cards[pile * cap + i]];
             }
@@ -114,12 +139,7 @@ public sealed class NivernaiseSearch
             term[pile] = Position.Scramble(content[pile] ^ SaltOf(pile));
             if (!IsDealing(pile)) others += term[pile];
         }
-        var (verdict, own, states) = Search(budget, cancel, clock, restartShare);
-        if (verdict != Verdict.Won) return new SolveResult(verdict, Array.Empty<Move>(), states, clock.Elapsed.TotalMilliseconds);
-        var line = Line(start, own);
-        return line == null
-            ? new SolveResult(Verdict.Unknown, Array.Empty<Move>(), states, clock.Elapsed.TotalMilliseconds)
-            : new SolveResult(Verdict.Won, line, states, clock.Elapsed.TotalMilliseconds);
+        return true;
     }
 
     private bool IsDealing(int pile) => isTable[pile] && !isFlank[pile];
@@ -278,13 +298,13 @@ public sealed class NivernaiseSearch
         }
     }
 
-    private readonly List<(int score, int move)> ranked = new();
+    private readonly int[] scores = new int[128];
     private uint shake = 1;
     private int attempt;
 
     /// <summary>The moves of the table to try, best first, into <paramref name="into"/>; their number. Sets
     /// <paramref name="pruned"/> when a legal move is left untried.</summary>
-    private int ListMoves(int[] into, ref bool pruned)
+    private int ListMoves(int[] into, ref bool pruned, bool every)
     {
         Wanted();
         var firstEmpty = -1;
@@ -331,8 +351,10 @@ public sealed class NivernaiseSearch
                 var takers = wanted[Top(f)] & ~(1 << i);
                 for (var j = 0; takers != 0; j++, takers >>= 1)
                     if ((takers & 1) != 0) into[n++] = Pack(HomeKind, f, foundations[j]);
-                // A card off a foundation into a flank cell is never tried.
-                if (firstEmpty >= 0) offFoundation = true;
+                // A card off a foundation into a flank cell is tried only by the search that tries every move.
+                if (firstEmpty < 0) continue;
+                if (every) into[n++] = Pack(ParkKind, f, firstEmpty);
+                else offFoundation = true;
             }
         if (count[stock] > 0) into[n++] = Pack(DealKind, stock, -1);
         else if (reloads < maxReloads) into[n++] = Pack(RedealKind, stock, -1);
@@ -340,7 +362,7 @@ public sealed class NivernaiseSearch
         // While a table card can go home only those are tried, and with foundation play, while a flank card can,
         // that one alone.
         var kept = 0;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < n && !every; i++)
         {
             var m = into[i];
             bool keep;
@@ -349,12 +371,22 @@ public sealed class NivernaiseSearch
             if (keep) into[kept++] = m;
             else pruned = true;
         }
-        n = kept;
+        if (!every) n = kept;
         if (n < 2) return n;
-        ranked.Clear();
-        for (var i = 0; i < n; i++) ranked.Add((Promise(into[i]) * 1024 - i, into[i]));
-        ranked.Sort(static (a, b) => b.score.CompareTo(a.score));
-        for (var i = 0; i < n; i++) into[i] = ranked[i].move;
+        // Best first; the scores are all different, so this is the order any sort gives.
+        for (var i = 0; i < n; i++)
+        {
+            var score = Promise(into[i]) * 1024 - i;
+            var move = into[i];
+            var j = i;
+            for (; j > 0 && scores[j - 1] < score; j--)
+            {
+                scores[j] = scores[j - 1];
+                into[j] = into[j - 1];
+            }
+            scores[j] = score;
+            into[j] = move;
+        }
         if (attempt > 0)
             for (var i = 0; i + 1 < n; i++)
             {
@@ -438,8 +470,12 @@ public sealed class NivernaiseSearch
 
     // ---- the search ----
 
-    private (Verdict, List<int>, int) Search(SolveBudget budget, CancellationToken cancel, Stopwatch clock, int restartShare)
+    // The last search went through every table it reached: no budget ran out and the table of keys never overflowed.
+    private bool searchedAll;
+
+    private (Verdict, List<int>, int) Search(SolveBudget budget, CancellationToken cancel, Stopwatch clock, int restartShare, bool every)
     {
+        searchedAll = false;
         seen.Clear();
         var total = 0;
         for (var pile = 0; pile < pileCount; pile++) total += count[pile];
@@ -491,13 +527,13 @@ public sealed class NivernaiseSearch
                     attempt++;
                     shake = 0x9E3779B9u * (uint)attempt;
                     rules.BeginAttempt(attempt);
-                    share = share > int.MaxValue / 2 ? int.MaxValue : share * 2;
+                    share = restartShare > 0 ? rules.NextRestartShare(attempt, share) : int.MaxValue;
                     shareLeft = share;
                     seen.Clear();
                     exhausted = true;
                     seen.Add(Key());
                 }
-                if (depth < maxDepth) lengths[depth] = ListMoves(lists[depth], ref pruned);
+                if (depth < maxDepth) lengths[depth] = ListMoves(lists[depth], ref pruned, every);
                 else
                 {
                     lengths[depth] = 0;
@@ -527,6 +563,7 @@ public sealed class NivernaiseSearch
             depth++;
             next[depth] = 0;
         }
+        searchedAll = exhausted;
         return (exhausted && !pruned ? Verdict.Lost : Verdict.Unknown, new List<int>(), states);
     }
 

@@ -154,7 +154,7 @@ public sealed class Solver
                     attempt++;
                     shake = 0x9E3779B9u * (uint)attempt;
                     rules.BeginAttempt(attempt);
-                    share = share > int.MaxValue / 2 ? int.MaxValue : share * 2;
+                    share = rules.NextRestartShare(attempt, share);
                     shareLeft = share;
                     seen.Clear();
                     exhausted = true;

@@ -336,6 +336,30 @@ public class BuildingGamesSolverTests
         if (!safe) Assert.False(rules.Prunes(p, home));
     }
 
+    /// <summary>La Nivernaise's no-moves search counts a card that can go home once the two foundations of its suit
+    /// have passed cards between them (the Ace row at spade Four, the King row down to spade Five: any spade can be
+    /// reached), but not where the rows do not meet, no spade is on top, or foundation play is off. Such a table
+    /// once raised the no-moves panel on a deal still won.</summary>
+    [Theory]
+    [InlineData(false, 5, FaceSuit.Spade, true)]
+    [InlineData(false, 5, FaceSuit.Heart, false)]
+    [InlineData(false, 7, FaceSuit.Spade, false)]
+    [InlineData(true, 5, FaceSuit.Spade, false)]
+    public void LaNivernaiseSeesACardThatGoesHomeAfterPassing(bool noFoundationPlay, int kingRowDownTo, FaceSuit onTop, bool moveLeft)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
+        var rules = (LaNivernaiseRules)game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        for (var pile = 0; pile < p.PileCount; pile++) p.Clear(pile);
+        byte Spade(int rank) => CardCode.Make(FaceSuit.Spade, (FaceValue)rank, faceUp: true);
+        for (var rank = 1; rank <= 4; rank++) p.Push(shape.Foundations[0], Spade(rank));
+        for (var rank = 13; rank >= kingRowDownTo; rank--) p.Push(shape.Foundations[4], Spade(rank));
+        p.Push(shape.Tableau[0], CardCode.Make(onTop, FaceValue.Nine, faceUp: true));
+        Assert.Equal(moveLeft, rules.HomeAfterPassing(p));
+    }
+
     /// <summary>La Nivernaise's compact search meets the same tables in the same order as the general search over
     /// its rules' listing, so it leaves out nothing the rules' search tries (a loss it claims is one the rules'
     /// search would claim) and its win is the same.</summary>
@@ -349,6 +373,7 @@ public class BuildingGamesSolverTests
         using var host = new TestHost(seed);
         var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
         var rules = game.MoveRules!;
+        ((LaNivernaiseRules)rules).ProvesLosses = false;
         var dealt = game.CapturePosition();
         var budget = new SolveBudget(60_000, 600_000);
         var own = new Solver(rules).Solve(dealt, budget);
@@ -356,6 +381,44 @@ public class BuildingGamesSolverTests
         Assert.Equal(general.Verdict, own.Verdict);
         Assert.Equal(general.States, own.States);
         Assert.Equal(general.Moves, own.Moves);
+    }
+
+    /// <summary>Where La Nivernaise's search has run dry leaving moves untried and goes on to try every move, a
+    /// loss it proves holds: on tables met along random walks (foundation play on and off) a search over the plain
+    /// rules, trying every move with no key of the game's own, never wins one it calls lost, and agrees where it
+    /// answers.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALaNivernaiseLossProvedByTryingEveryMoveHolds(bool noFoundationPlay)
+    {
+        int lost = 0, agreed = 0;
+        for (var seed = 1; seed <= 8 && lost < 4; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
+            var rules = game.MoveRules!;
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            for (var walk = 0; walk < 4; walk++)
+            {
+                var p = game.CapturePosition();
+                for (var step = 0; step < 30 + 10 * walk; step++)
+                {
+                    legal.Clear();
+                    rules.ListMoves(p, legal);
+                    if (legal.Count == 0) break;
+                    var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                    rules.Apply(p, home >= 0 && random.Next(4) > 0 ? legal[home] : legal[random.Next(legal.Count)]);
+                }
+                if (new Solver(rules).Solve(p, new SolveBudget(100_000, 600_000)).Verdict != Verdict.Lost) continue;
+                lost++;
+                var plain = new Solver(new PlainRules(rules)) { Prunes = false }.Solve(p, new SolveBudget(150_000, 600_000)).Verdict;
+                Assert.True(plain != Verdict.Won, "seed " + seed + ": a table called lost is won\n" + p);
+                if (plain == Verdict.Lost) agreed++;
+            }
+        }
+        Assert.True(lost > 0 && agreed > 0, lost + " tables called lost, " + agreed + " of them proved lost by the plain search");
     }
 
     /// <summary>A gate post gives its top card alone, even when the cards under it would make a run: the rules
@@ -551,6 +614,9 @@ public class BuildingGamesSolverTests
     [InlineData("La Nivernaise", 5)]
     [InlineData("La Nivernaise", 60)]
     [InlineData("La Nivernaise", 107)]
+    [InlineData("La Nivernaise", 155)]
+    [InlineData("La Nivernaise", 117)]
+    [InlineData("La Nivernaise", 143)]
     [InlineData("Three Shuffles and Draw", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]

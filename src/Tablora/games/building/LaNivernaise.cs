@@ -27,8 +27,10 @@ public sealed class LaNivernaise : Game
             if (move.From is not Foundation && !(IsFlank(move.From) && IsFlank(move.Target))) yield return move;
     }
 
-    /// <summary>A card moved into an empty flank cell uncovers the next card of its pile: that counts as a move left.</summary>
-    protected override bool MovesLeft() => SearchMove(true) != null;
+    /// <summary>A card moved into an empty flank cell uncovers the next card of its pile: that counts as a move left;
+    /// so does a card that can go home once the two foundations of its suit have passed cards between them.</summary>
+    protected override bool MovesLeft() =>
+        SearchMove(true) != null || MoveRules is LaNivernaiseRules rules && rules.HomeAfterPassing(CapturePosition());
 
     private bool IsFlank(Pile pile) => pile is TablePile t && OwnBoard is { } board && board.Table.IndexOf(t) >= DealingPiles;
 }
@@ -39,17 +41,25 @@ public sealed class LaNivernaise : Game
 /// those piles back (pile 0 lowest, each top card first) while redeals are left; the shared foundation scoring.</summary>
 public sealed class LaNivernaiseRules : TableRules, IQuickListed
 {
-    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 3000;
+    /// <summary>A search stuck after a wrong turn begins afresh with its order shaken, each attempt as short as the
+    /// first: most wins come within a short try of a good order, and many short tries find more of them in a
+    /// second than tries that grow longer each time.</summary>
+    public override int SearchRestart => 10_000;
+
+    public override int NextRestartShare(int attempt, int share) => share;
 
     /// <summary>The search on a compact table of its own (see <see cref="NivernaiseSearch"/>): the same moves in the
-    /// same order as the general search here, played and taken back in place.</summary>
+    /// same order as the general search here, played and taken back in place, and where that leaves a table
+    /// unanswered having gone through all it tries, a search there that tries every move.</summary>
     public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
     {
-        var found = new NivernaiseSearch(this, noFoundationPlay, MaxDeckReloads).Solve(start, budget, cancel, SearchRestart);
+        var found = new NivernaiseSearch(this, noFoundationPlay, MaxDeckReloads) { ProvesLosses = ProvesLosses }.Solve(start, budget, cancel, SearchRestart);
         if (found is not { Verdict: Verdict.Won } || !solver.ShortensLines) return found;
         return found with { Moves = solver.Shortened(start, found.Moves.ToList()) };
     }
+
+    /// <summary>Does the own search go on to try every move where the one that leaves moves untried ran dry?</summary>
+    public bool ProvesLosses { get; set; } = true;
 
     /// <summary>The score only counts: the search plays its moves unscored.</summary>
     protected override bool SearchScores => false;
@@ -119,6 +129,30 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
             Settle(p, pile);
         }
         Settle(p, stock);
+    }
+
+    /// <summary>Where the two foundations of a suit meet (the Ace row's top one below the King row's), cards can pass
+    /// from one to the other until either takes any card of that suit: such a card on top of a table pile or in a
+    /// flank cell can go home after a few passes. Never without foundation play.</summary>
+    public bool HomeAfterPassing(Position p)
+    {
+        if (noFoundationPlay) return false;
+        var foundations = Shape.Foundations;
+        var half = foundations.Length / 2;
+        for (var i = 0; i < half; i++)
+        {
+            var up = foundations[i];
+            if (p.Count(up) == 0 || p.IsHidden(up)) continue;
+            for (var j = half; j < foundations.Length; j++)
+            {
+                var down = foundations[j];
+                if (p.Count(down) == 0 || p.IsHidden(down) || !CardCode.SameSuit(p.Top(up), p.Top(down))
+                    || CardCode.Rank(p.Top(up)) + 1 != CardCode.Rank(p.Top(down))) continue;
+                foreach (var t in Shape.Tableau)
+                    if (p.Count(t) > 0 && !p.IsHidden(t) && CardCode.IsUp(p.Top(t)) && CardCode.SameSuit(p.Top(t), p.Top(up))) return true;
+            }
+        }
+        return false;
     }
 
     protected override void Score(Position p, in Move m, byte card)
