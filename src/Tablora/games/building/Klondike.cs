@@ -121,7 +121,11 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         if (Shape.IsFoundation(m.To) && m.From == Shape.Waste && StockAtWill && Plain(p))
         {
             var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
-            return card != 0xFF && !NextHomeFromTable(p, card);
+            if (card == 0xFF) return false;
+            // Proving, a stock card goes home alone only for the next of its suit in the stock: for a pile's top
+            // card it goes with that card (see ListSearchMoves).
+            if (proving) return CardCode.Rank(card) < 13 && !InStock(p, Id((int)CardCode.Suit(card), CardCode.Rank(card) + 1));
+            return !NextHomeFromTable(p, card);
         }
         if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
         if (m.Type == MoveType.Run && Shape.IsTableau(m.From))
@@ -146,10 +150,13 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             // Down off its foundation a card is a place for one of the rank below, or lets the card under it come
             // down too (onto one of its own rank in the other colour), and so on down the foundation.
             var n = p.Count(m.From);
+            // Proving, a card off the table or a foundation to go onto it comes down with it (see
+            // ListSearchMoves): alone it comes down only for a card of the stock, or for the cards under it.
+            var paired = proving && StockAtWill;
             for (var i = n - 1; i >= 0; i--)
             {
                 var card = p[m.From, i];
-                if (HoldsAny(p, card)) return false;
+                if (HoldsAny(p, card, stockOnly: paired && i == n - 1)) return false;
                 if (i == 0 || !CanComeDown(p, p[m.From, i - 1], m.From)) return true;
             }
             return true;
@@ -275,7 +282,7 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// without them.</summary>
     public override bool Prunes(Position p, in Move m)
     {
-        if (IsPair(m)) return Shape.IsFoundation(m.From) || base.Prunes(p, PairRun(m));
+        if (IsPair(m)) return !IsHomePair(m) && (!IsStockPair(m) || Shape.IsFoundation(m.From) || base.Prunes(p, PairSecond(m)));
         if (base.Prunes(p, m)) return true;
         if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
         return Shape.IsFoundation(m.From);
@@ -297,11 +304,36 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// move's, <see cref="Move.Extra"/> less <see cref="Pair"/> the stock's deals before the first.</summary>
     private const int Pair = 0x6000;
 
-    internal static bool IsPair(in Move m) => m.Type == MoveType.Other && m.Extra > Pair && m.Extra <= Pair + 0x400;
+    /// <summary>A stock card sent home with the pile's top card of its suit above it after it:
+    /// <see cref="Move.From"/> is that pile, <see cref="Move.To"/> the foundation, <see cref="Move.Extra"/> less
+    /// <see cref="HomePair"/> the stock's deals before the first.</summary>
+    private const int HomePair = 0x6800;
 
-    private Move PairStock(in Move m) => new(MoveType.Other, Shape.Waste, 1, m.To, ThroughTheStock + m.Extra - Pair);
+    /// <summary>A foundation's top card brought down onto a pile with a card off the table or another
+    /// foundation put onto it at once: <see cref="Move.From"/>, <see cref="Move.Count"/> and
+    /// <see cref="Move.To"/> are the second move's, <see cref="Move.Extra"/> less <see cref="DownPair"/> the
+    /// foundation's pile.</summary>
+    private const int DownPair = 0x6C00;
 
-    private static Move PairRun(in Move m) => Move.Run(m.From, m.Count, m.To);
+    /// <summary>Any of the search's two-move plays (see <see cref="ListSearchMoves"/>).</summary>
+    internal static bool IsPair(in Move m) => m.Type == MoveType.Other && m.Extra >= Pair && m.Extra <= DownPair + 0x100;
+
+    private static bool IsStockPair(in Move m) => m.Extra >= Pair && m.Extra <= Pair + 0x400;
+    private static bool IsHomePair(in Move m) => m.Extra >= HomePair && m.Extra <= HomePair + 0x400;
+
+    /// <summary>The first move of a pair.</summary>
+    private Move PairFirst(in Move m)
+    {
+        if (!IsStockPair(m) && !IsHomePair(m)) return Move.Run(m.Extra - DownPair, 1, m.To);
+        var deals = m.Extra - (IsStockPair(m) ? Pair : HomePair);
+        // No deal before it: the waste's top card itself.
+        if (deals == 0) return IsHomePair(m) ? Move.Home(Shape.Waste, m.To) : Move.Run(Shape.Waste, 1, m.To);
+        return new(MoveType.Other, Shape.Waste, 1, m.To, ThroughTheStock + deals);
+    }
+
+    /// <summary>The second move of a pair.</summary>
+    private static Move PairSecond(in Move m) => IsHomePair(m) ? Move.Home(m.From, m.To) : Move.Run(m.From, m.Count, m.To);
+
 
     /// <summary>The family's listing, and where any card of the stock can be had at any time, each card it
     /// brings up onto the table together with each card off the table or a foundation that can go onto it
@@ -314,33 +346,63 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         base.ListSearchMoves(p, moves, scratch);
         if (!proving || !StockAtWill || !Plain(p)) return;
         var end = moves.Count;
+        // Where each card that could follow lies, read once: in a pile's top run (with the count over it) or
+        // on top of a foundation (one identity, one place: one deck).
+        Span<short> at = stackalloc short[64];
+        var any = false;
+        for (var i = start; i < end && !any; i++)
+            any = moves[i].Type == MoveType.Other || Shape.IsFoundation(moves[i].From) || moves[i].From == Shape.Waste;
+        if (!any) return;
+        at.Fill(-1);
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            for (var j = n - 1; j >= 0; j--)
+            {
+                var c = p[t, j];
+                if (!CardCode.IsUp(c) || j < n - 1 && !AlternateDown(c, p[t, j + 1])) break;
+                at[CardCode.Identity(c)] = (short)(t << 8 | (n - j));
+            }
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0) at[CardCode.Identity(p.Top(f))] = (short)(f << 8 | 1);
         for (var i = start; i < end; i++)
         {
             var m = moves[i];
-            if (m.Type != MoveType.Other || !Shape.IsTableau(m.To) || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400) continue;
-            var card = StockCard(p, m);
+            var down = m.Type == MoveType.Run && Shape.IsFoundation(m.From) && Shape.IsTableau(m.To);
+            // The stock's cards, the waste's top card (no deal before it) among them.
+            var throughStock = m.Type == MoveType.Other && m.Extra > ThroughTheStock && m.Extra <= ThroughTheStock + 0x400
+                || m.Type is MoveType.Run or MoveType.Home && m.From == Shape.Waste;
+            if (!down && !throughStock) continue;
+            var card = down ? p.Top(m.From) : m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
+            if (card == 0xFF) continue;
             var rank = CardCode.Rank(card);
-            if (card == 0xFF || rank < 2) continue;
+            var k = m.Type == MoveType.Other ? m.Extra - ThroughTheStock : 0;
+            if (throughStock && Shape.IsFoundation(m.To))
+            {
+                // Home with the pile's top card of its suit above it.
+                if (rank == 13) continue;
+                var next = at[Id((int)CardCode.Suit(card), rank + 1)];
+                if (next >= 0 && Shape.IsTableau(next >> 8) && (next & 0xFF) == 1)
+                    moves.Add(new Move(MoveType.Other, next >> 8, 1, m.To, HomePair + k));
+                continue;
+            }
+            if (rank < 2) continue;
             var red = CardCode.IsRed(card);
-            var k = m.Extra - ThroughTheStock;
             for (var side = 0; side < 2; side++)
             {
-                var id = Id(side == 0 ? (red ? 0 : 1) : (red ? 3 : 2), rank - 1);
-                foreach (var t in Shape.Tableau)
-                {
-                    if (t == m.To) continue;
-                    var n = p.Count(t);
-                    for (var j = n - 1; j >= 0; j--)
-                    {
-                        var c = p[t, j];
-                        if (!CardCode.IsUp(c) || j < n - 1 && !AlternateDown(c, p[t, j + 1])) break;
-                        if (CardCode.Identity(c) == id) moves.Add(new Move(MoveType.Other, t, n - j, m.To, Pair + k));
-                    }
-                }
-                foreach (var f in Shape.Foundations)
-                    if (p.Count(f) > 0 && CardCode.Identity(p.Top(f)) == id) moves.Add(new Move(MoveType.Other, f, 1, m.To, Pair + k));
+                var place = at[Id(side == 0 ? (red ? 0 : 1) : (red ? 3 : 2), rank - 1)];
+                if (place < 0 || place >> 8 == m.To) continue;
+                moves.Add(new Move(MoveType.Other, place >> 8, place & 0xFF, m.To, down ? DownPair + m.From : Pair + k));
             }
         }
+    }
+
+    /// <summary>Is the card <paramref name="id"/> in the stock or the waste?</summary>
+    private bool InStock(Position p, int id)
+    {
+        Had(p);
+        return (hadStock >> id & 1) != 0;
     }
 
     // The search on this thread tries every move, to prove a loss: stock cards are then put down in pairs
@@ -357,8 +419,8 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             base.ApplySearch(p, m);
             return;
         }
-        base.ApplySearch(p, PairStock(m));
-        base.ApplySearch(p, PairRun(m));
+        base.ApplySearch(p, PairFirst(m));
+        base.ApplySearch(p, PairSecond(m));
     }
 
     public override void Expand(Position p, in Move m, List<Move> into)
@@ -368,12 +430,13 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             base.Expand(p, m, into);
             return;
         }
-        base.Expand(p, PairStock(m), into);
-        base.Expand(p, PairRun(m), into);
+        base.Expand(p, PairFirst(m), into);
+        base.Expand(p, PairSecond(m), into);
     }
 
     /// <summary>A pair by what its second move does.</summary>
-    public override int Promise(Position p, in Move m) => IsPair(m) ? Math.Max(base.Promise(p, PairRun(m)), 30) : base.Promise(p, m);
+    public override int Promise(Position p, in Move m) =>
+        !IsPair(m) ? base.Promise(p, m) : IsHomePair(m) ? 95 : Math.Max(base.Promise(p, PairSecond(m)), 30);
 
     /// <summary>A stock card home is only of use to the cards of its suit above it: going up the suit through the
     /// cards still in the stock, the next is a pile's top card (or there is none left: the suit ends in the
