@@ -510,6 +510,22 @@ public class SearchListingTests
 /// its line wins when played by the player's input, in each way the stock can deal.</summary>
 public class PinnedWinTests
 {
+    /// <summary>Deals whose wins lie deep in the depth-first order: the play-outs find one, and it wins when
+    /// played by input.</summary>
+    [Theory]
+    [InlineData(19, true)]
+    [InlineData(104, true)]
+    [InlineData(153, false)]
+    public void APlayOutsWinWinsWhenPlayedByInput(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Klondike", g => g.SetRule("DealOneCard", dealOne));
+        var rules = (KlondikeRules)game.MoveRules!;
+        var (line, steps) = rules.PlayOuts(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
+        Assert.True(line != null, "seed " + seed + ": no win in " + steps + " moves of play-outs");
+        SolverWinTests.PlayTheLine(host, game, rules, new SolveResult(Verdict.Won, line!, steps, 0), "Klondike seed " + seed);
+    }
+
     [Theory]
     [InlineData("Freecell", 5, false, false)]
     [InlineData("Freecell", 38, false, false)]

@@ -104,6 +104,117 @@ public sealed class KlondikeRules : KlondikeFamilyRules
 
     // ---- the search ----
 
+    /// <summary>The share of the budget the depth-first search may spend before play-outs take the rest.</summary>
+    private const double DepthShare = 0.8;
+
+    /// <summary>The depth-first search with most of the budget; when it has no answer, quick play-outs with the
+    /// rest: each plays the best-looking move by the search's order, now and then another, never back to a
+    /// table it met, from the dealt table on. A deal whose wins lie deep in the depth-first order is often won
+    /// so. A play-out's win is played through once more by the plain rules before it is given.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        if (!Plain(start)) return null;
+        var depth = new SolveBudget(Math.Max(1, (int)(budget.States * DepthShare)), Math.Max(1, (int)(budget.Milliseconds * DepthShare)));
+        var found = solver.SolveByDepth(start, depth, cancel);
+        if (found.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return found;
+        var left = new SolveBudget(Math.Max(0, budget.States - found.States), Math.Max(0, budget.Milliseconds - (int)found.Milliseconds));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (line, steps) = PlayOuts(start, left, cancel);
+        var ms = found.Milliseconds + clock.Elapsed.TotalMilliseconds;
+        if (line == null) return new SolveResult(Verdict.Unknown, Array.Empty<Move>(), found.States + steps, ms);
+        var moves = solver.ShortensLines ? solver.Shortened(start, line) : line;
+        return new SolveResult(Verdict.Won, moves, found.States + steps, ms, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Play-outs from <paramref name="start"/> within <paramref name="budget"/> (a move played counts as a
+    /// state): the legal moves of the first that wins, checked move by move, or none; and the moves played.</summary>
+    internal (List<Move>? line, int steps) PlayOuts(Position start, SolveBudget budget, CancellationToken cancel = default)
+    {
+        BeginSearch(prunes: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The same table always gets the same play-outs: a small generator of the search's own, not a deal's.
+        var state = (uint)(start.Hash ^ start.Hash >> 32) | 1;
+        int Next(int n)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return (int)(state % (uint)n);
+        }
+        var p = start.Clone();
+        var child = start.Clone();
+        var scratch = start.Clone();
+        var moves = new List<Move>();
+        var played = new List<Move>();
+        var scored = new List<(int score, Move move)>();
+        var met = new HashSet<ulong>();
+        var steps = 0;
+        while (steps < budget.States && clock.ElapsedMilliseconds < budget.Milliseconds && !cancel.IsCancellationRequested)
+        {
+            p.CopyFrom(start);
+            played.Clear();
+            met.Clear();
+            met.Add(SearchKey(p));
+            for (var step = 0; step < 1500 && steps < budget.States; step++, steps++)
+            {
+                if (IsWon(p))
+                {
+                    var line = Checked(start, played);
+                    if (line != null) return (line, steps);
+                    break;
+                }
+                moves.Clear();
+                ListSearchMoves(p, moves, scratch);
+                scored.Clear();
+                Move? safe = null;
+                foreach (var m in moves)
+                {
+                    if (Skips(p, m)) continue;
+                    child.CopyFrom(p);
+                    ApplySearch(child, m);
+                    if (met.Contains(SearchKey(child))) continue;
+                    if (IsSafe(p, m))
+                    {
+                        safe = m;
+                        break;
+                    }
+                    scored.Add((Promise(p, m) + Next(40), m));
+                }
+                Move pick;
+                if (safe is { } s) pick = s;
+                else if (scored.Count == 0) break;
+                else
+                {
+                    scored.Sort((a, b) => b.score.CompareTo(a.score));
+                    pick = scored[Next(10) < 7 ? 0 : Next(Math.Min(3, scored.Count))].move;
+                }
+                played.Add(pick);
+                ApplySearch(p, pick);
+                met.Add(SearchKey(p));
+            }
+        }
+        return (null, steps);
+    }
+
+    /// <summary>The search moves <paramref name="played"/> from <paramref name="start"/> as legal moves, each
+    /// checked against the plain listing, ending in a win; null when any is not legal.</summary>
+    private List<Move>? Checked(Position start, List<Move> played)
+    {
+        var p = start.Clone();
+        var line = new List<Move>();
+        foreach (var m in played) Expand(p, m, line);
+        p.CopyFrom(start);
+        var legal = new List<Move>();
+        foreach (var m in line)
+        {
+            legal.Clear();
+            ListMoves(p, legal);
+            if (!legal.Exists(l => Same(l, m))) return null;
+            Apply(p, m);
+        }
+        return IsWon(p) ? line : null;
+    }
+
     /// <summary>One deck on seven piles and four foundations, every card told by its own code.</summary>
     private bool Plain(Position p) => Shape.NumberOfDecks <= 1 && Shape.Foundations.Length == 4 && Quick(p);
 
