@@ -104,8 +104,9 @@ public sealed class KlondikeRules : KlondikeFamilyRules
 
     // ---- the search ----
 
-    /// <summary>The share of the budget the depth-first search may spend before play-outs take the rest.</summary>
-    private const double DepthShare = 0.8;
+    /// <summary>The share of the budget the depth-first search may spend before play-outs take the rest (seven
+    /// tenths won one deal more of 200 than four fifths, one card a deal, and as many three a deal).</summary>
+    private const double DepthShare = 0.7;
 
     /// <summary>The depth-first search with most of the budget; when it has no answer, quick play-outs with the
     /// rest: each plays the best-looking move by the search's order, now and then another, never back to a
