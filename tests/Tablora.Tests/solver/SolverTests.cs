@@ -253,6 +253,33 @@ public class SolverTests
         Assert.True(seen.Contains(Verdict.Won) && seen.Contains(Verdict.Lost), "the end games should include wins and losses");
     }
 
+    /// <summary>7♠ lies over face-down 8♥, 6♠ and the black Nines; 8♦ is home and could come down only onto a
+    /// black Nine, so it is no place for 7♠ and the table is lost without a search. With 9♣ in the stock instead,
+    /// 8♦ can come down onto it (by way of a King on an empty pile) and take 7♠.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHomeCardWithNowhereToComeDownIsNoPlace(bool ninesBuried)
+    {
+        using var host = new TestHost(3);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", true));
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 8).Select(v => Card(v, C)).ToArray());
+        Lay(b.Foundation[1], Enumerable.Range(1, 8).Select(v => Card(v, D)).ToArray());
+        Lay(b.Foundation[2], Enumerable.Range(1, 7).Select(v => Card(v, H)).ToArray());
+        Lay(b.Foundation[3], Enumerable.Range(1, 5).Select(v => Card(v, S)).ToArray());
+        if (ninesBuried) Lay(b.Table[0], 4, Card(8, H), Card(9, S), Card(9, C), Card(6, S), Card(7, S));
+        else Lay(b.Table[0], 3, Card(8, H), Card(9, S), Card(6, S), Card(7, S));
+        Settle(host);
+        var rules = (KlondikeRules)game.MoveRules!;
+        var start = game.CapturePosition();
+        Assert.Equal(ninesBuried, rules.CannotBeWon(start));
+        var result = new Solver(rules).Solve(start, new SolveBudget(400_000, 600_000));
+        Assert.Equal(ninesBuried ? Verdict.Lost : Verdict.Won, result.Verdict);
+        if (ninesBuried) Assert.Equal(0, result.States);
+    }
+
     /// <summary>No table on a winning line is taken for one that can never be won.</summary>
     [Theory]
     [InlineData(2, true)]

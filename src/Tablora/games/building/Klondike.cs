@@ -296,7 +296,10 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// <summary>Can some card never go home, whatever is played? Each card of the table must leave its pile
     /// once, and the first time it does, every card over it (but those of its own run) has left before, and it
     /// goes home (the cards of its suit below it home first), or onto a card of the rank above in the other
-    /// colour that has left its pile or lies uncovered, or (a King) onto a pile cleared before. Cards of the stock, the waste and the
+    /// colour that could lie at a pile's top, or (a King) onto a pile cleared before. A card could lie at a
+    /// pile's top when every card over it in the pile it was dealt to has left, or when it is off that pile (or
+    /// in the stock, the waste or on a foundation) and could itself be put on such a card, or is a King and a pile
+    /// was cleared: a card home with nowhere to come down is no place. Cards of the stock, the waste and the
     /// foundations are free. Granting every card that could leave by these terms, again and again, grants
     /// more than play ever could (a card left is taken as free for good); a card still not granted then is a
     /// card that can never go home.</summary>
@@ -320,12 +323,35 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             }
         }
         if (left == ~0UL) return false;
+        var dealtOff = left;
         for (var changed = true; changed;)
         {
             changed = false;
             ulong home = 0;
             for (var suit = 0; suit < 4; suit++)
                 for (var rank = 1; rank <= 13 && (left >> Id(suit, rank) & 1) != 0; rank++) home |= 1UL << Id(suit, rank);
+            // The cards that could lie at a pile's top: uncovered in the pile dealt to, or, off it (or never
+            // on the table), put on such a card of the rank above in the other colour, or a King on a pile cleared.
+            var anyCleared = false;
+            foreach (var u in tableau)
+                if (Cleared(p, left, u))
+                {
+                    anyCleared = true;
+                    break;
+                }
+            ulong place = 0;
+            for (var rank = 13; rank >= 2; rank--)
+                for (var suit = 0; suit < 4; suit++)
+                {
+                    var id = Id(suit, rank);
+                    var on = (dealtOff >> id & 1) == 0 && Uncovered(p, left, id);
+                    if (!on && (left >> id & 1) != 0)
+                    {
+                        var red = suit is 1 or 2;
+                        on = rank == 13 ? anyCleared : (place >> Id(red ? 0 : 1, rank + 1) & 1) != 0 || (place >> Id(red ? 3 : 2, rank + 1) & 1) != 0;
+                    }
+                    if (on) place |= 1UL << id;
+                }
             foreach (var t in tableau)
             {
                 var n = p.Count(t);
@@ -355,7 +381,7 @@ public sealed class KlondikeRules : KlondikeFamilyRules
                     else if (!can)
                     {
                         var red = CardCode.IsRed(c);
-                        can = Free(p, left, Id(red ? 0 : 1, rank + 1)) || Free(p, left, Id(red ? 3 : 2, rank + 1));
+                        can = (place >> Id(red ? 0 : 1, rank + 1) & 1) != 0 || (place >> Id(red ? 3 : 2, rank + 1) & 1) != 0;
                     }
                     if (!can) continue;
                     left |= 1UL << id;
@@ -378,10 +404,9 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             return true;
         }
 
-        bool Free(Position q, ulong gone, int id)
+        // Every card over it in its pile has left.
+        bool Uncovered(Position q, ulong gone, int id)
         {
-            if ((gone >> id & 1) != 0) return true;
-            // Uncovered: every card over it has left.
             var t = pileAt[id];
             var n = q.Count(t);
             for (var j = indexAt[id] + 1; j < n; j++)
