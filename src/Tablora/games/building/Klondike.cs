@@ -285,9 +285,9 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         return false;
     }
 
-    /// <summary>A table where some card can never go home (see <see cref="Hopeless"/>). Asked of the table a
-    /// search starts from only: play hardly ever makes a table so (no card is ever put face down), and the test
-    /// costs more than a state.</summary>
+    /// <summary>A table where some card can never go home (see <see cref="Hopeless"/>), asked of the table a
+    /// search starts from. The search that tries every move asks it of each table too (see
+    /// <see cref="ListSearchMoves"/>): a card sent home may be a place no longer.</summary>
     public override bool CannotBeWon(Position start) => Plain(start) && Hopeless(start);
 
     [ThreadStatic] private static sbyte[]? pileOf;
@@ -479,6 +479,8 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// still (see <see cref="Skips"/>).</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        // Proving, a table on which some card can never go home is a dead end.
+        if (proving && Plain(p) && Hopeless(p)) return;
         var start = moves.Count;
         base.ListSearchMoves(p, moves, scratch);
         if (!proving || !StockAtWill || !Plain(p)) return;
