@@ -53,6 +53,10 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// brings up three at a time it brings up one at a time too, so a deal lost so is lost.</summary>
     public override GameRules? Relaxation => relaxation;
 
+    /// <summary>A third of the budget to the search that tries every move: with hopeless tables as dead ends it
+    /// proves most losses within it.</summary>
+    public override double ProofShare => 0.35;
+
     /// <summary>The one-card game proves most of its losses within a few tenths of a second.</summary>
     public override double RelaxationShare => 0.4;
 
