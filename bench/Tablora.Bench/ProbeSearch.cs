@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Tablora.Bench;
 
-/// <summary>Looks closer at single deals (<c>--probe GAME SEEDS MS [draw3] [full|plain]</c>): the solver's verdict
+/// <summary>Looks closer at single deals (<c>--probe GAME SEEDS MS [draw3] [full|plain] [times N]</c>, N runs each with the fastest shown): the solver's verdict
 /// with its states and time; with "full" one search that tries every move; with "plain" a bare depth-first walk
 /// over the legal moves alone (no safe moves, no skipped or pruned ones, no merged tables; with "merged" the
 /// tables are known by the search's key and the stock's cards played as the search plays them), to check a verdict.</summary>
@@ -37,7 +37,15 @@ public static class ProbeSearch
                 continue;
             }
             var counting = args.Contains("count") ? new CountingRules(rules) : null;
-            var result = new Solver(counting ?? rules) { Prunes = !full, PrunedOnly = args.Contains("pruned") }.Solve(dealt, new SolveBudget(int.MaxValue, ms));
+            var repeats = Array.IndexOf(args, "times") is var at and > 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 1;
+            SolveResult result = null!;
+            var fastest = double.MaxValue;
+            for (var r = 0; r < repeats; r++)
+            {
+                result = new Solver(counting ?? rules) { Prunes = !full, PrunedOnly = args.Contains("pruned") }.Solve(dealt, new SolveBudget(int.MaxValue, ms));
+                fastest = Math.Min(fastest, result.Milliseconds);
+            }
+            if (repeats > 1) Console.WriteLine(FormattableString.Invariant($"{seed} fastest of {repeats}: {fastest:0} ms, {result.States / fastest:0} states/ms"));
             if (counting != null)
                 foreach (var (kind, n) in counting.Tried.OrderByDescending(e => e.Value)) Console.WriteLine("  " + kind + " " + n);
             Console.WriteLine(FormattableString.Invariant($"{seed} {result.Verdict} {result.Milliseconds:0} ms {result.States} states {result.Moves.Count} moves"));

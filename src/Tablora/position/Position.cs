@@ -168,20 +168,22 @@ public sealed class Position : IEquatable<Position>, ITableView
     /// <paramref name="alike"/> taken as interchangeable (which of them holds what does not matter).</summary>
     public ulong SearchHash(bool reloads, bool counters, int[][]? alike)
     {
-        var h = CardHash ^ Mix(0xBADC0DEUL ^ hiddenMask);
+        var h = Mix(0xBADC0DEUL ^ hiddenMask);
         if (reloads) h ^= Mix(0xC0FFEEUL + (ulong)(uint)DeckReloads);
         if (counters)
             for (var i = 0; i < Counters.Length; i++) h ^= Mix(((ulong)(uint)i << 32) ^ (uint)Counters[i] ^ 0x5EED_0000_0000_0000UL);
-        if (alike == null) return h;
+        if (alike == null) return h ^ CardHash;
+        // Each pile once: by its place, or within its group by what it holds, whichever holds what.
+        ulong grouped = 0;
+        foreach (var group in alike)
+            foreach (var pile in group)
+                grouped |= 1UL << pile;
+        for (var p = 0; p < PileCount; p++)
+            if ((grouped >> p & 1) == 0) h ^= PileHash(p);
         foreach (var group in alike)
         {
-            // The group's piles by what they hold, whichever holds what.
             ulong sum = 0;
-            foreach (var pile in group)
-            {
-                h ^= PileHash(pile);
-                sum += Mix(pileKeys[pile] ^ 0x51ED_2701UL ^ ((ulong)(uint)counts[pile] << 48));
-            }
+            foreach (var pile in group) sum += Mix(pileKeys[pile] ^ 0x51ED_2701UL ^ ((ulong)(uint)counts[pile] << 48));
             h ^= Mix(sum ^ 0xA11CEUL);
         }
         return h;
@@ -217,17 +219,20 @@ public sealed class Position : IEquatable<Position>, ITableView
     {
         if (other.PileCount != PileCount || other.Capacity != Capacity || other.Counters.Length != Counters.Length)
             throw new ArgumentException("positions of different tables");
-        // Only the occupied part of each slice matters; the rest is never read.
-        for (var p = 0; p < PileCount; p++)
-        {
-            var n = other.counts[p];
-            if (n > 0) Buffer.BlockCopy(other.cards, p * Capacity, cards, p * Capacity, n);
-        }
-        Array.Copy(other.counts, counts, PileCount);
+        // Only the occupied part of each slice matters; the rest is never read. A small table is copied whole
+        // in one go, a large one pile by pile. Span copies: the search copies a position per table it meets.
+        if (cards.Length <= 1024) other.cards.AsSpan().CopyTo(cards);
+        else
+            for (var p = 0; p < PileCount; p++)
+            {
+                var n = other.counts[p];
+                if (n > 0) other.cards.AsSpan(p * Capacity, n).CopyTo(cards.AsSpan(p * Capacity));
+            }
+        other.counts.AsSpan().CopyTo(counts);
         Version++;
-        Array.Copy(other.lowest, lowest, PileCount);
-        Array.Copy(other.Counters, Counters, Counters.Length);
-        Array.Copy(other.pileKeys, pileKeys, PileCount);
+        other.lowest.AsSpan().CopyTo(lowest);
+        other.Counters.AsSpan().CopyTo(Counters);
+        other.pileKeys.AsSpan().CopyTo(pileKeys);
         hiddenMask = other.hiddenMask;
         Points = other.Points;
         Streak = other.Streak;

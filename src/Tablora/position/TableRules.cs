@@ -74,9 +74,22 @@ public class TableRules : GameRules
         // can stand is within reach of every other: with one card a deal always, with more whenever the waste
         // holds whole deals (or the stock is empty). The cards are then known by their order round the cycle.
         if (s > 0 && w % Math.Max(DealCount, 1) != 0) return key;
-        var cycle = 0x5EC0_0000_0000_0001UL;
-        for (var i = 0; i < w; i++) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[waste, i]));
-        for (var i = s - 1; i >= 0; i--) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[stock, i]));
+        ulong cycle;
+        if (Shape.NumberOfDecks <= 1)
+        {
+            // Deals, turns and the waste's top card leaving keep the cycle's order (what is left of the dealt
+            // order), so within one search the cards it holds tell it.
+            ulong held = 0;
+            for (var i = 0; i < w; i++) held |= 1UL << CardCode.Identity(p[waste, i]);
+            for (var i = 0; i < s; i++) held |= 1UL << CardCode.Identity(p[stock, i]);
+            cycle = Position.Scramble(held ^ 0x5EC0_0000_0000_0001UL);
+        }
+        else
+        {
+            cycle = 0x5EC0_0000_0000_0001UL;
+            for (var i = 0; i < w; i++) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[waste, i]));
+            for (var i = s - 1; i >= 0; i--) cycle = Position.Scramble(cycle ^ (ulong)CardCode.Identity(p[stock, i]));
+        }
         return key ^ p.PileHash(stock) ^ p.PileHash(waste) ^ cycle;
     }
 

@@ -159,6 +159,133 @@ public class SolverTests
         if (buried) Assert.Equal(0, result.States);
     }
 
+    /// <summary>One card a deal, the stock spent: 6♠ lies over A♥ and can leave only onto 7♦, the waste's top
+    /// card, once 7♦ lies on 8♠. The search that tries every move (the one that proves losses) finds that win,
+    /// as the bare walk over every legal move does; with 7♦ face down under 6♠ instead, both call it lost.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheWastesTopCardGoesDownForACardOffTheTable(bool winnable)
+    {
+        using var host = new TestHost(3);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", true));
+        var rules = (KlondikeRules)game.MoveRules!;
+        var s = rules.Shape;
+        var p = game.CapturePosition();
+        for (var pile = 0; pile < s.PileCount; pile++) p.Clear(pile);
+        void Put(int pile, int faceDown, string names)
+        {
+            var i = 0;
+            foreach (var name in names.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var value = name[..^1] switch { "K" => FaceValue.King, "Q" => FaceValue.Queen, "J" => FaceValue.Jack, "A" => FaceValue.A, var digits => (FaceValue)int.Parse(digits) };
+                var suit = name[^1] switch { 'S' => FaceSuit.Spade, 'C' => FaceSuit.Club, 'H' => FaceSuit.Heart, _ => FaceSuit.Diamond };
+                p.Push(pile, CardCode.Make(suit, value, faceUp: i++ >= faceDown));
+            }
+            // The pile's face-down boundary, as the table keeps it: the cards below it turn up only as the top.
+            p.SetLowest(pile, s.IsTableau(pile) ? faceDown + 1 : 0);
+        }
+        Put(s.Foundations[0], 0, "AC 2C 3C 4C 5C 6C 7C 8C 9C 10C JC QC KC");
+        Put(s.Foundations[1], 0, "AD 2D 3D 4D 5D");
+        Put(s.Foundations[2], 0, "AS 2S 3S 4S");
+        Put(s.Tableau[0], winnable ? 4 : 5, (winnable ? "" : "7D ") + "6D 5S 7H AH 6S");
+        Put(s.Tableau[1], 0, "8S");
+        Put(s.Tableau[2], 4, "6H 5H 4H 3H 2H");
+        Put(s.Tableau[3], 5, "KD QD JD 10D 9D 8D");
+        Put(s.Tableau[4], 5, "KH QH JH 10H 9H 8H");
+        Put(s.Tableau[5], 4, "KS QS JS 10S 9S");
+        Put(s.Tableau[6], 0, "7S");
+        if (winnable) Put(s.Waste, 0, "7D");
+        Assert.Equal(52, Enumerable.Range(0, s.PileCount).Sum(p.Count));
+        var expected = winnable ? Verdict.Won : Verdict.Lost;
+        Assert.Equal(expected, BareVerdict(rules, p, 200_000));
+        foreach (var prunes in new[] { false, true })
+        {
+            var result = new Solver(rules) { Prunes = prunes }.Solve(p, new SolveBudget(400_000, 600_000));
+            Assert.True(result.Verdict == expected, (prunes ? "the pruned search: " : "the search that tries every move: ") + result.Verdict);
+        }
+    }
+
+    /// <summary>Small random end games, one card a deal: the foundations part built, the other cards shuffled
+    /// onto the piles (all but each top card face down), the stock and the waste. The search as it runs and the
+    /// one that tries every move agree with the bare walk over every legal move, wins and losses both.</summary>
+    [Fact]
+    public void SmallRandomEndGamesGetTheBareSearchsVerdict()
+    {
+        using var host = new TestHost(5);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", true));
+        var rules = (KlondikeRules)game.MoveRules!;
+        var s = rules.Shape;
+        var p = game.CapturePosition();
+        var random = new Random(17);
+        var seen = new HashSet<Verdict>();
+        for (var round = 0; round < 60; round++)
+        {
+            for (var pile = 0; pile < s.PileCount; pile++) p.Clear(pile);
+            var rest = new List<byte>();
+            for (var suit = 0; suit < 4; suit++)
+            {
+                var height = random.Next(4, 9);
+                for (var rank = 1; rank <= 13; rank++)
+                {
+                    var card = CardCode.Make((FaceSuit)suit, (FaceValue)rank, faceUp: true);
+                    if (rank <= height) p.Push(s.Foundations[suit], card);
+                    else rest.Add(card);
+                }
+            }
+            rest = rest.OrderBy(_ => random.Next()).ToList();
+            var inStock = random.Next(rest.Count / 3);
+            var inWaste = random.Next(4);
+            foreach (var card in rest.Take(inStock)) p.Push(s.Stock, CardCode.WithFace(card, false));
+            foreach (var card in rest.Skip(inStock).Take(inWaste)) p.Push(s.Waste, card);
+            foreach (var card in rest.Skip(inStock + inWaste))
+                p.Push(s.Tableau[random.Next(s.Tableau.Length)], CardCode.WithFace(card, false));
+            foreach (var t in s.Tableau)
+            {
+                p.TurnTopUp(t);
+                p.SetLowest(t, p.Count(t));
+            }
+            for (var pile = 0; pile < s.PileCount; pile++)
+                if (!s.IsTableau(pile)) p.SetLowest(pile, 0);
+            var bare = BareVerdict(rules, p, 30_000);
+            if (bare == Verdict.Unknown) continue;
+            foreach (var prunes in new[] { true, false })
+            {
+                var found = new Solver(rules) { Prunes = prunes }.Solve(p, new SolveBudget(400_000, 600_000)).Verdict;
+                Assert.True(found == bare, "round " + round + ": the search" + (prunes ? "" : " that tries every move") + " says " + found + ", a bare search " + bare + "\n" + p);
+            }
+            seen.Add(bare);
+        }
+        Assert.True(seen.Contains(Verdict.Won) && seen.Contains(Verdict.Lost), "the end games should include wins and losses");
+    }
+
+    /// <summary>7♠ lies over face-down 8♥, 6♠ and the black Nines; 8♦ is home and could come down only onto a
+    /// black Nine, so it is no place for 7♠ and the table is lost without a search. With 9♣ in the stock instead,
+    /// 8♦ can come down onto it (by way of a King on an empty pile) and take 7♠.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHomeCardWithNowhereToComeDownIsNoPlace(bool ninesBuried)
+    {
+        using var host = new TestHost(3);
+        var game = Open<Klondike>(host, "Klondike", g => g.SetRule("DealOneCard", true));
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Enumerable.Range(1, 8).Select(v => Card(v, C)).ToArray());
+        Lay(b.Foundation[1], Enumerable.Range(1, 8).Select(v => Card(v, D)).ToArray());
+        Lay(b.Foundation[2], Enumerable.Range(1, 7).Select(v => Card(v, H)).ToArray());
+        Lay(b.Foundation[3], Enumerable.Range(1, 5).Select(v => Card(v, S)).ToArray());
+        if (ninesBuried) Lay(b.Table[0], 4, Card(8, H), Card(9, S), Card(9, C), Card(6, S), Card(7, S));
+        else Lay(b.Table[0], 3, Card(8, H), Card(9, S), Card(6, S), Card(7, S));
+        Settle(host);
+        var rules = (KlondikeRules)game.MoveRules!;
+        var start = game.CapturePosition();
+        Assert.Equal(ninesBuried, rules.CannotBeWon(start));
+        var result = new Solver(rules).Solve(start, new SolveBudget(400_000, 600_000));
+        Assert.Equal(ninesBuried ? Verdict.Lost : Verdict.Won, result.Verdict);
+        if (ninesBuried) Assert.Equal(0, result.States);
+    }
+
     /// <summary>No table on a winning line is taken for one that can never be won.</summary>
     [Theory]
     [InlineData(2, true)]
@@ -231,10 +358,12 @@ public class SolverTests
                 rules.Apply(p, moves[random.Next(moves.Count)]);
             }
             var bare = BareVerdict(rules, p, 60_000);
-            var found = bare == Verdict.Unknown ? bare : new Solver(rules).Solve(p, new SolveBudget(400_000, 600_000)).Verdict;
-            if (found != Verdict.Unknown)
+            // The search as it runs, and the one that tries every move alone (its pairs of moves included).
+            foreach (var prunes in new[] { true, false })
             {
-                Assert.True(found == bare, "seed " + seed + " after " + at + " moves: the search says " + found + ", a bare search " + bare + "\n" + p);
+                var found = bare == Verdict.Unknown ? bare : new Solver(rules) { Prunes = prunes }.Solve(p, new SolveBudget(400_000, 600_000)).Verdict;
+                if (found == Verdict.Unknown) continue;
+                Assert.True(found == bare, "seed " + seed + " after " + at + " moves: the search" + (prunes ? "" : " that tries every move") + " says " + found + ", a bare search " + bare + "\n" + p);
                 compared++;
             }
             p = table;
@@ -414,6 +543,22 @@ public class SearchListingTests
 /// its line wins when played by the player's input, in each way the stock can deal.</summary>
 public class PinnedWinTests
 {
+    /// <summary>Deals whose wins lie deep in the depth-first order: the play-outs find one, and it wins when
+    /// played by input.</summary>
+    [Theory]
+    [InlineData(19, true)]
+    [InlineData(104, true)]
+    [InlineData(153, false)]
+    public void APlayOutsWinWinsWhenPlayedByInput(int seed, bool dealOne)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Klondike", g => g.SetRule("DealOneCard", dealOne));
+        var rules = (KlondikeRules)game.MoveRules!;
+        var (line, steps) = rules.PlayOuts(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
+        Assert.True(line != null, "seed " + seed + ": no win in " + steps + " moves of play-outs");
+        SolverWinTests.PlayTheLine(host, game, rules, new SolveResult(Verdict.Won, line!, steps, 0), "Klondike seed " + seed);
+    }
+
     [Theory]
     [InlineData("Freecell", 5, false, false)]
     [InlineData("Freecell", 38, false, false)]

@@ -53,6 +53,10 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// brings up three at a time it brings up one at a time too, so a deal lost so is lost.</summary>
     public override GameRules? Relaxation => relaxation;
 
+    /// <summary>A third of the budget to the search that tries every move: with hopeless tables as dead ends it
+    /// proves most losses within it.</summary>
+    public override double ProofShare => 0.35;
+
     /// <summary>The one-card game proves most of its losses within a few tenths of a second.</summary>
     public override double RelaxationShare => 0.4;
 
@@ -104,6 +108,118 @@ public sealed class KlondikeRules : KlondikeFamilyRules
 
     // ---- the search ----
 
+    /// <summary>The share of the budget the depth-first search may spend before play-outs take the rest (seven
+    /// tenths won one deal more of 200 than four fifths, one card a deal, and as many three a deal).</summary>
+    private const double DepthShare = 0.7;
+
+    /// <summary>The depth-first search with most of the budget; when it has no answer, quick play-outs with the
+    /// rest: each plays the best-looking move by the search's order, now and then another, never back to a
+    /// table it met, from the dealt table on. A deal whose wins lie deep in the depth-first order is often won
+    /// so. A play-out's win is played through once more by the plain rules before it is given.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        if (!Plain(start)) return null;
+        var depth = new SolveBudget(Math.Max(1, (int)(budget.States * DepthShare)), Math.Max(1, (int)(budget.Milliseconds * DepthShare)));
+        var found = solver.SolveByDepth(start, depth, cancel);
+        if (found.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return found;
+        var left = new SolveBudget(Math.Max(0, budget.States - found.States), Math.Max(0, budget.Milliseconds - (int)found.Milliseconds));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (line, steps) = PlayOuts(start, left, cancel);
+        var ms = found.Milliseconds + clock.Elapsed.TotalMilliseconds;
+        if (line == null) return new SolveResult(Verdict.Unknown, Array.Empty<Move>(), found.States + steps, ms);
+        var moves = solver.ShortensLines ? solver.Shortened(start, line) : line;
+        return new SolveResult(Verdict.Won, moves, found.States + steps, ms, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Play-outs from <paramref name="start"/> within <paramref name="budget"/> (a move played counts as a
+    /// state): the legal moves of the first that wins, checked move by move, or none; and the moves played.</summary>
+    internal (List<Move>? line, int steps) PlayOuts(Position start, SolveBudget budget, CancellationToken cancel = default)
+    {
+        BeginSearch(prunes: true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The same table always gets the same play-outs: a small generator of the search's own, not a deal's.
+        var state = (uint)(start.Hash ^ start.Hash >> 32) | 1;
+        int Next(int n)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return (int)(state % (uint)n);
+        }
+        var p = start.Clone();
+        var child = start.Clone();
+        var scratch = start.Clone();
+        var moves = new List<Move>();
+        var played = new List<Move>();
+        var scored = new List<(int score, Move move)>();
+        var met = new HashSet<ulong>();
+        var steps = 0;
+        while (steps < budget.States && clock.ElapsedMilliseconds < budget.Milliseconds && !cancel.IsCancellationRequested)
+        {
+            p.CopyFrom(start);
+            played.Clear();
+            met.Clear();
+            met.Add(SearchKey(p));
+            for (var step = 0; step < 1500 && steps < budget.States; step++, steps++)
+            {
+                if (IsWon(p))
+                {
+                    var line = Checked(start, played);
+                    if (line != null) return (line, steps);
+                    break;
+                }
+                moves.Clear();
+                ListSearchMoves(p, moves, scratch);
+                scored.Clear();
+                Move? safe = null;
+                foreach (var m in moves)
+                {
+                    if (Skips(p, m)) continue;
+                    child.CopyFrom(p);
+                    ApplySearch(child, m);
+                    if (met.Contains(SearchKey(child))) continue;
+                    if (IsSafe(p, m))
+                    {
+                        safe = m;
+                        break;
+                    }
+                    scored.Add((Promise(p, m) + Next(40), m));
+                }
+                Move pick;
+                if (safe is { } s) pick = s;
+                else if (scored.Count == 0) break;
+                else
+                {
+                    scored.Sort((a, b) => b.score.CompareTo(a.score));
+                    pick = scored[Next(10) < 7 ? 0 : Next(Math.Min(3, scored.Count))].move;
+                }
+                played.Add(pick);
+                ApplySearch(p, pick);
+                met.Add(SearchKey(p));
+            }
+        }
+        return (null, steps);
+    }
+
+    /// <summary>The search moves <paramref name="played"/> from <paramref name="start"/> as legal moves, each
+    /// checked against the plain listing, ending in a win; null when any is not legal.</summary>
+    private List<Move>? Checked(Position start, List<Move> played)
+    {
+        var p = start.Clone();
+        var line = new List<Move>();
+        foreach (var m in played) Expand(p, m, line);
+        p.CopyFrom(start);
+        var legal = new List<Move>();
+        foreach (var m in line)
+        {
+            legal.Clear();
+            ListMoves(p, legal);
+            if (!legal.Exists(l => Same(l, m))) return null;
+            Apply(p, m);
+        }
+        return IsWon(p) ? line : null;
+    }
+
     /// <summary>One deck on seven piles and four foundations, every card told by its own code.</summary>
     private bool Plain(Position p) => Shape.NumberOfDecks <= 1 && Shape.Foundations.Length == 4 && Quick(p);
 
@@ -121,7 +237,11 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         if (Shape.IsFoundation(m.To) && m.From == Shape.Waste && StockAtWill && Plain(p))
         {
             var card = m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
-            return card != 0xFF && !NextHomeFromTable(p, card);
+            if (card == 0xFF) return false;
+            // Proving, a stock card goes home alone only for the next of its suit in the stock: for a pile's top
+            // card it goes with that card (see ListSearchMoves).
+            if (proving) return CardCode.Rank(card) < 13 && !InStock(p, Id((int)CardCode.Suit(card), CardCode.Rank(card) + 1));
+            return !NextHomeFromTable(p, card);
         }
         if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
         if (m.Type == MoveType.Run && Shape.IsTableau(m.From))
@@ -146,10 +266,13 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             // Down off its foundation a card is a place for one of the rank below, or lets the card under it come
             // down too (onto one of its own rank in the other colour), and so on down the foundation.
             var n = p.Count(m.From);
+            // Proving, a card off the table or a foundation to go onto it comes down with it (see
+            // ListSearchMoves): alone it comes down only for a card of the stock, or for the cards under it.
+            var paired = proving && StockAtWill;
             for (var i = n - 1; i >= 0; i--)
             {
                 var card = p[m.From, i];
-                if (HoldsAny(p, card)) return false;
+                if (HoldsAny(p, card, stockOnly: paired && i == n - 1)) return false;
                 if (i == 0 || !CanComeDown(p, p[m.From, i - 1], m.From)) return true;
             }
             return true;
@@ -166,9 +289,9 @@ public sealed class KlondikeRules : KlondikeFamilyRules
         return false;
     }
 
-    /// <summary>A table where some card can never go home (see <see cref="Hopeless"/>). Asked of the table a
-    /// search starts from only: play hardly ever makes a table so (no card is ever put face down), and the test
-    /// costs more than a state.</summary>
+    /// <summary>A table where some card can never go home (see <see cref="Hopeless"/>), asked of the table a
+    /// search starts from. The search that tries every move asks it of each table too (see
+    /// <see cref="ListSearchMoves"/>): a card sent home may be a place no longer.</summary>
     public override bool CannotBeWon(Position start) => Plain(start) && Hopeless(start);
 
     [ThreadStatic] private static sbyte[]? pileOf;
@@ -177,7 +300,10 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// <summary>Can some card never go home, whatever is played? Each card of the table must leave its pile
     /// once, and the first time it does, every card over it (but those of its own run) has left before, and it
     /// goes home (the cards of its suit below it home first), or onto a card of the rank above in the other
-    /// colour that has left its pile or lies uncovered, or (a King) onto a pile cleared before. Cards of the stock, the waste and the
+    /// colour that could lie at a pile's top, or (a King) onto a pile cleared before. A card could lie at a
+    /// pile's top when every card over it in the pile it was dealt to has left, or when it is off that pile (or
+    /// in the stock, the waste or on a foundation) and could itself be put on such a card, or is a King and a pile
+    /// was cleared: a card home with nowhere to come down is no place. Cards of the stock, the waste and the
     /// foundations are free. Granting every card that could leave by these terms, again and again, grants
     /// more than play ever could (a card left is taken as free for good); a card still not granted then is a
     /// card that can never go home.</summary>
@@ -201,12 +327,35 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             }
         }
         if (left == ~0UL) return false;
+        var dealtOff = left;
         for (var changed = true; changed;)
         {
             changed = false;
             ulong home = 0;
             for (var suit = 0; suit < 4; suit++)
                 for (var rank = 1; rank <= 13 && (left >> Id(suit, rank) & 1) != 0; rank++) home |= 1UL << Id(suit, rank);
+            // The cards that could lie at a pile's top: uncovered in the pile dealt to, or, off it (or never
+            // on the table), put on such a card of the rank above in the other colour, or a King on a pile cleared.
+            var anyCleared = false;
+            foreach (var u in tableau)
+                if (Cleared(p, left, u))
+                {
+                    anyCleared = true;
+                    break;
+                }
+            ulong place = 0;
+            for (var rank = 13; rank >= 2; rank--)
+                for (var suit = 0; suit < 4; suit++)
+                {
+                    var id = Id(suit, rank);
+                    var on = (dealtOff >> id & 1) == 0 && Uncovered(p, left, id);
+                    if (!on && (left >> id & 1) != 0)
+                    {
+                        var red = suit is 1 or 2;
+                        on = rank == 13 ? anyCleared : (place >> Id(red ? 0 : 1, rank + 1) & 1) != 0 || (place >> Id(red ? 3 : 2, rank + 1) & 1) != 0;
+                    }
+                    if (on) place |= 1UL << id;
+                }
             foreach (var t in tableau)
             {
                 var n = p.Count(t);
@@ -236,7 +385,7 @@ public sealed class KlondikeRules : KlondikeFamilyRules
                     else if (!can)
                     {
                         var red = CardCode.IsRed(c);
-                        can = Free(p, left, Id(red ? 0 : 1, rank + 1)) || Free(p, left, Id(red ? 3 : 2, rank + 1));
+                        can = (place >> Id(red ? 0 : 1, rank + 1) & 1) != 0 || (place >> Id(red ? 3 : 2, rank + 1) & 1) != 0;
                     }
                     if (!can) continue;
                     left |= 1UL << id;
@@ -259,10 +408,9 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             return true;
         }
 
-        bool Free(Position q, ulong gone, int id)
+        // Every card over it in its pile has left.
+        bool Uncovered(Position q, ulong gone, int id)
         {
-            if ((gone >> id & 1) != 0) return true;
-            // Uncovered: every card over it has left.
             var t = pileAt[id];
             var n = q.Count(t);
             for (var j = indexAt[id] + 1; j < n; j++)
@@ -275,7 +423,7 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// without them.</summary>
     public override bool Prunes(Position p, in Move m)
     {
-        if (IsPair(m)) return Shape.IsFoundation(m.From) || base.Prunes(p, PairRun(m));
+        if (IsPair(m)) return !IsHomePair(m) && (!IsStockPair(m) || Shape.IsFoundation(m.From) || base.Prunes(p, PairSecond(m)));
         if (base.Prunes(p, m)) return true;
         if (!Shape.IsTableau(m.To) || !Plain(p)) return false;
         return Shape.IsFoundation(m.From);
@@ -297,11 +445,36 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// move's, <see cref="Move.Extra"/> less <see cref="Pair"/> the stock's deals before the first.</summary>
     private const int Pair = 0x6000;
 
-    internal static bool IsPair(in Move m) => m.Type == MoveType.Other && m.Extra > Pair && m.Extra <= Pair + 0x400;
+    /// <summary>A stock card sent home with the pile's top card of its suit above it after it:
+    /// <see cref="Move.From"/> is that pile, <see cref="Move.To"/> the foundation, <see cref="Move.Extra"/> less
+    /// <see cref="HomePair"/> the stock's deals before the first.</summary>
+    private const int HomePair = 0x6800;
 
-    private Move PairStock(in Move m) => new(MoveType.Other, Shape.Waste, 1, m.To, ThroughTheStock + m.Extra - Pair);
+    /// <summary>A foundation's top card brought down onto a pile with a card off the table or another
+    /// foundation put onto it at once: <see cref="Move.From"/>, <see cref="Move.Count"/> and
+    /// <see cref="Move.To"/> are the second move's, <see cref="Move.Extra"/> less <see cref="DownPair"/> the
+    /// foundation's pile.</summary>
+    private const int DownPair = 0x6C00;
 
-    private static Move PairRun(in Move m) => Move.Run(m.From, m.Count, m.To);
+    /// <summary>Any of the search's two-move plays (see <see cref="ListSearchMoves"/>).</summary>
+    internal static bool IsPair(in Move m) => m.Type == MoveType.Other && m.Extra >= Pair && m.Extra <= DownPair + 0x100;
+
+    private static bool IsStockPair(in Move m) => m.Extra >= Pair && m.Extra <= Pair + 0x400;
+    private static bool IsHomePair(in Move m) => m.Extra >= HomePair && m.Extra <= HomePair + 0x400;
+
+    /// <summary>The first move of a pair.</summary>
+    private Move PairFirst(in Move m)
+    {
+        if (!IsStockPair(m) && !IsHomePair(m)) return Move.Run(m.Extra - DownPair, 1, m.To);
+        var deals = m.Extra - (IsStockPair(m) ? Pair : HomePair);
+        // No deal before it: the waste's top card itself.
+        if (deals == 0) return IsHomePair(m) ? Move.Home(Shape.Waste, m.To) : Move.Run(Shape.Waste, 1, m.To);
+        return new(MoveType.Other, Shape.Waste, 1, m.To, ThroughTheStock + deals);
+    }
+
+    /// <summary>The second move of a pair.</summary>
+    private static Move PairSecond(in Move m) => IsHomePair(m) ? Move.Home(m.From, m.To) : Move.Run(m.From, m.Count, m.To);
+
 
     /// <summary>The family's listing, and where any card of the stock can be had at any time, each card it
     /// brings up onto the table together with each card off the table or a foundation that can go onto it
@@ -310,37 +483,69 @@ public sealed class KlondikeRules : KlondikeFamilyRules
     /// still (see <see cref="Skips"/>).</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        // Proving, a table on which some card can never go home is a dead end.
+        if (proving && Plain(p) && Hopeless(p)) return;
         var start = moves.Count;
         base.ListSearchMoves(p, moves, scratch);
         if (!proving || !StockAtWill || !Plain(p)) return;
         var end = moves.Count;
+        // Where each card that could follow lies, read once: in a pile's top run (with the count over it) or
+        // on top of a foundation (one identity, one place: one deck).
+        Span<short> at = stackalloc short[64];
+        var any = false;
+        for (var i = start; i < end && !any; i++)
+            any = moves[i].Type == MoveType.Other || Shape.IsFoundation(moves[i].From) || moves[i].From == Shape.Waste;
+        if (!any) return;
+        at.Fill(-1);
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            for (var j = n - 1; j >= 0; j--)
+            {
+                var c = p[t, j];
+                if (!CardCode.IsUp(c) || j < n - 1 && !AlternateDown(c, p[t, j + 1])) break;
+                at[CardCode.Identity(c)] = (short)(t << 8 | (n - j));
+            }
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0) at[CardCode.Identity(p.Top(f))] = (short)(f << 8 | 1);
         for (var i = start; i < end; i++)
         {
             var m = moves[i];
-            if (m.Type != MoveType.Other || !Shape.IsTableau(m.To) || m.Extra <= ThroughTheStock || m.Extra > ThroughTheStock + 0x400) continue;
-            var card = StockCard(p, m);
+            var down = m.Type == MoveType.Run && Shape.IsFoundation(m.From) && Shape.IsTableau(m.To);
+            // The stock's cards, the waste's top card (no deal before it) among them.
+            var throughStock = m.Type == MoveType.Other && m.Extra > ThroughTheStock && m.Extra <= ThroughTheStock + 0x400
+                || m.Type is MoveType.Run or MoveType.Home && m.From == Shape.Waste;
+            if (!down && !throughStock) continue;
+            var card = down ? p.Top(m.From) : m.Type == MoveType.Other ? StockCard(p, m) : p.Top(Shape.Waste);
+            if (card == 0xFF) continue;
             var rank = CardCode.Rank(card);
-            if (card == 0xFF || rank < 2) continue;
+            var k = m.Type == MoveType.Other ? m.Extra - ThroughTheStock : 0;
+            if (throughStock && Shape.IsFoundation(m.To))
+            {
+                // Home with the pile's top card of its suit above it.
+                if (rank == 13) continue;
+                var next = at[Id((int)CardCode.Suit(card), rank + 1)];
+                if (next >= 0 && Shape.IsTableau(next >> 8) && (next & 0xFF) == 1)
+                    moves.Add(new Move(MoveType.Other, next >> 8, 1, m.To, HomePair + k));
+                continue;
+            }
+            if (rank < 2) continue;
             var red = CardCode.IsRed(card);
-            var k = m.Extra - ThroughTheStock;
             for (var side = 0; side < 2; side++)
             {
-                var id = Id(side == 0 ? (red ? 0 : 1) : (red ? 3 : 2), rank - 1);
-                foreach (var t in Shape.Tableau)
-                {
-                    if (t == m.To) continue;
-                    var n = p.Count(t);
-                    for (var j = n - 1; j >= 0; j--)
-                    {
-                        var c = p[t, j];
-                        if (!CardCode.IsUp(c) || j < n - 1 && !AlternateDown(c, p[t, j + 1])) break;
-                        if (CardCode.Identity(c) == id) moves.Add(new Move(MoveType.Other, t, n - j, m.To, Pair + k));
-                    }
-                }
-                foreach (var f in Shape.Foundations)
-                    if (p.Count(f) > 0 && CardCode.Identity(p.Top(f)) == id) moves.Add(new Move(MoveType.Other, f, 1, m.To, Pair + k));
+                var place = at[Id(side == 0 ? (red ? 0 : 1) : (red ? 3 : 2), rank - 1)];
+                if (place < 0 || place >> 8 == m.To) continue;
+                moves.Add(new Move(MoveType.Other, place >> 8, place & 0xFF, m.To, down ? DownPair + m.From : Pair + k));
             }
         }
+    }
+
+    /// <summary>Is the card <paramref name="id"/> in the stock or the waste?</summary>
+    private bool InStock(Position p, int id)
+    {
+        Had(p);
+        return (hadStock >> id & 1) != 0;
     }
 
     // The search on this thread tries every move, to prove a loss: stock cards are then put down in pairs
@@ -357,8 +562,8 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             base.ApplySearch(p, m);
             return;
         }
-        base.ApplySearch(p, PairStock(m));
-        base.ApplySearch(p, PairRun(m));
+        base.ApplySearch(p, PairFirst(m));
+        base.ApplySearch(p, PairSecond(m));
     }
 
     public override void Expand(Position p, in Move m, List<Move> into)
@@ -368,12 +573,13 @@ public sealed class KlondikeRules : KlondikeFamilyRules
             base.Expand(p, m, into);
             return;
         }
-        base.Expand(p, PairStock(m), into);
-        base.Expand(p, PairRun(m), into);
+        base.Expand(p, PairFirst(m), into);
+        base.Expand(p, PairSecond(m), into);
     }
 
     /// <summary>A pair by what its second move does.</summary>
-    public override int Promise(Position p, in Move m) => IsPair(m) ? Math.Max(base.Promise(p, PairRun(m)), 30) : base.Promise(p, m);
+    public override int Promise(Position p, in Move m) =>
+        !IsPair(m) ? base.Promise(p, m) : IsHomePair(m) ? 95 : Math.Max(base.Promise(p, PairSecond(m)), 30);
 
     /// <summary>A stock card home is only of use to the cards of its suit above it: going up the suit through the
     /// cards still in the stock, the next is a pile's top card (or there is none left: the suit ends in the
