@@ -84,4 +84,40 @@ public class FortyThievesSolverTests
         Assert.True(checkedTables > 0, gameName + ": no walk met a hopeless table");
         Assert.True(lost > 0, gameName + ": the search answered for none of the " + checkedTables + " hopeless tables");
     }
+
+    /// <summary>Deuces' proof on small tables of hearts: the waste's top card can wait for nothing under it in the
+    /// waste (in the last pass), a foundation card comes back to the table only onto a card one higher that can be
+    /// in view, and with a turn of the waste left the next pass deals the waste again from its bottom.</summary>
+    [Theory]
+    // 7H needs the second 6H (under it) home: the first lies on a foundation under 8H and 9H, which nothing takes.
+    [InlineData(true, 1, "2H 3H 4H 5H 6H 7H 8H 9H", "2H 3H 4H", "5H 6H 7H", "")]
+    // 10H takes 9H, 8H and 7H back off the foundation: the waste's 7H goes home in their place.
+    [InlineData(false, 1, "2H 3H 4H 5H 6H 7H 8H 9H", "2H 3H 4H", "5H 6H 7H", "10H")]
+    [InlineData(false, 1, "2H 3H 4H 5H 6H 7H 8H 9H", "2H 3H 4H", "7H 6H 5H", "")]
+    // One more pass deals 5H first.
+    [InlineData(false, 0, "2H 3H 4H 5H 6H 7H 8H 9H", "2H 3H 4H", "5H 6H 7H", "")]
+    public void ADeucesTableIsHopelessOnlyWhenACardCanNeverLeave(bool hopeless, int reloads, string first, string second, string waste, string pile)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Deuces");
+        var rules = (DeucesRules)game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        for (var i = 0; i < p.PileCount; i++) p.Clear(i);
+        p.DeckReloads = reloads;
+        void Put(int at, string names)
+        {
+            foreach (var name in names.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var value = name[..^1] switch { "K" => FaceValue.King, "Q" => FaceValue.Queen, "J" => FaceValue.Jack, "A" => FaceValue.A, var digits => (FaceValue)int.Parse(digits) };
+                var suit = name[^1] switch { 'S' => FaceSuit.Spade, 'C' => FaceSuit.Club, 'H' => FaceSuit.Heart, _ => FaceSuit.Diamond };
+                p.Push(at, CardCode.Make(suit, value, faceUp: true));
+            }
+        }
+        Put(shape.Foundations[0], first);
+        Put(shape.Foundations[1], second);
+        Put(shape.Waste, waste);
+        Put(shape.Tableau[0], pile);
+        Assert.Equal(hopeless, rules.Hopeless(p));
+    }
 }

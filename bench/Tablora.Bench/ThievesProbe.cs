@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Tablora.Bench;
+
+/// <summary>Forty Thieves and Deuces deal by deal (<c>--thieves GAME SEEDS MS [nohope] [dfs] [show]</c>): whether the
+/// dealt table is called hopeless, then the solver's verdict with its states and time ("nohope" without the
+/// hopeless test; "dfs" the depth-first search alone).</summary>
+public static class ThievesProbe
+{
+    public static void Run(string[] args)
+    {
+        var game = args[0];
+        var dash = args[1].IndexOf('-');
+        var (first, last) = dash < 0 ? (int.Parse(args[1]), int.Parse(args[1])) : (int.Parse(args[1][..dash]), int.Parse(args[1][(dash + 1)..]));
+        var ms = int.Parse(args[2]);
+        var data = Path.Combine(Path.GetTempPath(), "kavelry-thieves-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        var tally = new Dictionary<Verdict, int>();
+        foreach (var seed in Enumerable.Range(first, last - first + 1))
+        {
+            if (HeadlessDeal.Deal(game, seed, data) is not var (rules, dealt)) continue;
+            if (args.Contains("show")) Console.WriteLine(dealt);
+            var judged = (ILeavesOut)rules;
+            var hopeless = judged.Hopeless(dealt);
+            if (args.Contains("nohope"))
+            {
+                if (rules is FortyThievesRules t) t.JudgesHopeless = false;
+                if (rules is DeucesRules d) d.JudgesHopeless = false;
+            }
+            var solver = new Solver(rules);
+            var clock = Stopwatch.StartNew();
+            var result = args.Contains("dfs") ? solver.SolveByDepth(dealt, new SolveBudget(int.MaxValue, ms)) : solver.Solve(dealt, new SolveBudget(int.MaxValue, ms));
+            tally[result.Verdict] = tally.GetValueOrDefault(result.Verdict) + 1;
+            Console.WriteLine(FormattableString.Invariant($"{seed} {(hopeless ? "hopeless" : "open")} {result.Verdict} {clock.ElapsedMilliseconds} ms {result.States} states"));
+        }
+        Console.WriteLine(string.Join(", ", tally.Select(e => e.Key + " " + e.Value)));
+        HeadlessDeal.CleanUp();
+    }
+}
