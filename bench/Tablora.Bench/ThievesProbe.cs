@@ -22,6 +22,11 @@ public static class ThievesProbe
             if (args.Contains("show")) Console.WriteLine(dealt);
             var judged = (ILeavesOut)rules;
             var hopeless = judged.Hopeless(dealt);
+            if (args.Contains("walk"))
+            {
+                Walks(rules, dealt, seed);
+                continue;
+            }
             if (args.Contains("nohope"))
             {
                 if (rules is FortyThievesRules t) t.JudgesHopeless = false;
@@ -35,5 +40,33 @@ public static class ThievesProbe
         }
         Console.WriteLine(string.Join(", ", tally.Select(e => e.Key + " " + e.Value)));
         HeadlessDeal.CleanUp();
+    }
+
+    /// <summary>Random play-outs (home first, else a random move): where each first meets a table called hopeless
+    /// (its step, the turns of the waste used, the stock's and the waste's counts), and where it ends.</summary>
+    private static void Walks(GameRules rules, Position dealt, int seed)
+    {
+        var random = new Random(seed);
+        var judged = (ILeavesOut)rules;
+        var moves = new List<Move>();
+        for (var walk = 0; walk < 5; walk++)
+        {
+            var p = dealt.Clone();
+            var found = "never";
+            var step = 0;
+            for (; step < 3000; step++)
+            {
+                if (found == "never" && judged.Hopeless(p))
+                    found = $"step {step} reloads {p.DeckReloads} stock {p.Count(rules.Shape.Stock)} waste {p.Count(rules.Shape.Waste)}";
+                moves.Clear();
+                rules.ListMoves(p, moves);
+                if (moves.Count == 0 || rules.IsWon(p)) break;
+                var home = moves.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                var deal = moves.FindIndex(m => GameRules.IsStockMove(m));
+                var pick = home >= 0 ? home : deal >= 0 && random.Next(3) > 0 ? deal : random.Next(moves.Count);
+                rules.Apply(p, moves[pick]);
+            }
+            Console.WriteLine($"{seed} walk {walk}: hopeless at {found}; ends at step {step} reloads {p.DeckReloads} stock {p.Count(rules.Shape.Stock)}");
+        }
     }
 }

@@ -120,4 +120,25 @@ public class FortyThievesSolverTests
         Put(shape.Tableau[0], pile);
         Assert.Equal(hopeless, rules.Hopeless(p));
     }
+
+    /// <summary>Forty Thieves' search on its compact table alone (no depth-first search first) wins these deals,
+    /// under each alternate rule, by legal moves that the player's input plays to a win.</summary>
+    [Theory]
+    [InlineData(null, 26)]
+    [InlineData(null, 9)]
+    [InlineData("AllowRuns", 9)]
+    [InlineData("StartAces", 4)]
+    public void TheCompactSearchWinsByInput(string? flipped, int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Forty Thieves", g =>
+        {
+            if (flipped != null) g.SetRule(flipped, !g.GetRule(flipped));
+        });
+        var rules = (FortyThievesRules)game.MoveRules!;
+        rules.DepthShare = 0;
+        var result = new Solver(rules).Solve(game.CapturePosition(), new SolveBudget(3_000_000, 600_000));
+        Assert.Equal(Verdict.Won, result.Verdict);
+        SolverWinTests.PlayTheLine(host, game, rules, result, "Forty Thieves seed " + seed, byInputUpTo: int.MaxValue, gameMayPlayUnaimable: false);
+    }
 }

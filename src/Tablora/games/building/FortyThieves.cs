@@ -120,6 +120,30 @@ public sealed class FortyThievesRules : TableRules, IQuickListed, ILeavesOut
 
     private Func<Position, byte, bool>? safeHome;
 
+    /// <summary>Does the search play on the compact table of its own (<see cref="FortyThievesSearch"/>) where it
+    /// can? Off, the depth-first search over the position alone.</summary>
+    public bool SearchesOwnTable { get; set; } = true;
+
+    /// <summary>The share of the budget the depth-first search over the position spends first: with its
+    /// hopeless test it proves a deal with little play lost, and finds the quick wins.</summary>
+    public double DepthShare { get; set; } = 0.1;
+
+    /// <summary>In the last pass through the stock, after a short depth-first search over the position, the
+    /// search on a compact table of its own with the rest of the budget.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        if (!SearchesOwnTable || !QuickListing || PinsHold || CanReloadDeck && start.DeckReloads < MaxDeckReloads) return null;
+        var part = new SolveBudget(Math.Max(1, (int)(budget.States * DepthShare)), Math.Max(1, (int)(budget.Milliseconds * DepthShare)));
+        var first = solver.SolveByDepth(start, part, cancel);
+        if (first.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return first;
+        var rest = new SolveBudget(Math.Max(1, budget.States - first.States), Math.Max(1, budget.Milliseconds - (int)first.Milliseconds));
+        var own = new FortyThievesSearch(this, allowRuns, SafeRule).Solve(start, rest, cancel, SearchRestart);
+        if (own == null) return first;
+        own = own with { States = own.States + first.States, Milliseconds = own.Milliseconds + first.Milliseconds };
+        if (own.Verdict != Verdict.Won || !solver.ShortensLines) return own;
+        return own with { Moves = solver.Shortened(start, own.Moves.ToList()) };
+    }
+
     /// <summary>Can <paramref name="card"/> go home now, with no card ever needing it (the foundations never give
     /// a card back)?</summary>
     private bool SafeHome(Position p, byte card)
