@@ -2,21 +2,24 @@ using System.Diagnostics;
 
 namespace Tablora.Bench;
 
-/// <summary>Forty Thieves and Deuces deal by deal (<c>--thieves GAME SEEDS MS [nohope] [dfs] [show]</c>): whether the
-/// dealt table is called hopeless, then the solver's verdict with its states and time ("nohope" without the
-/// hopeless test; "dfs" the depth-first search alone).</summary>
+/// <summary>Forty Thieves and Deuces deal by deal (<c>--thieves GAME SEEDS MS [nohope] [dfs] [ownonly] [show] [walk]</c>,
+/// SEEDS a range or a list): whether the dealt table is called hopeless, then the solver's verdict with its states
+/// and time ("nohope" without the hopeless test; "dfs" the depth-first search alone; "ownonly" Forty Thieves'
+/// compact search with no depth-first search first; "walk" random play-outs instead, showing where each first
+/// meets a hopeless table).</summary>
 public static class ThievesProbe
 {
     public static void Run(string[] args)
     {
         var game = args[0];
         var dash = args[1].IndexOf('-');
-        var (first, last) = dash < 0 ? (int.Parse(args[1]), int.Parse(args[1])) : (int.Parse(args[1][..dash]), int.Parse(args[1][(dash + 1)..]));
+        var (first, last) = args[1].Contains(',') ? (0, 0) : dash < 0 ? (int.Parse(args[1]), int.Parse(args[1])) : (int.Parse(args[1][..dash]), int.Parse(args[1][(dash + 1)..]));
         var ms = int.Parse(args[2]);
         var data = Path.Combine(Path.GetTempPath(), "kavelry-thieves-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         var tally = new Dictionary<Verdict, int>();
-        foreach (var seed in Enumerable.Range(first, last - first + 1))
+        var seeds = args[1].Contains(',') ? args[1].Split(',').Select(int.Parse) : Enumerable.Range(first, last - first + 1);
+        foreach (var seed in seeds)
         {
             if (HeadlessDeal.Deal(game, seed, data) is not var (rules, dealt)) continue;
             if (args.Contains("show")) Console.WriteLine(dealt);
@@ -31,6 +34,10 @@ public static class ThievesProbe
             {
                 if (rules is FortyThievesRules t) t.JudgesHopeless = false;
                 if (rules is DeucesRules d) d.JudgesHopeless = false;
+            }
+            if (rules is FortyThievesRules own)
+            {
+                own.DepthShare = args.Contains("ownonly") ? 0 : 0.1;
             }
             var solver = new Solver(rules);
             var clock = Stopwatch.StartNew();

@@ -5,10 +5,11 @@ namespace Tablora;
 /// <summary>Forty Thieves' depth-first search on a compact table of its own: the tableau piles (every card face
 /// up), the foundations as two heights per suit, the waste as the cards of the stock's line still on it, and the
 /// line's next card. It plays the search's moves of the game's rules (a run in suit between piles, a card home,
-/// each card the stock can bring up as one move) at a fraction of their cost, and knows tables apart only by what
-/// decides play (the piles in any order, the two foundations of a suit either way round). It is for the last pass
-/// through the stock; a win it finds is played through the game's rules once more and given back only when it
-/// holds there.</summary>
+/// each card the stock can bring up as one move, a card home alone when nothing could need it) at a fraction of
+/// their cost, and knows tables apart only by what decides play (the piles in any order, the two foundations of a
+/// suit either way round). It searches nothing from a table the rules' proof calls hopeless, and leaves nothing
+/// else untried, so having searched everything it says lost. It is for the last pass through the stock; a win it
+/// finds is played through the game's rules once more and given back only when it holds there.</summary>
 public sealed class FortyThievesSearch
 {
     private const int Cap = 40;
@@ -126,6 +127,7 @@ public sealed class FortyThievesSearch
         root.WasteCount = waste;
         root.Next = waste;
 
+        judged = start.Clone();
         var (verdict, own, states) = Search(root, budget, cancel, clock, restartShare);
         if (verdict == Verdict.Won)
         {
@@ -210,6 +212,8 @@ public sealed class FortyThievesSearch
             child.CopyFrom(t);
             Play(child, list[i]);
             if (!seen.Add(Key(child))) continue;
+            // A table that can never be won is not searched from (nothing is left untried: a loss stays true).
+            if (Judge != null && Hopeless(child)) continue;
             if (seen.Full)
             {
                 seen.Clear();
@@ -219,6 +223,28 @@ public sealed class FortyThievesSearch
             next[depth] = 0;
         }
         return (exhausted ? Verdict.Lost : Verdict.Unknown, new List<int>(), states);
+    }
+
+    /// <summary>The rules' proof that a table can never be won, asked of the tables with no empty pile (while one
+    /// is empty it proves nothing) as a position; null for none.</summary>
+    public Func<Position, bool>? Judge { get; set; }
+    private Position? judged;
+
+    private bool Hopeless(Table t)
+    {
+        for (var p = 0; p < piles; p++)
+            if (t.Count[p] == 0) return false;
+        var shape = rules.Shape;
+        var q = judged!;
+        for (var i = 0; i < q.PileCount; i++) q.Clear(i);
+        for (var p = 0; p < piles; p++)
+            for (var i = 0; i < t.Count[p]; i++) q.Push(shape.Tableau[p], (byte)(t.Cards[p * Cap + i] | CardCode.FaceUp));
+        for (var s = 0; s < 4; s++)
+            for (var a = 0; a < 2; a++)
+                for (var r = 0; r < t.Height[s * 2 + a]; r++) q.Push(shape.Foundations[s * 2 + a], (byte)(s * 13 + r | CardCode.FaceUp));
+        for (var i = 0; i < t.WasteCount; i++) q.Push(shape.Waste, (byte)(line[t.Waste[i]] | CardCode.FaceUp));
+        for (var k = line.Length - 1; k >= t.Next; k--) q.Push(shape.Stock, line[k]);
+        return Judge!(q);
     }
 
     private static bool Won(Table t)
@@ -365,8 +391,7 @@ public sealed class FortyThievesSearch
             var p = System.Numerics.BitOperations.TrailingZeroCount(onto);
             onto &= onto - 1;
             if (p == from) continue;
-            var worth = t.Count[p] > 0 && whole ? 40 : 30;
-            Rank(Score(deals, worth) * 4096 - order++, Pack(from, p, count, deals));
+            Rank(Score(deals, t.Count[p] > 0 && whole ? 40 : 30) * 4096 - order++, Pack(from, p, count, deals));
         }
     }
 

@@ -141,4 +141,21 @@ public class FortyThievesSolverTests
         Assert.Equal(Verdict.Won, result.Verdict);
         SolverWinTests.PlayTheLine(host, game, rules, result, "Forty Thieves seed " + seed, byInputUpTo: int.MaxValue, gameMayPlayUnaimable: false);
     }
+
+    /// <summary>Deals the depth-first search over the position proves lost, the compact search alone proves lost too.</summary>
+    [Theory]
+    [InlineData(18)]
+    [InlineData(116)]
+    public void TheCompactSearchProvesTheSameLosses(int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Forty Thieves");
+        var rules = (FortyThievesRules)game.MoveRules!;
+        var dealt = game.CapturePosition();
+        rules.SearchesOwnTable = false;
+        Assert.Equal(Verdict.Lost, new Solver(rules).Solve(dealt, new SolveBudget(3_000_000, 600_000)).Verdict);
+        rules.SearchesOwnTable = true;
+        rules.DepthShare = 0;
+        Assert.Equal(Verdict.Lost, new Solver(rules).Solve(dealt, new SolveBudget(3_000_000, 600_000)).Verdict);
+    }
 }

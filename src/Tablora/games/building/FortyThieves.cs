@@ -137,7 +137,7 @@ public sealed class FortyThievesRules : TableRules, IQuickListed, ILeavesOut
         var first = solver.SolveByDepth(start, part, cancel);
         if (first.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return first;
         var rest = new SolveBudget(Math.Max(1, budget.States - first.States), Math.Max(1, budget.Milliseconds - (int)first.Milliseconds));
-        var own = new FortyThievesSearch(this, allowRuns, SafeRule).Solve(start, rest, cancel, SearchRestart);
+        var own = new FortyThievesSearch(this, allowRuns, SafeRule) { Judge = JudgesHopeless ? Hopeless : null }.Solve(start, rest, cancel, SearchRestart);
         if (own == null) return first;
         own = own with { States = own.States + first.States, Milliseconds = own.Milliseconds + first.Milliseconds };
         if (own.Verdict != Verdict.Won || !solver.ShortensLines) return own;
