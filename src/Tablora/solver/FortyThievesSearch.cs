@@ -181,7 +181,8 @@ public sealed class FortyThievesSearch
                     for (var d = 0; d < depth; d++) won.Add(lists[d][next[d] - 1]);
                     return (Verdict.Won, won, states);
                 }
-                if ((states & 1023) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
+                // Often: a table whose moves are each asked the hopeless test costs many times a plain one.
+                if ((states & 127) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
                     return (Verdict.Unknown, new List<int>(), states);
                 if (states >= budget.States) return (Verdict.Unknown, new List<int>(), states);
                 if (--shareLeft <= 0)
