@@ -6,7 +6,7 @@ namespace Tablora.Bench;
 /// SEEDS a range or a list): whether the dealt table is called hopeless, then the solver's verdict with its states
 /// and time ("nohope" without the hopeless test; "dfs" the depth-first search alone; "ownonly" Forty Thieves'
 /// compact search with no depth-first search first; "walk" random play-outs instead, showing where each first
-/// meets a hopeless table).</summary>
+/// meets a hopeless table, with "turn" the first one's table as the waste is turned).</summary>
 public static class ThievesProbe
 {
     public static void Run(string[] args)
@@ -27,7 +27,7 @@ public static class ThievesProbe
             var hopeless = judged.Hopeless(dealt);
             if (args.Contains("walk"))
             {
-                Walks(rules, dealt, seed);
+                Walks(rules, dealt, seed, args.Contains("turn"));
                 continue;
             }
             if (args.Contains("nohope"))
@@ -51,7 +51,7 @@ public static class ThievesProbe
 
     /// <summary>Random play-outs (home first, else a random move): where each first meets a table called hopeless
     /// (its step, the turns of the waste used, the stock's and the waste's counts), and where it ends.</summary>
-    private static void Walks(GameRules rules, Position dealt, int seed)
+    private static void Walks(GameRules rules, Position dealt, int seed, bool showTurn)
     {
         var random = new Random(seed);
         var judged = (ILeavesOut)rules;
@@ -71,7 +71,9 @@ public static class ThievesProbe
                 var home = moves.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
                 var deal = moves.FindIndex(m => GameRules.IsStockMove(m));
                 var pick = home >= 0 ? home : deal >= 0 && random.Next(3) > 0 ? deal : random.Next(moves.Count);
+                var turned = p.DeckReloads;
                 rules.Apply(p, moves[pick]);
+                if (walk == 0 && p.DeckReloads != turned && showTurn) Console.WriteLine(p);
             }
             Console.WriteLine($"{seed} walk {walk}: hopeless at {found}; ends at step {step} reloads {p.DeckReloads} stock {p.Count(rules.Shape.Stock)}");
         }
