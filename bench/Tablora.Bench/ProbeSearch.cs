@@ -119,7 +119,7 @@ internal sealed class CountingRules : GameRules
     private string Kind(Position p, in Move m)
     {
         var from = Shape.Kinds[m.From].ToString();
-        var to = Shape.Kinds[m.To].ToString();
+        var to = m.To >= 0 ? Shape.Kinds[m.To].ToString() : m.Type.ToString();
         if (m.Type == MoveType.Other) from = "Stock";
         if (Shape.IsTableau(m.From) && Shape.IsTableau(m.To) && m.Type == MoveType.Run)
         {

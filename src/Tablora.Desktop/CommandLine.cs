@@ -19,6 +19,7 @@ public sealed class CommandLine
     public int SeedsFrom { get; private set; } = 1;
     public int SeedsTo { get; private set; } = 1;
     public int BudgetMs { get; private set; } = 1000;
+    public int Threads { get; private set; } = 1;
     /// <summary>Start "Show me" as soon as the table is dealt (with --game or --resume), from --demo.</summary>
     public bool Demo { get; private set; }
     public bool Help { get; private set; }
@@ -41,6 +42,7 @@ public sealed class CommandLine
         "  --solve GAME       solve GAME's deals without a window, one line each, then a summary\n" +
         "  --seeds A-B        the seeds --solve deals (default 1-1)\n" +
         "  --budget-ms N      the time --solve gives each deal (default 1000)\n" +
+        "  --threads N        how many deals --solve searches at once (default 1)\n" +
         "  --demo             with --game or --resume: the solver plays the deal out (\"Show me\")\n" +
         "  --help             show this help\n" +
         "  --version          show the version";
@@ -89,6 +91,10 @@ public sealed class CommandLine
                     break;
                 case "--budget-ms":
                     c.BudgetMs = ParseInt(a, Value(), 1);
+                    break;
+                case "--threads":
+                    c.Threads = ParseInt(a, Value(), 1);
+                    if (c.Threads > 256) throw new UsageException("--threads needs a whole number of at most 256, not \"" + c.Threads + "\"");
                     break;
                 case "--seed":
                     c.Seed = ParseInt(a, Value(), int.MinValue);
@@ -139,7 +145,7 @@ public sealed class CommandLine
                     c.Version = true;
                     break;
                 default:
-                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --statistics, --solve, --seeds, --budget-ms, --demo, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
+                    throw new UsageException("unknown option \"" + a + "\"; valid options: --game, --resume, --tour, --continue-tour, --statistics, --solve, --seeds, --budget-ms, --threads, --demo, --seed, --data-dir, --frames, --screenshot, --size, --help, --version");
             }
         }
         var starts = (c.Game != null ? 1 : 0) + (c.Resume ? 1 : 0) + (c.Tour != null ? 1 : 0) + (c.ContinueTour ? 1 : 0) + (c.Statistics != null ? 1 : 0);

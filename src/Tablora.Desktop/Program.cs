@@ -44,7 +44,7 @@ public static class Program
         {
             var data = options.DataDir ?? DataFolder.Root;
             Log.QuietErrors = true;
-            return SolveSweep.Run(options.Solve, options.SeedsFrom, options.SeedsTo, options.BudgetMs, data, Console.Out);
+            return SolveSweep.Run(options.Solve, options.SeedsFrom, options.SeedsTo, options.BudgetMs, data, Console.Out, options.Threads);
         }
 
         if (!X11.DisplayAvailable())

@@ -81,25 +81,28 @@ public static class HeadlessDeal
     }
 }
 
-/// <summary>The solver over a range of seeds: one line per deal, then a summary.</summary>
+/// <summary>The solver over a range of seeds: one line per deal, in seed order, then a summary. Deals are made
+/// one after another (dealing uses the one scene there is), and up to <c>threads</c> of them are searched at once,
+/// each with the whole budget of its own.</summary>
 public static class SolveSweep
 {
-    public static int Run(string gameName, int first, int last, int budgetMs, string playerData, TextWriter output)
+    public static int Run(string gameName, int first, int last, int budgetMs, string playerData, TextWriter output, int threads = 1)
     {
         var won = 0;
         var lost = 0;
         var unknown = 0;
         var times = new List<double>();
-        for (var seed = first; seed <= last; seed++)
+        using var slots = new SemaphoreSlim(Math.Max(1, threads));
+        var pending = new Queue<(int seed, Task<SolveResult?> search)>();
+
+        void Report(int seed, SolveResult? result)
         {
-            var dealt = HeadlessDeal.Deal(gameName, seed, playerData);
-            if (dealt is not var (rules, position))
+            if (result == null)
             {
                 output.WriteLine(seed + " unknown 0 ms 0 states");
                 unknown++;
-                continue;
+                return;
             }
-            var result = new Solver(rules).Solve(position, new SolveBudget(int.MaxValue, budgetMs));
             var word = result.Verdict switch { Verdict.Won => "won", Verdict.Lost => "lost", _ => "unknown" };
             if (result.Verdict == Verdict.Won) won++;
             else if (result.Verdict == Verdict.Lost) lost++;
@@ -107,6 +110,44 @@ public static class SolveSweep
             times.Add(result.Milliseconds);
             output.WriteLine(FormattableString.Invariant($"{seed} {word} {result.Milliseconds:0} ms {result.States} states"));
         }
+
+        void ReportFinished(bool all)
+        {
+            while (pending.Count > 0 && (all || pending.Peek().search.IsCompleted))
+            {
+                var (seed, search) = pending.Dequeue();
+                Report(seed, search.GetAwaiter().GetResult());
+            }
+        }
+
+        for (var seed = first; seed <= last; seed++)
+        {
+            slots.Wait();
+            var dealt = HeadlessDeal.Deal(gameName, seed, playerData);
+            Task<SolveResult?> search;
+            if (dealt is not var (rules, position))
+            {
+                slots.Release();
+                search = Task.FromResult<SolveResult?>(null);
+            }
+            else
+            {
+                search = Task.Factory.StartNew<SolveResult?>(() =>
+                {
+                    try
+                    {
+                        return new Solver(rules).Solve(position, new SolveBudget(int.MaxValue, budgetMs));
+                    }
+                    finally
+                    {
+                        slots.Release();
+                    }
+                }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            pending.Enqueue((seed, search));
+            ReportFinished(all: false);
+        }
+        ReportFinished(all: true);
         HeadlessDeal.CleanUp();
         times.Sort();
         var median = times.Count == 0 ? 0 : times[times.Count / 2];

@@ -6,7 +6,9 @@ namespace Tablora;
 /// face up), the stock's count and, for the one-pack game, the complete columns counted and the broken-column
 /// flag, played exactly as the game's rules play them. It tries every move but those that lead to a table it
 /// already has in another order, so when it has searched everything without a win the deal is lost; a win it
-/// finds is played through the game's rules once more and given back only when it holds there. A table it cannot
+/// finds is played through the game's rules once more and given back only when it holds there. A table in which
+/// some card must be taken hold of and never can be (see <see cref="Doomed"/>) is lost and ends the line there,
+/// so a lost deal is proven with far fewer tables and the search spends itself on lines that can still win. A table it cannot
 /// copy (a card face down or pinned) is left to the general search.</summary>
 public sealed class ScorpionSearch
 {
@@ -143,6 +145,7 @@ public sealed class ScorpionSearch
             }
             return tables[d];
         }
+        if (!Won(root) && Doomed(root)) return (Verdict.Lost, new List<int>(), 1);
         At(0).CopyFrom(root, cap);
         next[0] = 0;
         seen.Add(Key(root));
@@ -186,6 +189,8 @@ public sealed class ScorpionSearch
                 chain.Add(safe);
             }
             if (!seen.Add(Key(child))) continue;
+            // A table that can never be won is as good as searched: it ends the line without costing a proof.
+            if (!Won(child) && Doomed(child)) continue;
             if (seen.Full)
             {
                 seen.Clear();
@@ -214,6 +219,81 @@ public sealed class ScorpionSearch
         for (var i = 1; i < 13; i++)
             if (t.Cards[b + i] != bottom - i) return false;
         return true;
+    }
+
+    // ---- the loss proof ----
+
+    // Per place in the columns (column × cap + index): the card there will some time be taken hold of; the
+    // card there will some time lie on top of its column.
+    private bool[] everMoves = Array.Empty<bool>(), everTop = Array.Empty<bool>();
+
+    /// <summary>True when <paramref name="t"/> can never be won. A card that lies neither on the next card of
+    /// its suit nor (a King) at the bottom of its column must be taken hold of some time, as only that changes
+    /// the card under it. That needs a copy of the next card of its suit on top of a column (a King: an empty
+    /// column). A card in the columns comes to the top only when the card lying on it now is taken hold of, or
+    /// it lies on top now; a card in the stock lies on top when it is dealt; a column empties only when its
+    /// bottom card is taken hold of. What can ever happen by these steps is found from the table as it is; a
+    /// card that must be taken hold of and never can be means no win.</summary>
+    private bool Doomed(Table t)
+    {
+        var size = columns * cap;
+        if (everMoves.Length < size)
+        {
+            everMoves = new bool[size];
+            everTop = new bool[size];
+        }
+        Array.Clear(everMoves, 0, size);
+        Array.Clear(everTop, 0, size);
+        var copies = onePack ? 1 : 2;
+        var anyEmpty = false;
+        for (var c = 0; c < columns; c++)
+            if (t.Count[c] == 0) anyEmpty = true;
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            for (var c = 0; c < columns; c++)
+            {
+                var b = c * cap;
+                var n = t.Count[c];
+                for (var i = n - 1; i >= 0; i--)
+                {
+                    var s = b + i;
+                    if (!everTop[s] && (i == n - 1 || everMoves[s + 1]))
+                    {
+                        everTop[s] = true;
+                        changed = true;
+                    }
+                    if (everMoves[s]) continue;
+                    var card = t.Cards[s];
+                    bool can;
+                    if (card % 13 == 12) can = anyEmpty;
+                    else
+                    {
+                        can = false;
+                        for (var k = 0; k < copies && !can; k++)
+                        {
+                            var where = t.Where[(card + 1) * 2 + k];
+                            can = where < 0 || everTop[(where >> 8) * cap + (where & 0xFF)];
+                        }
+                    }
+                    if (!can) continue;
+                    everMoves[s] = true;
+                    changed = true;
+                    if (i == 0) anyEmpty = true;
+                }
+            }
+        }
+        for (var c = 0; c < columns; c++)
+        {
+            var b = c * cap;
+            for (var i = 0; i < t.Count[c]; i++)
+            {
+                var card = t.Cards[b + i];
+                var placed = i == 0 ? card % 13 == 12 : card % 13 != 12 && t.Cards[b + i - 1] == card + 1;
+                if (!placed && !everMoves[b + i]) return true;
+            }
+        }
+        return false;
     }
 
     // ---- moves ----
@@ -418,7 +498,11 @@ public sealed class ScorpionSearch
         }
         t.Count[from] = nf - count;
         t.Count[to] = nt + count;
-        if (onePack) Counted(t, to);
+        if (onePack)
+        {
+            Counted(t, to);
+            Counted(t, from);
+        }
     }
 
     private void DealOne(Table t, int c)

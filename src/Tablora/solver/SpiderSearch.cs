@@ -23,6 +23,11 @@ public sealed class SpiderSearch
     public int BeamWidth { get; init; }
     /// <summary>Each round of the beam searches twice as many tables between deals (else it is twice as wide).</summary>
     public bool DeeperRounds { get; init; }
+    /// <summary>With <see cref="DeeperRounds"/>, the search once the stock is empty grows round by round too.</summary>
+    public bool FinalGrows { get; init; }
+    /// <summary>Dealt tables of equal score are taken for one table in another order (with several packs many
+    /// are): only the first of them is kept, so the few tables dealt from differ.</summary>
+    public bool Diverse { get; init; }
 
     private readonly GameRules rules;
     private readonly int piles;
@@ -161,6 +166,8 @@ public sealed class SpiderSearch
         finalLimit = FinalExpansions;
         for (var width = BeamWidth; ; )
         {
+            var roundMs = clock.ElapsedMilliseconds;
+            var roundStates = states;
             seen.Clear();
             seen.Add(Key(root));
             var row = new List<Node> { new Node { Packed = PackTable(root), Score = Score(root) } };
@@ -176,13 +183,35 @@ public sealed class SpiderSearch
                     next.AddRange(dealt);
                 }
                 next.Sort((a, b) => b.Score.CompareTo(a.Score));
+                if (Diverse)
+                {
+                    var kept = 0;
+                    for (var i = 0; i < next.Count; i++)
+                        if (kept == 0 || next[kept - 1].Score != next[i].Score) next[kept++] = next[i];
+                    next.RemoveRange(kept, next.Count - kept);
+                }
                 if (next.Count > width) next.RemoveRange(width, next.Count - width);
                 row = next;
             }
-            if (DeeperRounds) segment = Math.Min(segment * 2, 1 << 24);
-            else width = Math.Min(width * 2, 1 << 20);
+            if (!DeeperRounds)
+            {
+                width = Math.Min(width * 2, 1 << 20);
+                continue;
+            }
+            // Each round searches more between deals, and after the last; a round cut short by the budget
+            // never reaches the last deals, so the last one is sized to end within what is left.
+            var fit = Math.Min(Fit(budget.Milliseconds - clock.ElapsedMilliseconds, clock.ElapsedMilliseconds - roundMs),
+                Fit(budget.States - (long)states, states - (long)roundStates));
+            var growth = Math.Clamp(fit, 1.25, 2.0);
+            // Too little left for a deeper round as wide: a narrower one that still goes deeper.
+            if (fit < 1.25) width = Math.Max(1, (int)(width * fit / 2));
+            segment = (int)Math.Min(segment * growth, 1 << 24);
+            if (FinalGrows) finalLimit = (int)Math.Min(finalLimit * growth, 1 << 24);
         }
     }
+
+    /// <summary>How many times the last round's cost still fits in what is left (with a little to spare).</summary>
+    private static double Fit(long left, long spent) => spent <= 0 ? 2.0 : 0.9 * left / spent;
 
     private Node? Deepest(Table root)
     {
@@ -221,14 +250,14 @@ public sealed class SpiderSearch
         // from, so the millions waiting cost the collector nothing.
         var open = this.open;
         open.Clear();
-        open.Enqueue(new Waiting(null, 0, start.Score), -start.Score);
+        open.Enqueue(new Waiting(null, 0, start.Score));
         var work = this.work;
         var child = this.child;
         var best = new List<Node>();
         var moves = this.moves;
         var mix = this.mix;
         var expanded = 0;
-        while (expanded < limit && open.TryDequeue(out var waiting, out _))
+        while (expanded < limit && open.TryDequeue(out var waiting))
         {
             if (Spent()) return null;
             expanded++;
@@ -247,7 +276,7 @@ public sealed class SpiderSearch
                 if (m != DealMove && TryInPlace(work, m, baseKey, baseScore, mix, out var key, out var score))
                 {
                     if (!Fresh(key)) continue;
-                    open.Enqueue(new Waiting(node, m, score), -score);
+                    open.Enqueue(new Waiting(node, m, score));
                     continue;
                 }
                 child.CopyFrom(work);
@@ -261,7 +290,7 @@ public sealed class SpiderSearch
                     continue;
                 }
                 if (child.Home >= suitsToWin) return new Node { Parent = node, Move = m, Score = childScore, Packed = PackTable(child) };
-                open.Enqueue(new Waiting(node, m, childScore), -childScore);
+                open.Enqueue(new Waiting(node, m, childScore));
             }
         }
         open.Clear();
@@ -272,8 +301,60 @@ public sealed class SpiderSearch
     /// <summary>A table not yet searched from: its parent (none for the stretch's start), the move and its score.</summary>
     private readonly record struct Waiting(Node? Parent, int Move, int Score);
 
+    /// <summary>The tables waiting, best score first, by one list per score (a table's score is a whole number in
+    /// a narrow range); of equal scores the latest first.</summary>
+    private sealed class ScoreQueue
+    {
+        private const int Low = -40_000, High = 120_000;
+        // Per score, the latest item waiting there (its place + 1; 0: none); per item, the one before it.
+        private readonly int[] head = new int[High - Low + 1];
+        private Waiting[] items = new Waiting[4096];
+        private int[] before = new int[4096];
+        private int count, top = -1, lo = int.MaxValue, hi = -1;
+
+        public void Enqueue(in Waiting w)
+        {
+            var b = Math.Clamp(w.Score, Low, High) - Low;
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, count * 2);
+                Array.Resize(ref before, count * 2);
+            }
+            items[count] = w;
+            before[count] = head[b];
+            head[b] = ++count;
+            if (b > top) top = b;
+            if (b > hi) hi = b;
+            if (b < lo) lo = b;
+        }
+
+        public bool TryDequeue(out Waiting w)
+        {
+            while (top >= lo && head[top] == 0) top--;
+            if (top < lo)
+            {
+                w = default;
+                return false;
+            }
+            var i = head[top] - 1;
+            head[top] = before[i];
+            w = items[i];
+            return true;
+        }
+
+        public void Clear()
+        {
+            if (hi >= lo) Array.Clear(head, lo, hi - lo + 1);
+            Array.Clear(items, 0, count);
+            count = 0;
+            top = -1;
+            hi = -1;
+            lo = int.MaxValue;
+        }
+    }
+
     // Kept from stretch to stretch.
-    private readonly PriorityQueue<Waiting, int> open = new();
+    private readonly ScoreQueue open = new();
     private readonly List<int> moves = new();
     private Table work = null!, child = null!;
     private ulong[] mix = null!;
@@ -282,6 +363,9 @@ public sealed class SpiderSearch
     private bool Keep(List<Node> best, Node d)
     {
         var at = best.Count;
+        if (Diverse)
+            foreach (var b in best)
+                if (b.Score == d.Score) return false;
         while (at > 0 && best[at - 1].Score < d.Score) at--;
         if (at >= Candidates) return false;
         best.Insert(at, d);

@@ -202,6 +202,35 @@ public class ScorpionTests
     }
 
     [Fact]
+    public void AColumnLeftCompleteWhenTheCardsOnItAreTakenOffIsCountedAndCanWin()
+    {
+        // C0: K♠…A♠ 5♥   C1: 6♥   C2: K♥…7♥   C3: K♦…2♦   C4: K♣…2♣   C5: A♦ A♣   C6: 4♥ 3♥ 2♥ A♥
+        using var host = new TestHost(78);
+        var game = Open(host);
+        var b = host.Board;
+        Clear(b);
+        Lay(b.Foundation[0], Run(S, 13, 1).Append(Card(5, H)).ToArray());
+        Lay(b.Foundation[1], Card(6, H));
+        Lay(b.Foundation[2], Run(H, 13, 7));
+        Lay(b.Foundation[3], Run(D, 13, 2));
+        Lay(b.Foundation[4], Run(C, 13, 2));
+        Lay(b.Foundation[5], Card(1, D), Card(1, C));
+        Lay(b.Foundation[6], Run(H, 4, 1));
+        Settle(host);
+
+        Play(host, "5♥>1");
+        Assert.Equal(1, game.pileSortedCount);
+        Play(host, "undo");
+        Assert.Equal(0, game.pileSortedCount);
+        Play(host, "5♥>1 4♥>1 A♣>4 A♦>3");
+        Assert.Equal(3, game.pileSortedCount);
+        Assert.False(game.gameOver);
+        Play(host, "6♥>2");
+        Assert.Equal(4, game.pileSortedCount);
+        Assert.True(game.gameOver);
+    }
+
+    [Fact]
     public void HintAndTapToPlayUseTheColumns()
     {
         // C0: K♠ 10♠   C1: 3♦ 9♠ 8♠ 7♠   C2: K♥   C3: empty

@@ -38,7 +38,7 @@ public class BuildingGamesSolverTests
     [Theory]
     [InlineData("Osmosis", new[] { 4, 8, 9, 10, 13, 16 })]
     [InlineData("Salic Law", new[] { 27 })]
-    [InlineData("Gate", new[] { 12, 33 })]
+    [InlineData("Gate", new[] { 12, 16, 33 })]
     public void ALossFoundWithSafeMovesHoldsWithoutThem(string gameName, int[] seeds)
     {
         foreach (var seed in seeds)
@@ -96,9 +96,16 @@ public class BuildingGamesSolverTests
                 foreach (var m in search)
                 {
                     if (m.Type != MoveType.Other)
-                        Assert.True(rules.IsLegal(p, m), gameName + " seed " + seed + ": the search plays " + m + ", not legal in\n" + p);
+                    {
+                        // The move the line gives back (a search may mark a move with what it holds back below it).
+                        expanded.Clear();
+                        rules.Expand(p.Clone(), m, expanded);
+                        Assert.True(expanded.Count == 1 && rules.IsLegal(p, expanded[0]), gameName + " seed " + seed + ": the search plays " + m + ", not legal in\n" + p);
+                    }
                     child.CopyFrom(p);
                     rules.ApplySearch(child, m);
+                    // Salic Law's search marks the cards it holds back below a move; the table is the same.
+                    if (rules is SalicLawRules salic) salic.LetGo(child);
                     reached.Add(rules.SearchKey(child));
                     if (m.Type != MoveType.Other) continue;
                     // A move made of several is given back as legal moves that reach the same table.
@@ -223,15 +230,16 @@ public class BuildingGamesSolverTests
 
     /// <summary>Calculation's hopeless test on its waste piles (bottom first, the rest in the stock): every
     /// foundation wants a Two or a Three before its King, so Kings on every Two and Three left can never go home;
-    /// a Three in the stock or on top keeps the table open. Each card takes a foundation's place of its value:
-    /// a lone Two on top serves the Ace's foundation alone, so the Kings still bury what the others need; with
-    /// every Six and Eight under two Twos only the Ace's foundation ever reaches a Two, so the second Two never
-    /// goes home, while an Eight in the stock lets the Four's foundation reach one.</summary>
+    /// a Three in the stock or on top keeps the table open, and so does a lone Two on top (it lets the Three's
+    /// foundation reach a King, and which pile's King goes first is left open). A pile's cards each take a
+    /// foundation's place of their value: with every Six and Eight under two Twos only the Ace's foundation ever
+    /// reaches a Two, so the second Two never goes home, while an Eight in the stock lets the Four's foundation
+    /// reach one.</summary>
     [Theory]
     [InlineData("2 K|2 K|2 K|3 3 3 K", true)]
     [InlineData("2 K|2 K|2 K|3 3 K", false)]
     [InlineData("2 K|2 K|2 K|3 3 K 3", false)]
-    [InlineData("2 K|2 K|2|3 3 3 K", true)]
+    [InlineData("2 K|2 K|2|3 3 3 K", false)]
     [InlineData("8 8 8 8 6 6 6 6 2 2", true)]
     [InlineData("8 8 8 6 6 6 6 2 2", false)]
     public void CalculationKnowsACardThatCanNeverGoHome(string piles, bool stuck)
@@ -259,6 +267,95 @@ public class BuildingGamesSolverTests
         foreach (var card in loose) p.Push(shape.Stock, card);
         Assert.Equal(stuck, rules.Stuck(p));
         if (stuck) Assert.Equal(Verdict.Lost, new Solver(rules).Solve(p, new SolveBudget(200_000, 600_000)).Verdict);
+    }
+
+    /// <summary>Three Kings on three waste piles while only one foundation can reach a King yet: which King goes
+    /// first decides what is freed under it, so the hopeless test must not give the places to the pile it reads
+    /// first. With the stock in this order the table is won (the lone Two to the Three's foundation, its King off
+    /// the Threes, and so on), and a search that tries every move finds it.</summary>
+    [Fact]
+    public void CalculationLeavesOpenWhichPilesKingGoesFirst()
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "Calculation");
+        var rules = (CalculationRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var shape = rules.Shape;
+        var loose = new List<byte>();
+        foreach (var t in shape.Tableau.Append(shape.Stock))
+        {
+            loose.AddRange(p.Cards(t).ToArray());
+            p.Clear(t);
+        }
+        byte Take(int rank)
+        {
+            var card = loose.First(c => CardCode.Rank(c) == rank);
+            loose.Remove(card);
+            return card;
+        }
+        var rows = "2 K|2 K|2|3 3 3 K".Split('|');
+        for (var i = 0; i < rows.Length; i++)
+            foreach (var name in rows[i].Split(' '))
+                p.Push(shape.Tableau[i], (byte)(Take(name == "K" ? 13 : int.Parse(name)) | CardCode.FaceUp));
+        // The stock from its top down.
+        var stock = new[] { 6, 9, 12, 5, 8, 11, 1, 4, 7, 10, 4, 6, 8, 10, 12, 1, 5, 7, 9, 11, 4, 5, 6, 7, 8, 9, 10, 11, 12, 8, 12, 7, 11, 6, 10, 1, 5, 9, 13 }
+            .Select(Take).Reverse().ToList();
+        Assert.Empty(loose);
+        foreach (var card in stock) p.Push(shape.Stock, card);
+        p.TurnTopUp(shape.Stock);
+        Assert.False(rules.Stuck(p));
+        var every = new Solver(rules) { Prunes = false }.Solve(p, new SolveBudget(2_000_000, 600_000));
+        Assert.Equal(Verdict.Won, every.Verdict);
+        foreach (var m in every.Moves) rules.Apply(p, Assert.IsType<Move>(rules.Find(p, m)));
+        Assert.True(rules.IsWon(p));
+    }
+
+    /// <summary>La Nivernaise's search takes a flank card home alone only without foundation play and once the other
+    /// copy is home (it can then go nowhere else); with foundation play it stays one move among the others, since
+    /// a line may need the foundation card it would cover.</summary>
+    [Theory]
+    [InlineData(true, 5, true)]
+    [InlineData(true, 6, false)]
+    [InlineData(false, 5, false)]
+    public void LaNivernaiseTakesAFlankCardHomeAloneOnlyWhenNothingElseCanWantIt(bool noFoundationPlay, int kingRowDownTo, bool safe)
+    {
+        using var host = new TestHost(1);
+        var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
+        var rules = game.MoveRules!;
+        var shape = rules.Shape;
+        var p = game.CapturePosition();
+        for (var pile = 0; pile < p.PileCount; pile++) p.Clear(pile);
+        byte Spade(int rank) => CardCode.Make(FaceSuit.Spade, (FaceValue)rank, faceUp: true);
+        for (var rank = 1; rank <= 4; rank++) p.Push(shape.Foundations[0], Spade(rank));
+        for (var rank = 13; rank >= kingRowDownTo; rank--) p.Push(shape.Foundations[4], Spade(rank));
+        var cell = shape.Tableau[LaNivernaise.DealingPiles];
+        p.Push(cell, Spade(5));
+        var home = Move.Home(cell, shape.Foundations[0]);
+        Assert.True(rules.IsLegal(p, home));
+        Assert.Equal(safe, rules.IsSafe(p, home));
+        if (!safe) Assert.False(rules.Prunes(p, home));
+    }
+
+    /// <summary>La Nivernaise's compact search meets the same tables in the same order as the general search over
+    /// its rules' listing, so it leaves out nothing the rules' search tries (a loss it claims is one the rules'
+    /// search would claim) and its win is the same.</summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(2, true)]
+    [InlineData(24, false)]
+    public void LaNivernaisesOwnSearchWalksTheGeneralSearchsTables(int seed, bool noFoundationPlay)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "La Nivernaise", g => g.SetRule("NoFoundationPlay", noFoundationPlay));
+        var rules = game.MoveRules!;
+        var dealt = game.CapturePosition();
+        var budget = new SolveBudget(60_000, 600_000);
+        var own = new Solver(rules).Solve(dealt, budget);
+        var general = new Solver(rules) { PrunedOnly = true }.Solve(dealt, budget);
+        Assert.Equal(general.Verdict, own.Verdict);
+        Assert.Equal(general.States, own.States);
+        Assert.Equal(general.Moves, own.Moves);
     }
 
     /// <summary>A gate post gives its top card alone, even when the cards under it would make a run: the rules
@@ -305,6 +402,9 @@ public class BuildingGamesSolverTests
     // 9D waits for 8D, which goes home only after 7C, which waits for 6C under 9D or for 8H.
     [InlineData(true, "10S 10C 8H 6C 9D", "", "", "8D 7C")]
     [InlineData(false, "10S 10C 6C 9D", "", "", "8D 7C")]
+    // 9D's beds are 10S under it and 10C under 9H, which waits for 8H under 9D.
+    [InlineData(true, "8D 8H JH JD 10S 9D", "", "", "10C 9H")]
+    [InlineData(false, "8D 8H JH JD 10S 9D", "", "", "10C")]
     public void AGateTableIsHopelessOnlyWhenACardCanNeverLeave(bool hopeless, string post, string waste, string stock, string centre)
     {
         using var host = new TestHost(1);
@@ -329,6 +429,28 @@ public class BuildingGamesSolverTests
         Put(rules.Shape.Stock, Cards(stock).Reverse(), false);
         Put(rules.Shape.Tableau[1], Cards(centre), true);
         Assert.Equal(hopeless, rules.Hopeless(p));
+    }
+
+    /// <summary>No table on a winning line of Gate is called hopeless (won deals found by the search that tries
+    /// every move as well as by the pruned one).</summary>
+    [Theory]
+    [InlineData(14, false)]
+    [InlineData(37, false)]
+    [InlineData(5, true)]
+    public void NoTableOnAGateWinIsHopeless(int seed, bool everyMove)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, "Gate");
+        var rules = (GateRules)game.MoveRules!;
+        var p = game.CapturePosition();
+        var result = new Solver(rules) { Prunes = !everyMove }.Solve(p, new SolveBudget(2_000_000, 600_000));
+        Assert.Equal(Verdict.Won, result.Verdict);
+        foreach (var m in result.Moves)
+        {
+            Assert.False(rules.Hopeless(p), "seed " + seed + ": a table on the winning line is called hopeless\n" + p);
+            rules.Apply(p, m);
+        }
+        Assert.True(rules.IsWon(p));
     }
 
     /// <summary>Tables met along random walks that Gate's search calls hopeless are not won by a search over the
@@ -371,21 +493,64 @@ public class BuildingGamesSolverTests
         Assert.True(lost > 0, "the plain search answered for none of the " + checkedTables + " hopeless tables");
     }
 
+    /// <summary>Gate's search that tries every move leaves a shift within the centre for later when nothing it
+    /// opens can be used at once: on tables met along random walks it gives the verdict it gives with every
+    /// shift tried, and never calls a table lost that the other search wins.</summary>
+    [Fact]
+    public void GatesPutOffShiftsLoseNoWin()
+    {
+        int answered = 0, lost = 0;
+        for (var seed = 1; seed <= 10; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Gate");
+            var rules = (GateRules)game.MoveRules!;
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            var p = game.CapturePosition();
+            for (var step = 0; step < 40 + 4 * seed; step++)
+            {
+                legal.Clear();
+                rules.ListMoves(p, legal);
+                if (legal.Count == 0) break;
+                var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                rules.Apply(p, home >= 0 && random.Next(4) > 0 ? legal[home] : legal[random.Next(legal.Count)]);
+            }
+            rules.SkipsIdleShifts = true;
+            var putOff = new Solver(rules) { Prunes = false }.Solve(p, new SolveBudget(150_000, 600_000)).Verdict;
+            rules.SkipsIdleShifts = false;
+            var every = new Solver(rules) { Prunes = false }.Solve(p, new SolveBudget(150_000, 600_000)).Verdict;
+            Assert.False(putOff == Verdict.Lost && every == Verdict.Won, "seed " + seed + ": a table won is called lost\n" + p);
+            if (putOff == Verdict.Unknown || every == Verdict.Unknown) continue;
+            answered++;
+            if (every == Verdict.Lost) lost++;
+            Assert.True(putOff == every, "seed " + seed + ": " + putOff + " with shifts put off, " + every + " without\n" + p);
+        }
+        Assert.True(answered >= 3 && lost > 0, answered + " tables answered, " + lost + " lost");
+    }
+
     /// <summary>Pinned deals the game's search wins, played out by the player's input.</summary>
     [Theory]
     [InlineData("Double or Quits", 5)]
     [InlineData("Osmosis", 5)]
     [InlineData("Salic Law", 8)]
+    [InlineData("Salic Law", 6)]
+    [InlineData("Salic Law", 16)]
     [InlineData("Four Corners", 5)]
+    [InlineData("Four Corners", 21)]
     [InlineData("Calculation", 5)]
     [InlineData("Calculation", 4)]
+    [InlineData("Calculation", 27)]
     [InlineData("La Nivernaise", 5)]
+    [InlineData("La Nivernaise", 60)]
     [InlineData("La Nivernaise", 107)]
     [InlineData("Three Shuffles and Draw", 5)]
     [InlineData("Forty Thieves", 1)]
     [InlineData("Deuces", 92)]
     [InlineData("Gate", 14)]
+    [InlineData("Gate", 37)]
     [InlineData("Beleaguered Castle", 10)]
+    [InlineData("Beleaguered Castle", 118)]
     public void APinnedWinIsWonByInput(string gameName, int seed)
     {
         using var host = new TestHost(seed);

@@ -27,7 +27,7 @@ public class ProofAfterPruningTests
     [Fact]
     public void AWinOnlyAnUntriedMoveLeadsToIsFound()
     {
-        using var host = new TestHost(57);
+        using var host = new TestHost(6);
         var game = Open<Game>(host, "Salic Law");
         var rules = game.MoveRules!;
         var dealt = game.CapturePosition();

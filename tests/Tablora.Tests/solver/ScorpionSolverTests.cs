@@ -59,4 +59,28 @@ public class ScorpionSolverTests
         }
         Assert.True(rules.IsWon(q), label + ": the line does not win\n" + q);
     }
+
+    /// <summary>Every table along a won line can still be won: the search, which ends a line at a table it finds
+    /// hopeless and calls a deal lost from that, must never call one of them lost.</summary>
+    [Theory]
+    [InlineData("Scorpion", 11)]
+    [InlineData("Scorpion", 23)]
+    [InlineData("Super Scorpion", 4)]
+    [InlineData("Super Scorpion", 24)]
+    public void NoTableOnAWonLineIsCalledLost(string gameName, int seed)
+    {
+        using var host = new TestHost(seed);
+        var game = Open<Game>(host, gameName);
+        var rules = game.MoveRules!;
+        var p = game.CapturePosition();
+        var won = new Solver(rules).Solve(p, new SolveBudget(400_000, int.MaxValue));
+        Assert.True(won.Verdict == Verdict.Won, gameName + " seed " + seed + ": " + won.Verdict);
+        for (var i = 0; i < won.Moves.Count; i++)
+        {
+            var verdict = new Solver(rules).Solve(p, new SolveBudget(20_000, int.MaxValue)).Verdict;
+            Assert.True(verdict != Verdict.Lost, gameName + " seed " + seed + ": called lost after " + i + " moves of a win\n" + p);
+            rules.Apply(p, won.Moves[i]);
+        }
+        Assert.True(rules.IsWon(p));
+    }
 }

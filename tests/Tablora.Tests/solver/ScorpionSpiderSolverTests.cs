@@ -76,6 +76,7 @@ public class ScorpionSpiderSolverTests
     [InlineData("Spider", 113)]
     [InlineData("Scorpion", 11)]
     [InlineData("Super Scorpion", 7)]
+    [InlineData("Super Scorpion", 24)]
     public void APinnedWinReplaysThroughThePlayersInput(string gameName, int seed)
     {
         using var host = new TestHost(seed);

@@ -9,7 +9,7 @@ public class SpiderSolverTests
 {
     [Theory]
     [InlineData("Spider", 2)]
-    [InlineData("Super Spider", 96)]
+    [InlineData("Super Spider", 14)]
     public void AWinFoundDealByDealReplaysThroughThePlayersInput(string gameName, int seed)
     {
         using var host = new TestHost(seed);

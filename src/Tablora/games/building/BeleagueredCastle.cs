@@ -53,6 +53,9 @@ public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 4000;
 
+    /// <summary>The score never changes what may be played: the search leaves it alone.</summary>
+    protected override bool SearchScores => false;
+
 
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
@@ -67,6 +70,40 @@ public sealed class BeleagueredCastleRules : OpenGameRules, IQuickListed
         }
         listing.List(p, Shape, moves);
     }
+
+    /// <summary>The search first leaves untried a run moved from a card onto another card (not into an empty
+    /// row) when the card it frees cannot be used at once: taken home, moved onto a card one higher or into an
+    /// empty row, or given another card of the run's first rank that is free to move. Most wins need few of
+    /// those; the search that tries every move comes after (see <see cref="ProofShare"/>).</summary>
+    public override bool Prunes(Position p, in Move m)
+    {
+        if (PinsHold || m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To) || p.Count(m.To) == 0) return false;
+        var below = p.Count(m.From) - m.Count - 1;
+        if (below < 0 || !CardCode.IsUp(p[m.From, below])) return false;
+        var freed = p[m.From, below];
+        var rank = CardCode.Rank(freed);
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, freed)) return false;
+        foreach (var t in Shape.Tableau)
+        {
+            if (t == m.From || t == m.To) continue;
+            var n = p.Count(t);
+            if (n == 0 || CardCode.Rank(p.Top(t)) == rank + 1) return false;
+            // A card of the moved run's first rank that could come onto the freed card with the cards on it.
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var card = p[t, i];
+                if (!CardCode.IsUp(card)) break;
+                if (CardCode.Rank(card) == rank - 1) return false;
+                if (i == 0 || !CardCode.IsUp(p[t, i - 1]) || CardCode.Rank(p[t, i - 1]) != CardCode.Rank(card) + 1 || !LiftsWith(p, t, i - 1)) break;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The share of the budget the pruned search has first; a deal is proved lost by the search that
+    /// tries every move.</summary>
+    public override double ProofShare => 0.5;
 
     public override bool CanLift(Position p, int pile, int count) => !Shape.IsFoundation(pile) && base.CanLift(p, pile, count);
 

@@ -205,6 +205,15 @@ public sealed class CalculationRules : GameRules
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
 
+    /// <summary>The search on Calculation's compact table (see <see cref="CalculationSearch"/>), weighing the moves as
+    /// the general search does here, only much faster.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        var found = new CalculationSearch(this).Solve(start, budget, cancel, SearchRestart);
+        if (found is not { Verdict: Verdict.Won } || !solver.ShortensLines) return found;
+        return found with { Moves = solver.Shortened(start, found.Moves.ToList()) };
+    }
+
     [ThreadStatic] private static List<(int score, Move move)>? placings;
 
     /// <summary>The legal moves as a good player weighs them: every card that can go home first, then the
@@ -228,17 +237,20 @@ public sealed class CalculationRules : GameRules
     }
 
     private readonly int[] freeFrom = new int[8];
-    // Per value: how many foundations can reach it, and how many waste cards of it were marked (each card
-    // takes a foundation's place of its value for itself).
+    // Per value: how many foundations can reach it; per waste pile and value, how many of the pile's cards of
+    // that value were marked (each takes a foundation's place of its value for itself).
     private readonly int[] slots = new int[14];
-    private readonly int[] sent = new int[14];
+    private readonly int[] sent = new int[8 * 14];
 
     /// <summary>Can some card of <paramref name="p"/> never go home, however the rest is played? A card goes home
     /// only after every card above it on its waste pile, and onto a foundation only after a card of each value
     /// that foundation takes before it. Cards are marked as able to go home, over and over, where that holds
     /// with any copy of each earlier value that is marked (which copy goes where is left open, so this asks less
-    /// than play does), but no more waste cards of a value than foundations that reach it: each card takes a
-    /// foundation's place of its value. A card left unmarked can never go home, and the table is lost.</summary>
+    /// than play does), but no more cards of a value from one waste pile than foundations that reach it: each
+    /// card takes a foundation's place of its value. The count is kept per pile, since a pile's cards leave in
+    /// one order whatever else is played: counted over all piles together, the pile read first would take the
+    /// places, though play might send another pile's card there and free what lies under it. A card left
+    /// unmarked can never go home, and the table is lost.</summary>
     public bool Stuck(Position p)
     {
         var foundations = Shape.Foundations;
@@ -293,8 +305,8 @@ public sealed class CalculationRules : GameRules
                 {
                     var rank = CardCode.Rank(p[t, freeFrom[i] - 1]);
                     var bit = 1 << rank;
-                    if ((ready & bit) == 0 || sent[rank] >= slots[rank]) break;
-                    sent[rank]++;
+                    if ((ready & bit) == 0 || sent[i * 14 + rank] >= slots[rank]) break;
+                    sent[i * 14 + rank]++;
                     freeFrom[i]--;
                     left--;
                     if ((free & bit) == 0)

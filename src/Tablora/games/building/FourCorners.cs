@@ -53,8 +53,36 @@ public sealed class FourCorners : Game
 /// corner taking exactly the reference value in any suit, and the shared foundation scoring.</summary>
 public sealed class FourCornersRules : TableRules, IQuickListed
 {
-    /// <summary>A search stuck after a wrong turn begins afresh.</summary>
-    public override int SearchRestart => 500;
+    /// <summary>A search stuck after a wrong turn begins afresh: after 500 tables at first, after a few tables
+    /// in the second part of the search (see <see cref="SearchOwn"/>).</summary>
+    public override int SearchRestart => shortRestarts ? 10 : 500;
+
+    // The second part of the search is running: it begins afresh after a few tables.
+    private bool shortRestarts;
+
+    /// <summary>A share of the budget the depth-first search as it is; when that gives no answer, the rest the
+    /// same search beginning afresh (with its order shaken) every few tables, then after twice as many, and so
+    /// on: most deals are won at once, and of the others many are won by a line that a short search reaches
+    /// when its first turns are right.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        var first = solver.SolveByDepth(start, new SolveBudget(Math.Max(1, (int)(budget.States * FirstShare)), Math.Max(1, (int)(budget.Milliseconds * FirstShare))), cancel);
+        if (first.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return first;
+        var left = new SolveBudget(Math.Max(1, budget.States - first.States), Math.Max(1, budget.Milliseconds - (int)first.Milliseconds));
+        shortRestarts = true;
+        try
+        {
+            var rest = solver.SolveByDepth(start, left, cancel);
+            return rest with { States = first.States + rest.States, Milliseconds = first.Milliseconds + rest.Milliseconds };
+        }
+        finally
+        {
+            shortRestarts = false;
+        }
+    }
+
+    /// <summary>The share of the budget the first part of the search spends.</summary>
+    private const double FirstShare = 0.3;
 
     /// <summary>The score only counts: the search plays its moves unscored.</summary>
     protected override bool SearchScores => false;

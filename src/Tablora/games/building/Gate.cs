@@ -75,9 +75,13 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// search plays each card the stock can bring up as one move (any winning line can be put in that order).</summary>
     protected override bool DealsThroughTheStock => true;
 
+    /// <summary>Points, the streak and the seconds never change what may be played: the search leaves them
+    /// alone (the moves it gives back are scored as they are played).</summary>
+    protected override bool SearchScores => false;
+
     /// <summary>The stock's cards after every card move, the nearer first.</summary>
     public override int Promise(Position p, in Move m) =>
-        m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
+        IsShiftThenStock(m) ? 1 : m.Type == MoveType.Other && m.Extra > ThroughTheStock ? CardListing.StockPromise(Shape, m) : base.Promise(p, m);
 
     /// <summary>The search lists its moves straight off the cards (the table's rules, asked rule by rule, give
     /// the same moves in the same order, only slower); with pinned cards the table's listing is used.</summary>
@@ -107,6 +111,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         {
             ListQuickly(p, moves);
             CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+            AddThroughAfterShifts(p, moves, start);
             return;
         }
         base.ListSearchMoves(p, moves, scratch);
@@ -119,6 +124,61 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         }
         moves.RemoveRange(kept, moves.Count - kept);
         CardListing.StopAtSafeCard(p, Shape, moves, start, safeHome ??= SafeHome);
+        AddThroughAfterShifts(p, moves, start);
+    }
+
+    /// <summary>A search move: the run of <see cref="Move.From"/> (<see cref="Move.Count"/> cards) onto
+    /// <see cref="Move.To"/>, then <see cref="Move.Extra"/> − this deals and the waste's top card onto the pile the
+    /// run left.</summary>
+    private const int ShiftThenStock = 0x7000;
+
+    /// <summary>After each centre shift and each centre pile moved whole onto a card, the card the stock can bring
+    /// up to use what it opens: the other card of the run's first rank and colour onto the freed card, a King
+    /// into the emptied pile.</summary>
+    private void AddThroughAfterShifts(Position p, List<Move> moves, int start)
+    {
+        if (!SkipsIdleShifts || pruningSearch || PinsHold || Shape.Stock < 0 || Shape.Waste < 0 || p.Count(Shape.Stock) == 0) return;
+        var end = moves.Count;
+        var stock = Shape.Stock;
+        var s = p.Count(stock);
+        for (var i = start; i < end; i++)
+        {
+            var m = moves[i];
+            if (m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To) || IsSide(m.From) || IsSide(m.To) || p.Count(m.To) == 0) continue;
+            var below = p.Count(m.From) - m.Count - 1;
+            var moved = p[m.From, below + 1];
+            if (below < 0 && CardCode.Rank(moved) == 13) continue;
+            for (var k = 1; k <= s; k++)
+            {
+                var card = p[stock, s - k];
+                if (below < 0 ? CardCode.Rank(card) == 13 : IsTwin(card, moved))
+                    moves.Add(new Move(MoveType.Other, m.From, m.Count, m.To, ShiftThenStock + k));
+            }
+        }
+    }
+
+    private static bool IsShiftThenStock(in Move m) => m.Type == MoveType.Other && m.Extra > ShiftThenStock && m.Extra <= ShiftThenStock + 0x100;
+
+    public override void ApplySearch(Position p, in Move m)
+    {
+        if (!IsShiftThenStock(m))
+        {
+            base.ApplySearch(p, m);
+            return;
+        }
+        base.ApplySearch(p, Move.Run(m.From, m.Count, m.To));
+        base.ApplySearch(p, new Move(MoveType.Other, Shape.Waste, 1, m.From, ThroughTheStock + m.Extra - ShiftThenStock));
+    }
+
+    public override void Expand(Position p, in Move m, List<Move> into)
+    {
+        if (!IsShiftThenStock(m))
+        {
+            base.Expand(p, m, into);
+            return;
+        }
+        base.Expand(p, Move.Run(m.From, m.Count, m.To), into);
+        base.Expand(p, new Move(MoveType.Other, Shape.Waste, 1, m.From, ThroughTheStock + m.Extra - ShiftThenStock), into);
     }
 
     private Func<Position, byte, bool>? safeHome;
@@ -213,9 +273,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
     /// cards in the order they are dealt: a card of it leaves only once it is dealt and every card dealt after it
     /// has left, so while it leaves, the cards still in the stock then are of no help to it. A centre pile's card
     /// may leave with the cards above it onto the other card it could lie on, but goes home only once the card
-    /// above it has left. Taking every card that has left as free to go wherever it may help, and every card in
-    /// the centre as one to lie on, the cards that could leave and get home are gathered until none is added;
-    /// a card left over can never get home.</summary>
+    /// above it has left. A centre card takes a card only once the card above it has left (the top card at
+    /// once), and a King leaves for the centre only while an empty pile may be there (one is empty, or a pile's
+    /// bottom card has left). Taking every card that has left as free to go wherever it may help, the cards that
+    /// could leave and get home are gathered until none is added; a card left over can never get home.</summary>
     public bool Hopeless(Position p)
     {
         var waste = Shape.Waste;
@@ -245,6 +306,10 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
             if (!IsSide(t))
                 for (var i = 0; i < p.Count(t); i++) centre |= Bit(p[t, i]);
         held |= centre;
+        // A centre card is one to lie on only once the cards above it may have left (the top card at once).
+        var open = 0UL;
+        foreach (var t in Shape.Tableau)
+            if (!IsSide(t) && p.Count(t) > 0) open |= Bit(p.Top(t));
         var left = ~held;
         var home = ~held;
         Span<int> top = stackalloc int[2];
@@ -253,10 +318,22 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
         while (changed)
         {
             changed = false;
+            // A King leaves for an empty centre pile only if one may be there: one is empty now, or a pile's
+            // bottom card may have left (a King at the bottom only gives that once another pile is empty).
+            var empty = false;
+            foreach (var t in Shape.Tableau)
+            {
+                if (IsSide(t)) continue;
+                var n = p.Count(t);
+                if (n == 0 || (left & Bit(p[t, 0])) != 0) empty = true;
+                for (var i = 0; i + 1 < n; i++)
+                    if ((left & Bit(p[t, i + 1])) != 0) open |= Bit(p[t, i]);
+            }
+            var onto = left | open;
             for (var k = 0; k < count; k++)
             {
                 var post = posts[k];
-                while (top[k] > 0 && CanLeave(p[post, top[k] - 1], home, left | centre))
+                while (top[k] > 0 && CanLeave(p[post, top[k] - 1], home, onto, empty))
                 {
                     left |= Bit(p[post, --top[k]]);
                     changed = true;
@@ -272,7 +349,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                 if ((left & bit) == 0)
                 {
                     // The waste's cards above it must have left.
-                    if (reach < dealt || !CanLeave(line[i], home & ~after[reach], (left | centre) & ~after[reach]))
+                    if (reach < dealt || !CanLeave(line[i], home & ~after[reach], onto & ~after[reach], empty))
                     {
                         reach = i;
                         continue;
@@ -298,7 +375,7 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                     if ((left & bit) != 0) continue;
                     // Onto a card it could lie on but the one it lies on.
                     var under = i > 0 ? Bit(p[t, i - 1]) : 0;
-                    if (!CanLeave(card, 0, (left | centre) & ~under)) continue;
+                    if (!CanLeave(card, 0, onto & ~under, empty)) continue;
                     left |= bit;
                     changed = true;
                 }
@@ -309,31 +386,40 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
 
     private static ulong Bit(byte card) => 1UL << CardCode.Identity(card);
 
+    // By card identity (suit × 13 + rank − 1): the lower cards of its suit, and the cards it could lie on.
+    private static readonly ulong[] Lower = new ulong[64], Beds = new ulong[64];
+
+    static GateRules()
+    {
+        for (var suit = 0; suit < 4; suit++)
+            for (var rank = 1; rank <= 13; rank++)
+            {
+                var id = suit * 13 + rank - 1;
+                Lower[id] = ((1UL << (rank - 1)) - 1) << (suit * 13);
+                if (rank == 13) continue;
+                for (var other = 0; other < 4; other++)
+                    if (Suits.IsRed((FaceSuit)other) != Suits.IsRed((FaceSuit)suit)) Beds[id] |= 1UL << (other * 13 + rank);
+            }
+    }
+
     /// <summary>Marks <paramref name="card"/> as one that may get home once every lower card of its suit may.</summary>
     private static bool GoesHome(byte card, ref ulong home)
     {
-        var bit = Bit(card);
-        if ((home & bit) != 0) return false;
-        var rank = CardCode.Rank(card);
-        var lower = ((1UL << (rank - 1)) - 1) << ((int)CardCode.Suit(card) * 13);
-        if ((home & lower) != lower) return false;
+        var id = CardCode.Identity(card);
+        var bit = 1UL << id;
+        if ((home & bit) != 0 || (home & Lower[id]) != Lower[id]) return false;
         home |= bit;
         return true;
     }
 
-    /// <summary>Could <paramref name="card"/> leave its place: it is a King, every lower card of its suit may be
-    /// <paramref name="home"/>, or a card it could lie on may be in <paramref name="onto"/>.</summary>
-    private static bool CanLeave(byte card, ulong home, ulong onto)
+    /// <summary>Could <paramref name="card"/> leave its place: every lower card of its suit may be
+    /// <paramref name="home"/>, a card it could lie on may be in <paramref name="onto"/>, or it is a King and a
+    /// pile may be <paramref name="empty"/>?</summary>
+    private static bool CanLeave(byte card, ulong home, ulong onto, bool empty)
     {
-        var rank = CardCode.Rank(card);
-        if (rank == 13) return true;
-        var suit = (int)CardCode.Suit(card);
-        // The suit's cards below this one.
-        var lower = ((1UL << (rank - 1)) - 1) << (suit * 13);
-        if ((home & lower) == lower) return true;
-        for (var other = 0; other < 4; other++)
-            if (Suits.IsRed((FaceSuit)other) != CardCode.IsRed(card) && (onto & (1UL << (other * 13 + rank))) != 0) return true;
-        return false;
+        var id = CardCode.Identity(card);
+        if ((home & Lower[id]) == Lower[id]) return true;
+        return Beds[id] == 0 ? empty : (onto & Beds[id]) != 0;
     }
 
     /// <summary>A card taken back off a foundation that no card could ever need in the centre: the table it
@@ -351,6 +437,74 @@ public sealed class GateRules : TableRules, IQuickListed, ILeavesOut
                 if (UpInSuitFromAce(p, f, card)) return true;
             return false;
         });
+
+    /// <summary>A run moved from one centre pile onto the twin of the card it lay on (the other card of that rank
+    /// and colour) changes only which twin is covered: it is worth playing only just before the card it frees is
+    /// used — taken home, moved onto a card one higher, or given the other card of the run's first rank. Every
+    /// centre pile is one run, so any of the moves in between can be played first with the run where it was;
+    /// when none of those uses is open right after it, the move is left for later, and a deal can still be
+    /// called lost. A use the stock brings up is one search move with the shift and the deals
+    /// (<see cref="AddThroughAfterShifts"/>). Likewise a whole pile moved onto a card (its first card no King) only opens an empty pile,
+    /// which is worth it only while a King could go there at once.</summary>
+    public override bool Skips(Position p, in Move m)
+    {
+        // A whole centre pile into an empty one leaves the table as the search knows it.
+        if (m.Type == MoveType.Run && !IsSide(m.From) && !IsSide(m.To) && Shape.IsTableau(m.From) && Shape.IsTableau(m.To)
+            && m.Count == p.Count(m.From) && p.Count(m.To) == 0 && !PinsHold) return true;
+        if (!SkipsIdleShifts || pruningSearch || PinsHold || m.Type != MoveType.Run || !Shape.IsTableau(m.From) || !Shape.IsTableau(m.To) || IsSide(m.From) || IsSide(m.To)) return false;
+        var below = p.Count(m.From) - m.Count - 1;
+        if (p.Count(m.To) == 0) return false;
+        if (below < 0) return !KingMayEnter(p);
+        var freed = p[m.From, below];
+        var moved = p[m.From, below + 1];
+        var rank = CardCode.Rank(freed);
+        foreach (var f in Shape.Foundations)
+            if (UpInSuitFromAce(p, f, freed)) return false;
+        // Onto a card one higher in the other colour, on top of a centre pile (a King into an empty one).
+        foreach (var t in Shape.Tableau)
+        {
+            if (IsSide(t) || t == m.From) continue;
+            var n = p.Count(t);
+            if (n == 0 ? rank == 13 : t != m.To && AlternateDown(p.Top(t), freed)) return false;
+        }
+        // The other card of the moved run's first rank and colour, wherever it could come from: anywhere in the
+        // centre (a run starts at any of its cards), a post's, the waste's or a foundation's top, the stock.
+        foreach (var pile in Shape.Tableau)
+        {
+            var n = p.Count(pile);
+            for (var i = IsSide(pile) ? Math.Max(0, n - 1) : 0; i < n; i++)
+                if (IsTwin(p[pile, i], moved)) return false;
+        }
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && IsTwin(p.Top(f), moved)) return false;
+        if (Shape.Waste >= 0 && p.Count(Shape.Waste) > 0 && IsTwin(p.Top(Shape.Waste), moved)) return false;
+        return true;
+    }
+
+    /// <summary>Could a King go into an empty centre pile at once: a King on top of a post, the waste or a
+    /// foundation? (One the stock brings up comes with the move, see <see cref="AddThroughAfterShifts"/>.)</summary>
+    private bool KingMayEnter(Position p)
+    {
+        foreach (var t in Shape.Tableau)
+            if (IsSide(t) && p.Count(t) > 0 && CardCode.Rank(p.Top(t)) == 13) return true;
+        foreach (var f in Shape.Foundations)
+            if (p.Count(f) > 0 && CardCode.Rank(p.Top(f)) == 13) return true;
+        return Shape.Waste >= 0 && p.Count(Shape.Waste) > 0 && CardCode.Rank(p.Top(Shape.Waste)) == 13;
+    }
+
+    /// <summary>Leaves out the shifts of <see cref="Skips"/> (off only to check that they lose nothing).</summary>
+    public bool SkipsIdleShifts { get; set; } = true;
+
+    // The search on this thread leaves the pruned moves untried: it finds its wins sooner with every shift the
+    // pruning keeps, so the shifts are put off (and the stock's card played with them) only by the search that
+    // tries every move.
+    [ThreadStatic] private static bool pruningSearch;
+
+    public override void BeginSearch(bool prunes) => pruningSearch = prunes;
+
+    /// <summary>Is <paramref name="card"/> the other card of <paramref name="of"/>'s rank and colour?</summary>
+    private static bool IsTwin(byte card, byte of) =>
+        CardCode.Rank(card) == CardCode.Rank(of) && CardCode.IsRed(card) == CardCode.IsRed(of) && !CardCode.SameSuit(card, of);
 
     /// <summary>A share of the budget goes to a search that prunes nothing, so that a deal can be proved lost.</summary>
     public override double ProofShare => 0.7;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tablora;
 
 // La Nivernaise: two packs, no building on the table; each stock tap deals four cards onto each of six piles,
@@ -39,6 +41,15 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
 {
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 3000;
+
+    /// <summary>The search on a compact table of its own (see <see cref="NivernaiseSearch"/>): the same moves in the
+    /// same order as the general search here, played and taken back in place.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        var found = new NivernaiseSearch(this, noFoundationPlay, MaxDeckReloads).Solve(start, budget, cancel, SearchRestart);
+        if (found is not { Verdict: Verdict.Won } || !solver.ShortensLines) return found;
+        return found with { Moves = solver.Shortened(start, found.Moves.ToList()) };
+    }
 
     /// <summary>The score only counts: the search plays its moves unscored.</summary>
     protected override bool SearchScores => false;
@@ -182,23 +193,38 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
                 break;
             }
         var intoFlank = firstEmpty >= 0 && !p.IsHidden(firstEmpty);
+        var foundations = Shape.Foundations;
+        Wanted(p);
+        var fromTable = false;
+        firstFlankHome = null;
         foreach (var t in Shape.Tableau)
         {
             var n = p.Count(t);
             if (n == 0 || p.IsHidden(t)) continue;
             var card = p[t, n - 1];
             if (!CardCode.IsUp(card)) continue;
-            AddHomes(p, moves, t, card);
+            var takers = wanted[CardCode.Identity(card)];
+            if (takers != 0)
+            {
+                if (firstFlankHome == null && flank[t]) firstFlankHome = Move.Home(t, foundations[BitOperations.TrailingZeroCount(takers)]);
+                fromTable = true;
+                AddTakers(moves, t, takers);
+            }
             if (intoFlank && !flank[t]) moves.Add(Move.Run(t, 1, firstEmpty));
         }
+        listedAt = p;
+        listedVersion = p.Version;
+        listedHomeFromTable = fromTable;
+        listedFlankHome = firstFlankHome;
         if (!noFoundationPlay)
-            foreach (var f in Shape.Foundations)
+            for (var i = 0; i < foundations.Length; i++)
             {
+                var f = foundations[i];
                 var n = p.Count(f);
                 if (n == 0 || p.IsHidden(f)) continue;
                 var card = p[f, n - 1];
                 if (!CardCode.IsUp(card)) continue;
-                AddHomes(p, moves, f, card);
+                AddTakers(moves, f, wanted[CardCode.Identity(card)] & ~(1 << i));
                 if (intoFlank) moves.Add(Move.Run(f, 1, firstEmpty));
             }
         var stock = Shape.Stock;
@@ -207,64 +233,102 @@ public sealed class LaNivernaiseRules : TableRules, IQuickListed
         else if (p.DeckReloads < MaxDeckReloads) moves.Add(new Move(MoveType.Redeal, stock, LaNivernaise.CardsPerDeal));
     }
 
-    /// <summary>Every foundation that takes <paramref name="card"/>, the top card of <paramref name="from"/>.</summary>
-    private void AddHomes(Position p, List<Move> moves, int from, byte card)
+    // Per card identity, the foundations (by index, one bit each) that take it as the table lies; filled by Wanted.
+    private readonly int[] wanted = new int[CardCode.IdentityMask + 1];
+    // The position the last quick listing read, and whether a table card could go home there (for Prunes).
+    private Position? listedAt;
+    private int listedVersion;
+    private bool listedHomeFromTable;
+    // The first move there of a flank card home, if any.
+    private Move? listedFlankHome;
+    private Move? firstFlankHome;
+
+    /// <summary>Fills <see cref="wanted"/>: an empty Ace (King) foundation takes the Ace (King) of every suit that
+    /// starts no foundation from it yet; a foundation with cards the next card of its suit up (down).</summary>
+    private void Wanted(Position p)
     {
+        Array.Clear(wanted);
         var foundations = Shape.Foundations;
         var half = foundations.Length / 2;
-        var rank = CardCode.Rank(card);
+        var startedBy = 0UL;
+        foreach (var f in foundations)
+            if (p.Count(f) > 0) startedBy |= 1UL << CardCode.Identity(p[f, 0]);
         for (var i = 0; i < foundations.Length; i++)
         {
             var f = foundations[i];
-            if (f == from || p.IsHidden(f)) continue;
+            if (p.IsHidden(f)) continue;
+            var up = i < half;
             var n = p.Count(f);
             if (n == 0)
             {
-                if (rank != (i < half ? 1 : 13) || StartedBy(p, card)) continue;
+                for (var suit = 0; suit < 4; suit++)
+                {
+                    var id = suit * 13 + (up ? 0 : 12);
+                    if ((startedBy & (1UL << id)) == 0) wanted[id] |= 1 << i;
+                }
+                continue;
             }
-            else
-            {
-                var top = p[f, n - 1];
-                if (!CardCode.SameSuit(top, card) || rank != CardCode.Rank(top) + (i < half ? 1 : -1)) continue;
-            }
-            moves.Add(Move.Home(from, f));
+            var top = CardCode.Identity(p[f, n - 1]);
+            var rank = top % 13 + 1;
+            var next = rank + (up ? 1 : -1);
+            if (next is >= 1 and <= 13) wanted[top - rank + next] |= 1 << i;
         }
     }
 
-    /// <summary>Does a foundation with cards start with <paramref name="card"/> (suit and value)?</summary>
-    private bool StartedBy(Position p, byte card)
+    private void AddTakers(List<Move> moves, int from, int takers)
     {
+        var foundations = Shape.Foundations;
+        for (var i = 0; takers != 0; i++, takers >>= 1)
+            if ((takers & 1) != 0) moves.Add(Move.Home(from, foundations[i]));
+    }
+
+    /// <summary>Without foundation play a flank card whose other copy is home already goes home at once: it can
+    /// go nowhere else, no other card can take its place there, and playing it sooner takes nothing away.</summary>
+    public override bool IsSafe(Position p, in Move m) =>
+        noFoundationPlay && m.Type is MoveType.Home or MoveType.Run && m.Count == 1 && m.From >= 0 && flank[m.From]
+        && Shape.IsFoundation(m.To) && OtherCopyHome(p, p.Top(m.From)) || base.IsSafe(p, m);
+
+    private bool OtherCopyHome(Position p, byte card)
+    {
+        var id = CardCode.Identity(card);
         foreach (var f in Shape.Foundations)
-            if (p.Count(f) > 0 && CardCode.Identity(p[f, 0]) == CardCode.Identity(card)) return true;
+            foreach (var c in p.Cards(f))
+                if (CardCode.Identity(c) == id) return true;
         return false;
     }
 
-    private ulong homesAt;
-    private bool homeFromTable;
-
     /// <summary>Moves the search leaves untried, as hardly ever part of a win (so it never calls a deal lost): a
-    /// card off a foundation into a flank cell, and, while a table card can go home, anything but a table card
-    /// going home.</summary>
+    /// card off a foundation into a flank cell; while a table card can go home, anything but a table card going
+    /// home; and with foundation play, while the first of those lies in a flank cell, anything but that one
+    /// going home (it could come straight back, but a search that took it alone could then miss a line that
+    /// needs the foundation's card under it).</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (m.From >= 0 && Shape.IsFoundation(m.From) && m.To >= 0 && flank[m.To]) return true;
+        if (!(ReferenceEquals(p, listedAt) && p.Version == listedVersion)) ReadHomes(p);
+        if (!noFoundationPlay && listedFlankHome is { } first) return !GameRules.Same(m, first);
         if (m.Type == MoveType.Home && m.From >= 0 && Shape.IsTableau(m.From)) return false;
-        var key = p.Hash;
-        if (key != homesAt)
+        return listedHomeFromTable;
+    }
+
+    /// <summary>What the quick listing notes on the way for <see cref="Prunes"/>, for a table it did not list.</summary>
+    private void ReadHomes(Position p)
+    {
+        Wanted(p);
+        listedHomeFromTable = false;
+        listedFlankHome = null;
+        foreach (var t in Shape.Tableau)
         {
-            homesAt = key;
-            homeFromTable = false;
-            foreach (var t in Shape.Tableau)
-            {
-                if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
-                listed.Clear();
-                AddHomes(p, listed, t, p.Top(t));
-                if (listed.Count == 0) continue;
-                homeFromTable = true;
-                break;
-            }
+            if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+            var takers = wanted[CardCode.Identity(p.Top(t))];
+            if (takers == 0) continue;
+            listedHomeFromTable = true;
+            if (!flank[t]) continue;
+            listedFlankHome = Move.Home(t, Shape.Foundations[BitOperations.TrailingZeroCount(takers)]);
+            break;
         }
-        return homeFromTable;
+        listedAt = p;
+        listedVersion = p.Version;
     }
 
     /// <summary>Cards home first; a card parked in a flank cell is worth it when the card it uncovers goes home

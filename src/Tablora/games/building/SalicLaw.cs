@@ -36,7 +36,7 @@ public sealed class SalicLaw : Game
 /// table pile, a pile topped by a King taking any other card once the stock is out, the stock dealing its top
 /// card onto the pile the King rule names, the shared foundation scoring, and the win at 11 cards on every
 /// foundation (12 with "FaerieQueen").</summary>
-public sealed class SalicLawRules : TableRules
+public sealed class SalicLawRules : TableRules, ILeavesOut
 {
     /// <summary>A search stuck after a wrong turn begins afresh.</summary>
     public override int SearchRestart => 500;
@@ -101,7 +101,8 @@ public sealed class SalicLawRules : TableRules
 
     // ---- for the search ----
 
-    /// <summary>No rule reads a suit: the key is the values of the piles in order, how far the stock has gone
+    /// <summary>No rule reads a suit: the key is the values of the piles in order (the cards the search holds
+    /// back marked), how far the stock has gone
     /// (its order never changes) and the foundations' heights as a set. Once the stock is out no rule tells the
     /// piles apart, and they are taken as a set too.</summary>
     public override ulong SearchKey(Position p)
@@ -112,7 +113,7 @@ public sealed class SalicLawRules : TableRules
         for (var t = 0; t < Shape.Tableau.Length; t++)
         {
             var h = 0xCBF29CE484222325UL + (stockOut ? 0UL : (ulong)t);
-            foreach (var c in p.Cards(Shape.Tableau[t])) h = (h ^ (ulong)CardCode.Rank(c)) * 0x100000001B3UL;
+            foreach (var c in p.Cards(Shape.Tableau[t])) h = (h ^ (ulong)CardCode.Rank(c) ^ (CardCode.IsPinned(c) ? 0x80UL : 0UL)) * 0x100000001B3UL;
             if (stockOut) piles += Position.Scramble(h);
             else key ^= Position.Scramble(h ^ (ulong)t << 56);
         }
@@ -126,12 +127,14 @@ public sealed class SalicLawRules : TableRules
     /// play alike): each pile's top card home, onto a King-topped pile once the stock is out, then the deal.</summary>
     public override void ListSearchMoves(Position p, List<Move> moves, Position scratch)
     {
+        if (Hopeless(p)) return;
+        var start = moves.Count;
         var stockOut = p.IsEmpty(Shape.Stock);
         foreach (var t in Shape.Tableau)
         {
             if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
             var rank = CardCode.Rank(p.Top(t));
-            if (rank <= FullFoundation)
+            if (rank <= FullFoundation && !CardCode.IsPinned(p.Top(t)))
                 foreach (var f in Shape.Foundations)
                     if (p.Count(f) == rank - 1 && !p.IsHidden(f))
                     {
@@ -153,7 +156,140 @@ public sealed class SalicLawRules : TableRules
             }
         }
         AddStock(p, moves);
+        HoldBack(p, moves, start);
     }
+
+    /// <summary>Each move after a card's move home holds that card back (<see cref="Move.Extra"/>: a bit per
+    /// pile, its top card): below that move, the card goes home only once another card of its value has gone
+    /// (or, while the stock deals, once it has been moved into an empty pile). A win in which it goes home
+    /// first of its value is a win after sending it home at once, which its own move tries: it only blocks its
+    /// pile while it waits (nothing is put on it but dealt cards, which land as well on the card under it), and
+    /// no card of its value wants the place before it. A card whose pile it would empty while the stock deals
+    /// is never held back (the deal would go elsewhere), nor is anything where a safe move is taken alone.</summary>
+    private void HoldBack(Position p, List<Move> moves, int start)
+    {
+        if (!holdingBack) return;
+        for (var i = start; i < moves.Count; i++)
+            if (IsSafe(p, moves[i])) return;
+        var stockOut = p.IsEmpty(Shape.Stock);
+        var held = 0;
+        for (var i = start; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            if (held != 0) moves[i] = m with { Extra = held };
+            if (m.Type == MoveType.Home && (stockOut || p.Count(m.From) > 1)) held |= 1 << TableIndex(m.From);
+        }
+    }
+
+    // The search running tries every move and holds cards back (see SearchOwn).
+    private bool holdingBack;
+
+    public override void BeginSearch(bool prunes) => holdingBack = !prunes && (holdBackInFull || HoldsBackAlways);
+
+    /// <summary>Every search that tries every move holds cards back (for checking those searches alone).</summary>
+    internal bool HoldsBackAlways { get; set; }
+
+    // The second part of the search is running: its searches that try every move hold cards back.
+    private bool holdBackInFull;
+
+    /// <summary>Half the budget the depth-first search as it is; when that gives no answer, the rest the same
+    /// search holding cards back where it tries every move (see <see cref="HoldBack"/>): a smaller search that
+    /// proves more deals lost, though it comes upon some wins later.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        var first = solver.SolveByDepth(start, new SolveBudget(Math.Max(1, budget.States / 2), Math.Max(1, budget.Milliseconds / 2)), cancel);
+        if (first.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return first;
+        var left = new SolveBudget(Math.Max(1, budget.States - first.States), Math.Max(1, budget.Milliseconds - (int)first.Milliseconds));
+        holdBackInFull = true;
+        try
+        {
+            var rest = solver.SolveByDepth(start, left, cancel);
+            return rest with { States = first.States + rest.States, Milliseconds = first.Milliseconds + rest.Milliseconds };
+        }
+        finally
+        {
+            holdBackInFull = false;
+        }
+    }
+
+    private int TableIndex(int pile)
+    {
+        var table = Shape.Tableau;
+        for (var i = 0; i < table.Length; i++)
+            if (table[i] == pile) return i;
+        throw new ArgumentOutOfRangeException(nameof(pile));
+    }
+
+    /// <summary>Holds back the cards the move names (see <see cref="HoldBack"/>), plays it, and lets held-back
+    /// cards go again: those of the value that went home, and one moved into an empty pile while the stock deals.</summary>
+    public override void ApplySearch(Position p, in Move m)
+    {
+        if (m.Extra != 0 && m.Type != MoveType.Other)
+        {
+            for (var i = 0; i < Shape.Tableau.Length; i++)
+                if ((m.Extra & 1 << i) != 0)
+                {
+                    var t = Shape.Tableau[i];
+                    p.Set(t, p.Count(t) - 1, (byte)(p.Top(t) | CardCode.Pinned));
+                }
+        }
+        var play = m.Type == MoveType.Other ? m : m with { Extra = 0 };
+        if (play.Type == MoveType.Run && Shape.IsTableau(play.To) && p.IsEmpty(play.To) && !p.IsEmpty(Shape.Stock))
+            Release(p, play.From);
+        var rank = play.Type is MoveType.Home or MoveType.Run && Shape.IsFoundation(play.To) ? CardCode.Rank(p.Top(play.From)) : 0;
+        if (rank != 0) Release(p, play.From);
+        base.ApplySearch(p, play);
+        if (rank == 0) return;
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            for (var i = 0; i < n; i++)
+            {
+                var c = p[t, i];
+                if (CardCode.IsPinned(c) && CardCode.Rank(c) == rank) p.Set(t, i, (byte)(c & ~CardCode.Pinned));
+            }
+        }
+    }
+
+    /// <summary>Every card the search holds back let go: the table as the player has it.</summary>
+    public void LetGo(Position p)
+    {
+        foreach (var t in Shape.Tableau)
+            for (var i = 0; i < p.Count(t); i++)
+                if (CardCode.IsPinned(p[t, i])) p.Set(t, i, (byte)(p[t, i] & ~CardCode.Pinned));
+    }
+
+    /// <summary>The top card of <paramref name="pile"/> no longer held back.</summary>
+    private static void Release(Position p, int pile)
+    {
+        var n = p.Count(pile);
+        if (n > 0 && CardCode.IsPinned(p.Top(pile))) p.Set(pile, n - 1, (byte)(p.Top(pile) & ~CardCode.Pinned));
+    }
+
+    /// <summary>The legal move a search move is: the same, holding nothing back.</summary>
+    public override void Expand(Position p, in Move m, List<Move> into)
+    {
+        into.Add(m.Type == MoveType.Other ? m : m with { Extra = 0 });
+        ApplySearch(p, m);
+    }
+
+    /// <summary>A King never leaves its pile (no pile and no foundation takes it), so a card under a King can
+    /// never go home: the table is lost. That happens when a King is dealt while no pile is empty.</summary>
+    public bool Hopeless(Position p)
+    {
+        foreach (var t in Shape.Tableau)
+        {
+            var n = p.Count(t);
+            var king = n - 1;
+            while (king >= 0 && CardCode.Rank(p[t, king]) != 13) king--;
+            for (var i = 0; i < king; i++)
+                if (CardCode.Rank(p[t, i]) != 13) return true;
+        }
+        return false;
+    }
+
+    /// <summary>No legal move is left out: every table one leads to is searched (or lost).</summary>
+    public bool LeavesOut(Position p, in Move m) => false;
 
     /// <summary>A pile's top card going up is safe when no card of its value can ever wait for a place (as many
     /// foundations stand one below it as cards of that value are left off them) and the pile keeps a card while
@@ -176,15 +312,17 @@ public sealed class SalicLawRules : TableRules
     /// <summary>A short search first tries every move, so that a deal with little play is still proved lost.</summary>
     public override double ProofShare => 0.2;
 
-    /// <summary>While the stock deals, the search does not deal past a card that can go home (nor, once the
-    /// stock is out, move a card onto a King while one can): a card held back from home is hardly ever part of
-    /// a win. With the rest untried no deal is called lost.</summary>
+    /// <summary>While the stock deals, the search does not deal past a card that can go home unless it is its
+    /// pile's last (nor, once the stock is out, move a card onto a King while one can): a card held back from
+    /// home is hardly ever part of a win. With the rest untried no deal is called lost.</summary>
     public override bool Prunes(Position p, in Move m)
     {
         if (m.Type is MoveType.Home || Shape.IsFoundation(m.To)) return false;
+        var stockOut = p.IsEmpty(Shape.Stock);
         foreach (var t in Shape.Tableau)
         {
-            if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t))) continue;
+            // A pile's last card may well wait while the stock deals: sent home, it moves the deal elsewhere.
+            if (p.Count(t) == 0 || p.IsHidden(t) || !CardCode.IsUp(p.Top(t)) || CardCode.IsPinned(p.Top(t)) || !stockOut && p.Count(t) == 1) continue;
             var rank = CardCode.Rank(p.Top(t));
             if (rank > FullFoundation) continue;
             foreach (var f in Shape.Foundations)

@@ -59,7 +59,8 @@ public sealed class Scorpion : ScorpionFamily
 /// <summary>Scorpion's rules: the stock's last three cards go onto the first three columns in one deal; four
 /// complete columns win. A drag scores each card of its unbroken same-suit run from the grabbed card up (1
 /// traditional point, else a challenge streak step), but only when the grabbed card has never been grabbed
-/// before and no complete column has been broken since the last completion.</summary>
+/// before and no complete column has been broken since the last completion. A column counts when it becomes
+/// complete: by a drop onto it, by a deal, or by the cards lying on it being taken off.</summary>
 public sealed class ScorpionRules : ScorpionFamilyRules
 {
     public const int ColumnsToWin = 4;
@@ -157,7 +158,13 @@ public sealed class ScorpionRules : ScorpionFamilyRules
         }
     }
 
-    protected override void Placed(Position p, in Move m) => CountIfCompleted(p, m.To);
+    /// <summary>The column dropped on may now be complete, and so may the one the cards left: a column holding
+    /// one suit from King to Ace under other cards is complete once they are taken off it.</summary>
+    protected override void Placed(Position p, in Move m)
+    {
+        CountIfCompleted(p, m.To);
+        if (Shape.IsFoundation(m.From)) CountIfCompleted(p, m.From);
+    }
 
     /// <summary>A column just completed is counted, unless it is one rebuilt after a card left a complete column.</summary>
     private static void CountIfCompleted(Position p, int column)

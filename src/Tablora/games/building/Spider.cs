@@ -176,7 +176,9 @@ public sealed class SpiderRules : TableRules
         var rest = new SolveBudget(Math.Max(1, budget.States - quick.States), Math.Max(1, budget.Milliseconds - (int)quick.Milliseconds));
         // Three packs: more piles, more deals and many more cards face down; a beam over the deals keeps the
         // search from spending itself on the last deals of one early choice.
-        var search = Shape.NumberOfDecks > 2 ? new SpiderSearch(this) { BeamWidth = 6, SegmentExpansions = 2000, Candidates = 4, FinalExpansions = 5000, DeeperRounds = true } : new SpiderSearch(this);
+        var search = Shape.NumberOfDecks > 2
+            ? new SpiderSearch(this) { BeamWidth = 6, SegmentExpansions = 2000, Candidates = 4, FinalExpansions = 5000, DeeperRounds = true, FinalGrows = true, Diverse = true }
+            : new SpiderSearch(this) { Diverse = true };
         var found = search.Solve(start, rest, cancel);
         var moves = found.Verdict == Verdict.Won && solver.ShortensLines ? solver.Shortened(start, found.Moves.ToList()) : found.Moves;
         return found with { Moves = moves, States = found.States + quick.States, Milliseconds = found.Milliseconds + quick.Milliseconds };
