@@ -25,6 +25,11 @@ public static class ThievesProbe
             if (args.Contains("show")) Console.WriteLine(dealt);
             var judged = (ILeavesOut)rules;
             var hopeless = judged.Hopeless(dealt);
+            if (args.Contains("time"))
+            {
+                TimeTheTest(rules, dealt, seed);
+                continue;
+            }
             if (args.Contains("walk"))
             {
                 Walks(rules, dealt, seed, args.Contains("turn"));
@@ -47,6 +52,34 @@ public static class ThievesProbe
         }
         Console.WriteLine(string.Join(", ", tally.Select(e => e.Key + " " + e.Value)));
         HeadlessDeal.CleanUp();
+    }
+
+    /// <summary>The hopeless test's cost on tables met along random play-outs ("time").</summary>
+    private static void TimeTheTest(GameRules rules, Position dealt, int seed)
+    {
+        var random = new Random(seed);
+        var judged = (ILeavesOut)rules;
+        var moves = new List<Move>();
+        var tables = new List<Position>();
+        for (var walk = 0; walk < 20 && tables.Count < 400; walk++)
+        {
+            var p = dealt.Clone();
+            for (var step = 0; step < 400; step++)
+            {
+                moves.Clear();
+                rules.ListMoves(p, moves);
+                if (moves.Count == 0) break;
+                var home = moves.FindIndex(m => rules.Shape.IsFoundation(m.To) && !rules.Shape.IsFoundation(m.From));
+                rules.Apply(p, moves[home >= 0 && random.Next(3) > 0 ? home : random.Next(moves.Count)]);
+                if (step % 10 == 0) tables.Add(p.Clone());
+            }
+        }
+        var hopeless = 0;
+        var clock = Stopwatch.StartNew();
+        for (var round = 0; round < 50; round++)
+            foreach (var t in tables)
+                if (judged.Hopeless(t)) hopeless++;
+        Console.WriteLine(FormattableString.Invariant($"{seed} {tables.Count} tables, {hopeless / 50} hopeless, {clock.Elapsed.TotalMilliseconds * 1000 / (50.0 * tables.Count):0.00} µs a test"));
     }
 
     /// <summary>Random play-outs (home first, else a random move): where each first meets a table called hopeless

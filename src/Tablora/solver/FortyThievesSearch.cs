@@ -182,7 +182,7 @@ public sealed class FortyThievesSearch
                     return (Verdict.Won, won, states);
                 }
                 // Often: a table whose moves are each asked the hopeless test costs many times a plain one.
-                if ((states & 127) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
+                if ((states & 15) == 0 && (clock.ElapsedMilliseconds > budget.Milliseconds || cancel.IsCancellationRequested))
                     return (Verdict.Unknown, new List<int>(), states);
                 if (states >= budget.States) return (Verdict.Unknown, new List<int>(), states);
                 if (--shareLeft <= 0)
