@@ -6,7 +6,8 @@ namespace Tablora.Bench;
 /// SEEDS a range or a list): whether the dealt table is called hopeless, then the solver's verdict with its states
 /// and time ("nohope" without the hopeless test; "dfs" the depth-first search alone; "ownonly" Forty Thieves'
 /// compact search with no depth-first search first; "walk" random play-outs instead, showing where each first
-/// meets a hopeless table, with "turn" the first one's table as the waste is turned).</summary>
+/// meets a hopeless table, with "turn" the first one's tables as the waste is turned and fifteen moves before the
+/// first hopeless one).</summary>
 public static class ThievesProbe
 {
     public static void Run(string[] args)
@@ -93,9 +94,13 @@ public static class ThievesProbe
         {
             var p = dealt.Clone();
             var found = "never";
+            var history = new List<Position>();
             var step = 0;
             for (; step < 3000; step++)
             {
+                history.Add(p.Clone());
+                if (found == "never" && judged.Hopeless(p) && showTurn && walk == 0)
+                    Console.WriteLine(history[Math.Max(0, step - 15)]);
                 if (found == "never" && judged.Hopeless(p))
                     found = $"step {step} reloads {p.DeckReloads} stock {p.Count(rules.Shape.Stock)} waste {p.Count(rules.Shape.Waste)}";
                 moves.Clear();
