@@ -5,7 +5,7 @@ namespace Tablora.Bench;
 /// <summary>Forty Thieves and Deuces deal by deal (<c>--thieves GAME SEEDS MS [nohope] [dfs] [ownonly] [show] [walk]</c>,
 /// SEEDS a range or a list): whether the dealt table is called hopeless, then the solver's verdict with its states
 /// and time ("nohope" without the hopeless test; "dfs" the depth-first search alone; "ownonly" Forty Thieves'
-/// compact search with no depth-first search first; "walk" random play-outs instead, showing where each first
+/// compact search with no depth-first search first, "depth=F" with that share for it; "walk" random play-outs instead, showing where each first
 /// meets a hopeless table, with "turn" the first one's tables as the waste is turned and fifteen moves before the
 /// first hopeless one).</summary>
 public static class ThievesProbe
@@ -44,6 +44,7 @@ public static class ThievesProbe
             if (rules is FortyThievesRules own)
             {
                 own.DepthShare = args.Contains("ownonly") ? 0 : 0.1;
+                if (args.FirstOrDefault(a => a.StartsWith("depth=")) is { } d) own.DepthShare = double.Parse(d[6..], System.Globalization.CultureInfo.InvariantCulture);
             }
             var solver = new Solver(rules);
             var clock = Stopwatch.StartNew();
