@@ -18,7 +18,7 @@ public class FortyThievesSolverTests
     /// <summary>Wins found by a search that never asks the proof pass through no table it calls hopeless.</summary>
     [Theory]
     [InlineData("Forty Thieves", new[] { 1, 13, 14, 15, 21, 26 })]
-    [InlineData("Deuces", new[] { 7, 92 })]
+    [InlineData("Deuces", new[] { 7, 14, 92 })]
     public void NoTableOnAWinningLineIsHopeless(string gameName, int[] seeds)
     {
         foreach (var seed in seeds)
