@@ -158,4 +158,59 @@ public class FortyThievesSolverTests
         rules.DepthShare = 0;
         Assert.Equal(Verdict.Lost, new Solver(rules).Solve(dealt, new SolveBudget(3_000_000, 600_000)).Verdict);
     }
+
+    /// <summary>On tables late in games (random ones, and won lines of the search at a half and three quarters
+    /// of the way), the compact search and the depth-first search over the position give the same verdicts where
+    /// both answer.</summary>
+    [Fact]
+    public void TheCompactSearchAgreesLateInAGame()
+    {
+        int lost = 0, won = 0;
+        void Compare(FortyThievesRules rules, global::Tablora.Position p, string where)
+        {
+            rules.SearchesOwnTable = false;
+            var deep = new Solver(rules).Solve(p, new SolveBudget(40_000, 600_000)).Verdict;
+            rules.SearchesOwnTable = true;
+            rules.DepthShare = 0;
+            var own = new Solver(rules).Solve(p, new SolveBudget(40_000, 600_000)).Verdict;
+            rules.DepthShare = 0.1;
+            if (deep == Verdict.Unknown || own == Verdict.Unknown) return;
+            Assert.True(deep == own, where + ": depth-first " + deep + ", compact " + own + "\n" + p);
+            if (own == Verdict.Lost) lost++;
+            else won++;
+        }
+        foreach (var seed in new[] { 1, 13, 15, 21 })
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Forty Thieves");
+            var rules = (FortyThievesRules)game.MoveRules!;
+            var p = game.CapturePosition();
+            var line = new Solver(rules).Solve(p, new SolveBudget(400_000, 600_000)).Moves;
+            for (var i = 0; i < line.Count; i++)
+            {
+                if (i == line.Count / 2 || i == line.Count * 3 / 4) Compare(rules, p, "seed " + seed + " move " + i);
+                rules.Apply(p, line[i]);
+            }
+        }
+        for (var seed = 1; seed <= 4 && lost < 12; seed++)
+        {
+            using var host = new TestHost(seed);
+            var game = Open<Game>(host, "Forty Thieves");
+            var rules = (FortyThievesRules)game.MoveRules!;
+            var random = new Random(seed);
+            var legal = new List<Move>();
+            var p = game.CapturePosition();
+            for (var step = 0; step < 400 && lost < 12; step++)
+            {
+                legal.Clear();
+                rules.ListMoves(p, legal);
+                if (legal.Count == 0) break;
+                if (p.Count(rules.Shape.Stock) <= 4 && step % 3 == 0) Compare(rules, p, "seed " + seed + " step " + step);
+                var home = legal.FindIndex(m => rules.Shape.IsFoundation(m.To));
+                var deal = legal.FindIndex(m => GameRules.IsStockMove(m));
+                rules.Apply(p, legal[home >= 0 && random.Next(3) > 0 ? home : deal >= 0 && random.Next(2) == 0 ? deal : random.Next(legal.Count)]);
+            }
+        }
+        Assert.True(lost > 0 && won > 0, won + " won, " + lost + " lost");
+    }
 }
