@@ -16,6 +16,11 @@ if (args.Length > 0 && args[0] == "--beam")
     Beam.Run(args.Skip(1).ToArray());
     return;
 }
+if (args.Length > 0 && args[0] == "--thieves")
+{
+    ThievesProbe.Run(args.Skip(1).ToArray());
+    return;
+}
 if (args.Length > 0 && args[0] == "--probe")
 {
     ProbeSearch.Run(args.Skip(1).ToArray());

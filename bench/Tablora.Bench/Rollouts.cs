@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Tablora.Bench;
 
-/// <summary>Random greedy play-outs over the search's moves (<c>--rollout GAME SEEDS MS [show]</c>, "show" printing each best table reached): how often a deal is
+/// <summary>Random greedy play-outs over the search's moves (<c>--rollout GAME SEEDS MS [show] [open]</c>, "show" printing each best table reached, "open" the first end tables not called hopeless): how often a deal is
 /// won by play that mostly takes the best-looking move, to tell hard wins from likely losses.</summary>
 public static class Rollouts
 {
@@ -55,6 +55,7 @@ public static class Rollouts
                     seen.Add(rules.SearchKey(p));
                 }
                 if (rules is ILeavesOut judged && judged.Hopeless(p)) hopeless++;
+                else if (args.Contains("open") && plays <= 3) Console.WriteLine(p);
                 var home = 0;
                 foreach (var f in rules.Shape.Foundations) home += p.Count(f);
                 if (home > best && args.Contains("show")) Console.WriteLine(p);

@@ -47,7 +47,7 @@ public sealed class DeucesRules : TableRules, IQuickListed, ILeavesOut
     private readonly HomeBound bound = new() { StartRank = 2, Wraps = true, FoundationsGive = true, KingsOnly = true };
 
     /// <summary>A table on which some card can never get home (see <see cref="HomeBound"/>) lists no search moves.</summary>
-    public bool Hopeless(Position p) => bound.Hopeless(p, Shape, lastPass: !(CanReloadDeck && p.DeckReloads < MaxDeckReloads));
+    public bool Hopeless(Position p) => bound.Hopeless(p, Shape, CanReloadDeck ? Math.Max(0, MaxDeckReloads - p.DeckReloads) : 0);
 
     bool ILeavesOut.LeavesOut(Position p, in Move m) => false;
 

@@ -94,7 +94,7 @@ public sealed class FortyThievesRules : TableRules, IQuickListed, ILeavesOut
     private readonly HomeBound bound;
 
     /// <summary>A table on which some card can never get home (see <see cref="HomeBound"/>) lists no search moves.</summary>
-    public bool Hopeless(Position p) => bound.Hopeless(p, Shape, lastPass: !(CanReloadDeck && p.DeckReloads < MaxDeckReloads));
+    public bool Hopeless(Position p) => bound.Hopeless(p, Shape, CanReloadDeck ? Math.Max(0, MaxDeckReloads - p.DeckReloads) : 0);
 
     bool ILeavesOut.LeavesOut(Position p, in Move m) => false;
 
@@ -119,6 +119,30 @@ public sealed class FortyThievesRules : TableRules, IQuickListed, ILeavesOut
     }
 
     private Func<Position, byte, bool>? safeHome;
+
+    /// <summary>Does the search play on the compact table of its own (<see cref="FortyThievesSearch"/>) where it
+    /// can? Off, the depth-first search over the position alone.</summary>
+    public bool SearchesOwnTable { get; set; } = true;
+
+    /// <summary>The share of the budget the depth-first search over the position spends first: with its
+    /// hopeless test it proves a deal with little play lost, and finds the quick wins.</summary>
+    public double DepthShare { get; set; } = 0.1;
+
+    /// <summary>In the last pass through the stock, after a short depth-first search over the position, the
+    /// search on a compact table of its own with the rest of the budget.</summary>
+    public override SolveResult? SearchOwn(Solver solver, Position start, SolveBudget budget, CancellationToken cancel)
+    {
+        if (!SearchesOwnTable || !QuickListing || PinsHold || CanReloadDeck && start.DeckReloads < MaxDeckReloads) return null;
+        var part = new SolveBudget(Math.Max(1, (int)(budget.States * DepthShare)), Math.Max(1, (int)(budget.Milliseconds * DepthShare)));
+        var first = solver.SolveByDepth(start, part, cancel);
+        if (first.Verdict != Verdict.Unknown || cancel.IsCancellationRequested) return first;
+        var rest = new SolveBudget(Math.Max(1, budget.States - first.States), Math.Max(1, budget.Milliseconds - (int)first.Milliseconds));
+        var own = new FortyThievesSearch(this, allowRuns, SafeRule) { Judge = JudgesHopeless ? Hopeless : null }.Solve(start, rest, cancel, SearchRestart);
+        if (own == null) return first;
+        own = own with { States = own.States + first.States, Milliseconds = own.Milliseconds + first.Milliseconds };
+        if (own.Verdict != Verdict.Won || !solver.ShortensLines) return own;
+        return own with { Moves = solver.Shortened(start, own.Moves.ToList()) };
+    }
 
     /// <summary>Can <paramref name="card"/> go home now, with no card ever needing it (the foundations never give
     /// a card back)?</summary>
@@ -446,6 +470,14 @@ internal sealed class HomeBound
     private byte[] kind = new byte[128];
     private short[] lineAt = new short[128];
     private bool[] left = new bool[128];
+    private bool[] leftFirst = new bool[128];
+    // For a foundation's card (where foundations give cards back): it can come back to the table (back), or
+    // leave its place there at all (off: to the table or onto another foundation).
+    private bool[] back = new bool[128];
+    private bool[] off = new bool[128];
+    private int founds;
+    private readonly short[] foundStart = new short[16];
+    private readonly short[] foundCount = new short[16];
     private bool[] home = new bool[128];
     // For a pile's card: the highest index of the run it starts as dealt; the pile's first card and count.
     private short[] runTop = new short[128];
@@ -459,7 +491,9 @@ internal sealed class HomeBound
     private readonly short[] copies = new short[CardCode.Identities * MaxCopies];
     private readonly byte[] copyCount = new byte[CardCode.Identities];
 
-    public bool Hopeless(Position p, TableShape shape, bool lastPass)
+    /// <summary>Can <paramref name="p"/> never be won, with <paramref name="passesLeft"/> turns of the waste left
+    /// (more than one: the line is not followed)?</summary>
+    public bool Hopeless(Position p, TableShape shape, int passesLeft)
     {
         // An empty pile that takes any card frees every card in turn: nothing to prove.
         if (!KingsOnly)
@@ -473,6 +507,9 @@ internal sealed class HomeBound
             kind = new byte[total];
             lineAt = new short[total];
             left = new bool[total];
+            leftFirst = new bool[total];
+            back = new bool[total];
+            off = new bool[total];
             home = new bool[total];
             runTop = new short[total];
             pileOf = new byte[total];
@@ -480,9 +517,20 @@ internal sealed class HomeBound
         }
         Array.Clear(copyCount);
         var n = 0;
-        foreach (var f in shape.Foundations)
+        var foundations = shape.Foundations;
+        if (foundations.Length > foundStart.Length) return false;
+        for (var g = 0; g < foundations.Length; g++)
+        {
+            var f = foundations[g];
+            foundStart[g] = (short)n;
+            foundCount[g] = (short)p.Count(f);
             for (var i = 0; i < p.Count(f); i++)
+            {
+                pileOf[n] = (byte)g;
                 if (!Add(p[f, i], 0, -1, ref n)) return false;
+            }
+        }
+        founds = foundations.Length;
         var tableau = shape.Tableau;
         if (tableau.Length > pileStart.Length) return false;
         piles = tableau.Length;
@@ -517,11 +565,39 @@ internal sealed class HomeBound
         for (var i = 0; i < length; i++)
         {
             var card = i < dealt ? p[waste, i] : p[stock, length - 1 - i];
-            if (!Add(card, 2, lastPass ? i : -1, ref n)) return false;
+            if (!Add(card, 2, i, ref n)) return false;
         }
         // Other piles (free cells and the like) are not followed: no proof then.
         if (n != total) return false;
 
+        if (passesLeft == 1)
+        {
+            // Two passes: what can leave in this one is gathered as if it were the last, then the next pass deals
+            // what is left of the same line again.
+            Gather(n, lineStart, length, dealt, thisPass: true);
+            for (var k = 0; k < n; k++)
+            {
+                leftFirst[k] = left[k] && kind[k] == 2;
+                left[k] = home[k] = kind[k] == 0;
+                back[k] = off[k] = false;
+            }
+            secondPass = true;
+            Gather(n, lineStart, length, dealt, thisPass: false);
+            secondPass = false;
+        }
+        else Gather(n, lineStart, length, dealt, thisPass: passesLeft == 0);
+        for (var k = 0; k < n; k++)
+            if (!home[k]) return true;
+        return false;
+    }
+
+    // The next pass is gathered: a line card may have left in this one (leftFirst), else it leaves in the next.
+    private bool secondPass;
+
+    /// <summary>Marks every card that could leave its place, and get home, until none is added. With
+    /// <paramref name="thisPass"/> the line is dealt once more from where it stands, and no more.</summary>
+    private void Gather(int n, int lineStart, int length, int dealt, bool thisPass)
+    {
         var changed = true;
         while (changed)
         {
@@ -537,7 +613,7 @@ internal sealed class HomeBound
                 {
                     var k = start + i;
                     if (free > runTop[k] + 1) break;
-                    if (!left[k] && (free <= i + 1 && HomeCanTake(k, int.MaxValue) || Lies(k, int.MaxValue)))
+                    if (!left[k] && (free <= i + 1 && HomeCanTake(k, -1, int.MaxValue) || Lies(k, -1, int.MaxValue)))
                     {
                         // It leaves with the cards of its run above it that are still there.
                         for (var j = i; j < free; j++) left[start + j] = true;
@@ -547,31 +623,101 @@ internal sealed class HomeBound
                 }
             }
             // From the line's far end: reach is the first card after the one looked at that has not left; the
-            // cards from it on are still in the stock while that card leaves.
+            // cards from it on are still in the stock while that card leaves (in the next pass, those that stayed
+            // through this one).
+            var ordered = thisPass || secondPass;
             var reach = length;
             for (var i = length - 1; i >= 0; i--)
             {
                 var k = lineStart + i;
-                if (!left[k])
+                if (left[k]) continue;
+                var cut = ordered ? reach : int.MaxValue;
+                // A card in the waste leaves before every card under it there: those are of no help to it.
+                var under = thisPass && i < dealt ? i : -1;
+                if (secondPass && leftFirst[k] || (!thisPass || reach >= dealt) && (HomeCanTake(k, under, cut) || Lies(k, under, cut)))
                 {
-                    var cut = lastPass ? reach : int.MaxValue;
-                    if ((!lastPass || reach >= dealt) && (HomeCanTake(k, cut) || Lies(k, cut)))
-                    {
-                        left[k] = true;
-                        changed = true;
-                    }
-                    else if (lastPass) reach = i;
+                    left[k] = true;
+                    changed = true;
                 }
+                else if (ordered) reach = i;
             }
             for (var k = 0; k < n; k++)
-                if (left[k] && !home[k] && HomeCanTake(k, int.MaxValue))
+                if (left[k] && !home[k] && HomeCanTake(k, -1, int.MaxValue))
                 {
                     home[k] = true;
                     changed = true;
                 }
+            if (FoundationsGive && Foundations()) changed = true;
         }
-        for (var k = 0; k < n; k++)
-            if (!home[k]) return true;
+    }
+
+    /// <summary>Marks the foundations' cards that could come back to the table or leave their place: a card
+    /// does only once every card above it on its foundation has left, back onto a card of its suit one higher
+    /// that can be in view then (a King into an empty pile), or onto another foundation whose top can be the
+    /// card below it (a Two onto an emptied foundation).</summary>
+    private bool Foundations()
+    {
+        var changed = false;
+        for (var g = 0; g < founds; g++)
+        {
+            var clear = true;
+            for (var i = foundCount[g] - 1; i >= 0 && clear; i--)
+            {
+                var k = foundStart[g] + i;
+                var comes = Place(k);
+                if (comes && !back[k]) back[k] = changed = true;
+                clear = comes || Hop(k, g);
+                if (clear && !off[k]) off[k] = changed = true;
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>Could foundation card <paramref name="k"/> lie on the table: on a card of its suit one higher
+    /// that can be in view, or (a King) in an empty pile?</summary>
+    private bool Place(int k)
+    {
+        var id = identity[k];
+        if (id % 13 == 12) return KingsOnly ? AnEmptyPile() : true;
+        var above = id + 1;
+        for (var c = 0; c < copyCount[above]; c++)
+        {
+            var j = copies[above * MaxCopies + c];
+            if (kind[j] == 0 ? back[j] : left[j] || kind[j] == 1 && InView(j)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Could foundation card <paramref name="k"/> (on foundation <paramref name="g"/>) go onto another
+    /// foundation?</summary>
+    private bool Hop(int k, int g)
+    {
+        var id = identity[k];
+        var rank = id % 13 + 1;
+        if (rank == StartRank)
+        {
+            for (var j = 0; j < founds; j++)
+                if (j != g && foundCount[j] > 0 && back[foundStart[j]]) return true;
+            return false;
+        }
+        var below = rank == 1 ? id + 12 : id - 1;
+        for (var c = 0; c < copyCount[below]; c++)
+        {
+            var j = copies[below * MaxCopies + c];
+            if (home[j] && !(kind[j] == 0 && pileOf[j] == g)) return true;
+        }
+        return false;
+    }
+
+    private bool AnEmptyPile()
+    {
+        for (var t = 0; t < piles; t++)
+        {
+            var start = pileStart[t];
+            var all = true;
+            for (var i = 0; i < pileCount[t] && all; i++) all = left[start + i];
+            if (all) return true;
+        }
         return false;
     }
 
@@ -583,16 +729,18 @@ internal sealed class HomeBound
         kind[n] = where;
         lineAt[n] = (short)at;
         left[n] = home[n] = where == 0;
+        back[n] = off[n] = false;
         copies[id * MaxCopies + copyCount[id]++] = (short)n;
         n++;
         return true;
     }
 
-    // Not of help while the line's cards from `cut` on are still in the stock.
-    private bool Counts(int k, int cut) => kind[k] != 2 || lineAt[k] < cut;
+    // Not of help while the line's cards from `cut` on are still in the stock, nor the cards of the waste up to
+    // `under`, which lie under the card that leaves.
+    private bool Counts(int k, int under, int cut) => kind[k] != 2 || lineAt[k] < cut && lineAt[k] > under || secondPass && leftFirst[k];
 
     /// <summary>Is a card of the suit of card <paramref name="k"/> one lower home (or is none needed)?</summary>
-    private bool HomeCanTake(int k, int cut)
+    private bool HomeCanTake(int k, int under, int cut)
     {
         var id = identity[k];
         var rank = id % 13 + 1;
@@ -600,23 +748,25 @@ internal sealed class HomeBound
         int below;
         if (rank == 1) { if (!Wraps) return false; below = id + 12; }
         else below = id - 1;
-        // Where foundations keep their cards, each copy of this card already home lies on a foundation of its
-        // own over a copy of the card below: this one needs one more of those.
+        // Each copy of this card home for good (where foundations give cards back, one that can never come back
+        // to the table) lies on a foundation of its own over a copy of the card below: this one needs one more.
         var needed = 1;
-        if (!FoundationsGive)
-            for (var c = 0; c < copyCount[id]; c++)
-                if (kind[copies[id * MaxCopies + c]] == 0) needed++;
+        for (var c = 0; c < copyCount[id]; c++)
+        {
+            var j = copies[id * MaxCopies + c];
+            if (kind[j] == 0 && !(FoundationsGive && back[j])) needed++;
+        }
         for (var c = 0; c < copyCount[below]; c++)
         {
             var j = copies[below * MaxCopies + c];
-            if (home[j] && Counts(j, cut) && --needed == 0) return true;
+            if (home[j] && Counts(j, under, cut) && --needed == 0) return true;
         }
         return false;
     }
 
     /// <summary>Can card <paramref name="k"/> lie somewhere on the table: on a card of its suit one higher in
     /// view, or in an empty pile?</summary>
-    private bool Lies(int k, int cut)
+    private bool Lies(int k, int under, int cut)
     {
         var id = identity[k];
         var rank = id % 13 + 1;
@@ -626,19 +776,12 @@ internal sealed class HomeBound
             for (var c = 0; c < copyCount[above]; c++)
             {
                 var j = copies[above * MaxCopies + c];
-                if (!Counts(j, cut)) continue;
-                if (left[j] && kind[j] != 0 || kind[j] == 0 && FoundationsGive || kind[j] == 1 && InView(j)) return true;
+                if (!Counts(j, under, cut)) continue;
+                if (left[j] && kind[j] != 0 || kind[j] == 0 && back[j] || kind[j] == 1 && InView(j)) return true;
             }
         }
         if (KingsOnly && rank != 13) return false;
-        for (var t = 0; t < piles; t++)
-        {
-            var start = pileStart[t];
-            var all = true;
-            for (var i = 0; i < pileCount[t] && all; i++) all = left[start + i];
-            if (all) return true;
-        }
-        return false;
+        return AnEmptyPile();
     }
 
     /// <summary>Have all the cards above pile card <paramref name="k"/> left?</summary>
