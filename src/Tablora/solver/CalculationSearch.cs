@@ -197,7 +197,7 @@ public sealed class CalculationSearch
     private int Next(int k)
     {
         var h = height[k];
-        return h >= 13 ? 0 : runs[k * 13 + h];
+        return h >= 13 ? 0 : CalculationRules.FoundationValues[k * 13 + h];
     }
 
     private ulong Key()
@@ -244,7 +244,7 @@ public sealed class CalculationSearch
         else
         {
             height[to]--;
-            value = runs[to * 13 + height[to]];
+            value = CalculationRules.FoundationValues[to * 13 + height[to]];
         }
         if (from == StockSource) stockCount++;
         else
@@ -373,20 +373,6 @@ public sealed class CalculationSearch
     private readonly int[] freeFrom = new int[Piles];
     // The values of the stock's bottom i cards, one bit each.
     private int[] stockMask = new int[1];
-    // Foundation k's i-th value, at k * 13 + i.
-    private static readonly int[] runs = RunsOf();
-
-    private static int[] RunsOf()
-    {
-        var r = new int[4 * 13 + 1];
-        for (var k = 0; k < 4; k++)
-            for (var i = 0; i < 13; i++)
-            {
-                var v = (k + 1) * (i + 1) % 13;
-                r[k * 13 + i] = v == 0 ? 13 : v;
-            }
-        return r;
-    }
     private readonly int[] slots = new int[14];
     // Per waste pile and value, its cards of that value marked.
     private readonly int[] sent = new int[Piles * 14];
@@ -394,57 +380,7 @@ public sealed class CalculationSearch
     /// <summary>Can some card never go home, however the rest is played? (As <see cref="CalculationRules.Stuck"/>
     /// asks it of a position: cards are marked as able to go home over and over, each waste card taking a
     /// foundation's place of its value for itself; a card left unmarked never goes home.)</summary>
-    private bool Stuck()
-    {
-        var free = 0;
-        var inStock = stockMask[stockCount];
-        var left = 0;
-        for (var t = 0; t < Piles; t++)
-        {
-            freeFrom[t] = count[t];
-            left += count[t];
-        }
-        if (left == 0) return false;
-        Array.Clear(sent);
-        var changed = true;
-        while (changed)
-        {
-            changed = false;
-            var ready = 0;
-            Array.Clear(slots);
-            for (var k = 0; k < 4; k++)
-                for (var i = height[k]; i < 13; i++)
-                {
-                    var rank = runs[k * 13 + i];
-                    var bit = 1 << rank;
-                    ready |= bit;
-                    slots[rank]++;
-                    if ((free & bit) == 0) break;
-                }
-            var fromStock = inStock & ready & ~free;
-            if (fromStock != 0)
-            {
-                free |= fromStock;
-                changed = true;
-            }
-            for (var t = 0; t < Piles; t++)
-                while (freeFrom[t] > 0)
-                {
-                    var rank = pile[t][freeFrom[t] - 1];
-                    var bit = 1 << rank;
-                    if ((ready & bit) == 0 || sent[t * 14 + rank] >= slots[rank]) break;
-                    sent[t * 14 + rank]++;
-                    freeFrom[t]--;
-                    left--;
-                    if ((free & bit) == 0)
-                    {
-                        free |= bit;
-                        changed = true;
-                    }
-                }
-        }
-        return left > 0 || (inStock & ~free) != 0;
-    }
+    private bool Stuck() => CalculationRules.Stuck(pile, count, Piles, height, stockMask[stockCount], freeFrom, slots, sent);
 
     /// <summary>The search's moves as the game's moves, each checked legal and played through the rules, ending
     /// in a win; null when any of that fails.</summary>

@@ -237,10 +237,18 @@ public sealed class CalculationRules : GameRules
     }
 
     private readonly int[] freeFrom = new int[8];
-    // Per value: how many foundations can reach it; per waste pile and value, how many of the pile's cards of
-    // that value were marked (each takes a foundation's place of its value for itself).
     private readonly int[] slots = new int[14];
     private readonly int[] sent = new int[8 * 14];
+    private readonly int[] heights = new int[4];
+    private readonly int[] counts = new int[8];
+    private readonly int[][] values = NewPiles(8);
+
+    internal static int[][] NewPiles(int piles)
+    {
+        var v = new int[piles][];
+        for (var i = 0; i < piles; i++) v[i] = new int[52];
+        return v;
+    }
 
     /// <summary>Can some card of <paramref name="p"/> never go home, however the rest is played? A card goes home
     /// only after every card above it on its waste pile, and onto a foundation only after a card of each value
@@ -257,21 +265,52 @@ public sealed class CalculationRules : GameRules
         var table = Shape.Tableau;
         if (foundations.Length != 4 || table.Length > freeFrom.Length) return false;
         for (var k = 0; k < 4; k++)
-            if (p.Count(foundations[k]) == 0) return false;
+        {
+            heights[k] = p.Count(foundations[k]);
+            if (heights[k] == 0) return false;
+        }
         var stock = Shape.Stock;
-        // Values with a card marked; values still waiting in the stock.
-        var free = 0;
         var inStock = 0;
         if (stock >= 0)
             foreach (var c in p.Cards(stock)) inStock |= 1 << CardCode.Rank(c);
-        var left = 0;
         for (var i = 0; i < table.Length; i++)
         {
-            freeFrom[i] = p.Count(table[i]);
-            left += freeFrom[i];
+            var n = counts[i] = Math.Min(p.Count(table[i]), values[i].Length);
+            for (var j = 0; j < n; j++) values[i][j] = CardCode.Rank(p[table[i], j]);
+        }
+        return Stuck(values, counts, table.Length, heights, inStock, freeFrom, slots, sent);
+    }
+
+    // Foundation k's i-th value, at k * 13 + i.
+    internal static readonly int[] FoundationValues = ValuesOfFoundations();
+
+    private static int[] ValuesOfFoundations()
+    {
+        var r = new int[4 * 13 + 1];
+        for (var k = 0; k < 4; k++)
+            for (var i = 0; i < 13; i++)
+            {
+                var v = (k + 1) * (i + 1) % 13;
+                r[k * 13 + i] = v == 0 ? 13 : v;
+            }
+        return r;
+    }
+
+    /// <summary>The test of <see cref="Stuck(Position)"/> over values alone: each waste pile's values bottom
+    /// first (<paramref name="counts"/> of them), the foundations' heights and the values still in the stock (one
+    /// bit each). The last three arrays are scratch space (a pile each; 14 values; 14 values a pile).</summary>
+    internal static bool Stuck(int[][] piles, int[] counts, int pileCount, int[] heights, int inStock, int[] freeFrom, int[] slots, int[] sent)
+    {
+        // Values with a card marked.
+        var free = 0;
+        var left = 0;
+        for (var i = 0; i < pileCount; i++)
+        {
+            freeFrom[i] = counts[i];
+            left += counts[i];
         }
         if (left == 0) return false;
-        Array.Clear(sent);
+        Array.Clear(sent, 0, pileCount * 14);
         var changed = true;
         while (changed)
         {
@@ -280,30 +319,24 @@ public sealed class CalculationRules : GameRules
             var ready = 0;
             Array.Clear(slots);
             for (var k = 0; k < 4; k++)
-            {
-                var height = p.Count(foundations[k]);
-                for (var i = height; i < 13; i++)
+                for (var i = heights[k]; i < 13; i++)
                 {
-                    var v = (k + 1) * (i + 1) % 13;
-                    var rank = v == 0 ? 13 : v;
+                    var rank = FoundationValues[k * 13 + i];
                     var bit = 1 << rank;
                     ready |= bit;
                     slots[rank]++;
                     if ((free & bit) == 0) break;
                 }
-            }
             var fromStock = inStock & ready & ~free;
             if (fromStock != 0)
             {
                 free |= fromStock;
                 changed = true;
             }
-            for (var i = 0; i < table.Length; i++)
-            {
-                var t = table[i];
+            for (var i = 0; i < pileCount; i++)
                 while (freeFrom[i] > 0)
                 {
-                    var rank = CardCode.Rank(p[t, freeFrom[i] - 1]);
+                    var rank = piles[i][freeFrom[i] - 1];
                     var bit = 1 << rank;
                     if ((ready & bit) == 0 || sent[i * 14 + rank] >= slots[rank]) break;
                     sent[i * 14 + rank]++;
@@ -315,7 +348,6 @@ public sealed class CalculationRules : GameRules
                         changed = true;
                     }
                 }
-            }
         }
         return left > 0 || (inStock & ~free) != 0;
     }
